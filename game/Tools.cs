@@ -1,0 +1,23 @@
+// Developer tools run from the command line: ./run --tool NAME [ARGS...].
+namespace Cubeholm;
+
+public static class Tools
+{
+    static readonly Dictionary<string, (string help, Func<string[], int> run)> tools = new(StringComparer.Ordinal);
+
+    public static void Register(string name, string help, Func<string[], int> run) => tools[name] = (help, run);
+
+    public static int Run(string name, string[] args)
+    {
+        RegisterAll();
+        if (tools.TryGetValue(name, out var t)) return t.run(args);
+        Console.Error.WriteLine("Unknown tool: " + name);
+        foreach (var (n, (help, _)) in tools.OrderBy(p => p.Key)) Console.Error.WriteLine("  " + n + "  " + help);
+        return 2;
+    }
+
+    /// <summary>Every tool of the game; each subsystem adds its own line here.</summary>
+    static void RegisterAll()
+    {
+    }
+}

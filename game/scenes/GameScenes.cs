@@ -1,0 +1,19 @@
+// The scenes of the game, built by code and loaded by name.
+using Cubeholm.Platform;
+
+namespace Cubeholm.Scenes;
+
+public static class GameScenes
+{
+    public const string MenuScene = "Menu Scene";
+    public const string MainScene = "Main Scene";
+
+    /// <summary>The scene ./run opens.</summary>
+    public static string StartScene => MainScene;
+
+    public static void RegisterAll()
+    {
+        Engine.RegisterScene(MenuScene, MenuSceneBuilder.Build);
+        Engine.RegisterScene(MainScene, MainSceneBuilder.Build);
+    }
+}

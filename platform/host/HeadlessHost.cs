@@ -1,0 +1,71 @@
+// Runs scenes without a window, on a clock the caller sets: tests and benchmarks drive frames by hand.
+namespace Cubeholm.Platform;
+
+public sealed class HeadlessHost : IDisposable
+{
+    public ScriptedInput Input { get; } = new();
+    public float FrameSeconds { get; set; } = 1f / 60f;
+    bool running;
+
+    /// <summary>Starts play and loads a scene by name (or an empty scene when the name is null).</summary>
+    public HeadlessHost(string? sceneName = null)
+    {
+        Application.HasWindow = false;
+        Engine.Begin();
+        Platform.Input.Source = Input;
+        running = true;
+        if (sceneName != null) Engine.LoadScene(sceneName);
+    }
+
+    public void Step() => Engine.Tick(FrameSeconds);
+    public void Step(float seconds) => Engine.Tick(seconds);
+
+    public void RunFrames(int frames)
+    {
+        for (int i = 0; i < frames; i++) Engine.Tick(FrameSeconds);
+    }
+
+    public void RunSeconds(float seconds)
+    {
+        int frames = (int)MathF.Ceiling(seconds / FrameSeconds);
+        RunFrames(frames);
+    }
+
+    /// <summary>Runs frames until the condition holds; false when it did not within the given game seconds.</summary>
+    public bool RunUntil(Func<bool> condition, float maxSeconds = 10f)
+    {
+        int frames = (int)MathF.Ceiling(maxSeconds / FrameSeconds);
+        for (int i = 0; i < frames; i++)
+        {
+            if (condition()) return true;
+            Engine.Tick(FrameSeconds);
+        }
+        return condition();
+    }
+
+    /// <summary>Like RunUntil, but frames are spaced by real time as well, for work on other threads.</summary>
+    public bool RunUntilReal(Func<bool> condition, float maxRealSeconds = 10f)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < maxRealSeconds)
+        {
+            if (condition()) return true;
+            Engine.Tick(FrameSeconds);
+            Thread.Sleep(1);
+        }
+        return condition();
+    }
+
+    public void SetFocus(bool focused) => Engine.SetFocus(focused);
+    public void SetPause(bool paused) => Engine.SetPause(paused);
+
+    /// <summary>Quits: quit handlers, then the scene's destroy handlers.</summary>
+    public void Quit()
+    {
+        if (!running) return;
+        running = false;
+        Engine.Shutdown();
+    }
+
+    public void Dispose() => Quit();
+}

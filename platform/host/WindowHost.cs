@@ -1,0 +1,103 @@
+// Runs a scene in a native window: Raylib's loop at up to 60 frames a second (vsync where available),
+// focus and minimise turned into focus and pause events, screenshots, and a clean quit on close.
+using Raylib_cs;
+
+namespace Cubeholm.Platform;
+
+public sealed class WindowOptions
+{
+    public string Title = "Cubeholm";
+    public int Width = 1280, Height = 720;
+    /// <summary>Quit after this many seconds of real time (0: run until closed).</summary>
+    public float QuitAfterSeconds;
+    /// <summary>Screenshots to take: (seconds since start, path).</summary>
+    public List<(float seconds, string path)> Screenshots = new();
+}
+
+public static class WindowHost
+{
+    public static bool CanOpenWindow =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <summary>Opens the window, loads the scene and runs until the window closes or the game quits. Returns the exit code.</summary>
+    public static int Run(string sceneName, WindowOptions options)
+    {
+        if (!CanOpenWindow)
+        {
+            Console.Error.WriteLine("No display: set DISPLAY or WAYLAND_DISPLAY, or run under xvfb-run.");
+            return 2;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("The window could not be opened."); return 3; }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(60);
+        Application.HasWindow = true;
+        Engine.Begin();
+        Input.Source = new RaylibInput();
+        foreach (var a in RenderHooks.OnWindowOpened) a();
+        var shots = options.Screenshots.OrderBy(s => s.seconds).ToList();
+        int shotIndex = 0;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        try
+        {
+            Engine.LoadScene(sceneName);
+            while (!Raylib.WindowShouldClose() && !Application.QuitRequested)
+            {
+                Engine.SetFocus(Raylib.IsWindowFocused());
+                Engine.SetPause(Raylib.IsWindowMinimized());
+                float dt = Raylib.GetFrameTime();
+                Engine.Tick(dt, Draw);
+                float now = (float)clock.Elapsed.TotalSeconds;
+                while (shotIndex < shots.Count && now >= shots[shotIndex].seconds)
+                    Screenshot.Request(shots[shotIndex++].path);
+                if (options.QuitAfterSeconds > 0 && now >= options.QuitAfterSeconds && shotIndex >= shots.Count) break;
+            }
+            Engine.Shutdown();
+            Prefs.Reload();
+        }
+        finally
+        {
+            foreach (var a in RenderHooks.OnWindowClosing) a();
+            Application.HasWindow = false;
+            Raylib.CloseWindow();
+        }
+        return 0;
+    }
+
+    static void Draw()
+    {
+        Raylib.BeginDrawing();
+        var camera = Camera.Main;
+        Raylib.ClearBackground(camera != null ? RaylibConvert.ToRaylib(camera.BackgroundColor) : Raylib_cs.Color.Black);
+        if (camera != null)
+        {
+            Raylib.BeginMode3D(RaylibConvert.ToRaylib(camera));
+            var renderers = Renderer.All.ToArray();
+            foreach (var pass in new[] { RenderPass.Opaque, RenderPass.Cutout, RenderPass.Transparent })
+                foreach (var r in renderers)
+                    if (r.IsActiveAndEnabled && (camera.CullingMask & (1 << r.SceneObject.Layer)) != 0)
+                        Engine.Guard(r, () => r.Draw(pass, camera));
+            foreach (var w in RenderHooks.World) w(camera);
+            Raylib.EndMode3D();
+        }
+        foreach (var o in RenderHooks.Overlay) o();
+        TakeScreenshots();
+        Raylib.EndDrawing();
+    }
+
+    static void TakeScreenshots()
+    {
+        var path = Screenshot.Next();
+        if (path == null) return;
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (dir != null) Directory.CreateDirectory(dir);
+        if (Raylib.ExportImage(image, path)) Log.Info("Screenshot written: " + path);
+        else Log.Error("Could not write screenshot " + path);
+        Raylib.UnloadImage(image);
+    }
+}

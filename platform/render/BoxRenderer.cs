@@ -1,0 +1,20 @@
+// A solid box of one colour, the size of the object's scale: test objects and markers.
+using Raylib_cs;
+
+namespace Cubeholm.Platform;
+
+public sealed class BoxRenderer : Renderer
+{
+    public Color Color = Color.White;
+
+    internal override void Draw(RenderPass pass, Camera camera)
+    {
+        bool transparent = Color.a < 0.999f;
+        if ((pass == RenderPass.Transparent) != transparent) return;
+        RaylibConvert.PushModel(Transform.LocalToWorld);
+        var (r, g, b, a) = Color.ToBytes();
+        Raylib.DrawCube(System.Numerics.Vector3.Zero, 1, 1, 1, new Raylib_cs.Color(r, g, b, a));
+        Raylib.DrawCubeWires(System.Numerics.Vector3.Zero, 1.002f, 1.002f, 1.002f, new Raylib_cs.Color((byte)(r / 2), (byte)(g / 2), (byte)(b / 2), a));
+        Rlgl.PopMatrix();
+    }
+}
