@@ -37,6 +37,9 @@ public sealed class SlabMesher
 
     ChunkCells cells = null!;
     MeshBlockTable table = null!;
+    int[] blocks = Array.Empty<int>();
+    byte[] transparencies = Array.Empty<byte>();
+    bool[] defined = Array.Empty<bool>();
     int w, h;
 
     /// <summary>The unit cube of a cube collider: 24 corners, four per face (+z, −z, +y, −y, −x, +x).</summary>
@@ -78,13 +81,17 @@ public sealed class SlabMesher
     {
         this.cells = cells;
         this.table = table;
+        blocks = cells.OwnBlocks;
+        transparencies = table.Transparency;
+        defined = table.Defined;
         w = cells.Width;
         h = cells.Height;
         Vertices.Clear(); Uvs.Clear(); Light.Clear();
         SolidVertices.Clear(); SolidTriangles.Clear(); TriggerVertices.Clear(); TriggerTriangles.Clear();
         foreach (var t in Triangles) t.Clear();
 
-        var blocks = cells.OwnBlocks;
+        var custom = table.Custom;
+        int water = table.WaterType;
         int cubes = 0;
         int top = Math.Min(maxY, h - 1);
         for (int y = top; y > minY; y--)
@@ -92,9 +99,9 @@ public sealed class SlabMesher
                 for (int z = 0; z < w; z++)
                 {
                     int type = blocks[x + w * (z + y * w)];
-                    if (type == table.WaterType) CreateWaterBlock(type, x, y, z);
-                    else if (type < 4 || type >= table.Count || !table.Defined[type]) continue;
-                    else if (table.Custom[type]) { if (!CheckAllAdjacent(x, y, z)) CreateCustomMesh(type, x, y, z); }
+                    if (type == water) CreateWaterBlock(type, x, y, z);
+                    else if (type < 4 || (uint)type >= (uint)defined.Length || !defined[type]) continue;
+                    else if (custom[type]) { if (!CheckAllAdjacent(x, y, z)) CreateCustomMesh(type, x, y, z); }
                     else { CreateCube(type, x, y, z); cubes++; }
                 }
         Interlocked.Add(ref blockCount, cubes);
@@ -105,30 +112,53 @@ public sealed class SlabMesher
 
     void CreateCube(int type, int x, int y, int z)
     {
-        byte transparency = table.Transparency[type];
-        int dir = cells.Directions[x + w * (z + y * w)];
-        int front = 4, back = 5, left = 3, right = 2;
+        byte transparency = transparencies[type];
+        int i = x + w * (z + y * w);
+        int sq = w * w;
+        var own = blocks;
+        // The six neighbours, read straight from the chunk's array inside it and through the walk at its faces.
+        int tFront = z < w - 1 ? own[i + w] : cells.TypeAt(x, y, z + 1);
+        int tBack = z > 0 ? own[i - w] : cells.TypeAt(x, y, z - 1);
+        int tTop = y < h - 1 ? own[i + sq] : cells.TypeAt(x, y + 1, z);
+        int tBottom = y > 0 ? own[i - sq] : cells.TypeAt(x, y - 1, z);
+        int tLeft = x > 0 ? own[i - 1] : cells.TypeAt(x - 1, y, z);
+        int tRight = x < w - 1 ? own[i + 1] : cells.TypeAt(x + 1, y, z);
+        bool front = Shown(tFront, transparency), back = Shown(tBack, transparency), top = Shown(tTop, transparency);
+        bool bottom = Shown(tBottom, transparency), left = Shown(tLeft, transparency), right = Shown(tRight, transparency);
+        if (!(front | back | top | bottom | left | right)) return;
+
+        int dir = cells.Directions[i];
+        int sFront = 4, sBack = 5, sLeft = 3, sRight = 2;
         switch (dir)
         {
-            case 2: front = 2; back = 3; left = 5; right = 4; break;
-            case 3: front = 3; back = 2; left = 4; right = 5; break;
-            case 5: front = 5; back = 4; left = 2; right = 3; break;
+            case 2: sFront = 2; sBack = 3; sLeft = 5; sRight = 4; break;
+            case 3: sFront = 3; sBack = 2; sLeft = 4; sRight = 5; break;
+            case 5: sFront = 5; sBack = 4; sLeft = 2; sRight = 3; break;
         }
         int lb = type * 6;
         var L = table.Layers;
         float x0 = x - 0.5f, x1 = x + 0.5f, y0 = y - 0.5f, y1 = y + 0.5f, z0 = z - 0.5f, z1 = z + 0.5f;
-        if (CheckAdjacent(x, y, z, Front, transparency))
-            Face(type, transparency, L[lb + front], new(x0, y0, z1), new(x1, y0, z1), new(x1, y1, z1), new(x0, y1, z1));
-        if (CheckAdjacent(x, y, z, Back, transparency))
-            Face(type, transparency, L[lb + back], new(x1, y0, z0), new(x0, y0, z0), new(x0, y1, z0), new(x1, y1, z0));
-        if (CheckAdjacent(x, y, z, Top, transparency))
-            Face(type, transparency, L[lb + 0], new(x0, y1, z1), new(x1, y1, z1), new(x1, y1, z0), new(x0, y1, z0));
-        if (CheckAdjacent(x, y, z, Bottom, transparency))
-            Face(type, transparency, L[lb + 1], new(x0, y0, z0), new(x1, y0, z0), new(x1, y0, z1), new(x0, y0, z1));
-        if (CheckAdjacent(x, y, z, Left, transparency))
-            Face(type, transparency, L[lb + left], new(x0, y0, z0), new(x0, y0, z1), new(x0, y1, z1), new(x0, y1, z0));
-        if (CheckAdjacent(x, y, z, Right, transparency))
-            Face(type, transparency, L[lb + right], new(x1, y0, z1), new(x1, y0, z0), new(x1, y1, z0), new(x1, y1, z1));
+        if (front) Face(type, transparency, L[lb + sFront], new(x0, y0, z1), new(x1, y0, z1), new(x1, y1, z1), new(x0, y1, z1));
+        if (back) Face(type, transparency, L[lb + sBack], new(x1, y0, z0), new(x0, y0, z0), new(x0, y1, z0), new(x1, y1, z0));
+        if (top) Face(type, transparency, L[lb + 0], new(x0, y1, z1), new(x1, y1, z1), new(x1, y1, z0), new(x0, y1, z0));
+        if (bottom) Face(type, transparency, L[lb + 1], new(x0, y0, z0), new(x1, y0, z0), new(x1, y0, z1), new(x0, y0, z1));
+        if (left) Face(type, transparency, L[lb + sLeft], new(x0, y0, z0), new(x0, y0, z1), new(x0, y1, z1), new(x0, y1, z0));
+        if (right) Face(type, transparency, L[lb + sRight], new(x1, y0, z1), new(x1, y0, z0), new(x1, y1, z0), new(x1, y1, z1));
+    }
+
+    /// <summary>The face rule: whether a face of a block of <paramref name="transparency"/> toward a neighbour of type <paramref name="t"/> shows.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    bool Shown(int t, byte transparency)
+    {
+        if (t == 0) return transparency != Transparent;
+        if (t <= 3) return true;
+        if ((uint)t >= (uint)defined.Length || !defined[t])
+        {
+            Log.Error("Null block!");
+            return false;
+        }
+        if (transparency == Transparent) return false;
+        return transparencies[t] != Solid;
     }
 
     void Face(int type, byte transparency, int layer, Vector3 a, Vector3 b, Vector3 c, Vector3 d)
@@ -192,16 +222,7 @@ public sealed class SlabMesher
             case Front: z++; break;
             default: z--; break;
         }
-        int t = cells.TypeAt(x, y, z);
-        if (t == 0) return transparency != Transparent;
-        if (t <= 3) return true;
-        if (t >= table.Count || !table.Defined[t])
-        {
-            Log.Error("Null block!");
-            return false;
-        }
-        if (transparency == Transparent) return false;
-        return table.Transparency[t] != Solid;
+        return Shown(cells.TypeAt(x, y, z), transparency);
     }
 
     /// <summary>True when all six neighbours are solid blocks (a type without a definition reads as entry 0).</summary>

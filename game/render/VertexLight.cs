@@ -41,6 +41,20 @@ public sealed class VertexLight
     {
         int a = (int)MathF.Ceiling(position.X), b = (int)MathF.Ceiling(position.Y), c = (int)MathF.Ceiling(position.Z);
         int sum = 0, count = 0;
+        int w = cells.Width;
+        if (a >= 1 && a < w && c >= 1 && c < w && b >= 1 && b < cells.Height)
+        {
+            // All eight cells inside the chunk: read them straight from its array.
+            var own = cells.Light[ChunkCells.Self]!;
+            int sq = w * w;
+            int i = (a - 1) + w * ((c - 1) + (b - 1) * w);
+            Lit(own[i], ref sum, ref count); Lit(own[i + 1], ref sum, ref count);
+            Lit(own[i + w], ref sum, ref count); Lit(own[i + w + 1], ref sum, ref count);
+            Lit(own[i + sq], ref sum, ref count); Lit(own[i + sq + 1], ref sum, ref count);
+            Lit(own[i + sq + w], ref sum, ref count); Lit(own[i + sq + w + 1], ref sum, ref count);
+            if ((uint)sum < (uint)sums) return table[count * sums + sum];
+            return toIntensity(count == 0 ? 0f : sum / (float)count);
+        }
         Add(a, b, c, cells, ref sum, ref count);
         Add(a - 1, b, c, cells, ref sum, ref count);
         Add(a, b - 1, c, cells, ref sum, ref count);
@@ -51,6 +65,12 @@ public sealed class VertexLight
         Add(a - 1, b - 1, c - 1, cells, ref sum, ref count);
         if ((uint)sum < (uint)sums) return table[count * sums + sum];
         return toIntensity(count == 0 ? 0f : sum / (float)count);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    static void Lit(int l, ref int sum, ref int count)
+    {
+        if (l != 0) { sum += l; count++; }
     }
 
     void Add(int x, int y, int z, ChunkCells cells, ref int sum, ref int count)
