@@ -1,10 +1,10 @@
-// One creature herd under its chunk's object: its kind and its members, which stay switched off until the
-// chunk is first shown. A chunk record keeps the kind, the member count and the herd's position in the chunk.
+// The part of a creature herd that its chunk keeps: the kind and the members, which stay switched off until
+// the chunk is first shown. A chunk record stores the kind, the member count and the herd's position in the chunk.
 using Cubeholm.Platform;
 
 namespace Cubeholm.Gameplay;
 
-public sealed class Herd : Behaviour
+public partial class Herd : Behaviour
 {
     public AnimalTypes animalType;
     /// <summary>True from creation until the members are switched on.</summary>
