@@ -148,6 +148,12 @@ public sealed class RegionData : Behaviour
         }
     }
 
+    /// <summary>Keeps the region's file aside as ".bad" before it is next rewritten (a record in it did not decode).</summary>
+    internal void MarkDamaged(Index regionIndex)
+    {
+        lock (regionLock) damagedRegions.Add(regionIndex.HashIndex);
+    }
+
     /// <summary>Copies the chunk's record into <paramref name="into"/>; false when there is none.</summary>
     internal bool TryCopyRecord(Index regionIndex, Index chunkIndex, CachedList<int> into)
     {

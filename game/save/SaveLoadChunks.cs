@@ -114,6 +114,9 @@ public sealed class SaveLoadChunks : Behaviour
         regions.ShowChunkNeedsSaved(regionIndex, chunkIndex);
     }
 
+    /// <summary>True when the store holds a key named by the index's text; nothing stores such keys.</summary>
+    public bool DataExists(Index index) => Saving.Instance?.HasKey(index.ToString()) ?? false;
+
     // Decoding
 
     /// <summary>
