@@ -3,11 +3,11 @@
 // borders, and the column queries built on them. Block writes, the pipeline steps and meshes extend this class.
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using Cubeholm.Framework;
 using Cubeholm.Gameplay;
 using Cubeholm.Generation;
 using Cubeholm.Platform;
 using Cubeholm.Render;
+using Cubeholm.Save;
 
 namespace Cubeholm.World;
 
@@ -53,10 +53,6 @@ public partial class Chunk : Behaviour
     int width = ChunkManager.DefaultChunkWidth;
     int height = ChunkManager.DefaultChunkHeight;
     int squaredWidth = ChunkManager.DefaultChunkWidth * ChunkManager.DefaultChunkWidth;
-
-    /// <summary>The world-generation generator of the terrain thread, drawn by <see cref="UnderwaterPosition"/>.</summary>
-    static readonly SeededRandom fallbackRandom = new(666);
-    public static Func<SeededRandom> TerrainRandom = () => fallbackRandom;
 
     public Chunk()
     {
@@ -323,7 +319,7 @@ public partial class Chunk : Behaviour
         return type > BlockType.Air ? Definitions.GetBlock(type).mapPreviewColour : Color.Clear;
     }
 
-    /// <summary>A local y between the column's lowest and highest water cell, drawn from the terrain generator; −1 without two water cells.</summary>
+    /// <summary>A local y between the column's lowest and highest water cell, drawn from the terrain thread's generator; −1 without two water cells.</summary>
     public int UnderwaterPosition(int x, int z)
     {
         var min = int.MaxValue;
@@ -334,7 +330,7 @@ public partial class Chunk : Behaviour
             if (y < min) min = y;
             if (y > max) max = y;
         }
-        if (max >= 1 && min < max) return TerrainRandom().Next(min, max);
+        if (max >= 1 && min < max) return GameData.threadedRandom.Next(min, max);
         return -1;
     }
 
