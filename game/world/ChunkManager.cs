@@ -144,8 +144,8 @@ public sealed partial class ChunkManager : Behaviour
     }
 
     /// <summary>
-    /// The chunk at a world position by the cell it rounds to, with floor division; the cell row z = −1 of
-    /// positions at or above z = −1 keeps chunk row 0, as the world has always placed it.
+    /// The chunk at a world position by the cell it rounds to, with floor division; positions from z = −1 up
+    /// to the origin stay in chunk row z 0.
     /// </summary>
     public Chunk? PositionToChunk(Vector3 position)
     {
