@@ -69,13 +69,19 @@ public partial class Chunk : Behaviour
     public int Width => width;
     public int Height => height;
 
-    /// <summary>Raised to a larger value only, at most chunkHeight − 1.</summary>
+    /// <summary>Raised to a larger value only, at most chunkHeight − 1 (safe when the terrain worker and the main thread both raise it).</summary>
     public int MaxBlockHeight
     {
         set
         {
-            if (value <= maxBlockHeight) return;
-            maxBlockHeight = Math.Min(value, height - 1);
+            var target = Math.Min(value, height - 1);
+            var current = Volatile.Read(ref maxBlockHeight);
+            while (target > current)
+            {
+                var seen = Interlocked.CompareExchange(ref maxBlockHeight, target, current);
+                if (seen == current) return;
+                current = seen;
+            }
         }
     }
 
