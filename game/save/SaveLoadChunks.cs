@@ -33,6 +33,47 @@ public sealed class SaveLoadChunks : Behaviour
 
     protected override void OnStart() => Instance = this;
 
+    // A chunk
+
+    /// <summary>Encodes the chunk into its region's record and marks the region for writing (main thread).</summary>
+    public void Save(Chunk chunk)
+    {
+        EncodeRecord(chunk.chunkIndex, chunk.blocks, chunk.blockDirections, chunk.herds, saveData);
+        SaveCurrentData(chunk.regionIndex, chunk.chunkIndex, saveData);
+    }
+
+    /// <summary>
+    /// Fills the chunk from its saved record (terrain thread). False when it has none, or when the record did not
+    /// decode: the chunk is then untouched and is generated afresh.
+    /// </summary>
+    public bool Load(Chunk chunk)
+    {
+        if (!FetchRecord(chunk.regionIndex, chunk.chunkIndex)) return false;
+        return LoadBlockData(chunk, ignoreHerds: false);
+    }
+
+    /// <summary>Decodes <see cref="loadData"/> into the chunk; its herds are queued with the herd manager.</summary>
+    public bool LoadBlockData(Chunk chunk, bool ignoreHerds)
+    {
+        try
+        {
+            HerdRequest? herds = null;
+            if (!ignoreHerds)
+                herds = (x, y, z, kind, size) => HerdManager.Instance?.Generate(x, y, z, chunk, kind, size);
+            // Cells are written straight into the chunk's array: no light or carried-object requests yet.
+            if (LoadBlockData(loadData, chunk.chunkIndex, chunk.blocks.Length, (i, type) => chunk.blocks[i] = type, chunk.blockDirections, herds))
+                return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error(e.Message + e.StackTrace);
+            Array.Clear(chunk.blocks);
+            Array.Clear(chunk.blockDirections);
+        }
+        RegionData.Instance?.MarkDamaged(chunk.regionIndex);
+        return false;
+    }
+
     // Encoding
 
     /// <summary>Encodes one chunk's cells and herds into <paramref name="data"/>.</summary>
