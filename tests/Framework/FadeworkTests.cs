@@ -47,7 +47,7 @@ public class FadeworkTests
         f.runWhilstPaused = runWhilstPaused;
         f.SceneObject.SetActive(true);
         h.Host.RunFrames(30);
-        Platform.Time.Scale = 0;
+        Time.Scale = 0;
         f.TriggerTransition();
         h.Host.RunSeconds(1f);
         Assert.InRange(p.currentTime, min, max);
