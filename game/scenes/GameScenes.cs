@@ -15,6 +15,7 @@ public static class GameScenes
     {
         Engine.RegisterScene(MenuScene, MenuSceneBuilder.Build);
         Engine.RegisterScene(MainScene, MainSceneBuilder.Build);
+        Engine.RegisterScene(RenderDemoBuilder.SceneName, RenderDemoBuilder.Build);
         Engine.RegisterScene(TransitionsDemoBuilder.Name, TransitionsDemoBuilder.Build);
     }
 }
