@@ -25,19 +25,23 @@ public class TransitionEffectTests
         var (f, a) = Make<AlphaTransition>();
         var image = RectTransform.Create("Image", f.Transform).SceneObject.AddComponent<Image>();
         var group = new SceneObject("Group", f.Transform).AddComponent<CanvasGroup>();
-        var renderer = new SceneObject("Mesh", f.Transform).AddComponent<TwoMaterialRenderer>();
-        f.affectedRenderers = new Renderer[] { renderer };
+        var mesh = new SceneObject("Mesh", f.Transform).AddComponent<MeshRenderer>();
+        var shared = new Material(Shader.Chunk, RenderMode.Transparent) { Color = new Color(1, 0, 0, 1) };
+        mesh.SharedMaterials = new Material?[] { shared, new Material(Shader.Chunk, RenderMode.Transparent) };
+        var sprite = new SceneObject("Sprite", f.Transform).AddComponent<SpriteRenderer>();
+        f.affectedRenderers = new Renderer[] { mesh, sprite };
         f.affectedImages = new Graphic[] { image };
         f.affectedCanvasGroups = new[] { group };
-        f.imageStartIndex = 1;
-        f.canvasStartIndex = 2;
-        f.childrenMaxAlpha = new[] { 0.5f, 0.8f, 0.6f };
+        f.imageStartIndex = 2;
+        f.canvasStartIndex = 3;
+        f.childrenMaxAlpha = new[] { 0.5f, 1f, 0.8f, 0.6f };
         a.Transition(0.5f);
         Assert.Equal(0.4f, image.Color.a, 4);
         Assert.Equal(0.3f, group.Alpha, 4);
-        Assert.Equal(0.25f, renderer.Own[0].a, 4);
-        Assert.Equal(0.25f, renderer.Own[1].a, 4);
-        Assert.Equal(1f, renderer.Own[1].r);
+        Assert.All(mesh.Materials, m => Assert.Equal(0.25f, m!.Color.a, 4));   // both own instances
+        Assert.Equal(new Color(1, 0, 0, 1), shared.Color);                       // the shared material is left alone
+        Assert.Equal(1f, mesh.Materials[0]!.Color.r);
+        Assert.Equal(0.5f, sprite.Color.a, 4);
         a.Transition(1.2f);
         Assert.Equal(0.96f, image.Color.a, 4);
     }

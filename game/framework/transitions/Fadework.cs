@@ -243,7 +243,7 @@ public class Fadework : Behaviour
         childrenMaxAlpha = new float[affectedRenderers.Length];
         for (int i = 0; i < affectedRenderers.Length; i++)
         {
-            if (affectedRenderers[i] is IColorTarget { ColorCount: > 0 } target) { childrenMaxAlpha[i] = target.GetSharedColor(0).a; continue; }
+            if (RendererColours.HasColour(affectedRenderers[i])) { childrenMaxAlpha[i] = RendererColours.SharedColour(affectedRenderers[i]).a; continue; }
             Log.Error(AlphaMaterialError, this);
             Log.Info(Environment.StackTrace);
             return;
