@@ -61,7 +61,7 @@ public static class TransitionsDemoBuilder
             r.reverseNegativeRotations = true;
         });
 
-        var growing = Cube("Growing Cube", new Vector3(4.0f, 0.8f, 0), new Color(0.95f, 0.6f, 0.2f));
+        var growing = Cube("Growing Cube", new Vector3(4.4f, 0.8f, 0), new Color(0.95f, 0.6f, 0.2f));
         Looping<ScalingTransition>(growing, s =>
         {
             s.startPoint = new Vector3(0.2f, 0.2f, 0.2f);
