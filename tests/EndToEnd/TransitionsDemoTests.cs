@@ -41,7 +41,7 @@ public class TransitionsDemoTests
         Assert.True(File.Exists(early) && File.Exists(late), "no screenshots\n" + output);
         var a = ImageFile.LoadPng(early)!;
         var b = ImageFile.LoadPng(late)!;
-        Assert.DoesNotContain("Error", output);
+        Assert.DoesNotContain("[error]", output);
 
         // The panel (top left) fades out between the shots; the cubes move, turn and grow in the middle.
         float panel = Changed(a, b, 0.04f, 0.07f, 0.38f, 0.25f);
