@@ -67,6 +67,23 @@ public class FadeworkTests
     }
 
     [Fact]
+    public void EffectsListedAfterCreationAreInitialisedWhenFirstSeen()
+    {
+        using var h = new Headless();
+        var o = new SceneObject("Built in code");
+        var f = o.AddComponent<Fadework>();
+        var p = o.AddComponent<ProbeTransition>();
+        p.triggerInstantly = true;
+        f.transitions = new BaseTransition[] { p };
+        h.Host.Step();
+        Assert.Same(f, p.parent);
+        Assert.Equal(State.TransitionIn, p.state);
+        f.TriggerFadeOut();
+        h.Host.Step();
+        Assert.Equal(State.FadingOut, p.state);   // initialised once only
+    }
+
+    [Fact]
     public void FadeOutAndIdleTriggersLeaveTheObjectInactive()
     {
         using var h = new Headless();

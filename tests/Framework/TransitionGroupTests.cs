@@ -114,6 +114,21 @@ public class TransitionGroupTests
     }
 
     [Fact]
+    public void GroupGivenItsMembersAfterCreationSpreadsAtStart()
+    {
+        using var h = new Headless();
+        var (f, p) = TransitionFixture.Probe();
+        f.SceneObject.SetActive(true);
+        var g = new SceneObject("Code group").AddComponent<TransitionGroup>();
+        g.transitions = new[] { f };
+        g.displayTime = 4;
+        g.triggerInstantly = true;
+        h.Host.Step();
+        Assert.Equal(4, p.displayTime);
+        Assert.Equal(State.TransitionIn, p.state);
+    }
+
+    [Fact]
     public void DestroyedMembersAreSkippedAndDropped()
     {
         using var h = new Headless();

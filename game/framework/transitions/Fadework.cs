@@ -34,16 +34,12 @@ public class Fadework : Behaviour
 
     protected override void OnCreate() => InitialiseEffects();
 
-    /// <summary>Initialises the effects once; a trigger that arrives before creation runs this first.</summary>
+    /// <summary>Initialises the effects at creation; a trigger that arrives before creation runs this first.
+    /// Effects listed later (code that fills the list after adding the component) are initialised when first seen.</summary>
     void InitialiseEffects()
     {
-        if (effectsInitialised) return;
         effectsInitialised = true;
-        foreach (var t in Effects())
-        {
-            t.parent ??= this;
-            t.Initialise();
-        }
+        Effects();
     }
 
     protected override void OnStart()
@@ -70,6 +66,15 @@ public class Fadework : Behaviour
         var list = transitions;
         foreach (var t in list)
             if (!Alive(t)) { transitions = list = Array.FindAll(list, x => Alive(x)); break; }
+        if (!effectsInitialised) return list;
+        for (int i = 0; i < list.Length; i++)
+        {
+            var t = list[i];
+            if (t.initialisedByOwner) continue;
+            t.initialisedByOwner = true;
+            t.parent ??= this;
+            t.Initialise();
+        }
         return list;
     }
 
