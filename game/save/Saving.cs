@@ -251,9 +251,11 @@ public sealed partial class Saving : Behaviour
 
     void Add<T>(Dictionary<string, T> map, string key, T value, string path, int lineNumber)
     {
-        if (map.ContainsKey(key))
-            Log.Warning("Save file " + path + " line " + lineNumber + ": the key " + key + " occurs twice; the later value is kept");
-        map[key] = value;
+        if (!map.TryAdd(key, value))
+        {
+            Log.Warning("Save file " + path + " line " + lineNumber + ": the key " + key + " occurs twice; the first value is kept");
+            keepDamagedCopy = true;
+        }
     }
 
     void BadLine(string path, int lineNumber, string what)

@@ -43,6 +43,21 @@ public sealed partial class Saving
         highBits = (int)(value >> 32);
     }
 
+    public bool SetIndex(string key, Index value) =>
+        SetInt(key + "x", value.X) & SetInt(key + "y", value.Y) & SetInt(key + "z", value.Z);
+
+    public Index GetIndex(string key) => new(GetInt(key + "x"), GetInt(key + "y"), GetInt(key + "z"));
+
+    public void DeleteIndex(string key)
+    {
+        DeleteKey(key + "x");
+        DeleteKey(key + "y");
+        DeleteKey(key + "z");
+    }
+
+    /// <summary>True as soon as the x key exists.</summary>
+    public bool HasIndex(string key) => HasKey(key + "x");
+
     // Vectors, quaternions and colours, each stored as a float array
 
     // A single value is written as a one-element array of its own kind (a vector (100, 64, 100) is

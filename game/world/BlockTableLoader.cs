@@ -375,7 +375,7 @@ public static class BlockTableLoader
         {
             var linear = KeyedCurve.Linear(0, 0, 1, 1);
             if (!drop.TryGetProperty("ratio", out var ratio)) return linear;
-            var keys = new List<KeyedCurve.Key>();
+            var keys = new List<CurveKey>();
             if (ratio.ValueKind == JsonValueKind.Array)
             {
                 foreach (var key in ratio.EnumerateArray())
@@ -383,10 +383,10 @@ public static class BlockTableLoader
                     var numbers = Numbers(key);
                     if (numbers is { Length: 2 or 4 })
                         keys.Add(numbers.Length == 2
-                            ? new KeyedCurve.Key(numbers[0], numbers[1])
-                            : new KeyedCurve.Key(numbers[0], numbers[1], numbers[2], numbers[3]));
+                            ? new CurveKey(numbers[0], numbers[1])
+                            : new CurveKey(numbers[0], numbers[1], numbers[2], numbers[3]));
                     else
-                        keys.Add(new KeyedCurve.Key(float.NaN, 0));
+                        keys.Add(new CurveKey(float.NaN, 0));
                 }
             }
             if (keys.Count == 0 || keys.Any(k => float.IsNaN(k.Time)))

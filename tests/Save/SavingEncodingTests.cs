@@ -47,6 +47,7 @@ public class SavingEncodingTests
         s.SetBoolArray("ba", bools);
         s.SetStringArray("sa", new[] { "", "a|b", "é,ü", new string('x', 255) });
         s.SetFloatArray("plainFloats", new[] { 1f, 2f, 3f, 4f });
+        s.SetIndex("chest", new Index(-4, 70, 123456));
         s.SetBool("flag", true);
         s.SetLong("big", 4294967295L);
         s.SetLong("negative", long.MinValue + 5);
@@ -71,6 +72,8 @@ public class SavingEncodingTests
         // A plain float array reads as a vector too.
         Assert.Equal(new Vector3(1, 2, 3), r.GetVector3("plainFloats"));
         Assert.Equal(new Quaternion(1, 2, 3, 4), r.GetQuaternion("plainFloats"));
+        Assert.Equal(new Index(-4, 70, 123456), r.GetIndex("chest"));
+        Assert.Equal(-4, r.GetInt("chestx"));
         Assert.True(r.GetBool("flag"));
         Assert.Equal(4294967295L, r.GetLong("big"));
         Assert.Equal(-1, r.GetInt("big_lowBits"));
@@ -93,6 +96,12 @@ public class SavingEncodingTests
         Assert.Equal(new[] { 9, 9, 9 }, s.GetIntArray("x", 9, 3));
         Assert.Equal(new[] { "d", "d" }, s.GetStringArray("x", "d", 2));
         Assert.False(s.GetBool("x"));
+        Assert.Equal(new Index(-1, -1, -1), s.GetIndex("x"));
+        s.SetInt("onlyx", 3);
+        Assert.True(s.HasIndex("only"));
+        Assert.Equal(new Index(3, -1, -1), s.GetIndex("only"));
+        s.DeleteIndex("only");
+        Assert.False(s.HasIndex("only"));
         Assert.Equal(-1L, s.GetLong("x"));
         Assert.Equal(42L, s.GetLong("x", 42));
         s.SetInt("low" + Saving.LowBits, 5);

@@ -129,7 +129,7 @@ public class SavingTests
     public void BadLinesAreSkippedAndTheDamagedFileIsKeptAside()
     {
         using var run = new Headless();
-        var damaged = "I\nworldSeed,66x\nnocomma\ngood,5\nbig,99999999999\nF\nf,abc\ng,2\nS\ns,kept\n";
+        var damaged = "I\nworldSeed,66x\nnocomma\ngood,5\ngood,6\nbig,99999999999\nF\nf,abc\ng,2\nS\ns,kept\n";
         WriteStore(run, 0, damaged);
         var s = Open(0);
         Assert.Equal(5, s.GetInt("good"));
@@ -138,6 +138,7 @@ public class SavingTests
         Assert.False(s.HasKey("worldSeed"));
         Assert.False(s.HasKey("big"));
         Assert.Equal(4, run.Log.Warnings.Count(w => w.Contains("Skipping bad line")));
+        Assert.Single(run.Log.Warnings, w => w.Contains("the key good occurs twice"));
 
         s.Save();
         var bad = Path.Combine(run.DataPath, "Worlds", "Save0.sav.bad");

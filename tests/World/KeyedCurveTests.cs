@@ -21,7 +21,7 @@ public class KeyedCurveTests
     public void LinearAndUnsortedKeys()
     {
         Assert.Equal(3.5f, KeyedCurve.Linear(0, 2, 2, 5).Evaluate(1), 5);
-        var curve = new KeyedCurve(new KeyedCurve.Key(1, 10), new KeyedCurve.Key(0, 0));
+        var curve = new KeyedCurve(new CurveKey(1, 10), new CurveKey(0, 0));
         Assert.Equal(0f, curve.Keys[0].Value);
         Assert.Equal(5f, curve.Evaluate(0.5f), 5);
         Assert.Equal(0f, new KeyedCurve().Evaluate(0.5f));
