@@ -33,12 +33,13 @@ public class BlockTableDataTests
     [Fact]
     public void LayerAlphaMatchesHowBlocksUseIt()
     {
-        // A solid cube with see-through texels shows holes into the world; a plant without them is a flat card.
+        // See-through texels on a solid cube show holes into the world and on the opaque material draw black;
+        // a plant without them is a flat card.
         var layers = BlockTexturePainter.PaintAll(table.textureLayers);
         static bool Opaque(Pixels p) => Enumerable.Range(0, p.Width * p.Height).All(i => p.Data[i * 4 + 3] == 255);
         foreach (var block in Placeable)
         {
-            if (block.transparency == Transparency.Solid && !block.customMesh)
+            if ((block.transparency == Transparency.Solid && !block.customMesh) || block.materialIndex == 0)
                 Assert.All(block.texture, layer => Assert.True(Opaque(layers[layer]), block + ": layer " + table.textureLayers[layer] + " is not opaque"));
             if (block.isDecoration)
                 Assert.False(Opaque(layers[block.texture[0]]), block + ": a decoration needs a transparent background");
