@@ -34,7 +34,7 @@ public static class BlockSheet
     {
         var layers = BlockTexturePainter.PaintAll(table.textureLayers);
         const int columns = 3, preview = 72, face = 32;
-        int cellW = preview + 6 * (face + 4) + Pad * 3, cellH = preview + LabelHeight + Pad * 2;
+        int cellW = preview + 6 * (face + 4) + Pad * 3 + 36, cellH = preview + LabelHeight + Pad * 2;
         int count = table.blocks.Length;
         int rows = (count + columns - 1) / columns;
         var sheet = new Pixels(columns * cellW + Pad, rows * cellH + Pad);
@@ -45,6 +45,7 @@ public static class BlockSheet
             int x = Pad + i % columns * cellW, y = Pad + i / columns * cellH;
             TinyFont.Draw(sheet, x, y, i + " " + block.type, Ink);
             TinyFont.Draw(sheet, x + cellW - Pad * 2 - TinyFont.Width(Notes(block)), y, Notes(block), Dim);
+            TinyFont.Draw(sheet, x + preview + Pad, y + preview + LabelHeight - 12, Details(block, table.blockSubTypes[i]), Dim);
             int top = y + LabelHeight - 4;
             sheet.Fill(x, top, preview, preview, new Color(0.22f, 0.23f, 0.26f));
             if (!BlockPreview.Draw(sheet, x, top, preview, block, table.customMeshData[i], layers))
@@ -73,6 +74,24 @@ public static class BlockSheet
         if (block.isDecoration) notes.Add("deco");
         if (block.colliderIsTrigger) notes.Add("trigger");
         return string.Join(" ", notes);
+    }
+
+    /// <summary>Tool class, durability and drops: "mined 8: stone (pickaxe)".</summary>
+    static string Details(Block block, BlockSubType subType)
+    {
+        if (block.texture.Length == 0) return "";
+        var drops = new List<string>();
+        for (int d = 0; d < block.spawnOnDestroy.Length; d++)
+        {
+            var item = block.spawnOnDestroy[d] == Items.ItemType.Block ? block.spawnOnDestroySubType[d].ToString() : block.spawnOnDestroy[d].ToString();
+            var text = item;
+            if (block.minSpawnCount[d] != 1 || block.maxSpawnCount[d] != 1) text += " " + block.minSpawnCount[d] + "-" + block.maxSpawnCount[d];
+            if (block.spawnOnDestroyChances[d] < 1) text += " " + (int)MathF.Round(block.spawnOnDestroyChances[d] * 100) + "/100";
+            if (block.spawnOnDestroyToolTypes[d] != Gameplay.ToolType.None) text += " (" + block.spawnOnDestroyToolTypes[d] + ")";
+            drops.Add(text);
+        }
+        var hits = block.durability >= 100000 ? "unbreakable" : subType + " " + block.durability;
+        return (hits + ": " + (drops.Count == 0 ? "no drop" : string.Join(", ", drops))).ToLowerInvariant();
     }
 
     /// <summary>Two images one above the other.</summary>
