@@ -15,6 +15,14 @@ public static class BlockPreview
         return block.customSides ? block.texture[Math.Min(slot, block.texture.Length - 1)] : block.texture[0];
     }
 
+    /// <summary>A square icon of the block on a transparent background (inventory and pick-up pictures).</summary>
+    public static Pixels Icon(Block block, CustomMeshData mesh, IReadOnlyList<Pixels> layers, int size = 32)
+    {
+        var icon = new Pixels(size, size);
+        Draw(icon, 0, 0, size, block, mesh, layers);
+        return icon;
+    }
+
     /// <summary>
     /// Renders the block centred in a square of <paramref name="size"/> pixels at (x0, y0) of
     /// <paramref name="target"/>, seen from the front, the right and above. Returns false when the block

@@ -125,4 +125,19 @@ public class BlockTableDataTests
         Assert.True(counts[0] > 0);
         for (int s = 1; s < counts.Length; s++) Assert.True(counts[s] > counts[s - 1], "stage " + s + " is not heavier than " + (s - 1));
     }
+
+    [Fact]
+    public void IconsShowTheBlockOnAClearBackground()
+    {
+        var layers = BlockTexturePainter.PaintAll(table.textureLayers);
+        Pixels Icon(BlockType t) => BlockPreview.Icon(table.blocks[(int)t], table.customMeshData[(int)t], layers);
+        int Covered(Pixels p) => Enumerable.Range(0, p.Width * p.Height).Count(i => p.Data[i * 4 + 3] > 0);
+        var stone = Icon(BlockType.Stone);
+        Assert.Equal(255, stone.Data[(16 * 32 + 16) * 4 + 3]);
+        Assert.Equal(0, stone.Data[3]);
+        Assert.Equal(stone.Get(16, 16), Icon(BlockType.Stone).Get(16, 16));
+        // a torch covers a sliver, a cube most of the square, and a block with no faces nothing
+        Assert.InRange(Covered(Icon(BlockType.Torch)), 1, Covered(stone) / 5);
+        Assert.Equal(0, Covered(Icon(BlockType.Air)));
+    }
 }
