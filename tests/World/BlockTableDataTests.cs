@@ -98,6 +98,27 @@ public class BlockTableDataTests
     }
 
     [Fact]
+    public void EveryDropCountCanComeOut()
+    {
+        // count = min + share * (max - min), cut to a whole number, with share = ratio(random 0..1) clamped to 0..1:
+        // a curve that only reaches 1 at the very end leaves max all but impossible
+        foreach (var block in table.blocks)
+            for (int i = 0; i < block.spawnOnDestroy.Length; i++)
+            {
+                int min = block.minSpawnCount[i], max = block.maxSpawnCount[i];
+                if (min == max) continue;
+                var counts = new int[max - min + 1];
+                const int steps = 1000;
+                for (int s = 0; s < steps; s++)
+                {
+                    float share = Math.Clamp(block.spawnRatios[i].Evaluate(s / (float)(steps - 1)), 0f, 1f);
+                    counts[(int)(min + share * (max - min)) - min]++;
+                }
+                Assert.All(counts, n => Assert.True(n >= steps / 20, block + " drop " + i + ": counts " + string.Join("/", counts)));
+            }
+    }
+
+    [Fact]
     public void ThePainterIsRepeatableAndEveryLayerIsItsOwn()
     {
         var first = BlockTexturePainter.PaintAll(BlockTexturePainter.Names);
