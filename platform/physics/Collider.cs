@@ -11,7 +11,7 @@ public abstract class Collider : Behaviour
 
     public bool IsTrigger;
 
-    internal static IReadOnlyList<Collider> All => colliders;
+    internal static List<Collider> All => colliders;
 
     /// <summary>The shape's box in the collider's own space.</summary>
     public abstract Bounds LocalBounds { get; }
