@@ -63,7 +63,7 @@ public static class RenderDemoBuilder
         var pickup = new SceneObject("Pick-up Sprite");
         pickup.Transform.Position = new Vector3(0, 1.3f, 0);
         pickup.Transform.LocalScale = new Vector3(0.5f, 0.5f, 0.5f);
-        pickup.AddComponent<SpriteRenderer>().Sprite = new Sprite(texture, Gem, Vector2.One);
+        pickup.AddComponent<SpriteRenderer>().Sprite = new WorldSprite(texture, Gem, Vector2.One);
 
         var cameraObject = new SceneObject("Main Camera") { Tag = "MainCamera" };
         cameraObject.AddComponent<Camera>();

@@ -6,13 +6,13 @@ using System.Numerics;
 namespace Cubeholm.Platform;
 
 /// <summary>One layer of an array texture shown as a picture of the given world size.</summary>
-public sealed class Sprite
+public sealed class WorldSprite
 {
     public readonly TextureArray Texture;
     public readonly int Layer;
     public readonly Vector2 Size;
 
-    public Sprite(TextureArray texture, int layer, Vector2 size)
+    public WorldSprite(TextureArray texture, int layer, Vector2 size)
     {
         Texture = texture;
         Layer = Math.Clamp(layer, 0, Math.Max(0, texture.LayerCount - 1));
@@ -20,13 +20,13 @@ public sealed class Sprite
     }
 
     /// <summary>A one-layer sprite from pixels, one world unit tall.</summary>
-    public static Sprite FromPixels(Pixels pixels, string name = "Sprite") =>
+    public static WorldSprite FromPixels(Pixels pixels, string name = "Sprite") =>
         new(new TextureArray(new[] { pixels }, name), 0, new Vector2((float)pixels.Width / Math.Max(1, pixels.Height), 1));
 }
 
 public sealed class SpriteRenderer : Renderer
 {
-    Sprite? sprite;
+    WorldSprite? sprite;
     Mesh? quad;
     Vector2 quadLight;
     readonly Material cutout = new(Shader.Chunk, RenderMode.Cutout, "Sprite");
@@ -36,7 +36,7 @@ public sealed class SpriteRenderer : Renderer
     /// <summary>The light pair the sprite is drawn with (as the light channel of a chunk mesh).</summary>
     public Vector2 Light = Vector2.One;
 
-    public Sprite? Sprite
+    public WorldSprite? Sprite
     {
         get => sprite;
         set
@@ -48,7 +48,7 @@ public sealed class SpriteRenderer : Renderer
         }
     }
 
-    Mesh BuildQuad(Sprite s)
+    Mesh BuildQuad(WorldSprite s)
     {
         var m = new Mesh("Sprite quad");
         float hx = s.Size.X * 0.5f, hy = s.Size.Y * 0.5f;
