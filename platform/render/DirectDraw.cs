@@ -111,7 +111,7 @@ internal static unsafe class DirectDraw
         if (!shader.Use()) return false;
         // Render state.
         var mode = m.Mode;
-        if (mode == RenderMode.Transparent) { Gl.Enable(Gl.BLEND); Gl.BlendFunc(Gl.SRC_ALPHA, Gl.ONE_MINUS_SRC_ALPHA); }
+        if (m.Pass == RenderPass.Transparent) { Gl.Enable(Gl.BLEND); Gl.BlendFunc(Gl.SRC_ALPHA, Gl.ONE_MINUS_SRC_ALPHA); }
         else Gl.Disable(Gl.BLEND);
         Gl.DepthMask(m.GetInt("_ZWrite") != 0 ? (byte)1 : (byte)0);
         switch (m.GetInt("_Cull"))

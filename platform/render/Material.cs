@@ -67,13 +67,10 @@ public sealed class Material
         _ => 0,
     };
 
-    /// <summary>The pass this material draws in.</summary>
-    public RenderPass Pass => Mode switch
-    {
-        RenderMode.Cutout => RenderPass.Cutout,
-        RenderMode.Transparent => RenderPass.Transparent,
-        _ => RenderPass.Opaque,
-    };
+    /// <summary>The pass this material draws in. An opaque or cutout material whose colour alpha is below 1
+    /// (fading) draws blended in the transparent pass, still writing depth unless "_ZWrite" says otherwise.</summary>
+    public RenderPass Pass => Mode == RenderMode.Transparent || Color.a < 0.999f ? RenderPass.Transparent
+        : Mode == RenderMode.Cutout ? RenderPass.Cutout : RenderPass.Opaque;
 
     internal Dictionary<string, Vector4> Values => values;
 
