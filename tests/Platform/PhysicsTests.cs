@@ -117,7 +117,19 @@ public class PhysicsTests
         finally { Physics.QueriesHitBackfaces = false; }
         Assert.False(Physics.Raycast(new Vector3(16.2f, -5, 32.2f), Vector3.UnitY, 20, world, out _));
 
-        // A new mesh replaces the grid; no mesh hits nothing.
+        // Refilling the mesh in place (as the slab hand-off does) leaves the collider as it was set.
+        var mesh = slab.SharedMesh!;
+        var moved = mesh.Vertices.Select(v => v + new Vector3(0, 10, 0)).ToArray();
+        var triangles = mesh.GetTriangles(0);
+        mesh.Clear();
+        mesh.SetVertices(moved);
+        Assert.True(Physics.Raycast(new Vector3(18, 5, 34), -Vector3.UnitY, 20, world, out hit));
+        Assert.Equal(1.5f, hit.Point.Y, 4);
+        // Setting it again takes the new triangles; no mesh hits nothing.
+        mesh.SetTriangles(triangles, 0);
+        slab.SharedMesh = mesh;
+        Assert.True(Physics.Raycast(new Vector3(18, 15, 34), -Vector3.UnitY, 20, world, out hit));
+        Assert.Equal(11.5f, hit.Point.Y, 4);
         slab.SharedMesh = null;
         Assert.False(Physics.Raycast(new Vector3(18, 5, 34), -Vector3.UnitY, 20, world, out _));
     }
