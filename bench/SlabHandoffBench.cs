@@ -41,7 +41,7 @@ public static class SlabHandoffBench
             var m = new Mesh("Slab Collider");
             m.SetVertices(vertices);
             m.SetTriangles(solid, 0);
-            collider.SharedMesh = m;
+            collider.Mesh = m;
         }
         var build = Report.TimeRuns(20, 200, Collider);
         Report.Add("slab-handoff", "collider grid build median", Report.Median(build), "ms", 1.0);
@@ -60,7 +60,7 @@ public static class SlabHandoffBench
                     var m = new Mesh();
                     m.SetVertices(vertices);
                     m.SetTriangles(solid, 0);
-                    c.SharedMesh = m;
+                    c.Mesh = m;
                     field.Add(o);
                 }
         var random = new Random(5);

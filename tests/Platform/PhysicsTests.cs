@@ -29,7 +29,7 @@ public class PhysicsTests
         var o = new SceneObject(name) { Layer = layer };
         var c = o.AddComponent<MeshCollider>();
         c.IsTrigger = trigger;
-        c.SharedMesh = mesh;
+        c.Mesh = mesh;
         return c;
     }
 
@@ -79,13 +79,13 @@ public class PhysicsTests
         Assert.Same(solid, hit.Collider);
         Assert.False(Physics.Raycast(origin, down, 20, Layers.Mask("Player"), out _));
 
-        Physics.QueriesHitTriggers = false;
+        Physics.HitTriggersByDefault = false;
         try
         {
             Assert.Same(solid, Physics.Raycast(origin, down, 20, both, out hit) ? hit.Collider : null);
             Assert.Same(trigger, Physics.Raycast(origin, down, 20, both, out hit, TriggerQuery.Collide) ? hit.Collider : null);
         }
-        finally { Physics.QueriesHitTriggers = true; }
+        finally { Physics.HitTriggersByDefault = true; }
     }
 
     [Fact]
@@ -105,7 +105,7 @@ public class PhysicsTests
         Assert.True(Physics.Raycast(new Vector3(18, -5, 34), Vector3.UnitY, 20, world, out hit));
         Assert.Equal(0.5f, hit.Point.Y, 4);
         Assert.Equal(-Vector3.UnitY, hit.Normal);
-        Physics.QueriesHitBackfaces = true;
+        Physics.HitBackFaces = true;
         try
         {
             Assert.True(Physics.Raycast(new Vector3(18, -5, 34), Vector3.UnitY, 20, world, out hit));
@@ -114,11 +114,11 @@ public class PhysicsTests
             Assert.True(Physics.Raycast(new Vector3(16.2f, -5, 32.2f), Vector3.UnitY, 20, world, out hit));
             Assert.Equal(0.5f, hit.Point.Y, 4);
         }
-        finally { Physics.QueriesHitBackfaces = false; }
+        finally { Physics.HitBackFaces = false; }
         Assert.False(Physics.Raycast(new Vector3(16.2f, -5, 32.2f), Vector3.UnitY, 20, world, out _));
 
         // Refilling the mesh in place (as the slab hand-off does) leaves the collider as it was set.
-        var mesh = slab.SharedMesh!;
+        var mesh = slab.Mesh!;
         var moved = mesh.Vertices.Select(v => v + new Vector3(0, 10, 0)).ToArray();
         var triangles = mesh.GetTriangles(0);
         mesh.Clear();
@@ -127,10 +127,10 @@ public class PhysicsTests
         Assert.Equal(1.5f, hit.Point.Y, 4);
         // Setting it again takes the new triangles; no mesh hits nothing.
         mesh.SetTriangles(triangles, 0);
-        slab.SharedMesh = mesh;
+        slab.Mesh = mesh;
         Assert.True(Physics.Raycast(new Vector3(18, 15, 34), -Vector3.UnitY, 20, world, out hit));
         Assert.Equal(11.5f, hit.Point.Y, 4);
-        slab.SharedMesh = null;
+        slab.Mesh = null;
         Assert.False(Physics.Raycast(new Vector3(18, 5, 34), -Vector3.UnitY, 20, world, out _));
     }
 
