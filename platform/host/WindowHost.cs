@@ -99,7 +99,7 @@ public static class WindowHost
                 for (int i = 0; i < count; i++)
                 {
                     var r = pass == RenderPass.Transparent ? sortedList[i].renderer : drawList[i];
-                    if (r.IsActiveAndEnabled) Engine.Guard(r, () => r.Draw(pass, camera));
+                    if (r.IsActiveAndEnabled) DrawGuarded(r, pass, camera);
                 }
             }
             foreach (var w in RenderHooks.World) w(camera);
@@ -108,6 +108,13 @@ public static class WindowHost
         foreach (var o in RenderHooks.Overlay) o();
         TakeScreenshots();
         Raylib.EndDrawing();
+    }
+
+    // One renderer's pass; a failure is logged and the frame goes on (without a closure per draw).
+    static void DrawGuarded(Renderer r, RenderPass pass, Camera camera)
+    {
+        try { r.Draw(pass, camera); }
+        catch (Exception e) { Log.Error(r + ": " + e.GetType().Name + ": " + e.Message + "\n" + e.StackTrace, r); }
     }
 
     static void TakeScreenshots()
