@@ -104,6 +104,9 @@ internal static unsafe class DirectDraw
         return count;
     }
 
+    /// <summary>The i-th light of the last PickLights.</summary>
+    public static Light PickedLight(int i) => picked[i]!;
+
     /// <summary>Sets the program, render state and uniforms for one material (lights from the last PickLights).</summary>
     public static bool Apply(Material m, Matrix4x4 model, int lightCount)
     {
