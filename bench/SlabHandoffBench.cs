@@ -48,6 +48,13 @@ public static class SlabHandoffBench
         Report.Add("slab-handoff", "collider grid build p95", Report.P95(build), "ms", 1.0);
         colliderObject.SetActive(false);
 
+        LookRays(vertices, solid, false);
+        LookRays(vertices, solid, true);
+    }
+
+    static void LookRays(Vector3[] vertices, List<int> solid, bool staticSlabs)
+    {
+        string kind = staticSlabs ? " static" : "";
         // A 17 x 17 field of two-slab chunks, as at view distance 8, and look rays of 4 units from above the ground.
         var field = new List<SceneObject>();
         for (int cx = -8; cx <= 8; cx++)
@@ -57,6 +64,7 @@ public static class SlabHandoffBench
                     var o = new SceneObject("Slab") { Layer = Layers.World };
                     o.Transform.Position = new Vector3(cx * 16, s * 16 - 16, cz * 16);
                     var c = o.AddComponent<MeshCollider>();
+                    c.Static = staticSlabs;
                     var m = new Mesh();
                     m.SetVertices(vertices);
                     m.SetTriangles(solid, 0);
@@ -73,9 +81,9 @@ public static class SlabHandoffBench
             if (Physics.Raycast(origin, dir, 4f, mask, out _)) hits++;
         }
         var look = Report.TimeRuns(200, 2000, Look);
-        Report.Add("slab-handoff", "look ray over 578 slabs median", Report.Median(look), "ms", 0.1);
-        Report.Add("slab-handoff", "look ray over 578 slabs p95", Report.P95(look), "ms", 0.1);
-        Report.Add("slab-handoff", "look ray hits", hits, "count", null);
+        Report.Add("slab-handoff", "look ray over 578" + kind + " slabs median", Report.Median(look), "ms", 0.1);
+        Report.Add("slab-handoff", "look ray over 578" + kind + " slabs p95", Report.P95(look), "ms", 0.1);
+        Report.Add("slab-handoff", "look ray hits" + kind, hits, "count", null);
         foreach (var o in field) o.SetActive(false);
     }
 

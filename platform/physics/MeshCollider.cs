@@ -18,6 +18,7 @@ public sealed class MeshCollider : Collider
         {
             MainThread.Check("MeshCollider.Mesh");
             mesh = value;
+            Refresh();
             if (value == null || value.IsDestroyed) { grid = new TriangleGrid(Array.Empty<Vector3>(), Array.Empty<int>()); return; }
             var all = new List<int>();
             for (int s = 0; s < value.SubMeshCount; s++) all.AddRange(value.TrianglesView(s).ToArray());

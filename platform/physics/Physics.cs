@@ -47,9 +47,8 @@ public static class Physics
         {
             if (!c.IsActiveAndEnabled || (layerMask & (1 << c.SceneObject.Layer)) == 0) continue;
             if (c.IsTrigger && !withTriggers) continue;
-            var toWorld = c.Transform.LocalToWorld;
-            if (!c.LocalBounds.Transformed(toWorld).IntersectRay(origin, dir, out float enter) || enter > best) continue;
-            if (!Matrix4x4.Invert(toWorld, out var toLocal)) continue;
+            c.Placement(out var bounds, out _, out var toLocal, out bool invertible);
+            if (!invertible || !bounds.IntersectRay(origin, dir, out float enter) || enter > best) continue;
             // The ray's parameter is the same in both spaces, since the local direction is not normalised.
             var o = Vector3.Transform(origin, toLocal);
             var d = Vector3.TransformNormal(dir, toLocal);

@@ -94,6 +94,7 @@ public class PhysicsTests
         using var run = new Headless();
         var slab = Floor("Slab", Layers.World);
         slab.Transform.Position = new Vector3(16, 0, 32);
+        slab.Static = true;
         int world = Layers.Mask("World");
 
         // Onto the cube's side (its Left face at x = 17.5 in the world).
@@ -116,6 +117,14 @@ public class PhysicsTests
         }
         finally { Physics.HitBackFaces = false; }
         Assert.False(Physics.Raycast(new Vector3(16.2f, -5, 32.2f), Vector3.UnitY, 20, world, out _));
+
+        // A static collider keeps the placement it had at the first query until it is refreshed.
+        slab.Transform.Position = new Vector3(16, 100, 32);
+        Assert.True(Physics.Raycast(new Vector3(10, 1, 34), Vector3.UnitX, 20, world, out _));
+        slab.Refresh();
+        Assert.False(Physics.Raycast(new Vector3(10, 1, 34), Vector3.UnitX, 20, world, out _));
+        slab.Transform.Position = new Vector3(16, 0, 32);
+        slab.Refresh();
 
         // Refilling the mesh in place (as the slab hand-off does) leaves the collider as it was set.
         var mesh = slab.Mesh!;
