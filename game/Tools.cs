@@ -19,5 +19,6 @@ public static class Tools
     /// <summary>Every tool of the game; each subsystem adds its own line here.</summary>
     static void RegisterAll()
     {
+        Generation.BiomeMapTool.Register();
     }
 }
