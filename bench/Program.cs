@@ -27,5 +27,6 @@ public static class Benchmarks
 {
     public static readonly Dictionary<string, Action> All = new(StringComparer.Ordinal)
     {
+        ["light-mesh"] = LightMeshBench.Run,
     };
 }

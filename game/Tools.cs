@@ -20,5 +20,6 @@ public static class Tools
     static void RegisterAll()
     {
         Generation.BiomeMapTool.Register();
+        Register("block-sheet", "OUT.png: contact sheet of every block's faces and the texture layers", Render.BlockSheet.Run);
     }
 }

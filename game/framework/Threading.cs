@@ -8,7 +8,9 @@ namespace Cubeholm.Framework;
 
 public sealed class Threading : Behaviour
 {
-    public static Threading? Instance { get; private set; }
+    static volatile Threading? instance;
+    /// <summary>The registry of the loaded scene, set by its start handler; read by workers on their own threads.</summary>
+    public static Threading? Instance { get => instance; private set => instance = value; }
 
     /// <summary>Every thread registered here, in start order.</summary>
     public readonly List<Thread> startedThreads = new();
@@ -31,7 +33,22 @@ public sealed class Threading : Behaviour
     public bool Stopping => stop.IsCancellationRequested || !playhostRunning;
 
     /// <summary>True when there is no registry or it has begun to quit: worker loops end then.</summary>
-    public static bool ShouldStop => Instance == null || Instance.Stopping;
+    public static bool ShouldStop
+    {
+        get
+        {
+            var registry = Instance;
+            return registry == null || registry.Stopping;
+        }
+    }
+
+    // A registry made while the application is already unfocused or paused holds its workers from the start.
+    protected override void OnCreate()
+    {
+        playhostFocused = Application.IsFocused;
+        playhostPaused = Application.IsPaused;
+        UpdateStatus();
+    }
 
     protected override void OnStart() => Instance = this;
 

@@ -1,6 +1,7 @@
 // Owns the biome settings of the world and builds the biome layer stack from its four row lists, then
 // seeds it with the world seed. Built once at start on the main thread; queried through the biome map.
 using Cubeholm.Platform;
+using Cubeholm.World;
 
 namespace Cubeholm.Generation;
 

@@ -4,6 +4,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Cubeholm.Platform;
+using Cubeholm.World;
 
 namespace Cubeholm.Generation;
 
@@ -14,7 +15,7 @@ public static class GenerationData
     public const string TerrainFile = "terrain.json";
 
     /// <summary>The data folder copied beside the binaries.</summary>
-    public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "assets", "data");
+    public static string DefaultFolder => AssetFolder.Path("data");
 
     public static NoiseData DefaultTerrainNoise => new(0.01, 0.5, 0.5, 4) { scale = 0.5f, givenMax = 1f };
 

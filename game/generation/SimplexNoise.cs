@@ -1,5 +1,7 @@
 // Seeded 2D and 3D simplex gradient noise with octave sums. The seed shifts the sample point; the
 // gradient table is fixed, so every value is a pure function of the seed and the coordinates.
+using Cubeholm.World;
+
 namespace Cubeholm.Generation;
 
 public sealed class SimplexNoise

@@ -15,5 +15,6 @@ public static class GameScenes
     {
         Engine.RegisterScene(MenuScene, MenuSceneBuilder.Build);
         Engine.RegisterScene(MainScene, MainSceneBuilder.Build);
+        Engine.RegisterScene(RenderDemoBuilder.SceneName, RenderDemoBuilder.Build);
     }
 }

@@ -9,7 +9,7 @@ public static class EngineRandom
     public static void Seed(int seed) => random = new Random(seed);
 
     /// <summary>A float in [0, 1].</summary>
-    public static float Value => (float)(random.Next(0, 1 << 24 + 1) / (double)(1 << 24));
+    public static float Value => (float)(random.Next(0, (1 << 24) + 1) / (double)(1 << 24));
 
     /// <summary>A float in [min, max].</summary>
     public static float Range(float min, float max) => min + (max - min) * Value;

@@ -52,7 +52,7 @@ public static unsafe class ImageFile
         if (dir != null) Directory.CreateDirectory(dir);
         fixed (byte* p = pixels.Data)
         {
-            var image = new Image
+            var image = new Raylib_cs.Image
             {
                 Data = p, Width = pixels.Width, Height = pixels.Height, Mipmaps = 1,
                 Format = PixelFormat.UncompressedR8G8B8A8,

@@ -20,18 +20,22 @@ public static class Prefs
             if (values != null && loadedFrom == path) return values;
             values = new Dictionary<string, string>(StringComparer.Ordinal);
             loadedFrom = path;
-            if (File.Exists(path))
+            string[] lines;
+            try { lines = File.Exists(path) ? File.ReadAllLines(path) : Array.Empty<string>(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                foreach (var line in File.ReadAllLines(path))
+                Log.Warning("Cannot read preferences " + path + ": " + e.Message);
+                lines = Array.Empty<string>();
+            }
+            foreach (var line in lines)
+            {
+                var eq = line.IndexOf('=');
+                if (eq <= 0 || line.Length < eq + 3 || line[eq + 2] != ':' || line[eq + 1] is not ('i' or 'f'))
                 {
-                    var eq = line.IndexOf('=');
-                    if (eq <= 0 || line.Length < eq + 3 || line[eq + 2] != ':')
-                    {
-                        if (line.Length > 0) Log.Warning("Skipping bad preference line: " + line);
-                        continue;
-                    }
-                    values[line[..eq]] = line[(eq + 1)..];
+                    if (line.Length > 0) Log.Warning("Skipping bad preference line: " + line);
+                    continue;
                 }
+                values[line[..eq]] = line[(eq + 1)..];
             }
             return values;
         }
@@ -69,9 +73,9 @@ public static class Prefs
 
     static void Set(string key, string encoded)
     {
-        if (key.Contains('=') || key.Contains('\n'))
+        if (string.IsNullOrEmpty(key) || key.Contains('=') || key.Contains('\n') || key.Contains('\r'))
         {
-            Log.Error("Refusing preference key with '=' or a line break: " + key);
+            Log.Error("Refusing preference key that is empty or holds '=' or a line break: " + key);
             return;
         }
         lock (gate)
@@ -84,7 +88,12 @@ public static class Prefs
     static void Save()
     {
         var lines = string.Join("\n", Values.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => p.Key + "=" + p.Value));
-        SafeFile.WriteAllText(FilePath, lines + "\n");
+        try { SafeFile.WriteAllText(FilePath, lines + "\n"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The values stay set for this run; the file keeps its last good contents.
+            Log.Error("Could not save preferences " + FilePath + ": " + e.Message);
+        }
     }
 
     /// <summary>Forgets the cached values, so the next read loads the file again (tests).</summary>

@@ -35,6 +35,7 @@ public static class WindowHost
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
         Application.HasWindow = true;
+        Gl.Load();
         Engine.Begin();
         Input.Source = new RaylibInput();
         foreach (var a in RenderHooks.OnWindowOpened) a();
@@ -62,6 +63,7 @@ public static class WindowHost
         {
             foreach (var a in RenderHooks.OnWindowClosing) a();
             Application.HasWindow = false;
+            Gl.Unload();
             Raylib.CloseWindow();
         }
         return 0;
@@ -70,14 +72,19 @@ public static class WindowHost
     static void Draw()
     {
         Raylib.BeginDrawing();
+        GpuGarbage.Collect();
+        RenderStats.BeginFrame();
         var camera = Camera.Main;
         Raylib.ClearBackground(camera != null ? RaylibConvert.ToRaylib(camera.BackgroundColor) : Raylib_cs.Color.Black);
         if (camera != null)
         {
+            Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
             Raylib.BeginMode3D(RaylibConvert.ToRaylib(camera));
             var renderers = Renderer.All.ToArray();
+            // The transparent pass draws far to near.
+            var sorted = renderers.OrderByDescending(r => r.IsActiveAndEnabled ? r.SortDistance(camera) : 0f).ToArray();
             foreach (var pass in new[] { RenderPass.Opaque, RenderPass.Cutout, RenderPass.Transparent })
-                foreach (var r in renderers)
+                foreach (var r in pass == RenderPass.Transparent ? sorted : renderers)
                     if (r.IsActiveAndEnabled && (camera.CullingMask & (1 << r.SceneObject.Layer)) != 0)
                         Engine.Guard(r, () => r.Draw(pass, camera));
             foreach (var w in RenderHooks.World) w(camera);

@@ -3,9 +3,14 @@ using Raylib_cs;
 
 namespace Cubeholm.Platform;
 
-public sealed class BoxRenderer : Renderer
+public sealed class BoxRenderer : Renderer, IColorTarget
 {
     public Color Color = Color.White;
+
+    int IColorTarget.ColorCount => 1;
+    Color IColorTarget.GetSharedColor(int index) => Color;
+    Color IColorTarget.GetColor(int index) => Color;
+    void IColorTarget.SetColor(int index, Color color) => Color = color;
 
     internal override void Draw(RenderPass pass, Camera camera)
     {

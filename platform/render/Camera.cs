@@ -38,6 +38,26 @@ public sealed class Camera : Behaviour
     /// <summary>World to view matrix in game coordinates (row vectors; the camera looks along +z).</summary>
     public Matrix4x4 ViewMatrix => Transform.WorldToLocal;
 
+    /// <summary>View to clip matrix (row vectors): perspective with the field of view, aspect and clip planes;
+    /// the view looks along +z and clip depth runs -w..w from the near to the far plane.</summary>
+    public Matrix4x4 ProjectionMatrix => Perspective(FieldOfView, Aspect, NearClip, FarClip);
+
+    public static Matrix4x4 Perspective(float fieldOfViewDegrees, float aspect, float near, float far)
+    {
+        float f = 1f / MathF.Tan(fieldOfViewDegrees * 0.5f * MathF.PI / 180f);
+        return new Matrix4x4(
+            f / aspect, 0, 0, 0,
+            0, f, 0, 0,
+            0, 0, (far + near) / (far - near), 1,
+            0, 0, -2f * far * near / (far - near), 0);
+    }
+
+    /// <summary>World to clip matrix in game coordinates (row vectors).</summary>
+    public Matrix4x4 ViewProjectionMatrix => ViewMatrix * ProjectionMatrix;
+
+    /// <summary>The view volume, for culling.</summary>
+    public Frustum Frustum => new(ViewProjectionMatrix);
+
     /// <summary>A world point in viewport coordinates: x, y in 0..1 from the bottom left, z the distance along the view.</summary>
     public Vector3 WorldToViewportPoint(Vector3 world)
     {

@@ -1,0 +1,425 @@
+// The slab pass over plain arrays: cube faces with their texture layers, reversed copies of transparent faces,
+// collider faces, water surfaces and curtains, and authored custom shapes, appended to reusable buffers.
+using System.Numerics;
+using Cubeholm.Platform;
+
+namespace Cubeholm.Render;
+
+/// <summary>Receives the corrected positions of a torch's light and object (world cell, chunk-local point).</summary>
+public interface IPendingPositions
+{
+    void UpdateLightPosition(int worldX, int worldY, int worldZ, Vector3 newPosition);
+    void UpdateObjectPosition(int worldX, int worldY, int worldZ, Vector3 newPosition);
+}
+
+public sealed class SlabMesher
+{
+    public const int InitialListSize = 10000;
+    const int Top = 0, Bottom = 1, Right = 2, Left = 3, Front = 4, Back = 5;
+    const byte Solid = MeshBlockTable.Solid, Transparent = MeshBlockTable.Transparent;
+
+    static long blockCount;
+    /// <summary>Cube blocks meshed since start, by every pass on every thread.</summary>
+    public static long BlockCount => Interlocked.Read(ref blockCount);
+
+    public readonly GrowBuffer<Vector3> Vertices = new(InitialListSize);
+    public readonly GrowBuffer<Vector3> Uvs = new(InitialListSize);
+    public readonly GrowBuffer<Vector2> Light = new(InitialListSize);
+    public readonly GrowBuffer<int>[] Triangles;
+    public readonly GrowBuffer<Vector3> SolidVertices = new(InitialListSize);
+    public readonly GrowBuffer<int> SolidTriangles = new(InitialListSize);
+    public readonly GrowBuffer<Vector3> TriggerVertices = new(InitialListSize);
+    public readonly GrowBuffer<int> TriggerTriangles = new(InitialListSize);
+
+    /// <summary>Water height of a world cell, 0 where none is stored.</summary>
+    public Func<int, int, int, double>? WaterHeight;
+    public IPendingPositions? PendingPositions;
+
+    ChunkCells cells = null!;
+    MeshBlockTable table = null!;
+    int[] blocks = Array.Empty<int>();
+    byte[] transparencies = Array.Empty<byte>();
+    bool[] defined = Array.Empty<bool>();
+    int w, h;
+
+    /// <summary>The unit cube of a cube collider: 24 corners, four per face (+z, −z, +y, −y, −x, +x).</summary>
+    public static readonly Vector3[] CubeVertices =
+    {
+        new(0.5f, 0.5f, 0.5f), new(-0.5f, 0.5f, 0.5f), new(-0.5f, -0.5f, 0.5f), new(0.5f, -0.5f, 0.5f),
+        new(-0.5f, 0.5f, -0.5f), new(0.5f, 0.5f, -0.5f), new(0.5f, -0.5f, -0.5f), new(-0.5f, -0.5f, -0.5f),
+        new(-0.5f, 0.5f, 0.5f), new(0.5f, 0.5f, 0.5f), new(0.5f, 0.5f, -0.5f), new(-0.5f, 0.5f, -0.5f),
+        new(-0.5f, -0.5f, -0.5f), new(0.5f, -0.5f, -0.5f), new(0.5f, -0.5f, 0.5f), new(-0.5f, -0.5f, 0.5f),
+        new(-0.5f, 0.5f, 0.5f), new(-0.5f, 0.5f, -0.5f), new(-0.5f, -0.5f, -0.5f), new(-0.5f, -0.5f, 0.5f),
+        new(0.5f, 0.5f, -0.5f), new(0.5f, 0.5f, 0.5f), new(0.5f, -0.5f, 0.5f), new(0.5f, -0.5f, -0.5f),
+    };
+
+    public static readonly int[] CubeFaces = MakeCubeFaces();
+
+    static int[] MakeCubeFaces()
+    {
+        var f = new int[36];
+        for (int g = 0; g < 6; g++)
+        {
+            int b = 4 * g;
+            f[g * 6 + 0] = b; f[g * 6 + 1] = b + 1; f[g * 6 + 2] = b + 3;
+            f[g * 6 + 3] = b + 1; f[g * 6 + 4] = b + 2; f[g * 6 + 5] = b + 3;
+        }
+        return f;
+    }
+
+    public SlabMesher(int materialCount)
+    {
+        Triangles = new GrowBuffer<int>[materialCount];
+        for (int i = 0; i < materialCount; i++) Triangles[i] = new GrowBuffer<int>();
+    }
+
+    /// <summary>
+    /// Meshes rows <paramref name="minY"/> + 1 to <paramref name="maxY"/>, top row first; with <paramref name="light"/>
+    /// the light channel is computed too. Throws on a fault (a material without a list, a custom block without a shape).
+    /// </summary>
+    public void Run(ChunkCells cells, MeshBlockTable table, int minY, int maxY, VertexLight? light)
+    {
+        this.cells = cells;
+        this.table = table;
+        blocks = cells.OwnBlocks;
+        transparencies = table.Transparency;
+        defined = table.Defined;
+        w = cells.Width;
+        h = cells.Height;
+        Vertices.Clear(); Uvs.Clear(); Light.Clear();
+        SolidVertices.Clear(); SolidTriangles.Clear(); TriggerVertices.Clear(); TriggerTriangles.Clear();
+        foreach (var t in Triangles) t.Clear();
+
+        var custom = table.Custom;
+        int water = table.WaterType;
+        int cubes = 0;
+        int top = Math.Min(maxY, h - 1);
+        for (int y = top; y > minY; y--)
+            for (int x = 0; x < w; x++)
+                for (int z = 0; z < w; z++)
+                {
+                    int type = blocks[x + w * (z + y * w)];
+                    if (type == water) CreateWaterBlock(type, x, y, z);
+                    else if (type < 4 || (uint)type >= (uint)defined.Length || !defined[type]) continue;
+                    else if (custom[type]) { if (!CheckAllAdjacent(x, y, z)) CreateCustomMesh(type, x, y, z); }
+                    else { CreateCube(type, x, y, z); cubes++; }
+                }
+        Interlocked.Add(ref blockCount, cubes);
+        if (light != null) light.Populate(Vertices.Span, Light, cells);
+    }
+
+    // ---- cube faces ----
+
+    void CreateCube(int type, int x, int y, int z)
+    {
+        byte transparency = transparencies[type];
+        int i = x + w * (z + y * w);
+        int sq = w * w;
+        var own = blocks;
+        // The six neighbours, read straight from the chunk's array inside it and through the walk at its faces.
+        int tFront = z < w - 1 ? own[i + w] : cells.TypeAt(x, y, z + 1);
+        int tBack = z > 0 ? own[i - w] : cells.TypeAt(x, y, z - 1);
+        int tTop = y < h - 1 ? own[i + sq] : cells.TypeAt(x, y + 1, z);
+        int tBottom = y > 0 ? own[i - sq] : cells.TypeAt(x, y - 1, z);
+        int tLeft = x > 0 ? own[i - 1] : cells.TypeAt(x - 1, y, z);
+        int tRight = x < w - 1 ? own[i + 1] : cells.TypeAt(x + 1, y, z);
+        bool front = Shown(tFront, transparency), back = Shown(tBack, transparency), top = Shown(tTop, transparency);
+        bool bottom = Shown(tBottom, transparency), left = Shown(tLeft, transparency), right = Shown(tRight, transparency);
+        if (!(front | back | top | bottom | left | right)) return;
+
+        int dir = cells.Directions[i];
+        int sFront = 4, sBack = 5, sLeft = 3, sRight = 2;
+        switch (dir)
+        {
+            case 2: sFront = 2; sBack = 3; sLeft = 5; sRight = 4; break;
+            case 3: sFront = 3; sBack = 2; sLeft = 4; sRight = 5; break;
+            case 5: sFront = 5; sBack = 4; sLeft = 2; sRight = 3; break;
+        }
+        int lb = type * 6;
+        var L = table.Layers;
+        float x0 = x - 0.5f, x1 = x + 0.5f, y0 = y - 0.5f, y1 = y + 0.5f, z0 = z - 0.5f, z1 = z + 0.5f;
+        if (front) Face(type, transparency, L[lb + sFront], new(x0, y0, z1), new(x1, y0, z1), new(x1, y1, z1), new(x0, y1, z1));
+        if (back) Face(type, transparency, L[lb + sBack], new(x1, y0, z0), new(x0, y0, z0), new(x0, y1, z0), new(x1, y1, z0));
+        if (top) Face(type, transparency, L[lb + 0], new(x0, y1, z1), new(x1, y1, z1), new(x1, y1, z0), new(x0, y1, z0));
+        if (bottom) Face(type, transparency, L[lb + 1], new(x0, y0, z0), new(x1, y0, z0), new(x1, y0, z1), new(x0, y0, z1));
+        if (left) Face(type, transparency, L[lb + sLeft], new(x0, y0, z0), new(x0, y0, z1), new(x0, y1, z1), new(x0, y1, z0));
+        if (right) Face(type, transparency, L[lb + sRight], new(x1, y0, z1), new(x1, y0, z0), new(x1, y1, z0), new(x1, y1, z1));
+    }
+
+    /// <summary>The face rule: whether a face of a block of <paramref name="transparency"/> toward a neighbour of type <paramref name="t"/> shows.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    bool Shown(int t, byte transparency)
+    {
+        if (t == 0) return transparency != Transparent;
+        if (t <= 3) return true;
+        if ((uint)t >= (uint)defined.Length || !defined[t])
+        {
+            Log.Error("Null block!");
+            return false;
+        }
+        if (transparency == Transparent) return false;
+        return transparencies[t] != Solid;
+    }
+
+    void Face(int type, byte transparency, int layer, Vector3 a, Vector3 b, Vector3 c, Vector3 d)
+    {
+        AppendQuad(a, b, c, d);
+        AddColliderAndUvs(type, table.Collider[type], layer);
+        if (transparency == Transparent)
+        {
+            int f = AppendQuad(a, b, c, d);
+            int at = Uvs.Reserve(4);
+            var uv = Uvs.Items;
+            uv[at] = new(0, 1, layer); uv[at + 1] = new(1, 1, layer); uv[at + 2] = new(1, 0, layer); uv[at + 3] = new(0, 0, layer);
+            var tris = Triangles[table.Material[type]];
+            int t = tris.Reserve(6);
+            var ti = tris.Items;
+            ti[t] = f + 3; ti[t + 1] = f + 2; ti[t + 2] = f + 1; ti[t + 3] = f + 3; ti[t + 4] = f + 1; ti[t + 5] = f;
+        }
+    }
+
+    int AppendQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
+    {
+        int at = Vertices.Reserve(4);
+        var v = Vertices.Items;
+        v[at] = a; v[at + 1] = b; v[at + 2] = c; v[at + 3] = d;
+        return at;
+    }
+
+    /// <summary>Collider copy, texture coordinates and triangles of the quad just appended.</summary>
+    void AddColliderAndUvs(int type, byte collider, int layer)
+    {
+        int f = Vertices.Count - 4;
+        if (collider == MeshBlockTable.ColliderCube)
+        {
+            var (cv, ct) = table.Trigger[type] ? (TriggerVertices, TriggerTriangles) : (SolidVertices, SolidTriangles);
+            int c = cv.Reserve(4);
+            var vi = cv.Items;
+            var src = Vertices.Items;
+            vi[c] = src[f]; vi[c + 1] = src[f + 1]; vi[c + 2] = src[f + 2]; vi[c + 3] = src[f + 3];
+            int t = ct.Reserve(6);
+            var ti = ct.Items;
+            ti[t] = c; ti[t + 1] = c + 1; ti[t + 2] = c + 3; ti[t + 3] = c + 1; ti[t + 4] = c + 2; ti[t + 5] = c + 3;
+        }
+        int u = Uvs.Reserve(4);
+        var uv = Uvs.Items;
+        uv[u] = new(0, 0, layer); uv[u + 1] = new(1, 0, layer); uv[u + 2] = new(1, 1, layer); uv[u + 3] = new(0, 1, layer);
+        var tris = Triangles[table.Material[type]];
+        int k = tris.Reserve(6);
+        var tk = tris.Items;
+        tk[k] = f; tk[k + 1] = f + 1; tk[k + 2] = f + 3; tk[k + 3] = f + 1; tk[k + 4] = f + 2; tk[k + 5] = f + 3;
+    }
+
+    /// <summary>Whether the face toward <paramref name="direction"/> of a block of the given transparency is shown.</summary>
+    public bool CheckAdjacent(int x, int y, int z, int direction, byte transparency)
+    {
+        switch (direction)
+        {
+            case Top: y++; break;
+            case Bottom: y--; break;
+            case Right: x++; break;
+            case Left: x--; break;
+            case Front: z++; break;
+            default: z--; break;
+        }
+        return Shown(cells.TypeAt(x, y, z), transparency);
+    }
+
+    /// <summary>True when all six neighbours are solid blocks (a type without a definition reads as entry 0).</summary>
+    public bool CheckAllAdjacent(int x, int y, int z)
+    {
+        return SolidAt(x, y + 1, z) && SolidAt(x, y - 1, z) && SolidAt(x + 1, y, z) && SolidAt(x - 1, y, z)
+            && SolidAt(x, y, z + 1) && SolidAt(x, y, z - 1);
+    }
+
+    bool SolidAt(int x, int y, int z)
+    {
+        int t = cells.TypeAt(x, y, z);
+        if ((uint)t >= (uint)table.Count) t = 0;
+        return table.Transparency[t] == Solid;
+    }
+
+    // ---- water ----
+
+    double HeightAt(int x, int y, int z) =>
+        WaterHeight == null ? 0 : WaterHeight(cells.OriginX + x, cells.OriginY + y, cells.OriginZ + z);
+
+    void CreateWaterBlock(int type, int x, int y, int z)
+    {
+        Span<double> g = stackalloc double[9];
+        for (int i = 0; i < 3; i++)
+            for (int j = 0; j < 3; j++)
+            {
+                int cx = x - 1 + i, cz = z - 1 + j;
+                g[i * 3 + j] = cells.TypeAt(cx, y, cz) == table.WaterType ? HeightAt(cx, y, cz) : 0;
+            }
+        float a = Corner(g[0 * 3 + 1], g[0 * 3 + 2], g[1 * 3 + 1], g[1 * 3 + 2]);
+        float b = Corner(g[1 * 3 + 1], g[2 * 3 + 1], g[1 * 3 + 2], g[2 * 3 + 2]);
+        float c = Corner(g[0 * 3 + 0], g[1 * 3 + 0], g[0 * 3 + 1], g[1 * 3 + 1]);
+        float d = Corner(g[1 * 3 + 0], g[2 * 3 + 0], g[1 * 3 + 1], g[2 * 3 + 1]);
+        float bottom = y - 0.5f;
+        float x0 = x - 0.5f, x1 = x + 0.5f, z0 = z - 0.5f, z1 = z + 0.5f;
+
+        if (cells.TypeAt(x, y + 1, z) != table.WaterType && CheckAdjacent(x, y, z, Top, Transparent))
+        {
+            int at = Vertices.Reserve(5);
+            var v = Vertices.Items;
+            v[at] = new(x0, bottom + a, z1);
+            v[at + 1] = new(x1, bottom + b, z1);
+            v[at + 2] = new(x1, bottom + d, z0);
+            v[at + 3] = new(x0, bottom + c, z0);
+            v[at + 4] = new(x, bottom + (a + b + c + d) * 0.25f, z);
+            AddSurface(type, table.Layers[type * 6 + 0], at);
+        }
+
+        float low = y - 1.49f;
+        var L = table.Layers;
+        int lb = type * 6;
+        if (Curtain(g[1 * 3 + 2], x, y, z + 1, Front))
+        {
+            AppendQuad(new(x0, low, z + 0.51f), new(x1, low, z + 0.51f), new(x1, bottom + b, z1), new(x0, bottom + a, z1));
+            AddColliderAndUvs(type, MeshBlockTable.ColliderCube, L[lb + 4]);
+        }
+        if (Curtain(g[1 * 3 + 0], x, y, z - 1, Back))
+        {
+            AppendQuad(new(x1, low, z - 0.51f), new(x0, low, z - 0.51f), new(x0, bottom + c, z0), new(x1, bottom + d, z0));
+            AddColliderAndUvs(type, MeshBlockTable.ColliderCube, L[lb + 5]);
+        }
+        if (Curtain(g[0 * 3 + 1], x - 1, y, z, Left))
+        {
+            AppendQuad(new(x - 0.51f, low, z0), new(x - 0.51f, low, z1), new(x0, bottom + a, z1), new(x0, bottom + c, z0));
+            AddColliderAndUvs(type, MeshBlockTable.ColliderCube, L[lb + 3]);
+        }
+        if (Curtain(g[2 * 3 + 1], x + 1, y, z, Right))
+        {
+            AppendQuad(new(x + 0.51f, low, z1), new(x + 0.51f, low, z0), new(x1, bottom + d, z0), new(x1, bottom + b, z1));
+            AddColliderAndUvs(type, MeshBlockTable.ColliderCube, L[lb + 2]);
+        }
+
+        bool Curtain(double sideHeight, int nx, int ny, int nz, int side) =>
+            sideHeight == 0 && HeightAt(nx, ny - 1, nz) > 0 && CheckAdjacent(x, y - 1, z, side, Transparent);
+    }
+
+    static float Corner(double p, double q, double r, double s)
+    {
+        double m = Math.Min(Math.Min(p, q), Math.Min(r, s));
+        return (float)Math.Clamp(m, 0.01, 1.0);
+    }
+
+    /// <summary>The five-vertex water surface just appended: collider copy, texture coordinates, four triangles.</summary>
+    void AddSurface(int type, int layer, int f)
+    {
+        var (cv, ct) = table.Trigger[type] ? (TriggerVertices, TriggerTriangles) : (SolidVertices, SolidTriangles);
+        int c = cv.Reserve(5);
+        for (int k = 0; k < 5; k++) cv.Items[c + k] = Vertices.Items[f + k];
+        FanIndices(ct, c);
+        int u = Uvs.Reserve(5);
+        var uv = Uvs.Items;
+        uv[u] = new(0, 0, layer); uv[u + 1] = new(1, 0, layer); uv[u + 2] = new(1, 1, layer); uv[u + 3] = new(0, 1, layer); uv[u + 4] = new(0.5f, 0.5f, layer);
+        FanIndices(Triangles[table.Material[type]], f);
+    }
+
+    static void FanIndices(GrowBuffer<int> list, int b)
+    {
+        int t = list.Reserve(12);
+        var i = list.Items;
+        i[t] = b; i[t + 1] = b + 1; i[t + 2] = b + 4;
+        i[t + 3] = b + 1; i[t + 4] = b + 2; i[t + 5] = b + 4;
+        i[t + 6] = b + 2; i[t + 7] = b + 3; i[t + 8] = b + 4;
+        i[t + 9] = b + 3; i[t + 10] = b; i[t + 11] = b + 4;
+    }
+
+    // ---- custom shapes ----
+
+    void CreateCustomMesh(int type, int x, int y, int z)
+    {
+        int d = cells.Directions[x + w * (z + y * w)];
+        var m = table.DirectionMatrix(d);
+        m.Translation = new Vector3(x, d < 0 ? y + 0.5f : y - 0.5f, z);
+        CreateCustomMesh(type, x, y, z, m, -1);
+    }
+
+    /// <summary>Appends a custom shape placed by <paramref name="m"/>; <paramref name="firstLayer"/> ≥ 0 replaces the type's first texture.</summary>
+    void CreateCustomMesh(int type, int x, int y, int z, Matrix4x4 m, int firstLayer)
+    {
+        var tris = Triangles[table.Material[type]];
+        int flat = x + w * (z + y * w);
+        var os = cells.OffsetsAndScale[flat];
+        m.M41 += os.X;
+        m.M43 += os.Z;
+        if (os.W > 0) m = Matrix4x4.CreateScale(os.W) * m;
+
+        if (type == table.TorchType)
+        {
+            int d = cells.Directions[flat];
+            if (d >= 2 && d <= 5)
+                m = Matrix4x4.CreateRotationX(12f * MathF.PI / 180f) * Matrix4x4.CreateTranslation(0.05f, 0.25f, -0.45f) * m;
+            if (PendingPositions != null)
+            {
+                int wx = cells.OriginX + x, wy = cells.OriginY + y, wz = cells.OriginZ + z;
+                PendingPositions.UpdateLightPosition(wx, wy, wz, Vector3.Transform(table.LightPosition[type], m));
+                PendingPositions.UpdateObjectPosition(wx, wy, wz, Vector3.Transform(table.SpawnPosition[type], m));
+            }
+        }
+
+        var shape = table.Shapes[type] ?? throw new InvalidOperationException("No custom mesh data for block type " + type);
+        int baseIndex = Vertices.Count;
+        int at = Vertices.Reserve(shape.Vertices.Length);
+        for (int i = 0; i < shape.Vertices.Length; i++) Vertices.Items[at + i] = Vector3.Transform(shape.Vertices[i], m);
+        int u = Uvs.Reserve(shape.Uvs.Length);
+        float layer = firstLayer >= 0 ? firstLayer : table.Layers[type * 6];
+        for (int i = 0; i < shape.Uvs.Length; i++)
+        {
+            var uv = shape.Uvs[i];
+            Uvs.Items[u + i] = shape.IgnoreUvData ? new Vector3(uv.X, uv.Y, layer) : uv;
+        }
+        int k = tris.Reserve(shape.Faces.Length);
+        for (int i = 0; i < shape.Faces.Length; i++) tris.Items[k + i] = shape.Faces[i] + baseIndex;
+
+        if (table.FencePost[type])
+        {
+            int east = cells.TypeAt(x + 1, y, z);
+            if ((uint)east < (uint)table.Count && table.FencePost[east])
+            {
+                var r = table.DirectionMatrix(Right);
+                r.Translation = new Vector3(x, y - 0.5f, z);
+                CreateCustomMesh(table.RailingType, x, y, z, r, table.Layers[east * 6]);
+            }
+            int north = cells.TypeAt(x, y, z + 1);
+            if ((uint)north < (uint)table.Count && table.FencePost[north])
+            {
+                var r = table.DirectionMatrix(Front);
+                r.Translation = new Vector3(x, y - 0.5f, z);
+                CreateCustomMesh(table.RailingType, x, y, z, r, table.Layers[north * 6]);
+            }
+        }
+
+        bool trigger = table.Trigger[type];
+        switch (table.Collider[type])
+        {
+            case MeshBlockTable.ColliderMesh:
+            {
+                var (cv, ct) = trigger ? (TriggerVertices, TriggerTriangles) : (SolidVertices, SolidTriangles);
+                int c = cv.Reserve(shape.Vertices.Length);
+                for (int i = 0; i < shape.Vertices.Length; i++) cv.Items[c + i] = Vector3.Transform(shape.Vertices[i], m);
+                int t = ct.Reserve(shape.Faces.Length);
+                for (int i = 0; i < shape.Faces.Length; i++) ct.Items[t + i] = shape.Faces[i] + c;
+                break;
+            }
+            case MeshBlockTable.ColliderCube:
+                m.M42 += 0.5f;
+                AddCubeMesh(m, trigger);
+                break;
+        }
+    }
+
+    /// <summary>Appends the unit cube placed by <paramref name="m"/> to the trigger or the solid collider.</summary>
+    public void AddCubeMesh(Matrix4x4 m, bool isTrigger)
+    {
+        var (cv, ct) = isTrigger ? (TriggerVertices, TriggerTriangles) : (SolidVertices, SolidTriangles);
+        int c = cv.Reserve(24);
+        for (int i = 0; i < 24; i++) cv.Items[c + i] = Vector3.Transform(CubeVertices[i], m);
+        int t = ct.Reserve(36);
+        for (int i = 0; i < 36; i++) ct.Items[t + i] = CubeFaces[i] + c;
+    }
+}

@@ -1,0 +1,97 @@
+// The game scene's record of the open world: the save slot, the world seed, the player's starting place and
+// the two seeded generators of world generation. Its start hands the world over from the menu: it points
+// the save store at the slot named by the preference "CurrentSaveFile" and reads the saved start from it.
+using System.Numerics;
+using Cubeholm.Framework;
+using Cubeholm.Platform;
+
+namespace Cubeholm.Save;
+
+public sealed class GameData : Behaviour
+{
+    public static GameData? Instance;
+
+    /// <summary>The terrain thread's generator; replaced for every chunk and pass by <see cref="ChangeRandomSeed"/>.</summary>
+    public static SeededRandom threadedRandom = new(DefaultSeed);
+    /// <summary>The main thread's generator (saplings, single blocks generated on the main thread).</summary>
+    public static SeededRandom mainThreadRandom = new(DefaultSeed);
+
+    public const string WorldSeedTag = "worldSeed";
+    const int DefaultSeed = 666;
+
+    public int saveFileNumber;
+    public int worldSeed = DefaultSeed;
+    /// <summary>True when the slot has no saved player position.</summary>
+    public bool newSaveFile;
+    public Vector3 playerStartingPosition;
+    public Vector3 playerStartingDirection;
+    public Index playerStartingRegion;
+    public Index playerStartingChunk;
+
+    protected override void OnStart()
+    {
+        Instance = this;
+        var store = SceneObject.Scene?.FindByType<Saving>();
+        if (store == null)
+        {
+            Log.Error("GameData found no save store in the scene; the world will not be saved");
+            store = new Saving();
+        }
+        Saving.Instance = store;
+
+        saveFileNumber = Prefs.GetInt(Saving.CurrentSaveFile, 0);
+        store.saveFileNumber = saveFileNumber;
+
+        if (store.HasKey("playerPosition")) playerStartingPosition = store.GetVector3("playerPosition");
+        else newSaveFile = true;
+        if (store.HasKey("playerDirection")) playerStartingDirection = store.GetVector3("playerDirection") / 1000f;
+        if (store.HasKey("playerRegion")) playerStartingRegion = new Index(store.GetVector3("playerRegion"));
+
+        if (store.HasKey(WorldSeedTag)) worldSeed = store.GetInt(WorldSeedTag);
+        else
+        {
+            worldSeed = DefaultSeed;
+            store.SetInt(WorldSeedTag, DefaultSeed);
+        }
+
+        threadedRandom = new SeededRandom(worldSeed);
+        mainThreadRandom = new SeededRandom(worldSeed);
+        Input.CursorLocked = true;
+    }
+
+    /// <summary>Reseeds the terrain thread's generator for one chunk origin and generation stage.</summary>
+    public static void ChangeRandomSeed(int x, int y, int z, int individualSeed)
+    {
+        threadedRandom = new SeededRandom(ChunkSeed(x, y, z, individualSeed, Instance?.worldSeed ?? DefaultSeed));
+    }
+
+    /// <summary>(x·w + y + z·individualSeed)·w in wrapping 32-bit arithmetic.</summary>
+    internal static int ChunkSeed(int x, int y, int z, int individualSeed, int w) => unchecked((x * w + y + z * individualSeed) * w);
+
+    /// <summary>Sets the starting chunk: the saved "playerChunk", else the region's centre on the given ground row.</summary>
+    internal void FinishLoadingData(int groundLevelChunkY)
+    {
+        var store = Saving.Instance;
+        if (store != null && store.HasKey("playerChunk"))
+        {
+            playerStartingChunk = new Index(store.GetVector3("playerChunk"));
+            return;
+        }
+        int half = (RegionData.Instance?.regionSize ?? 24) / 2;
+        playerStartingChunk = new Index(half, groundLevelChunkY, half);
+    }
+
+    /// <summary>Writes the region files and the store (leaving for the main menu).</summary>
+    public void SaveAllData()
+    {
+        RegionData.Instance?.SaveRegions();
+        Saving.Instance?.Save();
+    }
+
+    protected override void OnQuit() => RegionData.Instance?.SaveRegions();
+
+    protected override void OnFrame()
+    {
+        if (Input.GetKeyDown(Key.F)) Input.CursorLocked = true;
+    }
+}

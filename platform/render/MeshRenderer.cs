@@ -1,0 +1,93 @@
+// Draws the mesh of the MeshFilter on its object: sub-mesh s with material s, each in its material's
+// pass, lit by the sun and the strongest point lights that reach its bounds, skipped when its bounds
+// are outside the camera's view. `Materials` gives this renderer its own copies of the shared
+// materials on first use; `SharedMaterials` reads and sets the array as it is.
+using System.Numerics;
+
+namespace Cubeholm.Platform;
+
+public sealed class MeshRenderer : Renderer
+{
+    Material?[] materials = Array.Empty<Material?>();
+    bool ownCopies;
+    MeshFilter? filter;
+
+    public Material?[] SharedMaterials
+    {
+        get => (Material?[])materials.Clone();
+        set { materials = value == null ? Array.Empty<Material?>() : (Material?[])value.Clone(); ownCopies = false; }
+    }
+
+    /// <summary>This renderer's own material instances (copies of the shared ones made on first use).</summary>
+    public Material?[] Materials
+    {
+        get
+        {
+            if (!ownCopies)
+            {
+                for (int i = 0; i < materials.Length; i++) if (materials[i] != null) materials[i] = new Material(materials[i]!);
+                ownCopies = true;
+            }
+            return (Material?[])materials.Clone();
+        }
+        set { materials = value == null ? Array.Empty<Material?>() : (Material?[])value.Clone(); ownCopies = true; }
+    }
+
+    /// <summary>The first material, as an own instance.</summary>
+    public Material? Material
+    {
+        get { var m = Materials; return m.Length > 0 ? m[0] : null; }
+        set { Materials = new[] { value }; }
+    }
+
+    Mesh? CurrentMesh
+    {
+        get
+        {
+            if (filter == null || filter.IsDestroyed) filter = SceneObject.GetComponent<MeshFilter>();
+            var mesh = filter?.Mesh;
+            return mesh == null || mesh.IsDestroyed || mesh.VertexCount == 0 ? null : mesh;
+        }
+    }
+
+    /// <summary>World bounds of the mesh (an empty box at the object's position when there is none).</summary>
+    public Bounds Bounds
+    {
+        get
+        {
+            var mesh = CurrentMesh;
+            return mesh == null ? new Bounds(Transform.Position, Vector3.Zero) : mesh.Bounds.Transformed(Transform.LocalToWorld);
+        }
+    }
+
+    internal override float SortDistance(Camera camera) => Vector3.DistanceSquared(camera.Transform.Position, Bounds.Center);
+
+    internal override void Draw(RenderPass pass, Camera camera)
+    {
+        var mesh = CurrentMesh;
+        if (mesh == null) return;
+        int subMeshes = Math.Min(mesh.SubMeshCount, materials.Length);
+        bool any = false;
+        for (int s = 0; s < subMeshes && !any; s++) any = materials[s] != null && materials[s]!.Pass == pass;
+        if (!any) return;
+        DirectDraw.Prepare(camera);
+        var model = Transform.LocalToWorld;
+        var world = mesh.Bounds.Transformed(model);
+        if (!DirectDraw.Frustum.Intersects(world)) { RenderStats.Culled++; return; }
+        if (!DirectDraw.Begin()) return;
+        try
+        {
+            if (!mesh.Upload()) return;
+            int lights = DirectDraw.PickLights(world);
+            for (int s = 0; s < subMeshes; s++)
+            {
+                var m = materials[s];
+                if (m == null || m.Pass != pass || mesh.GetIndexCount(s) == 0) continue;
+                if (!DirectDraw.Apply(m, model, lights)) continue;
+                mesh.DrawSubMesh(s);
+                RenderStats.DrawCalls++;
+            }
+        }
+        finally { DirectDraw.End(); }
+    }
+}

@@ -1,0 +1,134 @@
+// The GPU copy of a mesh: one interleaved vertex buffer (position, UV0 with its layer, UV1, normal,
+// colour), one 32-bit index buffer with the sub-meshes back to back, and a vertex array, made or
+// refreshed on the main thread when the mesh is drawn after a change. Missing channels get defaults:
+// UV1 (1, 1) (full light), white colour, zero normal.
+using System.Numerics;
+using System.Runtime.InteropServices;
+
+namespace Cubeholm.Platform;
+
+public sealed partial class Mesh
+{
+    /// <summary>Bytes per vertex in the GPU buffer.</summary>
+    internal const int Stride = 48;
+    internal const uint PositionLocation = 0, Uv0Location = 1, Uv1Location = 2, NormalLocation = 3, ColorLocation = 4;
+
+    uint vao, vbo, ebo;
+    int uploadedVersion, uploadedContext;
+    (int offset, int count)[] ranges = Array.Empty<(int, int)>();
+
+    /// <summary>The interleaved vertex data as uploaded.</summary>
+    internal byte[] BuildVertexData()
+    {
+        int n = vertices.Length;
+        var data = new byte[n * Stride];
+        var floats = MemoryMarshal.Cast<byte, float>(data.AsSpan());
+        bool hasUv0 = uv0 != null && uv0.Length == n, hasUv1 = uv1 != null && uv1.Length == n;
+        bool hasNormals = normals != null && normals.Length == n, hasColors = colors != null && colors.Length == n;
+        for (int i = 0; i < n; i++)
+        {
+            int f = i * (Stride / 4);
+            var p = vertices[i];
+            floats[f] = p.X; floats[f + 1] = p.Y; floats[f + 2] = p.Z;
+            var t = hasUv0 ? uv0![i] : Vector3.Zero;
+            floats[f + 3] = t.X; floats[f + 4] = t.Y; floats[f + 5] = t.Z;
+            var l = hasUv1 ? uv1![i] : Vector2.One;
+            floats[f + 6] = l.X; floats[f + 7] = l.Y;
+            var nn = hasNormals ? normals![i] : Vector3.Zero;
+            floats[f + 8] = nn.X; floats[f + 9] = nn.Y; floats[f + 10] = nn.Z;
+            var (r, g, b, a) = hasColors ? colors![i].ToBytes() : ((byte)255, (byte)255, (byte)255, (byte)255);
+            int c = i * Stride + 44;
+            data[c] = r; data[c + 1] = g; data[c + 2] = b; data[c + 3] = a;
+        }
+        return data;
+    }
+
+    /// <summary>All sub-meshes' indices back to back as 32-bit values, with each sub-mesh's (offset, count).
+    /// A sub-mesh with an index past the vertex count (vertices shrank after it was set) is left out, logged.</summary>
+    internal (uint[] indices, (int offset, int count)[] ranges) BuildIndexData()
+    {
+        int total = 0;
+        foreach (var s in subMeshes) total += s.Length;
+        var indices = new uint[total];
+        var r = new (int, int)[subMeshes.Count];
+        int at = 0;
+        for (int s = 0; s < subMeshes.Count; s++)
+        {
+            var tris = subMeshes[s];
+            bool ok = true;
+            foreach (var i in tris) if ((uint)i >= (uint)vertices.Length) { ok = false; break; }
+            if (!ok)
+            {
+                Log.Error($"Mesh {Name}: sub-mesh {s} refers to vertices it no longer has; not drawn");
+                r[s] = (at, 0);
+                continue;
+            }
+            for (int k = 0; k < tris.Length; k++) indices[at + k] = (uint)tris[k];
+            r[s] = (at, tris.Length);
+            at += tris.Length;
+        }
+        return (indices, r);
+    }
+
+    /// <summary>Makes the GPU copy current; false when there is nothing to draw.</summary>
+    internal unsafe bool Upload()
+    {
+        if (IsDestroyed || !Gl.Ready) return false;
+        if (uploadedContext != Gl.Context) { vao = vbo = ebo = 0; uploadedVersion = 0; uploadedContext = Gl.Context; }
+        if (uploadedVersion == Version) return vao != 0;
+        uploadedVersion = Version;
+        if (vertices.Length == 0) return false;
+        var data = BuildVertexData();
+        var (indices, r) = BuildIndexData();
+        ranges = r;
+        if (vao == 0)
+        {
+            uint id;
+            Gl.GenVertexArrays(1, &id); vao = id;
+            Gl.GenBuffers(1, &id); vbo = id;
+            Gl.GenBuffers(1, &id); ebo = id;
+            Gl.BindVertexArray(vao);
+            Gl.BindBuffer(Gl.ARRAY_BUFFER, vbo);
+            Gl.BindBuffer(Gl.ELEMENT_ARRAY_BUFFER, ebo);
+            Gl.VertexAttribPointer(PositionLocation, 3, Gl.FLOAT, 0, Stride, (void*)0);
+            Gl.VertexAttribPointer(Uv0Location, 3, Gl.FLOAT, 0, Stride, (void*)12);
+            Gl.VertexAttribPointer(Uv1Location, 2, Gl.FLOAT, 0, Stride, (void*)24);
+            Gl.VertexAttribPointer(NormalLocation, 3, Gl.FLOAT, 0, Stride, (void*)32);
+            Gl.VertexAttribPointer(ColorLocation, 4, Gl.UNSIGNED_BYTE, 1, Stride, (void*)44);
+            for (uint l = 0; l <= ColorLocation; l++) Gl.EnableVertexAttribArray(l);
+        }
+        else
+        {
+            Gl.BindVertexArray(vao);
+            Gl.BindBuffer(Gl.ARRAY_BUFFER, vbo);
+            Gl.BindBuffer(Gl.ELEMENT_ARRAY_BUFFER, ebo);
+        }
+        fixed (byte* d = data) Gl.BufferData(Gl.ARRAY_BUFFER, data.Length, d, Gl.STATIC_DRAW);
+        fixed (uint* ix = indices) Gl.BufferData(Gl.ELEMENT_ARRAY_BUFFER, indices.Length * 4, indices.Length > 0 ? ix : null, Gl.STATIC_DRAW);
+        Gl.BindVertexArray(0);
+        Gl.BindBuffer(Gl.ARRAY_BUFFER, 0);
+        return true;
+    }
+
+    /// <summary>Draws one sub-mesh with the program and state already set (main thread, inside a draw).</summary>
+    internal unsafe void DrawSubMesh(int subMesh)
+    {
+        if ((uint)subMesh >= (uint)ranges.Length) return;
+        var (offset, count) = ranges[subMesh];
+        if (count == 0) return;
+        Gl.BindVertexArray(vao);
+        Gl.DrawElements(Gl.TRIANGLES, count, Gl.UNSIGNED_INT, (void*)(offset * 4L));
+    }
+
+    void ReleaseGpu()
+    {
+        if (vao == 0) return;
+        GpuGarbage.Add(GpuGarbage.Kind.VertexArray, vao, uploadedContext);
+        GpuGarbage.Add(GpuGarbage.Kind.Buffer, vbo, uploadedContext);
+        GpuGarbage.Add(GpuGarbage.Kind.Buffer, ebo, uploadedContext);
+        vao = vbo = ebo = 0;
+        uploadedVersion = 0;
+    }
+
+    ~Mesh() => ReleaseGpu();
+}

@@ -1,0 +1,37 @@
+// Vertex light: the mean of the lit cells around a corner, through the light curve; missing chunks count as fully lit.
+using System.Numerics;
+using Cubeholm.Render;
+
+namespace Cubeholm.Tests.Render;
+
+public class VertexLightTests
+{
+    static float Curve(float light) { float t = Math.Clamp(light / 16f, 0f, 1f); return t * t * (3 - 2 * t); }
+
+    [Fact]
+    public void MeanOfLitCellsIgnoresDarkOnes()
+    {
+        var c = new ChunkCells(4, 4);
+        var vl = new VertexLight(16, Curve);
+        Assert.Equal(0f, vl.Intensity(new Vector3(1.5f, 1.5f, 1.5f), c));
+        c.OwnLight[c.Flat(1, 1, 1)] = 16;
+        c.OwnLight[c.Flat(2, 2, 2)] = 4;
+        Assert.Equal(Curve(10), vl.Intensity(new Vector3(1.5f, 1.5f, 1.5f), c), 5);
+    }
+
+    [Fact]
+    public void CellsOfMissingChunksCountAsFullyLitAndLoadedOnesAreRead()
+    {
+        var c = new ChunkCells(4, 4);
+        var vl = new VertexLight(16, Curve);
+        var output = new GrowBuffer<Vector2>();
+        var corner = new Vector3(-0.5f, 0.5f, 0.5f); // touches the left neighbour's cells
+        vl.Populate(new[] { corner }, output, c);
+        Assert.Equal(new Vector2(1f, 1f), output[0]);
+
+        var left = new int[c.OwnLight.Length];
+        left[c.Flat(3, 0, 0)] = 8;
+        c.Light[ChunkCells.Left] = left;
+        Assert.Equal(Curve(8), vl.Intensity(corner, c), 5);
+    }
+}
