@@ -27,7 +27,7 @@ public sealed class BiomeManager : Behaviour
     public readonly List<int> otherParameters = new();
     public readonly List<GenerationLayer> generatedLayers = new();
 
-    /// <summary>The world seed the stack is seeded with; the scene sets it from the open world's data before start.</summary>
+    /// <summary>The world seed the stack is seeded with: the open world's seed when its data has started first.</summary>
     public int worldSeed = DefaultWorldSeed;
 
     /// <summary>When set, the start handler loads the generation data files before it builds the stack.</summary>
@@ -38,6 +38,7 @@ public sealed class BiomeManager : Behaviour
     protected override void OnStart()
     {
         if (loadDataAtStart) GenerationData.LoadInto(this, GenerationData.DefaultFolder);
+        if (Save.GameData.Instance is { } data) worldSeed = data.worldSeed;
         Instance = this;
         Initialise();
     }

@@ -1,6 +1,7 @@
 // Loads the generation data files (layer stack rows, biome records, terrain height noise) and refuses
 // settings the generation cannot run with, naming the file and the entry. Refused data is replaced by a
 // neutral default and logged; nothing here throws to its caller.
+using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Cubeholm.Platform;
@@ -50,7 +51,7 @@ public static class GenerationData
 
     public sealed class PlantEntry
     {
-        public string block = "";
+        public BlockType block;
         public bool underwater;
         public float perColumn;
         public float minScale = 1, maxScale = 1;
@@ -65,7 +66,7 @@ public static class GenerationData
 
     public sealed class HerdEntry
     {
-        public string type = "";
+        public AnimalTypes type;
         public float chance;
         public int minSize, maxSize;
     }
@@ -84,7 +85,7 @@ public static class GenerationData
         public int minTemperature, maxTemperature, minRainFall, maxRainFall;
         public bool enableSnow;
         public float minHeight = 0.1f, maxHeight = 0.3f, minHillyHeight = 0.3f, maxHillyHeight = 0.5f;
-        public string grassBlock = "Grass", dirtBlock = "Dirt", stoneBlock = "Stone";
+        public BlockType grassBlock = BlockType.Grass, dirtBlock = BlockType.Dirt, stoneBlock = BlockType.Stone;
         public int minDirtLayerHeight = 2, maxDirtLayerHeight = 4;
         public List<PlantEntry> plants = new();
         public TreeEntry? trees;
@@ -264,11 +265,14 @@ public static class GenerationData
             Range(at, "minHillyHeight", e.minHillyHeight, "maxHillyHeight", e.maxHillyHeight, errors);
             Range(at, "minDirtLayerHeight", e.minDirtLayerHeight, "maxDirtLayerHeight", e.maxDirtLayerHeight, errors);
             if (e.minDirtLayerHeight < 0) errors.Add(at + "minDirtLayerHeight must not be negative");
+            if (!IsBlock(e.grassBlock)) errors.Add(at + "grassBlock must be a block");
+            if (!IsBlock(e.dirtBlock)) errors.Add(at + "dirtBlock must be a block");
+            if (!IsBlock(e.stoneBlock)) errors.Add(at + "stoneBlock must be a block");
             for (int k = 0; k < e.plants.Count; k++)
             {
                 var p = e.plants[k];
                 string pat = at + "plant " + k + " (" + p.block + "): ";
-                if (p.block.Length == 0) errors.Add(pat + "needs a block");
+                if (!IsBlock(p.block)) errors.Add(pat + "needs a block");
                 Finite(pat, "perColumn", p.perColumn, errors);
                 if (p.perColumn < 0) errors.Add(pat + "perColumn must not be negative");
                 Range(pat, "minScale", p.minScale, "maxScale", p.maxScale, errors);
@@ -283,7 +287,7 @@ public static class GenerationData
             {
                 var h = e.herds[k];
                 string hat = at + "herd " + k + " (" + h.type + "): ";
-                if (h.type.Length == 0) errors.Add(hat + "needs a creature type");
+                if (h.type == AnimalTypes.None || h.type == AnimalTypes.Last) errors.Add(hat + "needs a creature kind");
                 Finite(hat, "chance", h.chance, errors);
                 if (h.minSize < 1) errors.Add(hat + "minSize must be at least 1");
                 Range(hat, "minSize", h.minSize, "maxSize", h.maxSize, errors);
@@ -302,11 +306,34 @@ public static class GenerationData
                 minTemperature = e.minTemperature, maxTemperature = e.maxTemperature,
                 minRainFall = e.minRainFall, maxRainFall = e.maxRainFall,
                 minHeight = e.minHeight, maxHeight = e.maxHeight, minHillyHeight = e.minHillyHeight, maxHillyHeight = e.maxHillyHeight,
+                grassBlock = e.grassBlock, dirtBlock = e.dirtBlock, stoneBlock = e.stoneBlock,
                 minDirtLayerHeight = e.minDirtLayerHeight, maxDirtLayerHeight = e.maxDirtLayerHeight,
+                decorationTypes = e.plants.Select(p => p.block).ToArray(),
+                decorationUnderwater = e.plants.Select(p => p.underwater).ToArray(),
+                decoratorSpawnCountPerChunk = e.plants.Select(p => p.perColumn).ToArray(),
+                minDecorationScale = e.plants.Select(p => p.minScale).ToArray(),
+                maxDecorationScale = e.plants.Select(p => p.maxScale).ToArray(),
+                decortionScaleDistribution = e.plants.Select(_ => KeyedCurve.Linear(0, 0, 1, 1)).ToArray(),
+                treeType = e.trees?.type ?? TreeType.None,
+                treesPerChunk = e.trees?.perColumn ?? 0,
+                minTreeLevel = e.trees?.minLevel ?? 0,
+                maxTreeLevel = e.trees?.maxLevel ?? 0,
+                herdTypes = e.herds.Select(h => h.type).ToArray(),
+                herdSpawnChance = e.herds.Select(h => h.chance).ToArray(),
+                minHerdSize = e.herds.Select(h => h.minSize).ToArray(),
+                maxHerdSize = e.herds.Select(h => h.maxSize).ToArray(),
+                structureTypes = e.structures.Select(t => t.type).ToArray(),
+                structureSpawnChance = e.structures.Select(t => t.chance).ToArray(),
+                minStructureSpawnHeight = e.structures.Select(t => t.minHeight).ToArray(),
+                maxStructureSpawnHeight = e.structures.Select(t => t.maxHeight).ToArray(),
             };
         }
         return list;
     }
+
+    static string Num(double v) => v.ToString("0.######", CultureInfo.InvariantCulture);
+
+    static bool IsBlock(BlockType t) => t > BlockType.CheckNeighbour && t < BlockType.Last && t != BlockType.PlayerPlacedWater;
 
     static void Finite(string at, string field, double v, List<string> errors)
     {
@@ -317,7 +344,7 @@ public static class GenerationData
     {
         Finite(at, minName, min, errors);
         Finite(at, maxName, max, errors);
-        if (min > max) errors.Add(at + minName + " " + min + " is above " + maxName + " " + max);
+        if (min > max) errors.Add(at + minName + " " + Num(min) + " is above " + maxName + " " + Num(max));
     }
 
     // A temperature or rainfall window: the minimum not above the maximum, and equal bounds only when both
