@@ -48,6 +48,9 @@ public sealed class BiomeManager : Behaviour
         if (Instance == this) Instance = null;
     }
 
+    /// <summary>What the start handler publishes, for tools and tests that build a manager outside a scene (null clears).</summary>
+    public static void Publish(BiomeManager? manager) => Instance = manager;
+
     public void Initialise()
     {
         biomeMap ??= new BiomeMap(this);
