@@ -67,6 +67,18 @@ public sealed class BlockDatabase : Behaviour
     }
 
     static readonly Block Fallback = new();
+    static BlockDatabase? missing;
+
+    /// <summary>Default definitions for reads made while no table is published; logged once.</summary>
+    public static BlockDatabase Missing()
+    {
+        var fallback = missing;
+        if (fallback != null) return fallback;
+        Log.Error("No block table is loaded; blocks read with default definitions");
+        fallback = new BlockDatabase();
+        fallback.Use(BlockTable.Defaults());
+        return missing = fallback;
+    }
 
     /// <summary>
     /// True for a type a cell may hold (Uncalculated up to Reed). Anything else is logged as a bad block and

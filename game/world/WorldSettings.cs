@@ -1,0 +1,62 @@
+// The world's fixed heights: sea level, terrain ceiling, cave and bedrock limits, terrain smoothing and
+// the chunk row that counts as ground level. Its initialisation is when the starting chunk is chosen.
+using Cubeholm.Platform;
+using Cubeholm.Save;
+
+namespace Cubeholm.World;
+
+public sealed class WorldSettings : Behaviour
+{
+    public static WorldSettings? Instance { get; private set; }
+
+    /// <summary>Chunk row of the sea level (set by Initialise).</summary>
+    public int groundLevelChunkY;
+    /// <summary>seaLevel + maxTerrainHeight (set at start): the height of the highest terrain.</summary>
+    public int totalWorldHeight;
+    public int seaLevel = 86;
+    /// <summary>While the player is below it, the world expansion runs its cave pass.</summary>
+    public int cavesLevel = 70;
+    public int maxTerrainHeight = 12;
+    public int maxBedrockLevel = 3;
+    public int smoothingPasses = 1;
+    public int smoothingSize = 1;
+
+    protected override void OnStart() => Publish(this);
+
+    protected override void OnDestroyed()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    /// <summary>What the start handler does: publish and compute the total height (also for tools and tests; null clears).</summary>
+    public static void Publish(WorldSettings? settings)
+    {
+        if (settings != null) settings.totalWorldHeight = settings.seaLevel + settings.maxTerrainHeight;
+        Instance = settings;
+    }
+
+    /// <summary>The terrain ceiling, seaLevel + maxTerrainHeight, with the defaults when no settings are published.</summary>
+    public static int TerrainCeiling
+    {
+        get
+        {
+            var settings = Instance;
+            return settings == null ? 98 : settings.seaLevel + settings.maxTerrainHeight;
+        }
+    }
+
+    /// <summary>Sets the ground-level chunk row once the chunk sizes are known, then lets the game data pick the starting chunk.</summary>
+    public void Initialise()
+    {
+        var chunkHeight = ChunkManager.Instance?.chunkHeight ?? ChunkManager.DefaultChunkHeight;
+        groundLevelChunkY = seaLevel / chunkHeight;
+        GameData.Instance?.FinishLoadingData(groundLevelChunkY);
+    }
+
+    /// <summary>True when seaLevel − chunkHeight &lt; chunkIndexY.</summary>
+    public bool IsChunkGroundLevel(int chunkIndexY)
+    {
+        var chunkHeight = ChunkManager.Instance?.chunkHeight ?? ChunkManager.DefaultChunkHeight;
+        return seaLevel - chunkHeight < chunkIndexY;
+    }
+}

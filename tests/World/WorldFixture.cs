@@ -1,0 +1,44 @@
+// A small world without a scene: a published chunk manager (16 × 32 × 16 chunks, regions of 24), the game's
+// block table and default world settings, with chunks made and registered on demand.
+using Cubeholm.World;
+
+namespace Cubeholm.Tests.World;
+
+public sealed class WorldFixture : IDisposable
+{
+    public readonly ChunkManager Manager = new();
+    public readonly WorldSettings Settings = new();
+    public const int W = 16, H = 32, R = 24;
+
+    public WorldFixture(int chunkHeight = H)
+    {
+        Manager.chunkHeight = chunkHeight;
+        RegionLayout.RegionSize = R;
+        ChunkManager.Publish(Manager);
+        WorldSettings.Publish(Settings);
+        BlockDatabase.PublishDefault();
+    }
+
+    /// <summary>A registered chunk with allocated cells, all Air unless <paramref name="fill"/> says otherwise.</summary>
+    public Chunk Add(Index region, Index chunkIndex, BlockType fill = BlockType.Air)
+    {
+        var chunk = new Chunk();
+        chunk.AllocateCells();
+        chunk.SetCoordinates(region, chunkIndex);
+        Array.Fill(chunk.blocks, fill);
+        Assert.True(Manager.RegisterChunk(chunk));
+        return chunk;
+    }
+
+    public Chunk Add(int cx, int cy, int cz, BlockType fill = BlockType.Air) => Add(new Index(0, 0, 0), new Index(cx, cy, cz), fill);
+
+    public static void Set(Chunk chunk, int x, int y, int z, BlockType type) => chunk.blocks[Chunk.ConvertBlockIndex(x, y, z)] = type;
+
+    public void Dispose()
+    {
+        ChunkManager.Publish(null);
+        WorldSettings.Publish(null);
+        BlockDatabase.Publish(null);
+        RegionLayout.RegionSize = RegionLayout.DefaultRegionSize;
+    }
+}
