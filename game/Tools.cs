@@ -20,6 +20,7 @@ public static class Tools
     static void RegisterAll()
     {
         Generation.BiomeMapTool.Register();
+        Generation.TerrainTools.Register();
         Register("block-sheet", "OUT.png: contact sheet of every block's faces and the texture layers", Render.BlockSheet.Run);
     }
 }
