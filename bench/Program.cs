@@ -29,5 +29,6 @@ public static class Benchmarks
     {
         ["light-mesh"] = LightMeshBench.Run,
         ["biomes"] = BiomeBench.Run,
+        ["terrain"] = TerrainBench.Run,
     };
 }
