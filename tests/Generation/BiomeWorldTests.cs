@@ -19,7 +19,7 @@ public class BiomeWorldTests
         // Changes when the layers, the authored stack or the biome windows change: review the biome-map
         // picture, then update the value.
         var ids = BiomeMapTool.BiomeIds(Stacks.Authored(666), -1800, -300, 512, 512);
-        Assert.Equal(15085980564946866687UL, Hash(ids));
+        Assert.Equal(12192927836982170375UL, Hash(ids));
         Assert.Contains(ids, id => id == (int)BiomeType.River);
         Assert.Contains(ids, id => id == (int)BiomeType.Ocean);
         Assert.NotEqual(Hash(ids), Hash(BiomeMapTool.BiomeIds(Stacks.Authored(667), -1800, -300, 512, 512)));

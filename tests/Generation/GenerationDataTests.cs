@@ -25,13 +25,15 @@ public class GenerationDataTests
 
     public static TheoryData<string, string, string> Refusals => new()
     {
-        // file, JSON path to change = new value (JSON), expected message fragment
-        { GenerationData.LayersFile, "layers/0/other=0", "row 0 (IslandGeneration): island chance 0 must be at least 1" },
-        { GenerationData.LayersFile, "layers/6/other=0", "row 6 (AddTemperatures): temperature range 0" },
-        { GenerationData.LayersFile, "layers/10/other=0", "row 10 (AddRainfall): rainfall range 0" },
-        { GenerationData.LayersFile, "layers/3/parent=5", "row 3 (Zoom): parent 5 must name an earlier row" },
-        { GenerationData.LayersFile, "layers/12/other=13", "row 12 (BiomeGeneration): input row 13 must name an earlier row" },
-        { GenerationData.LayersFile, "layers/3/type=\"Mountain\"", "generation-layers.json: " },
+        // file, JSON path to change = new value (JSON), expected message fragment; [type=X] picks the first
+        // entry of that type, so the cases survive tuning of the authored rows
+        { GenerationData.LayersFile, "layers/[type=IslandGeneration]/other=0", "row 0 (IslandGeneration): island chance 0 must be at least 1" },
+        { GenerationData.LayersFile, "layers/[type=AddTemperatures]/other=0", "(AddTemperatures): temperature range 0 must be at least 1" },
+        { GenerationData.LayersFile, "layers/[type=AddRainfall]/other=0", "(AddRainfall): rainfall range 0 must be at least 1" },
+        { GenerationData.LayersFile, "layers/[type=RiverGeneration]/other=0", "(RiverGeneration): river thickness 0 must be at least 1" },
+        { GenerationData.LayersFile, "layers/[type=FuzzyZoom]/parent=5", "row 1 (FuzzyZoom): parent 5 must name an earlier row" },
+        { GenerationData.LayersFile, "layers/[type=BiomeGeneration]/other=99", "(BiomeGeneration): input row 99 must name an earlier row" },
+        { GenerationData.LayersFile, "layers/[type=FuzzyZoom]/type=\"Mountain\"", "generation-layers.json: " },
         { GenerationData.BiomesFile, "biomes/4/minRainFall=34", "biome 4 (Forest): rainfall window 34 to 34 is empty" },
         { GenerationData.BiomesFile, "biomes/1/minTemperature=40", "biome 1 (Plains): temperature minimum 40 is above its maximum 32" },
         { GenerationData.BiomesFile, "biomes/2/minDirtLayerHeight=9", "biome 2 (Desert): minDirtLayerHeight 9 is above maxDirtLayerHeight 6" },
@@ -53,10 +55,13 @@ public class GenerationDataTests
             File.WriteAllText(Path.Combine(folder, f), Authored(f));
 
         var root = JsonNode.Parse(Authored(file), documentOptions: new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!;
-        var (path, value) = (change[..change.IndexOf('=')], change[(change.IndexOf('=') + 1)..]);
+        var (path, value) = (change[..change.LastIndexOf('=')], change[(change.LastIndexOf('=') + 1)..]);
         var parts = path.Split('/');
         JsonNode node = root;
-        foreach (var p in parts[..^1]) node = int.TryParse(p, out int k) ? node[k]! : node[p]!;
+        foreach (var p in parts[..^1])
+            node = p.StartsWith("[type=", StringComparison.Ordinal)
+                ? node.AsArray().First(e => (string?)e!["type"] == p[6..^1])!
+                : int.TryParse(p, out int k) ? node[k]! : node[p]!;
         node[parts[^1]] = JsonNode.Parse(value);
         File.WriteAllText(Path.Combine(folder, file), root.ToJsonString());
 

@@ -136,7 +136,7 @@ public class TerrainTests
             Assert.All(above.blocks, b => Assert.True(b is BlockType.Air or BlockType.Uncalculated));
             Assert.Equal(31, above.maxBlockHeight);
         }
-        Assert.Equal(4895272822341894446UL, forward);
+        Assert.Equal(777537802655271587UL, forward);
 
         // A fresh world asked backwards, the rows above the ground first, gives the same chunks.
         using (new TerrainWorld())
