@@ -30,5 +30,6 @@ public static class Benchmarks
         ["light-mesh"] = LightMeshBench.Run,
         ["biomes"] = BiomeBench.Run,
         ["terrain"] = TerrainBench.Run,
+        ["slab-handoff"] = SlabHandoffBench.Run,
     };
 }
