@@ -1,6 +1,15 @@
 // Loads the generation data files (layer stack rows, biome records, terrain height noise) and refuses
 // settings the generation cannot run with, naming the file and the entry. Refused data is replaced by a
 // neutral default and logged; nothing here throws to its caller.
+//
+// game/assets/data/generation-layers.json: { "layers": [ { "type": LayerType name, "seed": int,
+//   "parent": earlier row (not for IslandGeneration), "other": int (see BiomeManager), "note": text } ] }
+// game/assets/data/biomes.json: { "biomes": [ 13 records in id order, fields as in Biome; column blocks
+//   by BlockType name; "plants": [ { "block", "underwater", "perColumn", "minScale", "maxScale" } ],
+//   "trees": { "type", "perColumn", "minLevel", "maxLevel" }, "herds": [ { "type", "chance", "minSize",
+//   "maxSize" } ], "structures": [ { "type", "chance", "minHeight", "maxHeight" } ] ] }
+// game/assets/data/terrain.json: { "terrainHeightNoise": { "frequency", "amplitude", "persistence",
+//   "octaves", "scale", "givenMax" } }
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;

@@ -66,6 +66,18 @@ public class TerrainTests
                 Assert.Equal(BlockType.Uncalculated, sea.GetBlockTypeSimple(x, 23, z));
             }
         Assert.All(sea.biomeData, b => Assert.NotNull(b));
+
+        // A chunk read from a save gets the same column biomes and no blocks.
+        var loaded = new Chunk();
+        loaded.AllocateCells(16, 32);
+        loaded.SetCoordinates(new Index(0, 0, 0), new Index(cx, 2, cz));
+        TerrainGenerator.CalculateBiomes(loaded);
+        Assert.Equal(sea.biomeData, loaded.biomeData);
+        Assert.All(loaded.blocks, b => Assert.Equal(BlockType.Uncalculated, b));
+
+        // The three sums are multiples of one noise value: 0.5 everywhere, also where the noise is 0.
+        Assert.Equal(0.5f, TerrainGenerator.SampleNoiseRange(12, 90, -7));
+        Assert.Equal(0.5f, TerrainGenerator.SampleNoiseRange(-666, -666, -666));
     }
 
     [Fact]
