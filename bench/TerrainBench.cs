@@ -7,7 +7,7 @@ namespace Cubeholm.Bench;
 
 public static class TerrainBench
 {
-    const double ChunkTarget = 1.0;
+    const double ChunkTarget = 0.8;
 
     public static void Run()
     {
