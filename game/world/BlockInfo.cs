@@ -104,20 +104,20 @@ public sealed partial class BlockInfo
     public void SetState(int state) => chunk?.SetBlockState(index.X, index.Y, index.Z, state);
     public int GetState() => chunk?.GetBlockState(index.X, index.Y, index.Z) ?? 0;
 
-    /// <summary>True when the four horizontal neighbours are each Air or a custom-mesh block.</summary>
+    /// <summary>True when the four horizontal neighbours (x + 1, x − 1, z + 1, z − 1) are each Air or a custom-mesh block.</summary>
     public bool AreNeabyBlocksEmpty()
     {
         if (chunk == null) return false;
-        foreach (var neighbour in new[]
-                 {
-                     new Index(index.X + 1, index.Y, index.Z), new Index(index.X - 1, index.Y, index.Z),
-                     new Index(index.X, index.Y, index.Z + 1), new Index(index.X, index.Y, index.Z - 1),
-                 })
-        {
-            var block = chunk.GetBlock(neighbour);
-            if (block.type != BlockType.Air && !block.customMesh) return false;
-        }
-        return true;
+        return IsEmptyOrCustom(new Index(index.X + 1, index.Y, index.Z))
+            && IsEmptyOrCustom(new Index(index.X - 1, index.Y, index.Z))
+            && IsEmptyOrCustom(new Index(index.X, index.Y, index.Z + 1))
+            && IsEmptyOrCustom(new Index(index.X, index.Y, index.Z - 1));
+    }
+
+    bool IsEmptyOrCustom(Index neighbour)
+    {
+        var block = chunk!.GetBlock(neighbour);
+        return block.type == BlockType.Air || block.customMesh;
     }
 
     /// <summary>True when one of the six neighbours holds the type.</summary>

@@ -426,7 +426,8 @@ public static class BlockTableLoader
                 foreach (var uv in us.EnumerateArray())
                 {
                     if (uv.ValueKind == JsonValueKind.Array && uv.GetArrayLength() == 3
-                        && uv[0].TryGetSingle(out var u) && uv[1].TryGetSingle(out var w))
+                        && uv[0].ValueKind == JsonValueKind.Number && uv[0].TryGetSingle(out var u)
+                        && uv[1].ValueKind == JsonValueKind.Number && uv[1].TryGetSingle(out var w))
                         uvs.Add(new Vector3(u, w, Layer(uv[2], "customMeshData.uvs")));
                     else Error("\"customMeshData.uvs\" entries must be [u, v, layer]");
                 }
@@ -436,7 +437,7 @@ public static class BlockTableLoader
             if (mesh.TryGetProperty("faces", out var fs) && fs.ValueKind == JsonValueKind.Array)
                 foreach (var f in fs.EnumerateArray())
                 {
-                    if (f.TryGetInt32(out var face) && face >= 0 && face < vertices.Count) faces.Add(face);
+                    if (f.ValueKind == JsonValueKind.Number && f.TryGetInt32(out var face) && face >= 0 && face < vertices.Count) faces.Add(face);
                     else Error("\"customMeshData.faces\" entries must be vertex numbers below " + vertices.Count);
                 }
             else Error("\"customMeshData.faces\" must be an array");
@@ -467,12 +468,11 @@ public static class BlockTableLoader
         bool ReadEnum<T>(JsonElement element, string field, T fallback, out T value) where T : struct, System.Enum
         {
             value = fallback;
-            if (element.ValueKind == JsonValueKind.String
-                && System.Enum.TryParse<T>(element.GetString(), false, out var parsed)
-                && System.Enum.IsDefined(parsed)
-                && !char.IsDigit(element.GetString()![0]) && element.GetString()![0] != '-')
+            // Names only, exactly as the enumeration spells them (no numbers, no combinations).
+            var text = element.ValueKind == JsonValueKind.String ? element.GetString() : null;
+            if (text != null && System.Enum.GetNames<T>().Contains(text, StringComparer.Ordinal))
             {
-                value = parsed;
+                value = System.Enum.Parse<T>(text);
                 return true;
             }
             Error("\"" + field + "\" must be one of " + string.Join(", ", System.Enum.GetNames<T>()) + ", not " + element.GetRawText());

@@ -3,11 +3,11 @@
 // borders, and the column queries built on them. Block writes, the pipeline steps and meshes extend this class.
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using Cubeholm.Framework;
 using Cubeholm.Gameplay;
 using Cubeholm.Generation;
 using Cubeholm.Platform;
 using Cubeholm.Render;
+using Cubeholm.Save;
 
 namespace Cubeholm.World;
 
@@ -54,10 +54,6 @@ public partial class Chunk : Behaviour
     int height = ChunkManager.DefaultChunkHeight;
     int squaredWidth = ChunkManager.DefaultChunkWidth * ChunkManager.DefaultChunkWidth;
 
-    /// <summary>The world-generation generator of the terrain thread, drawn by <see cref="UnderwaterPosition"/>.</summary>
-    static readonly SeededRandom fallbackRandom = new(666);
-    public static Func<SeededRandom> TerrainRandom = () => fallbackRandom;
-
     public Chunk()
     {
         neighbourChunks = new Chunk?[3][];
@@ -73,13 +69,19 @@ public partial class Chunk : Behaviour
     public int Width => width;
     public int Height => height;
 
-    /// <summary>Raised to a larger value only, at most chunkHeight − 1.</summary>
+    /// <summary>Raised to a larger value only, at most chunkHeight − 1 (safe when the terrain worker and the main thread both raise it).</summary>
     public int MaxBlockHeight
     {
         set
         {
-            if (value <= maxBlockHeight) return;
-            maxBlockHeight = Math.Min(value, height - 1);
+            var target = Math.Min(value, height - 1);
+            var current = Volatile.Read(ref maxBlockHeight);
+            while (target > current)
+            {
+                var seen = Interlocked.CompareExchange(ref maxBlockHeight, target, current);
+                if (seen == current) return;
+                current = seen;
+            }
         }
     }
 
@@ -323,7 +325,7 @@ public partial class Chunk : Behaviour
         return type > BlockType.Air ? Definitions.GetBlock(type).mapPreviewColour : Color.Clear;
     }
 
-    /// <summary>A local y between the column's lowest and highest water cell, drawn from the terrain generator; −1 without two water cells.</summary>
+    /// <summary>A local y between the column's lowest and highest water cell, drawn from the terrain thread's generator; −1 without two water cells.</summary>
     public int UnderwaterPosition(int x, int z)
     {
         var min = int.MaxValue;
@@ -334,7 +336,7 @@ public partial class Chunk : Behaviour
             if (y < min) min = y;
             if (y > max) max = y;
         }
-        if (max >= 1 && min < max) return TerrainRandom().Next(min, max);
+        if (max >= 1 && min < max) return GameData.threadedRandom.Next(min, max);
         return -1;
     }
 

@@ -6,6 +6,7 @@ using System.Collections.Concurrent;
 using System.Numerics;
 using Cubeholm.Platform;
 using Cubeholm.Render;
+using Cubeholm.Save;
 
 namespace Cubeholm.World;
 
@@ -73,9 +74,10 @@ public sealed partial class ChunkManager : Behaviour
 
     static ConcurrentDictionary<long, ConcurrentDictionary<long, T>> NewMap<T>() => new(Environment.ProcessorCount, 4);
 
-    /// <summary>Derived sizes and statics from chunkWidth and chunkHeight; the start handler runs it first.</summary>
+    /// <summary>Derived sizes and statics from chunkWidth and chunkHeight, and the region store's region size; the start handler runs it first.</summary>
     public void InitialiseSizes()
     {
+        if (RegionData.Instance != null) RegionLayout.RegionSize = RegionData.Instance.regionSize;
         squaredWidth = chunkWidth * chunkWidth;
         HalfChunkWidth = chunkWidth / 2;
         ChunkWidthMinus1 = chunkWidth - 1;
@@ -142,8 +144,8 @@ public sealed partial class ChunkManager : Behaviour
     }
 
     /// <summary>
-    /// The chunk at a world position by the cell it rounds to, with floor division; the cell row z = −1 of
-    /// positions at or above z = −1 keeps chunk row 0, as the world has always placed it.
+    /// The chunk at a world position by the cell it rounds to, with floor division; positions from z = −1 up
+    /// to the origin stay in chunk row z 0.
     /// </summary>
     public Chunk? PositionToChunk(Vector3 position)
     {

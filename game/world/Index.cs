@@ -88,6 +88,14 @@ public struct Index : IEquatable<Index>
         return Direction.Front;
     }
 
+    /// <summary>x + chunkWidth·y + squaredWidth·z with the chunk manager's sizes (not the chunk's flat cell index).</summary>
+    public readonly int GetSimpleIndex()
+    {
+        var manager = ChunkManager.Instance;
+        var w = manager?.chunkWidth ?? ChunkManager.DefaultChunkWidth;
+        return x + w * y + w * w * z;
+    }
+
     public void ModifyX(int change) { x += change; hashIndex = Unset; }
     public void ModifyY(int change) { y += change; hashIndex = Unset; }
     public void ModifyZ(int change) { z += change; hashIndex = Unset; }

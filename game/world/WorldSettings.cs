@@ -1,18 +1,13 @@
 // The world's fixed heights: sea level, terrain ceiling, cave and bedrock limits, terrain smoothing and
 // the chunk row that counts as ground level. Its initialisation is when the starting chunk is chosen.
 using Cubeholm.Platform;
+using Cubeholm.Save;
 
 namespace Cubeholm.World;
 
 public sealed class WorldSettings : Behaviour
 {
     public static WorldSettings? Instance { get; private set; }
-
-    /// <summary>
-    /// Run by <see cref="Initialise"/> with the ground-level chunk row: the open world's game data sets the
-    /// player's starting chunk here. Nothing runs while no game data registers.
-    /// </summary>
-    public static event Action<int>? StartingChunkChosen;
 
     /// <summary>Chunk row of the sea level (set by Initialise).</summary>
     public int groundLevelChunkY;
@@ -55,7 +50,7 @@ public sealed class WorldSettings : Behaviour
     {
         var chunkHeight = ChunkManager.Instance?.chunkHeight ?? ChunkManager.DefaultChunkHeight;
         groundLevelChunkY = seaLevel / chunkHeight;
-        StartingChunkChosen?.Invoke(groundLevelChunkY);
+        GameData.Instance?.FinishLoadingData(groundLevelChunkY);
     }
 
     /// <summary>True when seaLevel − chunkHeight &lt; chunkIndexY.</summary>

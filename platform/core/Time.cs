@@ -12,7 +12,7 @@ public static class Time
     public static float SmoothDelta { get; private set; }
     /// <summary>Scaled seconds since the start of play.</summary>
     public static float Now { get; private set; }
-    /// <summary>Unscaled seconds since the start of play.</summary>
+    /// <summary>Unscaled seconds since the start of play, uncapped (real time on the host's clock).</summary>
     public static float UnscaledNow { get; private set; }
     /// <summary>Real wall-clock seconds since the process started; readable from any thread.</summary>
     public static float RealSinceStart => (float)clock.Elapsed.TotalSeconds;
@@ -48,7 +48,7 @@ public static class Time
         Delta = UnscaledDelta * scale;
         SmoothDelta = Frame == 0 ? Delta : SmoothDelta + (Delta - SmoothDelta) * 0.2f;
         Now += Delta;
-        UnscaledNow += UnscaledDelta;
+        UnscaledNow += unscaledSeconds;
         Frame++;
     }
 

@@ -95,6 +95,10 @@ public class BlockTableTests
     [InlineData("{\"type\": \"Uncalculated\", \"transparency\": \"2\"}", "entry 0 (Uncalculated): \"transparency\" must be one of")]
     [InlineData("{\"type\": \"Uncalculated\", \"durabilty\": 3}", "entry 0 (Uncalculated): unknown field \"durabilty\"")]
     [InlineData("{\"type\": \"Uncalculated\", \"customMesh\": true}", "\"customMesh\" is set but \"customMeshData\" is missing")]
+    [InlineData("{\"type\": \"Uncalculated\", \"eventType\": \"None,Default\"}", "\"eventType\" must be one of")]
+    [InlineData("{\"type\": \"Uncalculated\", \"customMeshData\": {\"vertices\": [[0,0,0]], \"uvs\": [[\"u\", 0, 0]], \"faces\": [\"0\", 5]}}", "\"customMeshData.uvs\" entries must be [u, v, layer]")]
+    [InlineData("{\"type\": \"Uncalculated\", \"drops\": [{\"item\": \"Coal\", \"min\": 3, \"max\": 1, \"ratio\": \"fast\"}]}", "drop 0: \"max\" is below \"min\"")]
+    [InlineData("{\"type\": \"Uncalculated\", \"mapPreviewColour\": \"#12\", \"lightPosition\": [1, \"a\", 2]}", "\"mapPreviewColour\" must be")]
     public void ProblemsNameTheFileAndTheEntry(string entry, string expected)
     {
         using var log = Log.Capture();

@@ -1,6 +1,7 @@
 // Column queries: cached ground heights shared per chunk column, the minimap colour and the underwater draw.
 using Cubeholm.Framework;
 using Cubeholm.Platform;
+using Cubeholm.Save;
 using Cubeholm.World;
 
 namespace Cubeholm.Tests.World;
@@ -83,24 +84,24 @@ public class ColumnTests
     {
         using var world = new WorldFixture();
         var chunk = world.Add(0, 0, 0);
-        var draws = 0;
-        var random = new SeededRandom(5);
-        Chunk.TerrainRandom = () => { draws++; return random; };
+        var saved = GameData.threadedRandom;
         try
         {
+            // Without two water cells nothing is drawn: the sequence stays that of a fresh generator.
+            GameData.threadedRandom = new SeededRandom(5);
             WorldFixture.Set(chunk, 1, 0, 1, BlockType.Water);
             Assert.Equal(-1, chunk.UnderwaterPosition(1, 1));
             WorldFixture.Set(chunk, 2, 5, 2, BlockType.Water);
             Assert.Equal(-1, chunk.UnderwaterPosition(2, 2));
-            Assert.Equal(0, draws);
+            Assert.Equal(new SeededRandom(5).Next(), GameData.threadedRandom.Next());
+
             WorldFixture.Set(chunk, 3, 3, 3, BlockType.Water);
             WorldFixture.Set(chunk, 3, 7, 3, BlockType.Water);
             for (var i = 0; i < 20; i++) Assert.InRange(chunk.UnderwaterPosition(3, 3), 3, 6);
-            Assert.Equal(20, draws);
         }
         finally
         {
-            Chunk.TerrainRandom = () => new SeededRandom(666);
+            GameData.threadedRandom = saved;
         }
     }
 }

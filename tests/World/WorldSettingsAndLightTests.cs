@@ -1,5 +1,6 @@
 // World heights from the settings, and light values turned into intensities.
 using Cubeholm.Render;
+using Cubeholm.Save;
 using Cubeholm.World;
 
 namespace Cubeholm.Tests.World;
@@ -13,20 +14,27 @@ public class WorldSettingsAndLightTests
     public void GroundLevelRowFollowsTheChunkHeight(int chunkHeight, int row)
     {
         using var world = new WorldFixture(chunkHeight);
-        var chosen = -1;
-        void Hook(int y) => chosen = y;
-        WorldSettings.StartingChunkChosen += Hook;
+        world.Settings.Initialise();
+        Assert.Equal(98, world.Settings.totalWorldHeight);
+        Assert.Equal(row, world.Settings.groundLevelChunkY);
+    }
+
+    [Fact]
+    public void InitialisingPlacesTheStartingChunkOnTheGroundRow()
+    {
+        using var world = new WorldFixture();
+        var saved = (GameData.Instance, Saving.Instance);
+        GameData.Instance = new GameData();
+        Saving.Instance = null;
         try
         {
             world.Settings.Initialise();
+            Assert.Equal(new Index(12, 2, 12), GameData.Instance.playerStartingChunk);
         }
         finally
         {
-            WorldSettings.StartingChunkChosen -= Hook;
+            (GameData.Instance, Saving.Instance) = saved;
         }
-        Assert.Equal(98, world.Settings.totalWorldHeight);
-        Assert.Equal(row, world.Settings.groundLevelChunkY);
-        Assert.Equal(row, chosen);
     }
 
     [Theory]
