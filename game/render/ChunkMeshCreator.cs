@@ -64,7 +64,7 @@ public sealed class ChunkMeshCreator
             bool lit = !LightingManager.LightingDisabled;
             var table = LightingManager.BlockTable();
             LightingManager.FillCells(cells, c);
-            mesher.WaterHeight = WaterLookup;
+            mesher.WaterHeight = waterLookup;
             mesher.PendingPositions = ObjectSpawningManager.Instance;
             var lightLookup = lit ? LightingManager.VertexLightFor() : null;
             mesher.Run(cells, table, minY, maxY, lightLookup);
@@ -89,7 +89,8 @@ public sealed class ChunkMeshCreator
         }
     }
 
-    static double WaterLookup(int x, int y, int z) => WaterManager.Instance?.GetWaterHeight(new Index(x, y, z)) ?? 0;
+    static readonly Func<int, int, int, double> waterLookup = (x, y, z) =>
+        WaterManager.Instance?.GetWaterHeight(new Index(x, y, z)) ?? 0;
 
     /// <summary>Copies the last pass into the slab's render mesh and collider meshes (main thread).</summary>
     public bool BuildMesh()

@@ -40,6 +40,8 @@ public sealed class SlabMesher
     int[] blocks = Array.Empty<int>();
     byte[] transparencies = Array.Empty<byte>();
     bool[] defined = Array.Empty<bool>();
+    byte[] showMasks = Array.Empty<byte>();
+    MeshBlockTable? masksOf;
     int w, h;
 
     /// <summary>The unit cube of a cube collider: 24 corners, four per face (+z, −z, +y, −y, −x, +x).</summary>
@@ -84,6 +86,7 @@ public sealed class SlabMesher
         blocks = cells.OwnBlocks;
         transparencies = table.Transparency;
         defined = table.Defined;
+        if (!ReferenceEquals(masksOf, table)) { showMasks = ShowMasks(table); masksOf = table; }
         w = cells.Width;
         h = cells.Height;
         Vertices.Clear(); Uvs.Clear();
@@ -152,15 +155,43 @@ public sealed class SlabMesher
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     bool Shown(int t, byte transparency)
     {
+        var masks = showMasks;
+        if ((uint)t < (uint)masks.Length)
+        {
+            int m = masks[t];
+            if (m != 0x80) return ((m >> transparency) & 1) != 0;
+        }
+        return ShownSlow(t, transparency);
+    }
+
+    bool ShownSlow(int t, byte transparency)
+    {
         if (t == 0) return transparency != Transparent;
         if (t <= 3) return true;
-        if ((uint)t >= (uint)defined.Length || !defined[t])
+        Log.Error("Null block!");
+        return false;
+    }
+
+    // Per neighbour type, bit s set when a block of transparency s shows its face toward it.
+    static byte[] ShowMasks(MeshBlockTable table)
+    {
+        var masks = new byte[table.Count];
+        for (int t = 0; t < masks.Length; t++)
         {
-            Log.Error("Null block!");
-            return false;
+            int m = 0;
+            for (int s = 0; s <= Transparent; s++)
+            {
+                bool shown;
+                if (t == 0) shown = s != Transparent;
+                else if (t <= 3) shown = true;
+                else if (!table.Defined[t]) { masks[t] = 0x80; goto next; }
+                else shown = s != Transparent && table.Transparency[t] != Solid;
+                if (shown) m |= 1 << s;
+            }
+            masks[t] = (byte)m;
+        next:;
         }
-        if (transparency == Transparent) return false;
-        return transparencies[t] != Solid;
+        return masks;
     }
 
     void Face(int type, byte transparency, int layer, Vector3 a, Vector3 b, Vector3 c, Vector3 d)

@@ -70,7 +70,9 @@ public sealed class VertexLight
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     static void Lit(int l, ref int sum, ref int count)
     {
-        if (l != 0) { sum += l; count++; }
+        // Branch-free: a dark cell adds nothing to the sum and, as (uint)-0 >> 31 is 0, nothing to the count.
+        sum += l;
+        count += (int)((uint)-l >> 31);
     }
 
     void Add(int x, int y, int z, ChunkCells cells, ref int sum, ref int count)
@@ -88,6 +90,6 @@ public sealed class VertexLight
             int i = x + w * (z + y * w);
             l = (uint)i < (uint)light.Length ? light[i] : maxLight;
         }
-        if (l != 0) { sum += l; count++; }
+        Lit(l, ref sum, ref count);
     }
 }
