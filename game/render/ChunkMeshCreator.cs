@@ -13,8 +13,8 @@ public sealed class ChunkMeshCreator
     public const int InitialListSize = SlabMesher.InitialListSize;
     public const int SkippedStartingBlocks = 4;
 
-    /// <summary>Number of chunk materials; set by the chunk manager before any builder exists.</summary>
-    public static int materialCount = 2;
+    /// <summary>Number of chunk materials (opaque, see-through, cutout); set by the chunk manager before any builder exists.</summary>
+    public static int materialCount = 3;
     public static readonly Vector3[] cubeVertices = SlabMesher.CubeVertices;
     public static readonly int[] cubeFaces = SlabMesher.CubeFaces;
 

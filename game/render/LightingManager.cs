@@ -207,8 +207,8 @@ public sealed partial class LightingManager
     static readonly object tableLock = new();
     static MeshBlockTable? table;
     static Block[]? tableSource;
-    static VertexLight? vertexLight;
-    static (int, KeyedCurve?) vertexLightKey;
+    sealed record CachedSampler(int MaxLight, KeyedCurve? Curve, VertexLight Sampler);
+    static CachedSampler? vertexLight;
 
     /// <summary>What the mesher and the light fill read of every block type, gathered from the block table.</summary>
     public static MeshBlockTable BlockTable()
@@ -244,12 +244,27 @@ public sealed partial class LightingManager
         {
             var b = blocks[i];
             if (b == null) continue;
-            for (int s = 0; s < 6; s++) layers[s] = ChunkManager.GetTextureIndex(b, (Direction)s);
-            t.Define(i, (byte)b.transparency, (byte)b.colliderType, b.colliderIsTrigger, b.materialIndex, layers,
-                     b.customMesh, b.eventType == BlockEventType.FencePost);
+            // Types below PlayerPlacedWater are never drawn, so their (empty) textures are not looked up.
+            layers.Clear();
+            if (i >= (int)BlockType.PlayerPlacedWater)
+                for (int s = 0; s < 6; s++) layers[s] = ChunkManager.GetTextureIndex(b, (Direction)s);
+            int material = b.materialIndex;
+            if ((uint)material >= (uint)Math.Max(ChunkMeshCreator.materialCount, 1))
+            {
+                Log.Error("Block " + b + " has material " + material + " but there are " + ChunkMeshCreator.materialCount + " chunk materials; drawn with material 0.");
+                material = 0;
+            }
+            bool custom = b.customMesh;
+            if (custom && (i >= shapes.Length || shapes[i].customMeshVertices == null || shapes[i].customMeshVertices.Length == 0))
+            {
+                // Drawn as nothing (the mesher skips a custom block without a shape) rather than failing every slab it is in.
+                Log.Error("Block " + b + " has a custom mesh but no mesh data; it is not drawn.");
+            }
+            t.Define(i, (byte)b.transparency, (byte)b.colliderType, b.colliderIsTrigger, material, layers,
+                     custom, b.eventType == BlockEventType.FencePost);
             t.LightPosition[i] = b.lightPosition;
             t.SpawnPosition[i] = b.spawnOnCreatePosition;
-            if (b.customMesh && i < shapes.Length && shapes[i].customMeshVertices != null)
+            if (custom && i < shapes.Length && shapes[i].customMeshVertices is { Length: > 0 })
             {
                 var d = shapes[i];
                 t.Shapes[i] = new CustomShape
@@ -270,12 +285,12 @@ public sealed partial class LightingManager
     /// <summary>The vertex-light sampler for the current light settings and curve.</summary>
     public static VertexLight VertexLightFor()
     {
-        var key = (MaxLight, lightCurve);
+        int max = MaxLight;
+        var curve = lightCurve;
         var v = vertexLight;
-        if (v != null && vertexLightKey == key) return v;
-        v = new VertexLight(MaxLight, l => LightValueToIntensity(l));
-        vertexLight = v;
-        vertexLightKey = key;
-        return v;
+        if (v != null && v.MaxLight == max && ReferenceEquals(v.Curve, curve)) return v.Sampler;
+        var sampler = new VertexLight(max, l => LightValueToIntensity(l));
+        vertexLight = new CachedSampler(max, curve, sampler);
+        return sampler;
     }
 }

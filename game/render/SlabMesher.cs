@@ -376,6 +376,9 @@ public sealed class SlabMesher
     void CreateCustomMesh(int type, int x, int y, int z, Matrix4x4 m, int firstLayer)
     {
         var tris = Triangles[table.Material[type]];
+        // A custom block without a shape (reported when the table was gathered) is drawn as nothing.
+        var shape = table.Shapes[type];
+        if (shape == null) return;
         int flat = x + w * (z + y * w);
         var os = cells.OffsetsAndScale[flat];
         m.M41 += os.X;
@@ -395,7 +398,6 @@ public sealed class SlabMesher
             }
         }
 
-        var shape = table.Shapes[type] ?? throw new InvalidOperationException("No custom mesh data for block type " + type);
         int baseIndex = Vertices.Count;
         int at = Vertices.Reserve(shape.Vertices.Length);
         for (int i = 0; i < shape.Vertices.Length; i++) Vertices.Items[at + i] = Vector3.Transform(shape.Vertices[i], m);

@@ -176,4 +176,41 @@ public sealed class ChunkMeshTests : IDisposable
         Assert.True(builder.CalculateMesh());
         Assert.All(builder.meshCreators[1].ambientLightLevels.ToArray(), l => Assert.Equal(new Vector2(0.5f, 0.5f), l));
     }
+
+    [Fact]
+    public void BadTableEntriesAreReportedOnceAndTheSlabStillMeshes()
+    {
+        var database = BlockDatabase.Instance!;
+        database.GetBlock(BlockType.Gravel).customMesh = true;      // no mesh data in the table
+        database.customMeshData[(int)BlockType.Gravel] = CustomMeshData.Empty;
+        database.GetBlock(BlockType.Sand).materialIndex = 7;        // no such chunk material
+        LightingManager.RefreshBlockTable();
+        var chunk = SlabChunk();
+        WorldFixture.Set(chunk, 3, 20, 3, BlockType.Gravel);
+        WorldFixture.Set(chunk, 6, 20, 6, BlockType.Sand);
+        var builder = new ChunkMeshManager();
+        builder.Initialise(chunk, false);
+        Assert.True(builder.CalculateMesh());
+        Assert.True(builder.CalculateMesh());
+        Assert.Equal(24, builder.meshCreators[1].vertices.Length);
+        Assert.Equal(24 / 4 * 6, builder.meshCreators[1].Faces(0).Length);
+        Assert.Equal(1, run.Log.Count("Gravel has a custom mesh but no mesh data"));
+        Assert.Equal(1, run.Log.Count("Sand has material 7"));
+    }
+
+    [Fact]
+    public void EveryBlockOfTheGameTableMeshesAndBuilds()
+    {
+        var chunk = SlabChunk();
+        int n = 0;
+        for (int t = (int)BlockType.PlayerPlacedWater; t < (int)BlockType.Last; t++, n++)
+            WorldFixture.Set(chunk, 1 + 2 * (n % 7), 2 + 4 * (n / 49), 1 + 2 * (n / 7 % 7), (BlockType)t);
+        chunk.blockDirections[Chunk.ConvertBlockIndex(1, 2, 3)] = Direction.Right;
+        var builder = new ChunkMeshManager();
+        builder.Initialise(chunk, false);
+        Assert.True(builder.CalculateMesh());
+        Assert.True(builder.BuildMesh());
+        Assert.Empty(run.Log.Errors);
+        Assert.True(chunk.meshFilters[0].Mesh!.VertexCount > 0);
+    }
 }
