@@ -244,9 +244,9 @@ public sealed partial class LightingManager
         {
             var b = blocks[i];
             if (b == null) continue;
-            // Types below PlayerPlacedWater are never drawn, so their (empty) textures are not looked up.
+            // Types below PlayerPlacedWater and Last are never drawn, so their (empty) textures are not looked up.
             layers.Clear();
-            if (i >= (int)BlockType.PlayerPlacedWater)
+            if (i >= (int)BlockType.PlayerPlacedWater && i < (int)BlockType.Last)
                 for (int s = 0; s < 6; s++) layers[s] = ChunkManager.GetTextureIndex(b, (Direction)s);
             int material = b.materialIndex;
             if ((uint)material >= (uint)Math.Max(ChunkMeshCreator.materialCount, 1))

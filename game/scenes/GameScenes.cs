@@ -17,5 +17,6 @@ public static class GameScenes
         Engine.RegisterScene(MainScene, MainSceneBuilder.Build);
         Engine.RegisterScene(RenderDemoBuilder.SceneName, RenderDemoBuilder.Build);
         Engine.RegisterScene(BlockGalleryBuilder.SceneName, BlockGalleryBuilder.Build);
+        Engine.RegisterScene(LightDemoBuilder.SceneName, LightDemoBuilder.Build);
     }
 }
