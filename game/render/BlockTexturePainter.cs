@@ -217,7 +217,7 @@ public static class BlockTexturePainter
             Bevel(c, 0, 0, 16, 16, 1.15f, 0.7f);
             c.Rect(0, 7, 16, 1, Rgb.Of(112, 112, 114));
         });
-        Add("coal_ore", c => Ore(c, Rgb.Of(34, 34, 36), Rgb.Of(70, 70, 72)));
+        Add("coal_ore", c => Ore(c, Rgb.Of(40, 40, 44), Rgb.Of(104, 104, 110)));
         Add("iron_ore", c => Ore(c, Rgb.Of(200, 156, 124), Rgb.Of(234, 204, 180)));
         Add("gold_ore", c => Ore(c, Rgb.Of(236, 190, 40), Rgb.Of(255, 244, 140)));
         Add("diamond_ore", c => Ore(c, Rgb.Of(70, 214, 208), Rgb.Of(200, 255, 250)));

@@ -16,5 +16,6 @@ public static class GameScenes
         Engine.RegisterScene(MenuScene, MenuSceneBuilder.Build);
         Engine.RegisterScene(MainScene, MainSceneBuilder.Build);
         Engine.RegisterScene(RenderDemoBuilder.SceneName, RenderDemoBuilder.Build);
+        Engine.RegisterScene(BlockGalleryBuilder.SceneName, BlockGalleryBuilder.Build);
     }
 }
