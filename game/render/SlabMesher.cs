@@ -86,7 +86,9 @@ public sealed class SlabMesher
         defined = table.Defined;
         w = cells.Width;
         h = cells.Height;
-        Vertices.Clear(); Uvs.Clear(); Light.Clear();
+        Vertices.Clear(); Uvs.Clear();
+        // Without a light lookup the light channel keeps what the last lit pass left.
+        if (light != null) Light.Clear();
         SolidVertices.Clear(); SolidTriangles.Clear(); TriggerVertices.Clear(); TriggerTriangles.Clear();
         foreach (var t in Triangles) t.Clear();
 

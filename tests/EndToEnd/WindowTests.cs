@@ -41,4 +41,49 @@ public class WindowTests
         Assert.Contains("Abort running Threads: 0", output);
         Assert.Contains("Killed Threads: 0", output);
     }
+
+    [Fact]
+    public void RenderDemoDrawsTexturedLitGeometry()
+    {
+        if (!GameProcess.HasDisplay)
+        {
+            Assert.True(Environment.GetEnvironmentVariable("CI") != "true", "CI must run the window test under a display");
+            return;
+        }
+        var data = Path.Combine(Path.GetTempPath(), "cubeholm-e2e", Guid.NewGuid().ToString("N"));
+        var shot = Path.Combine(Repo.Artifacts("e2e"), "render-demo.png");
+        File.Delete(shot);
+        var (code, output) = GameProcess.Run(data, TimeSpan.FromSeconds(60), "--scene", "render-demo", "--seconds", "3", "--screenshot", "2:" + shot);
+        Assert.True(code == 0, "game exited with " + code + "\n" + output);
+        Assert.True(File.Exists(shot), "no screenshot\n" + output);
+        Assert.DoesNotContain("did not compile", output);
+        Assert.DoesNotContain("could not load its GL entry points", output);
+        var p = ImageFile.LoadPng(shot)!;
+        int total = p.Width * p.Height;
+
+        int grass = 0, grassEdges = 0, lampLit = 0, stone = 0, gem = 0;
+        for (int y = 0; y < p.Height; y++)
+            for (int x = 0; x < p.Width; x++)
+            {
+                var c = p.Get(x, y);
+                bool green = c.g > 1.4f * c.r && c.g > 1.4f * c.b;
+                if (green)
+                {
+                    grass++;
+                    // Texture: the painted checker and noise make neighbouring pixels differ.
+                    if (x + 1 < p.Width && MathF.Abs(Luma(p.Get(x + 1, y)) - Luma(c)) > 0.04f) grassEdges++;
+                }
+                // Grass under the orange point light turns yellow-green, brighter than daylight alone can make it.
+                if (c.g > 0.85f && c.r is > 0.45f and < 0.85f && c.b < 0.4f) lampLit++;
+                if (MathF.Abs(c.r - c.g) < 0.05f && MathF.Abs(c.g - c.b) < 0.07f && c.r is > 0.2f and < 0.8f) stone++;
+                if (c.b > 0.5f && c.g > 0.5f && c.r < 0.35f && c.b > c.g * 0.8f && c.g > c.b * 0.8f) gem++;
+            }
+        Assert.True(grass > total / 8, $"grass floor covers {grass} of {total} pixels");
+        Assert.True(grassEdges > grass / 50, $"grass shows {grassEdges} texture edges over {grass} pixels");
+        Assert.True(lampLit > total / 4000, $"point light reaches {lampLit} pixels");
+        Assert.True(stone > total / 200, $"stone cube covers {stone} pixels");
+        Assert.True(gem > total / 5000, $"sprite covers {gem} pixels");
+    }
+
+    static float Luma(Color c) => 0.3f * c.r + 0.59f * c.g + 0.11f * c.b;
 }

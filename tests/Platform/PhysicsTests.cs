@@ -1,0 +1,163 @@
+// Ray casts against boxes, capsules and triangle-mesh colliders: nearest hit, layer masks, triggers,
+// transforms, maximum distance and rays that start inside a shape.
+using System.Numerics;
+using Cubeholm.Platform;
+using Cubeholm.Tests.Support;
+
+namespace Cubeholm.Tests.PlatformTests;
+
+public class PhysicsTests
+{
+    static BoxCollider Box(string name, Vector3 position, int layer = Layers.Default, bool trigger = false)
+    {
+        var o = new SceneObject(name) { Layer = layer };
+        o.Transform.Position = position;
+        var c = o.AddComponent<BoxCollider>();
+        c.IsTrigger = trigger;
+        return c;
+    }
+
+    /// <summary>A slab-like mesh collider: a 4 x 4 floor of top faces at y = 0.5 and one cube standing on it.</summary>
+    static MeshCollider Floor(string name, int layer, bool trigger = false)
+    {
+        var faces = new CubeFaces();
+        for (int x = 0; x < 4; x++) for (int z = 0; z < 4; z++) faces.Add(CubeFace.Top, new Vector3(x, 0, z));
+        faces.AddCube(new Vector3(2, 1, 2));
+        var mesh = new Mesh();
+        mesh.SetVertices(faces.Vertices);
+        mesh.SetTriangles(faces.Triangles, 0);
+        var o = new SceneObject(name) { Layer = layer };
+        var c = o.AddComponent<MeshCollider>();
+        c.IsTrigger = trigger;
+        c.SharedMesh = mesh;
+        return c;
+    }
+
+    [Fact]
+    public void NearestHitWinsWithPointNormalAndDistance()
+    {
+        using var run = new Headless();
+        var far = Box("Far", new Vector3(0, 0, 10));
+        var near = Box("Near", new Vector3(0, 0, 5));
+        Assert.True(Physics.Raycast(new Vector3(0, 0.2f, 0), Vector3.UnitZ * 3, 100, Layers.AllMask, out var hit));
+        Assert.Same(near, hit.Collider);
+        Assert.Equal(4.5f, hit.Distance, 4);
+        Assert.Equal(new Vector3(0, 0.2f, 4.5f), hit.Point);
+        Assert.Equal(-Vector3.UnitZ, hit.Normal);
+
+        Assert.False(Physics.Raycast(new Vector3(0, 0.2f, 0), Vector3.UnitZ, 4.4f, Layers.AllMask, out hit));
+        Assert.Null(hit.Collider);
+        Assert.False(Physics.Raycast(Vector3.Zero, Vector3.Zero, 100, Layers.AllMask, out _));
+        // From inside the near box the ray passes out of it to the far one.
+        Assert.True(Physics.Raycast(new Vector3(0, 0, 5), Vector3.UnitZ, 100, Layers.AllMask, out hit));
+        Assert.Same(far, hit.Collider);
+        // Disabled colliders and inactive objects are not hit.
+        near.Enabled = false;
+        far.SceneObject.SetActive(false);
+        Assert.False(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 100, Layers.AllMask, out _));
+    }
+
+    [Fact]
+    public void LayerMasksAndTriggersChooseWhatIsHit()
+    {
+        using var run = new Headless();
+        var trigger = Floor("Trigger Slab", Layers.Triggers, trigger: true);
+        var solid = Box("Solid", new Vector3(1, -3, 1), Layers.World);
+        trigger.Transform.Position = Vector3.Zero;
+        var origin = new Vector3(1, 5, 1);
+        var down = -Vector3.UnitY;
+        int both = Layers.Mask("World", "Triggers");
+
+        Assert.True(Physics.Raycast(origin, down, 20, both, out var hit));
+        Assert.Same(trigger, hit.Collider);
+        Assert.Equal(Vector3.UnitY, hit.Normal);
+        Assert.Equal(4.5f, hit.Distance, 4);
+
+        Assert.True(Physics.Raycast(origin, down, 20, both, out hit, TriggerQuery.Ignore));
+        Assert.Same(solid, hit.Collider);
+        Assert.True(Physics.Raycast(origin, down, 20, Layers.Mask("World"), out hit));
+        Assert.Same(solid, hit.Collider);
+        Assert.False(Physics.Raycast(origin, down, 20, Layers.Mask("Player"), out _));
+
+        Physics.QueriesHitTriggers = false;
+        try
+        {
+            Assert.Same(solid, Physics.Raycast(origin, down, 20, both, out hit) ? hit.Collider : null);
+            Assert.Same(trigger, Physics.Raycast(origin, down, 20, both, out hit, TriggerQuery.Collide) ? hit.Collider : null);
+        }
+        finally { Physics.QueriesHitTriggers = true; }
+    }
+
+    [Fact]
+    public void MeshCollidersHitFrontFacesOnlyAndFollowTheirTransform()
+    {
+        using var run = new Headless();
+        var slab = Floor("Slab", Layers.World);
+        slab.Transform.Position = new Vector3(16, 0, 32);
+        int world = Layers.Mask("World");
+
+        // Onto the cube's side (its Left face at x = 17.5 in the world).
+        Assert.True(Physics.Raycast(new Vector3(10, 1, 34), Vector3.UnitX, 20, world, out var hit));
+        Assert.Equal(17.5f, hit.Point.X, 4);
+        Assert.Equal(-Vector3.UnitX, hit.Normal);
+        Assert.InRange(hit.TriangleIndex, 0, slab.TriangleCount - 1);
+        // From below the floor only back faces are in the way: the ray goes through to the cube's bottom face.
+        Assert.True(Physics.Raycast(new Vector3(18, -5, 34), Vector3.UnitY, 20, world, out hit));
+        Assert.Equal(0.5f, hit.Point.Y, 4);
+        Assert.Equal(-Vector3.UnitY, hit.Normal);
+        Physics.QueriesHitBackfaces = true;
+        try
+        {
+            Assert.True(Physics.Raycast(new Vector3(18, -5, 34), Vector3.UnitY, 20, world, out hit));
+            Assert.Equal(0.5f, hit.Point.Y, 4);
+            Assert.Equal(-Vector3.UnitY, hit.Normal);
+            Assert.True(Physics.Raycast(new Vector3(16.2f, -5, 32.2f), Vector3.UnitY, 20, world, out hit));
+            Assert.Equal(0.5f, hit.Point.Y, 4);
+        }
+        finally { Physics.QueriesHitBackfaces = false; }
+        Assert.False(Physics.Raycast(new Vector3(16.2f, -5, 32.2f), Vector3.UnitY, 20, world, out _));
+
+        // A new mesh replaces the grid; no mesh hits nothing.
+        slab.SharedMesh = null;
+        Assert.False(Physics.Raycast(new Vector3(18, 5, 34), -Vector3.UnitY, 20, world, out _));
+    }
+
+    [Fact]
+    public void TurnedAndScaledBoxesGiveWorldNormals()
+    {
+        using var run = new Headless();
+        var box = Box("Turned", new Vector3(0, 0, 10));
+        box.Transform.EulerAngles = new Vector3(0, 45, 0);
+        box.Transform.LocalScale = new Vector3(2, 2, 2);
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 100, Layers.AllMask, out var hit));
+        // A cube of side 2 turned 45 degrees shows its edge: half a diagonal, sqrt(2), before the centre.
+        Assert.Equal(10 - MathF.Sqrt(2), hit.Distance, 3);
+        Assert.True(MathF.Abs(hit.Normal.Length() - 1) < 1e-4f);
+        Assert.True(hit.Normal.Z < -0.7f + 1e-3f && MathF.Abs(hit.Normal.Y) < 1e-4f, hit.Normal.ToString());
+    }
+
+    [Fact]
+    public void CapsulesAreHitOnTheirSidesAndRoundEnds()
+    {
+        using var run = new Headless();
+        var o = new SceneObject("Player");
+        o.Transform.Position = new Vector3(0, 1, 0);
+        var capsule = o.AddComponent<CapsuleCollider>();
+        capsule.Radius = 0.5f;
+        capsule.Height = 2f;
+
+        Assert.True(Physics.Raycast(new Vector3(-5, 1.2f, 0), Vector3.UnitX, 10, Layers.AllMask, out var hit));
+        Assert.Equal(4.5f, hit.Distance, 4);
+        Assert.Equal(-Vector3.UnitX, hit.Normal);
+        Assert.True(Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, 20, Layers.AllMask, out hit));
+        Assert.Equal(2f, hit.Point.Y, 4);
+        Assert.Equal(Vector3.UnitY, hit.Normal);
+        // Past the round top's edge, and from inside: no hit.
+        Assert.False(Physics.Raycast(new Vector3(-5, 1.96f, 0.45f), Vector3.UnitX, 10, Layers.AllMask, out _));
+        Assert.False(Physics.Raycast(new Vector3(0, 1, 0), Vector3.UnitX, 10, Layers.AllMask, out _));
+        // Lying along x.
+        capsule.Direction = 0;
+        Assert.True(Physics.Raycast(new Vector3(-5, 1, 0), Vector3.UnitX, 10, Layers.AllMask, out hit));
+        Assert.Equal(4f, hit.Distance, 4);
+    }
+}
