@@ -192,7 +192,7 @@ public sealed partial class ChunkManager
         stop.Dispose();
     }
 
-    bool GenerateChunkTerrain(Chunk chunk, int priority)
+    internal bool GenerateChunkTerrain(Chunk chunk, int priority)
     {
         ApplyStrayData(chunk);
         var done = chunk.GenerateBlocks();
