@@ -28,5 +28,8 @@ public static class Benchmarks
     public static readonly Dictionary<string, Action> All = new(StringComparer.Ordinal)
     {
         ["light-mesh"] = LightMeshBench.Run,
+        ["biomes"] = BiomeBench.Run,
+        ["terrain"] = TerrainBench.Run,
+        ["slab-handoff"] = SlabHandoffBench.Run,
     };
 }

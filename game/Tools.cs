@@ -19,6 +19,8 @@ public static class Tools
     /// <summary>Every tool of the game; each subsystem adds its own line here.</summary>
     static void RegisterAll()
     {
+        Generation.BiomeMapTool.Register();
+        Generation.TerrainTools.Register();
         Register("block-sheet", "OUT.png: contact sheet of every block's faces and the texture layers", Render.BlockSheet.Run);
     }
 }

@@ -296,6 +296,53 @@ public static class QuorMaths
         return targetCamera.Transform.TransformPoint(local);
     }
 
+    // Screen to world
+
+    /// <summary>The ray-cast mask of the layer named "Ground"; without such a layer, every layer from 8 up.</summary>
+    static int GroundMask()
+    {
+        int layer = Layers.NameToLayer("Ground");
+        return layer < 0 ? ~0 << 8 : 1 << layer;
+    }
+
+    /// <summary>Where a ray through the screen point (pixels, bottom-left origin) meets the ground within 1000 units, else zero.</summary>
+    public static Vector3 ConvertInputToWorld(Camera camera, Vector3 startPoint)
+    {
+        var (origin, direction) = camera.ScreenPointToRay(startPoint);
+        return Physics.Raycast(origin, direction, 1000f, GroundMask(), out var hit) ? origin + direction * hit.Distance : Vector3.Zero;
+    }
+
+    /// <summary>ConvertInputToWorld through the main camera; zero when there is none.</summary>
+    public static Vector3 ConvertInputToWorld(Vector3 startPoint)
+    {
+        var camera = Camera.Main;
+        if (camera == null) { Log.Warning("No main camera to convert input to the world"); return Vector3.Zero; }
+        return ConvertInputToWorld(camera, startPoint);
+    }
+
+    /// <summary>
+    /// Lifts the ground object under the screen point to yValue, casts again, and puts the object then hit back
+    /// at the first object's height; returns the second hit point, or zero when either cast misses.
+    /// </summary>
+    public static Vector3 ProjectInputToGivenZ(Camera camera, Vector3 inputPoint, float yValue)
+    {
+        var (origin, direction) = camera.ScreenPointToRay(inputPoint);
+        int mask = GroundMask();
+        if (!Physics.Raycast(origin, direction, 500f, mask, out var first)) return Vector3.Zero;
+        var lifted = first.Transform;
+        float height = lifted.Position.Y;
+        lifted.Position = new Vector3(lifted.Position.X, yValue, lifted.Position.Z);
+        if (!Physics.Raycast(origin, direction, 500f, mask, out var second))
+        {
+            // Nothing to put back but the object that was lifted.
+            lifted.Position = new Vector3(lifted.Position.X, height, lifted.Position.Z);
+            return Vector3.Zero;
+        }
+        var hitObject = second.Transform;
+        hitObject.Position = new Vector3(hitObject.Position.X, height, hitObject.Position.Z);
+        return origin + direction * second.Distance;
+    }
+
     // Arrays
 
     public static SceneObject[] SortAlphabetically(SceneObject[] input) => Framework.SortAlphabetically(input, true);

@@ -16,6 +16,7 @@ public static class GameScenes
         Engine.RegisterScene(MenuScene, MenuSceneBuilder.Build);
         Engine.RegisterScene(MainScene, MainSceneBuilder.Build);
         Engine.RegisterScene(RenderDemoBuilder.SceneName, RenderDemoBuilder.Build);
+        Engine.RegisterScene(TransitionsDemoBuilder.Name, TransitionsDemoBuilder.Build);
         Engine.RegisterScene(BlockGalleryBuilder.SceneName, BlockGalleryBuilder.Build);
     }
 }

@@ -36,6 +36,12 @@ public static class RenderDemoBuilder
         foreach (var f in Enum.GetValues<Face>()) cube.Face(f, Vector3.Zero, Stone, 1f);
         Show("Stone Cube", cube.Build(), opaque);
 
+        // A cube fading in and out with the fade material of appearing chunks.
+        var fading = new MeshBuilder();
+        foreach (var f in Enum.GetValues<Face>()) fading.Face(f, new Vector3(-2, 0, 2), Stone, 1f);
+        var fade = Material.CreateFade(opaque, "Demo Fade");
+        Show("Fading Cube", fading.Build(), fade).AddComponent<Pulse>();
+
         var leaves = new MeshBuilder();
         leaves.Face(Face.Front, new Vector3(-2, 0, -0.5f), Leaves, 1f);
         Show("Leaf Quad", leaves.Build(), cutout);
@@ -64,11 +70,12 @@ public static class RenderDemoBuilder
         cameraObject.AddComponent<Orbit>();
     }
 
-    static void Show(string name, Mesh mesh, Material material)
+    static SceneObject Show(string name, Mesh mesh, Material material)
     {
         var o = new SceneObject(name) { Layer = Layers.World };
         o.AddComponent<MeshFilter>().Mesh = mesh;
         o.AddComponent<MeshRenderer>().SharedMaterials = new Material?[] { material };
+        return o;
     }
 
     static List<Pixels> PaintLayers()
@@ -131,6 +138,20 @@ public static class RenderDemoBuilder
             m.RecalculateTangents();
             return m;
         }
+    }
+}
+
+/// <summary>Fades its renderer's own material in and out every four seconds.</summary>
+public sealed class Pulse : Behaviour
+{
+    Material? material;
+
+    protected override void OnStart() => material = SceneObject.GetComponent<MeshRenderer>()?.Material;
+
+    protected override void OnFrame()
+    {
+        if (material == null) return;
+        material.Color = Color.White with { a = 0.5f - 0.5f * MathF.Cos(Time.Now * MathF.PI / 2f) };
     }
 }
 

@@ -69,6 +69,12 @@ public static class WindowHost
         return 0;
     }
 
+    static readonly RenderPass[] Passes = { RenderPass.Opaque, RenderPass.Cutout, RenderPass.Transparent };
+    static readonly List<Renderer> drawList = new();
+    static readonly List<(float distance, int order, Renderer renderer)> sortedList = new();
+    static readonly Comparison<(float distance, int order, Renderer renderer)> FarFirst =
+        (a, b) => a.distance != b.distance ? b.distance.CompareTo(a.distance) : a.order.CompareTo(b.order);
+
     static void Draw()
     {
         Raylib.BeginDrawing();
@@ -80,19 +86,35 @@ public static class WindowHost
         {
             Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
             Raylib.BeginMode3D(RaylibConvert.ToRaylib(camera));
-            var renderers = Renderer.All.ToArray();
-            // The transparent pass draws far to near.
-            var sorted = renderers.OrderByDescending(r => r.IsActiveAndEnabled ? r.SortDistance(camera) : 0f).ToArray();
-            foreach (var pass in new[] { RenderPass.Opaque, RenderPass.Cutout, RenderPass.Transparent })
-                foreach (var r in pass == RenderPass.Transparent ? sorted : renderers)
-                    if (r.IsActiveAndEnabled && (camera.CullingMask & (1 << r.SceneObject.Layer)) != 0)
-                        Engine.Guard(r, () => r.Draw(pass, camera));
+            // The renderers of this frame, and the same ones far to near for the transparent pass.
+            drawList.Clear();
+            foreach (var r in Renderer.All)
+                if (r.IsActiveAndEnabled && (camera.CullingMask & (1 << r.SceneObject.Layer)) != 0) drawList.Add(r);
+            sortedList.Clear();
+            foreach (var r in drawList) sortedList.Add((r.SortDistance(camera), sortedList.Count, r));
+            sortedList.Sort(FarFirst);
+            foreach (var pass in Passes)
+            {
+                int count = drawList.Count;
+                for (int i = 0; i < count; i++)
+                {
+                    var r = pass == RenderPass.Transparent ? sortedList[i].renderer : drawList[i];
+                    if (r.IsActiveAndEnabled) DrawGuarded(r, pass, camera);
+                }
+            }
             foreach (var w in RenderHooks.World) w(camera);
             Raylib.EndMode3D();
         }
         foreach (var o in RenderHooks.Overlay) o();
         TakeScreenshots();
         Raylib.EndDrawing();
+    }
+
+    // One renderer's pass; a failure is logged and the frame goes on (without a closure per draw).
+    static void DrawGuarded(Renderer r, RenderPass pass, Camera camera)
+    {
+        try { r.Draw(pass, camera); }
+        catch (Exception e) { Log.Error(r + ": " + e.GetType().Name + ": " + e.Message + "\n" + e.StackTrace, r); }
     }
 
     static void TakeScreenshots()

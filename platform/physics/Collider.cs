@@ -11,7 +11,32 @@ public abstract class Collider : Behaviour
 
     public bool IsTrigger;
 
-    internal static IReadOnlyList<Collider> All => colliders;
+    /// <summary>A collider whose object does not move (chunk slabs): its world placement is taken at the first
+    /// query and kept until it is enabled again, its shape changes or Refresh is called.</summary>
+    public bool Static;
+
+    bool placed;
+    Bounds worldBounds;
+    Matrix4x4 toWorld, toLocal;
+    bool invertible;
+
+    /// <summary>Takes a static collider's placement again at the next query.</summary>
+    public void Refresh() => placed = false;
+
+    /// <summary>World bounds and the matrices between world and local space, cached for static colliders.</summary>
+    internal void Placement(out Bounds bounds, out Matrix4x4 localToWorld, out Matrix4x4 worldToLocal, out bool canInvert)
+    {
+        if (!Static || !placed)
+        {
+            toWorld = Transform.LocalToWorld;
+            worldBounds = LocalBounds.Transformed(toWorld);
+            invertible = Matrix4x4.Invert(toWorld, out toLocal);
+            placed = true;
+        }
+        bounds = worldBounds; localToWorld = toWorld; worldToLocal = toLocal; canInvert = invertible;
+    }
+
+    internal static List<Collider> All => colliders;
 
     /// <summary>The shape's box in the collider's own space.</summary>
     public abstract Bounds LocalBounds { get; }
@@ -23,7 +48,7 @@ public abstract class Collider : Behaviour
     /// along d up to maxT. The normal is in local space.</summary>
     internal abstract bool RaycastLocal(Vector3 o, Vector3 d, float maxT, out float t, out Vector3 normal, out int triangle);
 
-    protected internal override void OnEnabled() { if (!colliders.Contains(this)) colliders.Add(this); }
+    protected internal override void OnEnabled() { placed = false; if (!colliders.Contains(this)) colliders.Add(this); }
     protected internal override void OnDisabled() => colliders.Remove(this);
     protected internal override void OnDestroyed() => colliders.Remove(this);
 }

@@ -1,7 +1,7 @@
 // A triangle-mesh collider: chunk slabs collide as the triangles the mesher emits (solid ones on layer
-// "World", trigger ones on "Triggers"). Setting SharedMesh copies the mesh's vertices and the
+// "World", trigger ones on "Triggers"). Setting Mesh copies the mesh's vertices and the
 // triangles of all its sub-meshes and builds the cell grid; later changes to the mesh need the mesh
-// set again. Rays hit the front side of triangles only (unless Physics.QueriesHitBackfaces).
+// set again. Rays hit the front side of triangles only (unless Physics.HitBackFaces).
 using System.Numerics;
 
 namespace Cubeholm.Platform;
@@ -11,13 +11,14 @@ public sealed class MeshCollider : Collider
     Mesh? mesh;
     TriangleGrid grid = new(Array.Empty<Vector3>(), Array.Empty<int>());
 
-    public Mesh? SharedMesh
+    public Mesh? Mesh
     {
         get => mesh;
         set
         {
-            MainThread.Check("MeshCollider.SharedMesh");
+            MainThread.Check("MeshCollider.Mesh");
             mesh = value;
+            Refresh();
             if (value == null || value.IsDestroyed) { grid = new TriangleGrid(Array.Empty<Vector3>(), Array.Empty<int>()); return; }
             var all = new List<int>();
             for (int s = 0; s < value.SubMeshCount; s++) all.AddRange(value.TrianglesView(s).ToArray());
@@ -36,7 +37,7 @@ public sealed class MeshCollider : Collider
 
     bool RaycastGrid(Vector3 o, Vector3 d, float maxT, out float t, out Vector3 normal, out int triangle)
     {
-        if (!grid.Raycast(o, d, maxT, Physics.QueriesHitBackfaces, out t, out triangle, out normal)) return false;
+        if (!grid.Raycast(o, d, maxT, Physics.HitBackFaces, out t, out triangle, out normal)) return false;
         if (Vector3.Dot(normal, d) > 0) normal = -normal;
         return true;
     }

@@ -1,11 +1,11 @@
 // Physics queries on the main thread: ray casts against every enabled collider on the layers of a
 // mask, nearest hit first. Trigger colliders count when the query asks for them (by default when
-// QueriesHitTriggers is set, as it is at start). Rays that start inside a box or capsule pass out of it.
+// HitTriggersByDefault is set, as it is at start). Rays that start inside a box or capsule pass out of it.
 using System.Numerics;
 
 namespace Cubeholm.Platform;
 
-public enum TriggerQuery { UseGlobal, Ignore, Collide }
+public enum TriggerQuery { Default, Ignore, Collide }
 
 public struct RaycastHit
 {
@@ -23,16 +23,16 @@ public struct RaycastHit
 public static class Physics
 {
     /// <summary>Every layer but "Ignore Raycast".</summary>
-    public const int DefaultRaycastLayers = ~(1 << Layers.IgnoreRaycast);
+    public const int DefaultMask = ~(1 << Layers.IgnoreRaycast);
 
-    /// <summary>Whether queries with TriggerQuery.UseGlobal hit trigger colliders.</summary>
-    public static bool QueriesHitTriggers = true;
+    /// <summary>Whether queries with TriggerQuery.Default hit trigger colliders.</summary>
+    public static bool HitTriggersByDefault = true;
     /// <summary>Whether rays hit mesh triangles from behind.</summary>
-    public static bool QueriesHitBackfaces = false;
+    public static bool HitBackFaces = false;
 
     /// <summary>The nearest hit within maxDistance on the layers of layerMask; false (hit cleared) when none.</summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit,
-        TriggerQuery triggers = TriggerQuery.UseGlobal)
+        TriggerQuery triggers = TriggerQuery.Default)
     {
         MainThread.Check("Physics.Raycast");
         hit = default;
@@ -40,16 +40,15 @@ public static class Physics
         float len = direction.Length();
         if (!(len > 1e-12f) || float.IsNaN(maxDistance) || maxDistance < 0) return false;
         var dir = direction / len;
-        bool withTriggers = triggers == TriggerQuery.Collide || (triggers == TriggerQuery.UseGlobal && QueriesHitTriggers);
+        bool withTriggers = triggers == TriggerQuery.Collide || (triggers == TriggerQuery.Default && HitTriggersByDefault);
         float best = maxDistance;
         bool found = false;
         foreach (var c in Collider.All)
         {
             if (!c.IsActiveAndEnabled || (layerMask & (1 << c.SceneObject.Layer)) == 0) continue;
             if (c.IsTrigger && !withTriggers) continue;
-            var toWorld = c.Transform.LocalToWorld;
-            if (!c.LocalBounds.Transformed(toWorld).IntersectRay(origin, dir, out float enter) || enter > best) continue;
-            if (!Matrix4x4.Invert(toWorld, out var toLocal)) continue;
+            c.Placement(out var bounds, out _, out var toLocal, out bool invertible);
+            if (!invertible || !bounds.IntersectRay(origin, dir, out float enter) || enter > best) continue;
             // The ray's parameter is the same in both spaces, since the local direction is not normalised.
             var o = Vector3.Transform(origin, toLocal);
             var d = Vector3.TransformNormal(dir, toLocal);
@@ -71,6 +70,6 @@ public static class Physics
 
     /// <summary>Raycast with the arguments in the other common order.</summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
-        int layerMask = DefaultRaycastLayers, TriggerQuery triggers = TriggerQuery.UseGlobal) =>
+        int layerMask = DefaultMask, TriggerQuery triggers = TriggerQuery.Default) =>
         Raycast(origin, direction, maxDistance, layerMask, out hit, triggers);
 }

@@ -69,6 +69,13 @@ public sealed class Camera : Behaviour
         return new Vector3(0.5f + 0.5f * x, 0.5f + 0.5f * y, local.Z);
     }
 
+    /// <summary>A ray from the camera through a screen point in pixels (origin at the bottom left).</summary>
+    public (Vector3 origin, Vector3 direction) ScreenPointToRay(Vector3 screen)
+    {
+        var size = Input.ScreenSize;
+        return ViewportPointToRay(new Vector2(size.X > 0 ? screen.X / size.X : 0.5f, size.Y > 0 ? screen.Y / size.Y : 0.5f));
+    }
+
     /// <summary>A ray from the camera through a viewport point (0..1 from the bottom left).</summary>
     public (Vector3 origin, Vector3 direction) ViewportPointToRay(Vector2 viewport)
     {

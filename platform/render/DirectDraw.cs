@@ -104,6 +104,9 @@ internal static unsafe class DirectDraw
         return count;
     }
 
+    /// <summary>The i-th light of the last PickLights.</summary>
+    public static Light PickedLight(int i) => picked[i]!;
+
     /// <summary>Sets the program, render state and uniforms for one material (lights from the last PickLights).</summary>
     public static bool Apply(Material m, Matrix4x4 model, int lightCount)
     {
@@ -111,7 +114,7 @@ internal static unsafe class DirectDraw
         if (!shader.Use()) return false;
         // Render state.
         var mode = m.Mode;
-        if (mode == RenderMode.Transparent) { Gl.Enable(Gl.BLEND); Gl.BlendFunc(Gl.SRC_ALPHA, Gl.ONE_MINUS_SRC_ALPHA); }
+        if (m.Pass == RenderPass.Transparent) { Gl.Enable(Gl.BLEND); Gl.BlendFunc(Gl.SRC_ALPHA, Gl.ONE_MINUS_SRC_ALPHA); }
         else Gl.Disable(Gl.BLEND);
         Gl.DepthMask(m.GetInt("_ZWrite") != 0 ? (byte)1 : (byte)0);
         switch (m.GetInt("_Cull"))

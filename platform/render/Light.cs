@@ -21,7 +21,7 @@ public sealed class Light : Behaviour
     public float ShadowStrength = 1f;
     public float SpotAngle = 30f;
 
-    internal static IReadOnlyList<Light> All => lights;
+    internal static List<Light> All => lights;
 
     /// <summary>The sun: the first enabled directional light, or null.</summary>
     public static Light? Sun

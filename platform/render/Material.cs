@@ -36,6 +36,15 @@ public sealed class Material
         foreach (var kv in source.values) values[kv.Key] = kv.Value;
     }
 
+    /// <summary>The fade material of appearing chunks made from an opaque one: alpha blended, writing depth,
+    /// its colour alpha the fade (start it at 0).</summary>
+    public static Material CreateFade(Material opaque, string name = "Fade")
+    {
+        var fade = new Material(opaque) { Name = name, Mode = RenderMode.Transparent };
+        fade.SetInt("_ZWrite", 1);
+        return fade;
+    }
+
     public Color Color { get => GetColor("_Color"); set => SetColor("_Color", value); }
 
     public bool HasProperty(string name) => values.ContainsKey(name);
@@ -58,15 +67,12 @@ public sealed class Material
         _ => 0,
     };
 
-    /// <summary>The pass this material draws in.</summary>
-    public RenderPass Pass => Mode switch
-    {
-        RenderMode.Cutout => RenderPass.Cutout,
-        RenderMode.Transparent => RenderPass.Transparent,
-        _ => RenderPass.Opaque,
-    };
+    /// <summary>The pass this material draws in. An opaque or cutout material whose colour alpha is below 1
+    /// (fading) draws blended in the transparent pass, still writing depth unless "_ZWrite" says otherwise.</summary>
+    public RenderPass Pass => Mode == RenderMode.Transparent || Color.a < 0.999f ? RenderPass.Transparent
+        : Mode == RenderMode.Cutout ? RenderPass.Cutout : RenderPass.Opaque;
 
-    internal IReadOnlyDictionary<string, Vector4> Values => values;
+    internal Dictionary<string, Vector4> Values => values;
 
     public override string ToString() => "Material " + Name;
 }

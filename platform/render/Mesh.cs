@@ -17,6 +17,14 @@ public sealed partial class Mesh
     Vector3[]? normals;
     Vector4[]? tangents;
     Bounds bounds;
+    // The storage of each channel outlives Clear and is reused by the next array of the same length,
+    // so that refilling a slab's mesh in place does not allocate (getters hand out copies).
+    Vector3[]? vertexStore, uv0Store, normalStore;
+    Vector2[]? uv1Store;
+    Color[]? colorStore;
+    Vector4[]? tangentStore;
+    readonly List<int[]?> triangleStores = new() { null };
+    static Vector3[] scratchS = Array.Empty<Vector3>(), scratchT = Array.Empty<Vector3>();
     /// <summary>Bumped by every change; the GPU copy is refreshed when it differs.</summary>
     internal int Version { get; private set; } = 1;
 
@@ -53,7 +61,7 @@ public sealed partial class Mesh
     public void SetVertices(ReadOnlySpan<Vector3> v)
     {
         Changing(nameof(SetVertices));
-        vertices = v.ToArray();
+        vertices = v.IsEmpty ? Array.Empty<Vector3>() : Store(v, ref vertexStore);
         RecalculateBounds();
     }
 
@@ -80,6 +88,7 @@ public sealed partial class Mesh
             if (value < 1) { Log.Error("Mesh " + Name + ": sub-mesh count must be at least 1, not " + value); value = 1; }
             while (subMeshes.Count < value) subMeshes.Add(Array.Empty<int>());
             if (subMeshes.Count > value) subMeshes.RemoveRange(value, subMeshes.Count - value);
+            while (triangleStores.Count < value) triangleStores.Add(null);
         }
     }
 
@@ -104,7 +113,10 @@ public sealed partial class Mesh
                 Log.Error($"Mesh {Name}: index {i} out of range (vertices {vertices.Length})");
                 return;
             }
-        subMeshes[subMesh] = indices.ToArray();
+        if (indices.IsEmpty) { subMeshes[subMesh] = Array.Empty<int>(); return; }
+        var store = triangleStores[subMesh];
+        subMeshes[subMesh] = Store(indices, ref store);
+        triangleStores[subMesh] = store;
     }
 
     public void SetTriangles(List<int>? indices, int subMesh) =>
@@ -139,10 +151,10 @@ public sealed partial class Mesh
         Changing(nameof(SetUVs));
         switch (channel)
         {
-            case 0: uv0 = uvs.IsEmpty ? null : uvs.ToArray(); break;
+            case 0: uv0 = uvs.IsEmpty ? null : Store(uvs, ref uv0Store); break;
             case 1:
                 if (uvs.IsEmpty) { uv1 = null; break; }
-                uv1 = new Vector2[uvs.Length];
+                uv1 = Rent(ref uv1Store, uvs.Length);
                 for (int i = 0; i < uvs.Length; i++) uv1[i] = new Vector2(uvs[i].X, uvs[i].Y);
                 break;
             default: Log.Error($"Mesh {Name}: texture channel {channel} is not supported (0 and 1 are)"); break;
@@ -157,10 +169,10 @@ public sealed partial class Mesh
         {
             case 0:
                 if (uvs.IsEmpty) { uv0 = null; break; }
-                uv0 = new Vector3[uvs.Length];
+                uv0 = Rent(ref uv0Store, uvs.Length);
                 for (int i = 0; i < uvs.Length; i++) uv0[i] = new Vector3(uvs[i], 0);
                 break;
-            case 1: uv1 = uvs.IsEmpty ? null : uvs.ToArray(); break;
+            case 1: uv1 = uvs.IsEmpty ? null : Store(uvs, ref uv1Store); break;
             default: Log.Error($"Mesh {Name}: texture channel {channel} is not supported (0 and 1 are)"); break;
         }
     }
@@ -185,13 +197,13 @@ public sealed partial class Mesh
 
     // ---- colours, normals, tangents ----
 
-    public void SetColors(ReadOnlySpan<Color> c) { Changing(nameof(SetColors)); colors = c.IsEmpty ? null : c.ToArray(); }
+    public void SetColors(ReadOnlySpan<Color> c) { Changing(nameof(SetColors)); colors = c.IsEmpty ? null : Store(c, ref colorStore); }
     public Color[] Colors { get => colors == null ? Array.Empty<Color>() : (Color[])colors.Clone(); set => SetColors(value); }
 
-    public void SetNormals(ReadOnlySpan<Vector3> n) { Changing(nameof(SetNormals)); normals = n.IsEmpty ? null : n.ToArray(); }
+    public void SetNormals(ReadOnlySpan<Vector3> n) { Changing(nameof(SetNormals)); normals = n.IsEmpty ? null : Store(n, ref normalStore); }
     public Vector3[] Normals { get => normals == null ? Array.Empty<Vector3>() : (Vector3[])normals.Clone(); set => SetNormals(value); }
 
-    public void SetTangents(ReadOnlySpan<Vector4> t) { Changing(nameof(SetTangents)); tangents = t.IsEmpty ? null : t.ToArray(); }
+    public void SetTangents(ReadOnlySpan<Vector4> t) { Changing(nameof(SetTangents)); tangents = t.IsEmpty ? null : Store(t, ref tangentStore); }
     public void SetTangents(List<Vector4>? t) => SetTangents(t == null ? default : CollectionsMarshal.AsSpan(t));
     public Vector4[] Tangents { get => tangents == null ? Array.Empty<Vector4>() : (Vector4[])tangents.Clone(); set => SetTangents(value); }
 
@@ -201,7 +213,8 @@ public sealed partial class Mesh
     public void RecalculateNormals()
     {
         Changing(nameof(RecalculateNormals));
-        var n = new Vector3[vertices.Length];
+        var n = Rent(ref normalStore, vertices.Length);
+        Array.Clear(n);
         foreach (var tris in subMeshes)
             for (int t = 0; t + 2 < tris.Length; t += 3)
             {
@@ -224,8 +237,11 @@ public sealed partial class Mesh
         if (normals == null || normals.Length != vertices.Length) RecalculateNormals();
         Changing(nameof(RecalculateTangents));
         int count = vertices.Length;
-        var sdir = new Vector3[count];
-        var tdir = new Vector3[count];
+        if (scratchS.Length < count) { scratchS = new Vector3[count]; scratchT = new Vector3[count]; }
+        var sdir = scratchS;
+        var tdir = scratchT;
+        Array.Clear(sdir, 0, count);
+        Array.Clear(tdir, 0, count);
         var uv = uv0 != null && uv0.Length == count ? uv0 : null;
         if (uv != null)
             foreach (var tris in subMeshes)
@@ -243,7 +259,7 @@ public sealed partial class Mesh
                     sdir[a] += sd; sdir[b] += sd; sdir[c] += sd;
                     tdir[a] += td; tdir[b] += td; tdir[c] += td;
                 }
-        var result = new Vector4[count];
+        var result = Rent(ref tangentStore, count);
         for (int i = 0; i < count; i++)
         {
             var n = normals![i];
@@ -260,6 +276,19 @@ public sealed partial class Mesh
             result[i] = new Vector4(ortho, w);
         }
         tangents = result;
+    }
+
+    static T[] Rent<T>(ref T[]? store, int length)
+    {
+        if (store == null || store.Length != length) store = new T[length];
+        return store;
+    }
+
+    static T[] Store<T>(ReadOnlySpan<T> source, ref T[]? store)
+    {
+        var a = Rent(ref store, source.Length);
+        source.CopyTo(a);
+        return a;
     }
 
     /// <summary>Frees the GPU copy now (main thread); the mesh draws nothing afterwards.</summary>

@@ -6,16 +6,18 @@ using System.Numerics;
 
 namespace Cubeholm.Platform;
 
-public sealed class MeshRenderer : Renderer
+public sealed class MeshRenderer : Renderer, IColorTarget
 {
-    Material?[] materials = Array.Empty<Material?>();
-    bool ownCopies;
+    Material?[] shared = Array.Empty<Material?>();
+    Material?[]? instances;
     MeshFilter? filter;
+
+    Material?[] Drawn => instances ?? shared;
 
     public Material?[] SharedMaterials
     {
-        get => (Material?[])materials.Clone();
-        set { materials = value == null ? Array.Empty<Material?>() : (Material?[])value.Clone(); ownCopies = false; }
+        get => (Material?[])shared.Clone();
+        set { shared = value == null ? Array.Empty<Material?>() : (Material?[])value.Clone(); instances = null; }
     }
 
     /// <summary>This renderer's own material instances (copies of the shared ones made on first use).</summary>
@@ -23,14 +25,18 @@ public sealed class MeshRenderer : Renderer
     {
         get
         {
-            if (!ownCopies)
+            if (instances == null)
             {
-                for (int i = 0; i < materials.Length; i++) if (materials[i] != null) materials[i] = new Material(materials[i]!);
-                ownCopies = true;
+                instances = new Material?[shared.Length];
+                for (int i = 0; i < shared.Length; i++) instances[i] = shared[i] == null ? null : new Material(shared[i]!);
             }
-            return (Material?[])materials.Clone();
+            return (Material?[])instances.Clone();
         }
-        set { materials = value == null ? Array.Empty<Material?>() : (Material?[])value.Clone(); ownCopies = true; }
+        set
+        {
+            shared = value == null ? Array.Empty<Material?>() : (Material?[])value.Clone();
+            instances = (Material?[])shared.Clone();
+        }
     }
 
     /// <summary>The first material, as an own instance.</summary>
@@ -38,6 +44,17 @@ public sealed class MeshRenderer : Renderer
     {
         get { var m = Materials; return m.Length > 0 ? m[0] : null; }
         set { Materials = new[] { value }; }
+    }
+
+    int IColorTarget.ColorCount => shared.Length;
+    Color IColorTarget.GetSharedColor(int index) => (uint)index < (uint)shared.Length ? shared[index]?.Color ?? Color.White : Color.White;
+    Color IColorTarget.GetColor(int index) { var d = Drawn; return (uint)index < (uint)d.Length ? d[index]?.Color ?? Color.White : Color.White; }
+    void IColorTarget.SetColor(int index, Color color)
+    {
+        if ((uint)index >= (uint)shared.Length) return;
+        if (instances == null) _ = Materials;
+        var m = instances![index];
+        if (m != null) m.Color = color;
     }
 
     Mesh? CurrentMesh
@@ -66,6 +83,7 @@ public sealed class MeshRenderer : Renderer
     {
         var mesh = CurrentMesh;
         if (mesh == null) return;
+        var materials = Drawn;
         int subMeshes = Math.Min(mesh.SubMeshCount, materials.Length);
         bool any = false;
         for (int s = 0; s < subMeshes && !any; s++) any = materials[s] != null && materials[s]!.Pass == pass;

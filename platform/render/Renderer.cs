@@ -10,7 +10,7 @@ public abstract class Renderer : Behaviour
 {
     static readonly List<Renderer> renderers = new();
 
-    internal static IReadOnlyList<Renderer> All => renderers;
+    internal static List<Renderer> All => renderers;
 
     protected internal override void OnEnabled() { if (!renderers.Contains(this)) renderers.Add(this); }
     protected internal override void OnDisabled() => renderers.Remove(this);

@@ -45,7 +45,7 @@ public sealed class Shader
     public static Color GetGlobalColor(string name) =>
         globals.TryGetValue(name, out var v) ? new Color(v.X, v.Y, v.Z, v.W) : Color.Clear;
 
-    internal static IReadOnlyDictionary<string, Vector4> Globals => globals;
+    internal static Dictionary<string, Vector4> Globals => globals;
 
     /// <summary>Compiles on first use in the current context; false (logged once) when it does not compile.</summary>
     internal bool Use()

@@ -24,8 +24,13 @@ public sealed class WorldSprite
         new(new TextureArray(new[] { pixels }, name), 0, new Vector2((float)pixels.Width / Math.Max(1, pixels.Height), 1));
 }
 
-public sealed class SpriteRenderer : Renderer
+public sealed class SpriteRenderer : Renderer, IColorTarget
 {
+    int IColorTarget.ColorCount => 1;
+    Color IColorTarget.GetSharedColor(int index) => Color;
+    Color IColorTarget.GetColor(int index) => Color;
+    void IColorTarget.SetColor(int index, Color color) => Color = color;
+
     WorldSprite? sprite;
     Mesh? quad;
     Vector2 quadLight;

@@ -109,12 +109,13 @@ public sealed class Canvas : Behaviour
         if (!isRoot) rt.Refresh();
         layout?.Arrange(rt);
 
-        foreach (var c in o.Components)
+        var components = o.Components;
+        var m = o.GetComponent<Mask>();
+        for (int ci = 0; ci < components.Count; ci++)
         {
-            if (c is Graphic g && g.Enabled && !g.IsDestroyed)
+            if (components[ci] is Graphic g && g.Enabled && !g.IsDestroyed)
             {
-                var mask = o.GetComponent<Mask>();
-                if (mask != null && mask.Enabled && !mask.ShowMaskGraphic) continue;
+                if (m != null && m.Enabled && !m.ShowMaskGraphic) continue;
                 Items.Add(new UiItem
                 {
                     Graphic = g, Alpha = state.Alpha, Clip = state.Clip,
@@ -122,7 +123,6 @@ public sealed class Canvas : Behaviour
                 });
             }
         }
-        var m = o.GetComponent<Mask>();
         if (m != null && m.Enabled) state.Clip = state.Clip.Intersect(rt.ScreenBounds());
 
         var t = rt.Transform;

@@ -15,6 +15,7 @@ public sealed class EventSystem : Behaviour
     readonly bool[] eligibleForClick = new bool[3];
     readonly SceneObject?[] clickTarget = new SceneObject?[3];
     readonly List<SceneObject> hoveredChain = new();
+    readonly List<SceneObject> nextChain = new();
     readonly List<Graphic> hits = new();
     Vector2 lastPosition;
     bool hasLast;
@@ -105,8 +106,10 @@ public sealed class EventSystem : Behaviour
 
     void UpdateHover(SceneObject? top, PointerEvent e)
     {
-        var chain = new List<SceneObject>();
+        var chain = nextChain;
+        chain.Clear();
         for (var t = top?.Transform; t != null; t = t.Parent) chain.Add(t.SceneObject);
+        if (chain.Count == hoveredChain.Count && (chain.Count == 0 || chain[0] == hoveredChain[0])) return;
         foreach (var old in hoveredChain.ToArray())
             if (!chain.Contains(old) && !old.IsDestroyed)
                 foreach (var c in Targets<IPointerExitTarget>(old)) Engine.Guard((Behaviour)c, () => c.PointerExited(e));
@@ -193,7 +196,11 @@ public sealed class EventSystem : Behaviour
     static SceneObject? Handler<T>(SceneObject o) where T : class
     {
         for (var t = o.Transform; t != null; t = t.Parent)
-            if (Targets<T>(t.SceneObject).Count > 0) return t.SceneObject;
+        {
+            var components = t.SceneObject.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is T && components[i].IsActiveAndEnabled) return t.SceneObject;
+        }
         return null;
     }
 

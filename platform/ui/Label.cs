@@ -16,7 +16,21 @@ public sealed class Label : Graphic
     public Label() => RaycastTarget = false;
 
     /// <summary>The lines as drawn at this font size (canvas units), using the window's font or an estimate without one.</summary>
-    public List<string> Lines(float width) => UiFont.Lines(Text, FontSize, Wrap ? width : float.PositiveInfinity);
+    public List<string> Lines(float width)
+    {
+        if (!Wrap) width = float.PositiveInfinity;
+        if (cachedLines == null || cachedText != Text || cachedSize != FontSize || cachedWidth != width || cachedWindow != Application.HasWindow)
+        {
+            cachedLines = UiFont.Lines(Text, FontSize, width);
+            cachedText = Text; cachedSize = FontSize; cachedWidth = width; cachedWindow = Application.HasWindow;
+        }
+        return cachedLines;
+    }
+
+    List<string>? cachedLines;
+    string? cachedText;
+    float cachedSize, cachedWidth;
+    bool cachedWindow;
 
     /// <summary>Width and height the text needs, without wrapping.</summary>
     public System.Numerics.Vector2 PreferredSize()

@@ -19,10 +19,13 @@ public abstract class LayoutGroup : Behaviour
     /// <summary>Grow or shrink the group's own width (or height) to what its children need.</summary>
     public bool FitWidth, FitHeight;
 
-    /// <summary>The children the group places: active, with a rectangle, in sibling order.</summary>
-    protected static List<RectTransform> Children(RectTransform rt)
+    readonly List<RectTransform> children = new();
+
+    /// <summary>The children the group places: active, with a rectangle, in sibling order (a list reused per call).</summary>
+    protected List<RectTransform> Children(RectTransform rt)
     {
-        var list = new List<RectTransform>();
+        var list = children;
+        list.Clear();
         var t = rt.Transform;
         for (int i = 0; i < t.ChildCount; i++)
         {
@@ -84,6 +87,7 @@ public abstract class LinearLayoutGroup : LayoutGroup
     public bool ControlMainSize;
 
     protected abstract bool Vertical { get; }
+    readonly List<Vector2> sizeBuffer = new();
 
     static float Main(Vector2 v, bool vertical) => vertical ? v.Y : v.X;
     static float Cross(Vector2 v, bool vertical) => vertical ? v.X : v.Y;
@@ -96,7 +100,8 @@ public abstract class LinearLayoutGroup : LayoutGroup
     {
         bool v = Vertical;
         var inner = Inner(rt);
-        var sizes = new List<Vector2>(children.Count);
+        var sizes = sizeBuffer;
+        sizes.Clear();
         float share = children.Count == 0 ? 0 : (Main(inner, v) - Spacing * (children.Count - 1)) / children.Count;
         foreach (var c in children)
         {

@@ -164,10 +164,13 @@ public sealed class RectTransform : Behaviour
     /// <summary>The screen-aligned bounds of the rectangle in screen pixels.</summary>
     public UiRect ScreenBounds()
     {
-        var c = ScreenCorners();
-        var min = Vector2.Min(Vector2.Min(c[0], c[1]), Vector2.Min(c[2], c[3]));
-        var max = Vector2.Max(Vector2.Max(c[0], c[1]), Vector2.Max(c[2], c[3]));
-        return UiRect.FromMinMax(min, max);
+        var r = Rect;
+        var m = ToScreen;
+        var a = P(new Vector2(r.X, r.Y), m);
+        var b = P(new Vector2(r.X, r.YMax), m);
+        var c = P(new Vector2(r.XMax, r.YMax), m);
+        var d = P(new Vector2(r.XMax, r.Y), m);
+        return UiRect.FromMinMax(Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d)), Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d)));
     }
 
     /// <summary>A screen point (pixels, bottom-left origin) in the element's own space; false when the placement cannot be inverted.</summary>

@@ -12,6 +12,9 @@ public static class UiFont
     const float Spacing = 0f;
     static Font font;
     static bool loaded;
+    static bool fromFile;
+    // Glyphs rendered at each pixel size drawn so far, so that small and large texts stay sharp.
+    static readonly Dictionary<int, Font> bySize = new();
 
     public static string FontPath => Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans.ttf");
 
@@ -30,24 +33,45 @@ public static class UiFont
         var path = FontPath;
         if (File.Exists(path))
         {
-            var codepoints = new int[256 - 32];
-            for (int i = 0; i < codepoints.Length; i++) codepoints[i] = 32 + i;
-            font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
-            if (font.Texture.Id != 0)
-            {
-                Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-                return;
-            }
+            font = LoadFile(path, BaseSize);
+            if (font.Texture.Id != 0) { fromFile = true; return; }
             Log.Warning("Could not load the font " + path + "; using the built-in font");
         }
         else Log.Warning("Font not found: " + path + "; using the built-in font");
         font = Raylib.GetFontDefault();
     }
 
+    static Font LoadFile(string path, int size)
+    {
+        var codepoints = new int[256 - 32];
+        for (int i = 0; i < codepoints.Length; i++) codepoints[i] = 32 + i;
+        var f = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
+        if (f.Texture.Id != 0) Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        return f;
+    }
+
+    /// <summary>The font with glyphs made for this pixel size (the base font when none can be made).</summary>
+    static Font ForPixelSize(float pixels)
+    {
+        var baseFont = Font;
+        if (!fromFile) return baseFont;
+        int key = Math.Clamp((int)MathF.Round(pixels), 6, 160);
+        if (bySize.TryGetValue(key, out var f)) return f;
+        if (bySize.Count >= 24) return baseFont;
+        f = LoadFile(FontPath, key);
+        if (f.Texture.Id == 0) f = baseFont;
+        bySize[key] = f;
+        return f;
+    }
+
     internal static void Unload()
     {
-        if (loaded && font.Texture.Id != 0 && font.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(font);
+        foreach (var f in bySize.Values)
+            if (f.Texture.Id != 0 && f.Texture.Id != font.Texture.Id) Raylib.UnloadFont(f);
+        bySize.Clear();
+        if (loaded && fromFile && font.Texture.Id != 0) Raylib.UnloadFont(font);
         loaded = false;
+        fromFile = false;
         font = default;
     }
 
@@ -56,11 +80,11 @@ public static class UiFont
     {
         if (line.Length == 0) return 0;
         if (!Application.HasWindow) return line.Length * size * 0.55f;
-        return Raylib.MeasureTextEx(Font, line, size, Spacing).X;
+        return Raylib.MeasureTextEx(ForPixelSize(size), line, size, Spacing).X;
     }
 
     internal static void Draw(string line, Vector2 topLeft, float size, float rotation, Vector2 origin, Raylib_cs.Color color) =>
-        Raylib.DrawTextPro(Font, line, topLeft, origin, rotation, size, Spacing, color);
+        Raylib.DrawTextPro(ForPixelSize(size), line, topLeft, origin, rotation, size, Spacing, color);
 
     /// <summary>Splits at line breaks, then at spaces so that no line passes the width (a single long word stays whole).</summary>
     public static List<string> Lines(string text, float size, float width)

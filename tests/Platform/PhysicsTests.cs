@@ -29,7 +29,7 @@ public class PhysicsTests
         var o = new SceneObject(name) { Layer = layer };
         var c = o.AddComponent<MeshCollider>();
         c.IsTrigger = trigger;
-        c.SharedMesh = mesh;
+        c.Mesh = mesh;
         return c;
     }
 
@@ -79,13 +79,13 @@ public class PhysicsTests
         Assert.Same(solid, hit.Collider);
         Assert.False(Physics.Raycast(origin, down, 20, Layers.Mask("Player"), out _));
 
-        Physics.QueriesHitTriggers = false;
+        Physics.HitTriggersByDefault = false;
         try
         {
             Assert.Same(solid, Physics.Raycast(origin, down, 20, both, out hit) ? hit.Collider : null);
             Assert.Same(trigger, Physics.Raycast(origin, down, 20, both, out hit, TriggerQuery.Collide) ? hit.Collider : null);
         }
-        finally { Physics.QueriesHitTriggers = true; }
+        finally { Physics.HitTriggersByDefault = true; }
     }
 
     [Fact]
@@ -94,6 +94,7 @@ public class PhysicsTests
         using var run = new Headless();
         var slab = Floor("Slab", Layers.World);
         slab.Transform.Position = new Vector3(16, 0, 32);
+        slab.Static = true;
         int world = Layers.Mask("World");
 
         // Onto the cube's side (its Left face at x = 17.5 in the world).
@@ -105,7 +106,7 @@ public class PhysicsTests
         Assert.True(Physics.Raycast(new Vector3(18, -5, 34), Vector3.UnitY, 20, world, out hit));
         Assert.Equal(0.5f, hit.Point.Y, 4);
         Assert.Equal(-Vector3.UnitY, hit.Normal);
-        Physics.QueriesHitBackfaces = true;
+        Physics.HitBackFaces = true;
         try
         {
             Assert.True(Physics.Raycast(new Vector3(18, -5, 34), Vector3.UnitY, 20, world, out hit));
@@ -114,11 +115,31 @@ public class PhysicsTests
             Assert.True(Physics.Raycast(new Vector3(16.2f, -5, 32.2f), Vector3.UnitY, 20, world, out hit));
             Assert.Equal(0.5f, hit.Point.Y, 4);
         }
-        finally { Physics.QueriesHitBackfaces = false; }
+        finally { Physics.HitBackFaces = false; }
         Assert.False(Physics.Raycast(new Vector3(16.2f, -5, 32.2f), Vector3.UnitY, 20, world, out _));
 
-        // A new mesh replaces the grid; no mesh hits nothing.
-        slab.SharedMesh = null;
+        // A static collider keeps the placement it had at the first query until it is refreshed.
+        slab.Transform.Position = new Vector3(16, 100, 32);
+        Assert.True(Physics.Raycast(new Vector3(10, 1, 34), Vector3.UnitX, 20, world, out _));
+        slab.Refresh();
+        Assert.False(Physics.Raycast(new Vector3(10, 1, 34), Vector3.UnitX, 20, world, out _));
+        slab.Transform.Position = new Vector3(16, 0, 32);
+        slab.Refresh();
+
+        // Refilling the mesh in place (as the slab hand-off does) leaves the collider as it was set.
+        var mesh = slab.Mesh!;
+        var moved = mesh.Vertices.Select(v => v + new Vector3(0, 10, 0)).ToArray();
+        var triangles = mesh.GetTriangles(0);
+        mesh.Clear();
+        mesh.SetVertices(moved);
+        Assert.True(Physics.Raycast(new Vector3(18, 5, 34), -Vector3.UnitY, 20, world, out hit));
+        Assert.Equal(1.5f, hit.Point.Y, 4);
+        // Setting it again takes the new triangles; no mesh hits nothing.
+        mesh.SetTriangles(triangles, 0);
+        slab.Mesh = mesh;
+        Assert.True(Physics.Raycast(new Vector3(18, 15, 34), -Vector3.UnitY, 20, world, out hit));
+        Assert.Equal(11.5f, hit.Point.Y, 4);
+        slab.Mesh = null;
         Assert.False(Physics.Raycast(new Vector3(18, 5, 34), -Vector3.UnitY, 20, world, out _));
     }
 

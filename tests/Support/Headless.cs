@@ -18,8 +18,8 @@ public sealed class Headless : IDisposable
         Directory.CreateDirectory(DataPath);
         DataFolder.Override(DataPath);
         Prefs.Reload();
-        Platform.Log.WriteToConsole = false;
-        Log = Platform.Log.Capture();
+        global::Cubeholm.Platform.Log.WriteToConsole = false;
+        Log = global::Cubeholm.Platform.Log.Capture();
         var name = "Test Scene " + Interlocked.Increment(ref sceneCounter);
         Engine.RegisterScene(name, build ?? (_ => { }));
         Host = new HeadlessHost(name);

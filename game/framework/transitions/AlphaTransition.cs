@@ -39,14 +39,8 @@ public class AlphaTransition : BaseTransition
         }
         for (int i = 0; i < f.affectedRenderers.Length; i++)
         {
-            if (f.affectedRenderers[i] is not IColorTarget target || !Alive(f.affectedRenderers[i])) continue;
-            float a = f.MaxAlpha(i) * p;
-            for (int m = 0; m < target.ColorCount; m++)
-            {
-                var c = target.GetColor(m);
-                c.a = a;
-                target.SetColor(m, c);
-            }
+            var r = f.affectedRenderers[i];
+            if (Alive(r)) RendererColours.SetAlpha(r, f.MaxAlpha(i) * p);
         }
     }
 

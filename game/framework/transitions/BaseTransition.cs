@@ -30,6 +30,8 @@ public class BaseTransition : Behaviour
     public TransitionState[]? whenToSends;
 
     int callbackDepth;
+    /// <summary>Set once the owning Fadework has initialised this effect.</summary>
+    internal bool initialisedByOwner;
     bool warnedShortSends;
 
     /// <summary>Wires a callback to the start of a phase (AnyState: every change).</summary>

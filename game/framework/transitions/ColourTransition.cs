@@ -16,9 +16,7 @@ public class ColourTransition : BaseTransition
         if (!Alive(f)) return;
         foreach (var g in f!.affectedImages) if (Alive(g)) g.Color = c;
         foreach (var group in f.affectedCanvasGroups) if (Alive(group)) group.Alpha = c.a;
-        foreach (var r in f.affectedRenderers)
-            if (r is IColorTarget target && Alive(r))
-                for (int m = 0; m < target.ColorCount; m++) target.SetColor(m, c);
+        foreach (var r in f.affectedRenderers) if (Alive(r)) RendererColours.SetColour(r, c);
     }
 
     /// <summary>The colour at the owning component's raw progress of its first effect.</summary>

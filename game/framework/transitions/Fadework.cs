@@ -34,16 +34,12 @@ public class Fadework : Behaviour
 
     protected override void OnCreate() => InitialiseEffects();
 
-    /// <summary>Initialises the effects once; a trigger that arrives before creation runs this first.</summary>
+    /// <summary>Initialises the effects at creation; a trigger that arrives before creation runs this first.
+    /// Effects listed later (code that fills the list after adding the component) are initialised when first seen.</summary>
     void InitialiseEffects()
     {
-        if (effectsInitialised) return;
         effectsInitialised = true;
-        foreach (var t in Effects())
-        {
-            t.parent ??= this;
-            t.Initialise();
-        }
+        Effects();
     }
 
     protected override void OnStart()
@@ -70,6 +66,15 @@ public class Fadework : Behaviour
         var list = transitions;
         foreach (var t in list)
             if (!Alive(t)) { transitions = list = Array.FindAll(list, x => Alive(x)); break; }
+        if (!effectsInitialised) return list;
+        for (int i = 0; i < list.Length; i++)
+        {
+            var t = list[i];
+            if (t.initialisedByOwner) continue;
+            t.initialisedByOwner = true;
+            t.parent ??= this;
+            t.Initialise();
+        }
         return list;
     }
 
@@ -243,7 +248,7 @@ public class Fadework : Behaviour
         childrenMaxAlpha = new float[affectedRenderers.Length];
         for (int i = 0; i < affectedRenderers.Length; i++)
         {
-            if (affectedRenderers[i] is IColorTarget { ColorCount: > 0 } target) { childrenMaxAlpha[i] = target.GetSharedColor(0).a; continue; }
+            if (RendererColours.HasColour(affectedRenderers[i])) { childrenMaxAlpha[i] = RendererColours.SharedColour(affectedRenderers[i]).a; continue; }
             Log.Error(AlphaMaterialError, this);
             Log.Info(Environment.StackTrace);
             return;

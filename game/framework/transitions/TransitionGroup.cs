@@ -23,7 +23,13 @@ public class TransitionGroup : Behaviour
     public Op displayTimeOperator = Op.Override;
     public bool initialised;
 
-    protected override void OnCreate() => Create();
+    // A group added in code gets its members after creation: with none yet, its creation step waits for start.
+    protected override void OnCreate()
+    {
+        if (transitions.Length > 0 || transitionGroups.Length > 0) Create();
+    }
+
+    protected override void OnStart() => Create();
 
     /// <summary>The creation step: spread the times once, then the optional instant trigger.</summary>
     void Create()
