@@ -130,8 +130,8 @@ public sealed class ChunkMeshCreator
         mesh.SetVertices(v);
         mesh.SetTriangles(t, 0);
         mesh.RecalculateNormals();
-        collider.SharedMesh?.Destroy();
-        collider.SharedMesh = null;
-        collider.SharedMesh = mesh;
+        collider.Mesh?.Destroy();
+        collider.Mesh = null;
+        collider.Mesh = mesh;
     }
 }

@@ -241,10 +241,10 @@ public partial class Chunk
                     meshFilters[i]?.Mesh?.Destroy();
                     if (meshFilters[i] != null) Destroy(meshFilters[i]);
                 }
-                foreach (var collider in meshColliders) collider?.SharedMesh?.Destroy();
+                foreach (var collider in meshColliders) collider?.Mesh?.Destroy();
                 foreach (var collider in triggerMeshColliders)
                 {
-                    collider?.SharedMesh?.Destroy();
+                    collider?.Mesh?.Destroy();
                     if (collider != null) SceneObject.Destroy(collider.SceneObject);
                 }
                 if (HasObject) SceneObject.DestroyImmediate(SceneObject);

@@ -98,7 +98,7 @@ public sealed class ChunkMeshTests : IDisposable
         Assert.Equal(12, chunk.meshColliders[1].TriangleCount);
         Assert.Equal(4, chunk.triggerMeshColliders[0].TriangleCount); // the lone water surface is a trigger
 
-        var oldCollider = chunk.meshColliders[1].SharedMesh!;
+        var oldCollider = chunk.meshColliders[1].Mesh!;
         WorldFixture.Set(chunk, 3, 20, 3, BlockType.Air);
         Assert.True(builder.CalculateMesh());
         Assert.True(builder.BuildMesh());
