@@ -153,4 +153,91 @@ public sealed class StreamingSceneTests : IDisposable
         Assert.False(near.needsRemoved);
         Assert.Equal(flagged, world.Manager.chunksToUpdate.IsQueued(chunk, 1));
     }
+
+    [Fact]
+    public void A_turn_of_more_than_five_degrees_restarts_the_expansion_walk_once()
+    {
+        run = new Headless();
+        using var world = new WorldFixture();
+        var player = new SceneObject("Player").AddComponent<FlyCamera>();
+        ChunkServices.Player = player;
+        SetEntered(player);
+        var m = world.Manager;
+        var frame = typeof(ChunkManager).GetMethod("CachePlayer", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+
+        player.Transform.LocalEulerAngles = new Vector3(0, 10, 0);
+        frame.Invoke(m, null);
+        Assert.False(m.playerLookingNewDirection);
+
+        player.Transform.LocalEulerAngles = new Vector3(0, 14, 0);
+        frame.Invoke(m, null);
+        Assert.False(m.playerLookingNewDirection);
+
+        player.Transform.LocalEulerAngles = new Vector3(0, 16, 0);
+        frame.Invoke(m, null);
+        Assert.True(m.playerLookingNewDirection);
+        m.playerLookingNewDirection = false;
+        frame.Invoke(m, null);
+        Assert.False(m.playerLookingNewDirection);
+    }
+
+    static void SetEntered(FlyCamera player) =>
+        typeof(FlyCamera).GetField("entered", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(player, true);
+
+    [Fact]
+    public void A_failing_creation_is_logged_and_releases_the_request_lock_and_the_routine()
+    {
+        run = new Headless();
+        using var world = new WorldFixture();
+        var m = world.Manager;
+        m.chunkObject = parent => throw new InvalidOperationException("no template");
+        m.chunksToCreate.Add(new ChunkSpawningData(default, new Index(1, 2, 3), 0));
+        m.chunksToCreate.Add(new ChunkSpawningData(default, new Index(2, 2, 3), 0));
+
+        var routine = m.SpawnChunksIntoWorld();
+        while (routine.MoveNext()) { }
+
+        Assert.False(m.spawningChunks);
+        Assert.Equal(0, m.chunksToCreate.Count);
+        Assert.Equal(2, run.Log.Count("no template"));
+        var free = false;
+        var other = new Thread(() =>
+        {
+            free = Monitor.TryEnter(m.SpawnChunksLock);
+            if (free) Monitor.Exit(m.SpawnChunksLock);
+        });
+        other.Start();
+        other.Join();
+        Assert.True(free);
+    }
+
+    [Fact]
+    public void Every_chunk_near_the_player_is_requested_at_priority_zero_in_every_pass()
+    {
+        run = new Headless();
+        using var world = new WorldFixture();
+        var m = world.Manager;
+        m.maxSpawnRange = 8;
+        m.startingAreaSize = 3;
+        m.playersLastKnownPosition = new Vector3(100, 90, 100);
+        m.playersLastKnownForward = Vector3.UnitZ;
+        m.playersLastKnownRight = Vector3.UnitX;
+
+        m.ExpansionCycle(CancellationToken.None);
+
+        // Requests name a region and a chunk in it; 24 chunks to a region side.
+        var requests = m.chunksToCreate.Take(m.chunksToCreate.Count)
+            .Select(r => (index: new Index(r.chunkIndex.X + 24 * r.regionIndex.X, r.chunkIndex.Y, r.chunkIndex.Z + 24 * r.regionIndex.Z), priority: r.spawnPriority))
+            .ToList();
+        Assert.NotEmpty(requests);
+        Assert.All(requests, r => Assert.True(r.index.Y >= 0));
+        var centre = new Vector2(100 / 16f, 100 / 16f);
+        Assert.All(requests, r => Assert.True(Vector2.Distance(new Vector2(r.index.X, r.index.Z), centre) <= 8));
+        var near = requests.Where(r => MathF.Abs(r.index.X - centre.X) < 3 && MathF.Abs(r.index.Z - centre.Y) < 3)
+            .GroupBy(r => r.index).ToList();
+        Assert.NotEmpty(near);
+        Assert.All(near, g => Assert.Contains(g, r => r.priority == 0));
+        // The sides and the back are met too, at the raised priorities of the later passes.
+        Assert.Contains(requests, r => r.index.Z < 4 && r.priority >= 4);
+    }
 }
