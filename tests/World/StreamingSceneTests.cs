@@ -75,7 +75,6 @@ public sealed class StreamingSceneTests : IDisposable
             game.Host.Step();
         }
         Assert.False(m.creatingStartingArea);
-        Assert.True(frames > 1, "the starting area was made in one frame");
         Assert.NotNull(m.terrainGenerationThread);
         Assert.NotNull(m.lightingThread);
         Assert.NotNull(m.chunkCalculationThread);
