@@ -2,6 +2,7 @@
 using System.Numerics;
 using Cubeholm.Framework;
 using Cubeholm.Platform;
+using Cubeholm.Save;
 
 namespace Cubeholm.Scenes;
 
@@ -11,7 +12,12 @@ public static class MainSceneBuilder
     {
         var managers = new SceneObject("Managers");
         managers.AddComponent<Threading>();
-        scene.StartOrder = new[] { typeof(Threading) };
+        managers.AddComponent<Saving>();
+        managers.AddComponent<GameData>();
+        managers.AddComponent<RegionData>();
+        managers.AddComponent<SaveLoadChunks>();
+        // The game data hands the world over before anything reads the slot or the seed.
+        scene.StartOrder = new[] { typeof(Threading), typeof(GameData), typeof(RegionData), typeof(SaveLoadChunks) };
 
         var cameraObject = new SceneObject("Main Camera") { Tag = "MainCamera" };
         cameraObject.AddComponent<Camera>();
