@@ -31,7 +31,18 @@ public sealed class SaveLoadChunks : Behaviour
     public delegate void BlockWriter(int rawIndex, BlockType type);
     public delegate void HerdRequest(int x, int y, int z, AnimalTypes animal, int herdSize);
 
-    protected override void OnStart() => Instance = this;
+    protected override void OnStart()
+    {
+        Instance = this;
+        ChunkServices.LoadChunk = Load;
+        ChunkServices.SaveChunk = Save;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (ChunkServices.LoadChunk?.Target == this) ChunkServices.LoadChunk = null;
+        if (ChunkServices.SaveChunk?.Target == this) ChunkServices.SaveChunk = null;
+    }
 
     // A chunk
 
@@ -60,8 +71,7 @@ public sealed class SaveLoadChunks : Behaviour
             HerdRequest? herds = null;
             if (!ignoreHerds)
                 herds = (x, y, z, kind, size) => HerdManager.Instance?.Generate(x, y, z, chunk, kind, size);
-            // Cells are written straight into the chunk's array: no light or carried-object requests yet.
-            if (LoadBlockData(loadData, chunk.chunkIndex, chunk.blocks.Length, (i, type) => chunk.blocks[i] = type, chunk.blockDirections, herds))
+            if (LoadBlockData(loadData, chunk.chunkIndex, chunk.blocks.Length, (i, type) => chunk.SetBlockSimple(i, type, true), chunk.blockDirections, herds))
                 return true;
         }
         catch (Exception e)

@@ -67,6 +67,8 @@ public sealed class StreamingSceneTests : IDisposable
     public void The_starting_area_is_made_over_frames_before_the_workers_start_and_the_workers_fill_it()
     {
         var game = Start();
+        // A short first frame gives a small creation budget, so the area must take several frames on any machine.
+        game.Host.FrameSeconds = 0.0005f;
         var m = manager!;
         var frames = 0;
         while (m.creatingStartingArea && frames++ < 500)
