@@ -133,6 +133,22 @@ public sealed class StreamingSceneTests : IDisposable
         Assert.True(clock.ElapsedMilliseconds < 500, "quit took " + clock.ElapsedMilliseconds + " ms");
     }
 
+    [Fact]
+    public void Changing_the_view_distance_while_streaming_restarts_the_workers_on_the_resized_queues()
+    {
+        var game = Start();
+        var m = manager!;
+        Assert.True(game.Host.RunUntil(() => !m.creatingStartingArea, 30));
+        var before = new[] { m.terrainGenerationThread!, m.lightingThread!, m.chunkCalculationThread! };
+
+        m.MaxSpawnRange = 4;
+
+        Assert.All(before, t => Assert.False(t.IsAlive));
+        Assert.Equal(4, m.unCalculatedChunks.Priorities);
+        Assert.True(m.terrainGenerationThread!.IsAlive && m.lightingThread!.IsAlive && m.chunkCalculationThread!.IsAlive);
+        Assert.True(game.Host.RunUntilReal(() => m.chunksSpawned >= 8, 30), "built " + m.chunksSpawned);
+    }
+
     [Theory]
     [InlineData(-1.4f, true)]
     [InlineData(0.4f, false)]
