@@ -21,6 +21,8 @@ public static class Tools
     {
         Generation.BiomeMapTool.Register();
         Generation.TerrainTools.Register();
+        Generation.StructureBuilder.Register();
+        Generation.GenerationTools.Register();
         Register("block-sheet", "OUT.png: contact sheet of every block's faces and the texture layers", Render.BlockSheet.Run);
     }
 }

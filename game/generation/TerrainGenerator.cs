@@ -1,6 +1,6 @@
-// Fills a new chunk with its natural blocks: biomes of the chunk and a border, a ground height per column
-// from the height noise and the column's biome, smoothing, then block rows from the bottom. For a chunk
-// read from a save it only rebuilds the per-column biomes. Runs on the terrain thread.
+// Fills a new chunk: biomes of the chunk and a border, a ground height per column from the height noise
+// and the column's biome, smoothing, block rows from the bottom, then caves, ravines and the decoration
+// pass. For a chunk read from a save it only rebuilds the per-column biomes. Runs on the terrain thread.
 using Cubeholm.Platform;
 using Cubeholm.Save;
 using Cubeholm.World;
@@ -80,7 +80,17 @@ public static class TerrainGenerator
             }
         }
         if (chunk.maxBlockHeight == 0) chunk.MaxBlockHeight = chunk.Height - 1;
+
+        // The carving stages and the decoration pass run when the scene has a decorator.
+        var decorator = Decorator.Instance;
+        if (decorator == null) return;
+        if (decorator.cavesEnabled) caves.Generate(chunk);
+        if (decorator.ravinesEnabled) ravines.Generate(chunk);
+        decorator.Decorate(chunk);
     }
+
+    static readonly CaveGenerator caves = new();
+    static readonly RavineGenerator ravines = new();
 
     static void HeightField(BiomeManager manager, int indexX, int indexZ, Scratch st, WorldSettings settings)
     {

@@ -109,7 +109,7 @@ public sealed class ChunkMeshCreator
             mesh.SetVertices(mesher.Vertices.Span);
             mesh.SubMeshCount = materialCount;
             mesh.SetUVs(1, mesher.Light.Span);
-            for (int s = 0; s < materialCount; s++) mesh.SetTriangles(mesher.Triangles[s].Span, s);
+            for (int s = 0; s < materialCount; s++) mesh.SetTriangles(s < mesher.Triangles.Length ? mesher.Triangles[s].Span : default, s);
             mesh.SetUVs(0, mesher.Uvs.Span);
             mesh.RecalculateNormals();
             mesh.RecalculateTangents();

@@ -188,6 +188,8 @@ public sealed class ObjectSpawningManager : Behaviour, IPendingPositions
     {
         if (ChunkGone(blockInfo)) return;
         var block = blockInfo.GetBlock();
+        // The cell changed to a block without light before the request was served: nothing would ever destroy these lights.
+        if (block.lightIntensity <= 0) return;
         if (block.singleLight)
         {
             SpawnLight(blockInfo, offset, block, true);

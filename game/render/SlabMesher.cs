@@ -112,7 +112,13 @@ public sealed class SlabMesher
                     if (type == water) CreateWaterBlock(type, x, y, z);
                     else if (type < 4 || (uint)type >= (uint)defined.Length || !defined[type]) continue;
                     else if (custom[type]) { if (!CheckAllAdjacent(x, y, z)) CreateCustomMesh(type, x, y, z); }
-                    else { CreateCube(type, x, y, z); cubes++; }
+                    else
+                    {
+                        // Most cells of a slab are buried: their faces are tested here and the emitter is not entered.
+                        int faces = VisibleFaces(type, x, y, z);
+                        if (faces != 0) CreateCube(type, x, y, z, faces);
+                        cubes++;
+                    }
                 }
         Interlocked.Add(ref blockCount, cubes);
         if (light != null) light.Populate(Vertices.Span, Light, cells);
@@ -157,18 +163,29 @@ public sealed class SlabMesher
 
     // ---- cube faces ----
 
-    void CreateCube(int type, int x, int y, int z)
+    /// <summary>Which faces of a cube block show, one bit per face in the order Front, Back, Top, Bottom, Left, Right.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    int VisibleFaces(int type, int x, int y, int z)
+    {
+        byte transparency = transparencies[type];
+        var pad = padded;
+        int pi = (x + 1) + pw * ((z + 1) + (y - padY0) * pw);
+        int bits = 0;
+        if (Shown(pad[pi + pw], transparency)) bits |= 1;
+        if (Shown(pad[pi - pw], transparency)) bits |= 2;
+        if (Shown(pad[pi + psq], transparency)) bits |= 4;
+        if (Shown(pad[pi - psq], transparency)) bits |= 8;
+        if (Shown(pad[pi - 1], transparency)) bits |= 16;
+        if (Shown(pad[pi + 1], transparency)) bits |= 32;
+        return bits;
+    }
+
+    void CreateCube(int type, int x, int y, int z, int faces)
     {
         byte transparency = transparencies[type];
         int i = x + w * (z + y * w);
-        // The six neighbours, from the padded copy of the slab's cells.
-        var pad = padded;
-        int pi = (x + 1) + pw * ((z + 1) + (y - padY0) * pw);
-        int tFront = pad[pi + pw], tBack = pad[pi - pw], tTop = pad[pi + psq];
-        int tBottom = pad[pi - psq], tLeft = pad[pi - 1], tRight = pad[pi + 1];
-        bool front = Shown(tFront, transparency), back = Shown(tBack, transparency), top = Shown(tTop, transparency);
-        bool bottom = Shown(tBottom, transparency), left = Shown(tLeft, transparency), right = Shown(tRight, transparency);
-        if (!(front | back | top | bottom | left | right)) return;
+        bool front = (faces & 1) != 0, back = (faces & 2) != 0, top = (faces & 4) != 0;
+        bool bottom = (faces & 8) != 0, left = (faces & 16) != 0, right = (faces & 32) != 0;
 
         int dir = cells.Directions[i];
         int sFront = 4, sBack = 5, sLeft = 3, sRight = 2;

@@ -80,9 +80,9 @@ public sealed partial class ChunkManager
     /// <summary>A new chunk object from the chunk template, under the chunk parent.</summary>
     Chunk MakeChunkObject()
     {
-        var parent = chunkParent ?? Transform;
+        var parent = chunkParent ?? SceneObject?.Transform;
         var obj = chunkObject != null ? Templates.Instantiate(chunkObject, parent) : new SceneObject("Chunk", parent);
-        if (obj.Transform.Parent != parent) obj.Transform.SetParent(parent, false);
+        if (parent != null && obj.Transform.Parent != parent) obj.Transform.SetParent(parent, false);
         return obj.GetComponent<Chunk>() ?? obj.AddComponent<Chunk>();
     }
 

@@ -213,4 +213,32 @@ public sealed class ChunkMeshTests : IDisposable
         Assert.Empty(run.Log.Errors);
         Assert.True(chunk.meshFilters[0].Mesh!.VertexCount > 0);
     }
+
+    [Fact]
+    public void WaterSurfacesFollowTheStoredHeightsOfTheirWorldCells()
+    {
+        var water = new Cubeholm.Gameplay.WaterManager();
+        Cubeholm.Gameplay.WaterManager.Instance = water;
+        try
+        {
+            var chunk = SlabChunk(cx: 1);
+            for (int x = 4; x < 7; x++)
+                for (int z = 4; z < 7; z++)
+                {
+                    WorldFixture.Set(chunk, x, 20, z, BlockType.PlayerPlacedWater);
+                    water.SetWaterHeight(new Index(16 + x, 20, z), 1.0, addNewOnly: false);
+                }
+            water.SetWaterHeight(new Index(16 + 5, 20, 5), 0.5, addNewOnly: false); // never lowers a height
+            var builder = new ChunkMeshManager();
+            builder.Initialise(chunk, false);
+            Assert.True(builder.CalculateMesh());
+            Assert.Contains(new Vector3(5, 20.5f, 5), builder.meshCreators[1].vertices.ToArray());
+            Assert.Equal(1.0, water.GetWaterHeight(new Index(21, 20, 5)));
+            Assert.Equal(0.0, water.GetWaterHeight(new Index(5, 20, 5)));
+        }
+        finally
+        {
+            Cubeholm.Gameplay.WaterManager.Instance = null;
+        }
+    }
 }

@@ -105,6 +105,12 @@ public sealed class ObjectSpawningTests : IDisposable
         Assert.Equal(2, moved.Count);
         Assert.All(moved, l => Assert.True(Vector3.Distance(new Vector3(2.2f, 3.5f, 4f), l.Transform.Position) < 1e-5f));
         var plain = Assert.Single(spawner.lightData[new Index(7, 3, 4)]);
+
+        // A request whose cell holds no light-giving block any more by the time it is served makes no light.
+        Place(chunk, 9, 3, 4, BlockType.Torch);
+        WorldFixture.Set(chunk, 9, 3, 4, BlockType.Air);
+        run.Host.Step();
+        Assert.False(spawner.lightData.ContainsKey(new Index(9, 3, 4)));
         Assert.True(plain.Enabled);
         Assert.True(Vector3.Distance(new Vector3(7, 3.3f, 4), plain.Transform.Position) < 1e-5f);
 

@@ -1,0 +1,176 @@
+// The carving stages that run on a chunk after its block rows: a base that gives every stage the same
+// reproducible per-chunk sequence, and the cave stage, one winding tunnel (which may fork once) and an
+// optional ellipsoid cavern started at a random point of the chunk.
+using Cubeholm.Framework;
+using Cubeholm.Save;
+using Cubeholm.World;
+
+namespace Cubeholm.Generation;
+
+public class Generator
+{
+    public const int GeneratorSeed = 65265811;
+    protected const float Pi = 3.1415927f;
+    protected const float HalfPi = 1.5707964f;
+
+    /// <summary>Reseeds the terrain thread's generator for the chunk and runs the stage.</summary>
+    public void Generate(Chunk chunk)
+    {
+        GameData.ChangeRandomSeed(chunk.indexX, chunk.indexY, chunk.indexZ, GeneratorSeed);
+        var g = GameData.threadedRandom;
+        long a = g.NextLong();
+        long b = g.NextLong();
+        long worldSeed = GameData.Instance?.worldSeed ?? BiomeManager.DefaultWorldSeed;
+        GameData.threadedRandom = new SeededRandom(unchecked((int)((a * chunk.indexX) ^ (b * chunk.indexZ) ^ worldSeed)));
+        RecursiveGenerate(chunk);
+    }
+
+    protected virtual void RecursiveGenerate(Chunk chunk) { }
+
+    protected static Decorator Settings => Decorator.Instance ?? Decorator.Defaults;
+    protected static WorldSettings World => WorldSettings.Instance ?? DefaultWorld;
+    static readonly WorldSettings DefaultWorld = CreateDefaultWorld();
+
+    static WorldSettings CreateDefaultWorld()
+    {
+        var settings = new WorldSettings();
+        settings.totalWorldHeight = settings.seaLevel + settings.maxTerrainHeight;
+        return settings;
+    }
+
+    /// <summary>Next(n) with a negative bound read as 0, so odd settings never throw on the terrain thread.</summary>
+    protected static int Draw(SeededRandom random, int n) => random.Next(n < 0 ? 0 : n);
+
+    /// <summary>a + (b − a)·t with t clamped to 0 to 1.</summary>
+    public static float Lerp(float a, float b, float t) => a + (b - a) * Math.Clamp(t, 0f, 1f);
+
+    /// <summary>True when the cell holds Sand or Water, where every carving stops.</summary>
+    protected static bool Stops(Chunk chunk, int x, int y, int z)
+    {
+        var type = chunk.GetBlockType(x, y, z);
+        return type == BlockType.Sand || type == BlockType.Water;
+    }
+
+    protected static void CarveCell(Chunk chunk, int x, int y, int z) =>
+        GenerationWrites.SetBlock(chunk, x, y, z, BlockType.Air, true, false, true, true);
+}
+
+public sealed class CaveGenerator : Generator
+{
+    protected override void RecursiveGenerate(Chunk chunk)
+    {
+        var d = Settings;
+        var world = World;
+        var g = GameData.threadedRandom;
+        int cw = chunk.Width;
+        int r = g.Next(99);
+        if (r + 1 < d.caveSpawnChance) return;
+        int x = g.Next(cw);
+        int h = Draw(g, world.maxTerrainHeight + world.seaLevel - d.cavesMinSpawnHeight);
+        int z = g.Next(cw);
+        double sx = x, sy = d.cavesMinSpawnHeight + h, sz = z;
+        if (d.enableCaverns)
+        {
+            int c = g.Next(99);
+            if (c + 1 >= d.cavernSpawnChance) Generate(g.Next(), chunk, sx, sy, sz);
+        }
+        float w = Lerp(d.cavesMinWidth, d.cavesMaxWidth, d.cavesWidthCurve.Evaluate(g.NextFloat()));
+        float e = g.NextFloat(), f = g.NextFloat(), gg = g.NextFloat();
+        int k = g.Next(99);
+        if (k + 1 <= d.thickerCaveChance)
+        {
+            float p = g.NextFloat(), q = g.NextFloat();
+            w *= p * q * (d.thickerCavesMaxScale - 1) + 1;
+        }
+        int s = g.Next();
+        Generate(s, chunk, sx, sy, sz, w - d.cavesMinWidth, e * Pi * 2, (f - gg) * Pi * 2, 0, 0, 1);
+    }
+
+    /// <summary>A cavern: one flattened ellipsoid half the tunnel length along +x of the point.</summary>
+    public void Generate(int seed, Chunk chunk, double xPosition, double yPosition, double zPosition)
+    {
+        var d = Settings;
+        float width = Lerp(d.cavernMinWidth, d.cavernMaxWidth, d.cavernWidthCurve.Evaluate(GameData.threadedRandom.NextFloat()));
+        Generate(seed, chunk, xPosition, yPosition, zPosition, width, 0, 0, -1, -1, 0.5);
+    }
+
+    /// <summary>One tunnel (or, with length −1, a cavern) from its own generator seeded with seed.</summary>
+    public void Generate(int seed, Chunk chunk, double xPosition, double yPosition, double zPosition, float width, float direction,
+        float depth, int length, int startingMaxLength, double heightRatio)
+    {
+        var d = Settings;
+        var g = GameData.threadedRandom;
+        var random = new SeededRandom(seed);
+        bool cavern = length == -1;
+        int total = startingMaxLength <= 0 ? d.cavesMinLength + Draw(random, d.cavesMaxLength - d.cavesMinLength) : startingMaxLength;
+        int half = total / 2;
+        int i = cavern ? half : length;
+        int a = Draw(random, half);
+        int b = g.Next(99);
+        int forkStep = a + total / 4;
+        if (i >= total) return;
+        float decay = b + 1 > d.caveLowerDecayChance ? d.cavesNormalDepthDecay : d.cavesLowDepthDecay;
+        float pitchDrift = 0, turnDrift = 0;
+        double x = xPosition, y = yPosition, z = zPosition;
+        while (true)
+        {
+            double sn = Math.Sin(i * Math.PI / total);
+            float cd = MathF.Cos(direction), sp = MathF.Sin(depth), sd = MathF.Sin(direction);
+            depth = pitchDrift + depth * decay;
+            direction += turnDrift * d.caveDirectionDeviationStrength;
+            float m = random.NextFloat(), o = random.NextFloat(), q = random.NextFloat(), u = random.NextFloat();
+            x += cd;
+            y += d.cavesDepthScale * sp;
+            z += sd;
+            if (width > 1 && !cavern && i == forkStep)
+            {
+                int s1 = random.Next();
+                float w1 = random.NextFloat() * 0.5f + 0.5f;
+                depth /= 3;
+                Generate(s1, chunk, x, y, z, w1, direction - HalfPi, depth, forkStep, total, 1);
+                int s2 = random.Next();
+                float w2 = random.NextFloat() * 0.5f + 0.5f;
+                Generate(s2, chunk, x, y, z, w2, direction + HalfPi, depth, forkStep, total, 1);
+                return;
+            }
+            double radius = d.cavesMinWidth + width * sn;
+            if (!CarveEllipsoid(chunk, x, y, z, radius, heightRatio * radius)) return;
+            if (cavern) return;
+            pitchDrift = pitchDrift * d.cavesDepthDeviationSmoothing + u * d.cavesDepthRange;
+            turnDrift = turnDrift * d.cavesDirectionDeviationDecay + (m - o) * q * d.cavesDirectionDeviation;
+            i++;
+            if (i >= total) return;
+        }
+    }
+
+    // False when the ellipsoid met Sand or Water, which ends the whole tunnel. Rows are tested at their world
+    // height, so a cave carves around its start height from whichever chunk row it starts.
+    static bool CarveEllipsoid(Chunk chunk, double x, double y, double z, double r, double vr)
+    {
+        var world = World;
+        int x0 = QuorMaths.FloorDouble(x - r), x1 = QuorMaths.FloorDouble(x + r);
+        int z0 = QuorMaths.FloorDouble(z - r), z1 = QuorMaths.FloorDouble(z + r);
+        int y0 = QuorMaths.FloorDouble(y - vr), y1 = QuorMaths.FloorDouble(y + vr);
+        if (y0 < world.maxBedrockLevel && chunk.indexY == 0) y0 = world.maxBedrockLevel;
+        if (y1 > world.totalWorldHeight) y1 = world.totalWorldHeight;
+        int baseY = chunk.indexY;
+        for (int xi = x0; xi < x1; xi++)
+        {
+            double dx = (xi - x) / r;
+            for (int zi = z0; zi < z1; zi++)
+            {
+                double dz = (zi - z) / r;
+                double flat = dx * dx + dz * dz;
+                if (flat >= 1) continue;
+                for (int ly = y1 - baseY; ly > y0 - baseY; ly--)
+                {
+                    double dy = (ly + baseY - y) / vr;
+                    if (dy <= -0.7 || flat + dy * dy >= 1) continue;
+                    if (Stops(chunk, xi, ly, zi)) return false;
+                    CarveCell(chunk, xi, ly, zi);
+                }
+            }
+        }
+        return true;
+    }
+}
