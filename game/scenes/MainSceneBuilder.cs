@@ -19,6 +19,7 @@ public static class MainSceneBuilder
         managers.AddComponent<Saving>();
         managers.AddComponent<GameData>();
         managers.AddComponent<RegionData>();
+        managers.AddComponent<SaveLoadChunks>();
         managers.AddComponent<WorldSettings>();
         managers.AddComponent<BiomeManager>();
         var chunkManager = managers.AddComponent<ChunkManager>();
@@ -30,7 +31,7 @@ public static class MainSceneBuilder
         // needs the game data, the region store and the world settings; the block table needs the chunk manager.
         scene.StartOrder = new[]
         {
-            typeof(Threading), typeof(GameData), typeof(RegionData), typeof(WorldSettings), typeof(BiomeManager),
+            typeof(Threading), typeof(GameData), typeof(RegionData), typeof(SaveLoadChunks), typeof(WorldSettings), typeof(BiomeManager),
             typeof(ChunkManager), typeof(BlockDatabase), typeof(WorldServices), typeof(ObjectSpawningManager), typeof(LightingManager),
         };
 
