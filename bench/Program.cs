@@ -31,5 +31,6 @@ public static class Benchmarks
         ["biomes"] = BiomeBench.Run,
         ["terrain"] = TerrainBench.Run,
         ["slab-handoff"] = SlabHandoffBench.Run,
+        ["pipeline"] = PipelineBench.Run,
     };
 }

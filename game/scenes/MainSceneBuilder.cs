@@ -37,7 +37,7 @@ public static class MainSceneBuilder
 
         var chunks = new SceneObject("Chunks");
         chunkManager.chunkParent = chunks.Transform;
-        chunkManager.chunkObject = ChunkTemplate;
+        chunkManager.chunkObject = FadingChunkTemplate;
         chunkManager.chunkMaterials = new Material?[]
         {
             new(Shader.Chunk, RenderMode.Opaque, "Chunk Opaque"),
@@ -56,6 +56,21 @@ public static class MainSceneBuilder
     {
         var o = new SceneObject("Chunk", parent);
         o.AddComponent<Chunk>();
+        return o;
+    }
+
+    /// <summary>A chunk object that fades in when its meshes are first shown, then goes back to its opaque material.</summary>
+    public static SceneObject FadingChunkTemplate(Transform? parent)
+    {
+        var o = ChunkTemplate(parent);
+        var chunk = o.GetComponent<Chunk>()!;
+        var fade = o.AddComponent<Fadework>();
+        var alpha = o.AddComponent<AlphaTransition>();
+        alpha.parent = fade;
+        alpha.startFaded = true;
+        alpha.transitionInTime = 0.6f;
+        alpha.AddEvent(BaseTransition.TransitionState.Waiting, chunk.FinishedFading);
+        fade.transitions = new BaseTransition[] { alpha };
         return o;
     }
 }

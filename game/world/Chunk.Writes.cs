@@ -97,7 +97,8 @@ public partial class Chunk
     /// <summary>Writes a cell by flat index and files the light and object requests its block carries.</summary>
     public void SetBlockSimple(int rawIndex, BlockType data, bool overwriteExisting)
     {
-        if (!overwriteExisting && blocks[rawIndex] > BlockType.Air) return;
+        var previous = blocks[rawIndex];
+        if (!overwriteExisting && previous > BlockType.Air) return;
         blocks[rawIndex] = data;
         var spawner = ObjectSpawningManager.Instance;
         if (spawner == null) return;
@@ -108,6 +109,13 @@ public partial class Chunk
             spawner.DestroyLightSource(world);
             spawner.DestroyObject(world);
             return;
+        }
+        // A block replaced by another kind takes its lights and carried object with it.
+        if (previous != data && previous > BlockType.Air)
+        {
+            var old = Definitions.GetBlock(previous);
+            if (old.lightIntensity > 0) spawner.DestroyLightSource(world);
+            if (old.doesSpawnOnCreate) spawner.DestroyObject(world);
         }
         var block = Definitions.GetBlock(data);
         if (block.lightIntensity > 0) spawner.AddLight(new BlockInfo(local, this, false), block);

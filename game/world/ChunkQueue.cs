@@ -214,7 +214,10 @@ public sealed class ChunkQueue
                 if (stop.IsCancellationRequested) return;
                 try
                 {
-                    p = Turn(r, p, task, gate);
+                    var next = Turn(r, p, task, gate, out var onlyWaits);
+                    // Chunks that keep waiting at the last priority are looked at again after a pause, not in a spin.
+                    if (onlyWaits && p == count - 1 && next == p && stop.WaitHandle.WaitOne(IdleMilliseconds)) return;
+                    p = next;
                 }
                 catch (ThreadInterruptedException)
                 {
@@ -238,11 +241,12 @@ public sealed class ChunkQueue
         }
     }
 
-    // One turn at priority p; returns the priority to serve next.
-    int Turn(Rows r, int p, ThreadTask task, Action? gate)
+    // One turn at priority p; returns the priority to serve next. onlyWaits: tasks ran and none was done.
+    int Turn(Rows r, int p, ThreadTask task, Action? gate, out bool onlyWaits)
     {
         var count = r.count;
         var n = 0;
+        var done = 0;
         var list = r.lists[Volatile.Read(ref r.drain[p]), p];
         while (true)
         {
@@ -257,15 +261,17 @@ public sealed class ChunkQueue
                     gate?.Invoke();
                     // The bit goes before the step, so an add made while the step runs queues the chunk again.
                     ClearBit(chunk, p);
-                    bool done;
-                    try { done = task(chunk, p); }
+                    bool finished;
+                    try { finished = task(chunk, p); }
                     catch (ThreadInterruptedException) { throw; }
+                    catch (OperationCanceledException) { throw; }
                     catch (Exception e)
                     {
                         Log.Error("Chunk " + chunk + " failed in " + name + ": " + e.Message + "\n" + e.StackTrace);
-                        done = true;
+                        finished = true;
                     }
-                    if (!done) FallBack(chunk, p);
+                    if (finished) done++;
+                    else FallBack(chunk, p);
                     n++;
                 }
                 else MoveToOwnPriority(chunk, p);
@@ -274,6 +280,7 @@ public sealed class ChunkQueue
             if (n > 10 && p > count / 2) break;
         }
 
+        onlyWaits = n > 0 && done == 0;
         SwapWhenDrained(p, onlyWhenFilled: false);
 
         for (var j = 0; j <= p && j < count; j++)

@@ -167,6 +167,22 @@ public sealed class ChunkQueueTests
     }
 
     [Fact]
+    public void A_chunk_that_keeps_waiting_at_the_last_priority_is_looked_at_again_after_a_pause()
+    {
+        var queue = NewQueue(3);
+        queue.Add(NewChunk(2));
+        var runs = 0;
+        using var stop = new CancellationTokenSource();
+        var worker = new Thread(() => queue.RunThreadedTasks((c, p) => { Interlocked.Increment(ref runs); return false; }, stop.Token)) { IsBackground = true };
+        worker.Start();
+        Thread.Sleep(300);
+        stop.Cancel();
+        Assert.True(worker.Join(1000));
+        // A spinning worker would have run it many thousands of times.
+        Assert.InRange(runs, 2, 30);
+    }
+
+    [Fact]
     public void An_idle_worker_ends_within_a_few_hundred_milliseconds_of_the_stop()
     {
         var queue = NewQueue(8);

@@ -191,6 +191,28 @@ public sealed class PipelineRulesTests : IDisposable
     }
 
     [Fact]
+    public void A_light_giving_block_replaced_by_another_kind_has_its_lights_removed()
+    {
+        var spawner = new ObjectSpawningManager();
+        ObjectSpawningManager.Instance = spawner;
+        try
+        {
+            var chunk = world.Add(5, 2, 5);
+            var i = Chunk.ConvertBlockIndex(3, 4, 5);
+            chunk.SetBlockSimple(i, BlockType.FurnaceLit, true);
+            Assert.Equal(1, spawner.lightsToSpawn.Count);
+            var cell = BlockInfo.CalculateWorldIndex(new Index(3, 4, 5), chunk);
+            spawner.lightData[cell] = new List<Light>(); // the light object the main thread made for it
+
+            chunk.SetBlockSimple(i, BlockType.Furnace, true);
+
+            Assert.Equal(1, spawner.lightsToDestroy.Count);
+            Assert.Equal(cell, spawner.lightsToDestroy[0]);
+        }
+        finally { ObjectSpawningManager.Instance = null; }
+    }
+
+    [Fact]
     public void A_bad_type_is_reported_and_not_written()
     {
         var chunk = world.Add(5, 2, 5);

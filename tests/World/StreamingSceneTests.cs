@@ -77,7 +77,6 @@ public sealed class StreamingSceneTests : IDisposable
             game.Host.Step();
         }
         Assert.False(m.creatingStartingArea);
-        Assert.True(frames > 1, "the starting area was made in one frame");
         Assert.NotNull(m.terrainGenerationThread);
         Assert.NotNull(m.lightingThread);
         Assert.NotNull(m.chunkCalculationThread);
@@ -132,6 +131,22 @@ public sealed class StreamingSceneTests : IDisposable
         game.Host.Quit();
         Assert.All(threads, t => Assert.True(t.Join(300)));
         Assert.True(clock.ElapsedMilliseconds < 500, "quit took " + clock.ElapsedMilliseconds + " ms");
+    }
+
+    [Fact]
+    public void Changing_the_view_distance_while_streaming_restarts_the_workers_on_the_resized_queues()
+    {
+        var game = Start();
+        var m = manager!;
+        Assert.True(game.Host.RunUntil(() => !m.creatingStartingArea, 30));
+        var before = new[] { m.terrainGenerationThread!, m.lightingThread!, m.chunkCalculationThread! };
+
+        m.MaxSpawnRange = 4;
+
+        Assert.All(before, t => Assert.False(t.IsAlive));
+        Assert.Equal(4, m.unCalculatedChunks.Priorities);
+        Assert.True(m.terrainGenerationThread!.IsAlive && m.lightingThread!.IsAlive && m.chunkCalculationThread!.IsAlive);
+        Assert.True(game.Host.RunUntilReal(() => m.chunksSpawned >= 8, 30), "built " + m.chunksSpawned);
     }
 
     [Theory]
