@@ -1,5 +1,5 @@
 // Herd requests from any thread: the decoration pass and the chunk decoder queue herds here under the
-// request lock, and the main thread turns each request into a herd under its chunk.
+// request lock, for the main thread to build under their chunks.
 using System.Numerics;
 using Cubeholm.Platform;
 using Cubeholm.World;

@@ -28,13 +28,6 @@ public class ChunkRecordTests
         return data.ToArray(0, data.Count);
     }
 
-    static CachedList<int> ListOf(int[] ints)
-    {
-        var list = new CachedList<int>();
-        foreach (var i in ints) list.Add(i);
-        return list;
-    }
-
     sealed class Decoded
     {
         public BlockType[] Blocks = Array.Empty<BlockType>();
@@ -47,7 +40,7 @@ public class ChunkRecordTests
     static Decoded Decode(int[] record, int cells, BlockType fill = BlockType.Uncalculated, Direction facing = Direction.Top)
     {
         var d = new Decoded { Blocks = Enumerable.Repeat(fill, cells).ToArray(), Directions = Enumerable.Repeat(facing, cells).ToArray() };
-        d.Result = SaveLoadChunks.LoadBlockData(ListOf(record), new Index(record.Length > 2 ? record[0] : 0, 0, 0), cells,
+        d.Result = SaveLoadChunks.LoadBlockData(RegionDataTests.Record(record), new Index(record.Length > 2 ? record[0] : 0, 0, 0), cells,
             (i, t) => { d.Blocks[i] = t; d.Writes++; }, d.Directions, (x, y, z, k, s) => d.Herds.Add((x, y, z, k, s)));
         return d;
     }

@@ -68,9 +68,7 @@ public class ChunkSaveLoadTests
     {
         using var w = new SaveWorld();
         var chunkIndex = new Index(1, 0, 1);
-        var record = new CachedList<int>();
-        foreach (var i in new[] { 1, 0, 1, 4, 2, 100, 3, 9000, 4, 8192, 0, 0 }) record.Add(i);
-        w.Regions.StoreRecord(Region, chunkIndex, record);
+        w.Regions.StoreRecord(Region, chunkIndex, RegionDataTests.Record(1, 0, 1, 4, 2, 100, 3, 9000, 4, 8192, 0, 0));
         w.Regions.ShowChunkNeedsSaved(Region, chunkIndex);
         w.Regions.SaveRegions();
         var written = File.ReadAllBytes(w.RegionFile(Region));
