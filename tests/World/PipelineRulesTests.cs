@@ -29,7 +29,7 @@ public sealed class PipelineRulesTests : IDisposable
 
     Chunk Generated(int x, int y, int z)
     {
-        var chunk = world.Add(x, y, z);
+        var chunk = world.Add(x, y, z, BlockType.Uncalculated);
         HeightField.Generate(chunk);
         return chunk;
     }
