@@ -66,15 +66,20 @@ internal sealed class TriangleGrid
         var verts = vertices;
         nx = ny = nz = 1;
         if (vertexCount == 0 || count == 0) { Empty(); return; }
+        Vector3 min = verts[(uint)tris[0] < (uint)vertexCount ? tris[0] : 0], max = min;
         for (int i = 0; i < count * 3; i++)
-            if ((uint)tris[i] >= (uint)vertexCount)
+        {
+            int k = tris[i];
+            if ((uint)k >= (uint)vertexCount)
             {
-                Log.Error($"Mesh collider: index {tris[i]} out of range (vertices {vertexCount}); it collides as nothing");
+                Log.Error($"Mesh collider: index {k} out of range (vertices {vertexCount}); it collides as nothing");
                 Empty();
                 return;
             }
-        Vector3 min = verts[tris[0]], max = min;
-        for (int i = 0; i < count * 3; i++) { var v = verts[tris[i]]; min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
+            var v = verts[k];
+            min = Vector3.Min(min, v);
+            max = Vector3.Max(max, v);
+        }
         var pad = new Vector3(1e-3f);
         min -= pad; max += pad;
         Bounds = Bounds.FromMinMax(min, max);
@@ -94,17 +99,26 @@ internal sealed class TriangleGrid
         Array.Clear(cellStart, 0, cells + 1);
         Grow(ref ranges, count);
         int total = 0;
+        var small = new Vector3(1e-4f);
+        var counts = cellStart;
+        var packed = ranges;
+        int sx = nx, sxy = nx * ny;
         for (int t = 0; t < count; t++)
         {
-            var (c0, c1) = CellRange(t);
-            ranges[t] = c0.x | c0.y << 5 | c0.z << 10 | c1.x << 15 | c1.y << 20 | c1.z << 25;
-            for (int z = c0.z; z <= c1.z; z++)
-                for (int y = c0.y; y <= c1.y; y++)
+            var a = verts[tris[t * 3]]; var b = verts[tris[t * 3 + 1]]; var c = verts[tris[t * 3 + 2]];
+            // The same cells as Cell() gives for the box corners, so that rays and the fill agree.
+            var lo = ((Vector3.Min(a, Vector3.Min(b, c)) - small) - origin) / cellSize;
+            var hi = ((Vector3.Max(a, Vector3.Max(b, c)) + small) - origin) / cellSize;
+            int x0 = Math.Clamp((int)MathF.Floor(lo.X), 0, nx - 1), y0 = Math.Clamp((int)MathF.Floor(lo.Y), 0, ny - 1), z0 = Math.Clamp((int)MathF.Floor(lo.Z), 0, nz - 1);
+            int x1 = Math.Clamp((int)MathF.Floor(hi.X), 0, nx - 1), y1 = Math.Clamp((int)MathF.Floor(hi.Y), 0, ny - 1), z1 = Math.Clamp((int)MathF.Floor(hi.Z), 0, nz - 1);
+            packed[t] = x0 | y0 << 5 | z0 << 10 | x1 << 15 | y1 << 20 | z1 << 25;
+            for (int z = z0; z <= z1; z++)
+                for (int y = y0; y <= y1; y++)
                 {
-                    int row = Index(0, y, z) + 1;
-                    for (int x = c0.x; x <= c1.x; x++) cellStart[row + x]++;
+                    int row = 1 + sx * y + sxy * z;
+                    for (int x = x0; x <= x1; x++) counts[row + x]++;
                 }
-            total += (c1.x - c0.x + 1) * (c1.y - c0.y + 1) * (c1.z - c0.z + 1);
+            total += (x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
         }
         for (int c = 0; c < cells; c++) cellStart[c + 1] += cellStart[c];
         Grow(ref cursor, cells);
@@ -134,14 +148,6 @@ internal sealed class TriangleGrid
     }
 
     int Index(int x, int y, int z) => x + nx * (y + ny * z);
-
-    ((int x, int y, int z), (int x, int y, int z)) CellRange(int t)
-    {
-        var a = vertices[triangles[t * 3]]; var b = vertices[triangles[t * 3 + 1]]; var c = vertices[triangles[t * 3 + 2]];
-        var lo = Vector3.Min(a, Vector3.Min(b, c)) - new Vector3(1e-4f);
-        var hi = Vector3.Max(a, Vector3.Max(b, c)) + new Vector3(1e-4f);
-        return (Cell(lo), Cell(hi));
-    }
 
     (int x, int y, int z) Cell(Vector3 p)
     {
