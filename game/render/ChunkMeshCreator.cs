@@ -111,8 +111,10 @@ public sealed class ChunkMeshCreator
             mesh.SetUVs(1, mesher.Light.Span);
             for (int s = 0; s < materialCount; s++) mesh.SetTriangles(s < mesher.Triangles.Length ? mesher.Triangles[s].Span : default, s);
             mesh.SetUVs(0, mesher.Uvs.Span);
-            // The chunk shader reads normals but no tangents, so none are computed for slab meshes.
-            mesh.RecalculateNormals();
+            // The normals come from the pass (worked out from the triangles as the mesh would); the chunk
+            // shader reads no tangents, so none are computed for slab meshes.
+            if (mesher.Triangles.Length == materialCount && mesher.Normals.Count == count) mesh.SetNormals(mesher.Normals.Span);
+            else mesh.RecalculateNormals();
 
             ReplaceCollider(c.meshColliders[meshIndex], mesher.SolidVertices.Span, mesher.SolidTriangles.Span);
             ReplaceCollider(c.triggerMeshColliders[meshIndex], mesher.TriggerVertices.Span, mesher.TriggerTriangles.Span);

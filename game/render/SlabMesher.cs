@@ -25,6 +25,8 @@ public sealed class SlabMesher
     public readonly GrowBuffer<Vector3> Vertices = new(InitialListSize);
     public readonly GrowBuffer<Vector3> Uvs = new(InitialListSize);
     public readonly GrowBuffer<Vector2> Light = new(InitialListSize);
+    /// <summary>Per-vertex normals as the engine mesh would recompute them from the triangles, material by material.</summary>
+    public readonly GrowBuffer<Vector3> Normals = new(InitialListSize);
     public readonly GrowBuffer<int>[] Triangles;
     public readonly GrowBuffer<Vector3> SolidVertices = new(InitialListSize);
     public readonly GrowBuffer<int> SolidTriangles = new(InitialListSize);
@@ -122,6 +124,20 @@ public sealed class SlabMesher
                 }
         Interlocked.Add(ref blockCount, cubes);
         if (light != null) light.Populate(Vertices.Span, Light, cells);
+        MakeNormals();
+    }
+
+    // Done here on the worker, so that the main thread's hand-off only copies them.
+    void MakeNormals()
+    {
+        Normals.Clear();
+        int n = Vertices.Count;
+        if (n == 0) return;
+        Normals.Reserve(n);
+        var normals = Normals.Items.AsSpan(0, n);
+        normals.Clear();
+        foreach (var t in Triangles) Mesh.AccumulateNormals(Vertices.Span, t.Span, normals);
+        Mesh.NormalizeNormals(normals);
     }
 
     void PadCells(int y0, int y1)

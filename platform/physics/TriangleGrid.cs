@@ -77,8 +77,9 @@ internal sealed class TriangleGrid
                 return;
             }
             var v = verts[k];
-            min = Vector3.Min(min, v);
-            max = Vector3.Max(max, v);
+            // The native forms: one instruction each, the same as Min and Max for every number but NaN.
+            min = Vector3.MinNative(min, v);
+            max = Vector3.MaxNative(max, v);
         }
         var pad = new Vector3(1e-3f);
         min -= pad; max += pad;
@@ -107,8 +108,8 @@ internal sealed class TriangleGrid
         {
             var a = verts[tris[t * 3]]; var b = verts[tris[t * 3 + 1]]; var c = verts[tris[t * 3 + 2]];
             // The same cells as Cell() gives for the box corners, so that rays and the fill agree.
-            var lo = ((Vector3.Min(a, Vector3.Min(b, c)) - small) - origin) / cellSize;
-            var hi = ((Vector3.Max(a, Vector3.Max(b, c)) + small) - origin) / cellSize;
+            var lo = ((Vector3.MinNative(a, Vector3.MinNative(b, c)) - small) - origin) / cellSize;
+            var hi = ((Vector3.MaxNative(a, Vector3.MaxNative(b, c)) + small) - origin) / cellSize;
             int x0 = Math.Clamp((int)MathF.Floor(lo.X), 0, nx - 1), y0 = Math.Clamp((int)MathF.Floor(lo.Y), 0, ny - 1), z0 = Math.Clamp((int)MathF.Floor(lo.Z), 0, nz - 1);
             int x1 = Math.Clamp((int)MathF.Floor(hi.X), 0, nx - 1), y1 = Math.Clamp((int)MathF.Floor(hi.Y), 0, ny - 1), z1 = Math.Clamp((int)MathF.Floor(hi.Z), 0, nz - 1);
             packed[t] = x0 | y0 << 5 | z0 << 10 | x1 << 15 | y1 << 20 | z1 << 25;
