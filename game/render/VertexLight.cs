@@ -1,6 +1,7 @@
 // Light at mesh vertices: the mean of the non-zero light values of the eight cells that touch a vertex,
 // through the light curve; a cell of a missing chunk counts as fully lit.
 using System.Numerics;
+using System.Runtime.Intrinsics;
 
 namespace Cubeholm.Render;
 
@@ -62,7 +63,9 @@ public sealed class VertexLight
             for (int v = 0; v < vertices.Length; v++)
             {
                 var p = vertices[v];
-                int a = (int)MathF.Ceiling(p.X), b = (int)MathF.Ceiling(p.Y), c = (int)MathF.Ceiling(p.Z);
+                // The three ceilings at once; the conversion saturates like the scalar one.
+                var q = Vector128.ConvertToInt32(Vector128.Ceiling(p.AsVector128()));
+                int a = q.GetElement(0), b = q.GetElement(1), c = q.GetElement(2);
                 float intensity = (uint)a <= (uint)w && (uint)c <= (uint)w
                     ? lights[a + cw * (c + cw * (b - bMin))]
                     : Intensity(p, cells);
