@@ -122,29 +122,47 @@ internal sealed class TriangleGrid
             int x0 = l.GetElement(0), y0 = l.GetElement(1), z0 = l.GetElement(2);
             int x1 = h.GetElement(0), y1 = h.GetElement(1), z1 = h.GetElement(2);
             packed[t] = x0 | y0 << 5 | z0 << 10 | x1 << 15 | y1 << 20 | z1 << 25;
+        }
+        // Neighbouring triangles often share their cells (both halves of a square do): a run of equal ranges
+        // visits its cells once, counting and listing the whole run there.
+        for (int t = 0; t < count;)
+        {
+            int r = packed[t], end = t + 1;
+            while (end < count && packed[end] == r) end++;
+            int run = end - t;
+            int x0 = r & 31, y0 = (r >> 5) & 31, z0 = (r >> 10) & 31, x1 = (r >> 15) & 31, y1 = (r >> 20) & 31, z1 = (r >> 25) & 31;
             for (int z = z0; z <= z1; z++)
                 for (int y = y0; y <= y1; y++)
                 {
                     int row = 1 + sx * y + sxy * z;
-                    for (int x = x0; x <= x1; x++) counts[row + x]++;
+                    for (int x = x0; x <= x1; x++) counts[row + x] += run;
                 }
-            total += (x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
+            total += (x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1) * run;
+            t = end;
         }
         for (int c = 0; c < cells; c++) cellStart[c + 1] += cellStart[c];
         Grow(ref cursor, cells);
         Array.Copy(cellStart, cursor, cells);
         Grow(ref cellTriangles, total);
         var fill = cellTriangles;
-        for (int t = 0; t < count; t++)
+        var next = cursor;
+        for (int t = 0; t < count;)
         {
-            int r = ranges[t];
+            int r = packed[t], end = t + 1;
+            while (end < count && packed[end] == r) end++;
             int x0 = r & 31, y0 = (r >> 5) & 31, z0 = (r >> 10) & 31, x1 = (r >> 15) & 31, y1 = (r >> 20) & 31, z1 = (r >> 25) & 31;
             for (int z = z0; z <= z1; z++)
                 for (int y = y0; y <= y1; y++)
                 {
-                    int row = Index(0, y, z);
-                    for (int x = x0; x <= x1; x++) fill[cursor[row + x]++] = t;
+                    int row = sx * y + sxy * z;
+                    for (int x = x0; x <= x1; x++)
+                    {
+                        int slot = next[row + x];
+                        for (int u = t; u < end; u++) fill[slot++] = u;
+                        next[row + x] = slot;
+                    }
                 }
+            t = end;
         }
     }
 
