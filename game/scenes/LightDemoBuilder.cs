@@ -39,8 +39,8 @@ public static class LightDemoBuilder
         sun.Kind = Platform.LightKind.Directional;
         var cameraObject = new SceneObject("Main Camera") { Tag = "MainCamera" };
         var camera = cameraObject.AddComponent<Camera>();
-        cameraObject.Transform.Position = new Vector3(-10, 34, -10);
-        cameraObject.Transform.EulerAngles = new Vector3(35, 45, 0);
+        cameraObject.Transform.Position = new Vector3(-13, 30, -13);
+        cameraObject.Transform.EulerAngles = new Vector3(30, 45, 0);
 
         var lighting = new SceneObject("Lighting").AddComponent<LightingManager>();
         lighting.mainCamera = camera;
@@ -61,7 +61,7 @@ public static class LightDemoBuilder
                 chunk.SetCoordinates(new Index(0, 0, 0), new Index(cx, 0, cz));
                 chunk.Transform.Position = new Vector3(chunk.indexX, chunk.indexY, chunk.indexZ);
                 Fill(chunk, water);
-                Showcase(chunk);
+                Showcase(chunk, water);
                 manager.RegisterChunk(chunk);
                 AddSlabs(chunk, materials);
                 chunks.Add(chunk);
@@ -121,11 +121,11 @@ public static class LightDemoBuilder
         }
     }
 
-    // The near chunk gets a level terrace of shaped blocks and, under it, a room cut into the side that faces
-    // the camera, with a torch at its back wall.
+    // The near chunk gets a level terrace of shaped blocks and a pool and, under it, a room cut into the side
+    // that faces the camera, with a torch on its floor.
     const int Terrace = 13;
 
-    static void Showcase(Chunk chunk)
+    static void Showcase(Chunk chunk, WaterManager water)
     {
         if (chunk.indexX != 0 || chunk.indexZ != 0) return;
         void Set(int x, int y, int z, BlockType type) => chunk.blocks[Chunk.ConvertBlockIndex(x, y, z)] = type;
@@ -147,6 +147,13 @@ public static class LightDemoBuilder
         for (int i = 0; i < row.Length; i++) Set(2 + i, top, 2, row[i]);
         for (int x = 2; x <= 6; x++) Set(x, top, 5, BlockType.FencePost);
         for (int x = 8; x <= 13; x++) Set(x, top, 5, BlockType.Rails);
+        // A small pool sunk into the terrace.
+        for (int x = 7; x <= 12; x++)
+            for (int z = 6; z <= 7; z++)
+            {
+                Set(x, Terrace, z, BlockType.PlayerPlacedWater);
+                water.SetWaterHeight(new Index(chunk.indexX + x, Terrace, chunk.indexZ + z), 0.8, false);
+            }
         // A ladder up a stone pillar.
         for (int y = top; y < top + 3; y++)
         {
