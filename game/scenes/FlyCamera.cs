@@ -19,7 +19,7 @@ public sealed class FlyCamera : Behaviour, IWorldPlayer
     bool placed;
     float placedAt;
     float yaw;
-    float pitch = 20f;
+    float pitch = 35f;
 
     public bool Entered => entered;
     public bool inStartingPosition => placed;
@@ -29,14 +29,14 @@ public sealed class FlyCamera : Behaviour, IWorldPlayer
     protected override void OnStart()
     {
         ChunkServices.Player = this;
-        // Hover over the middle of the starting chunk until it is built.
+        // Hover behind the starting chunk, looking down on it, until it is built.
         var start = GameData.Instance?.playerStartingChunk ?? new Index(12, 2, 12);
         var region = GameData.Instance?.playerStartingRegion ?? default;
         var manager = ChunkManager.Instance;
         int w = manager?.chunkWidth ?? ChunkManager.DefaultChunkWidth;
         int regionSize = RegionLayout.RegionSize;
         var sea = WorldSettings.Instance?.seaLevel ?? 86;
-        Transform.Position = new Vector3((start.X + region.X * regionSize) * w + w / 2f, sea + 12, (start.Z + region.Z * regionSize) * w + w / 2f);
+        Transform.Position = new Vector3((start.X + region.X * regionSize) * w + w / 2f, sea + 14, (start.Z + region.Z * regionSize) * w - w);
         Transform.LocalEulerAngles = new Vector3(pitch, yaw, 0);
     }
 

@@ -222,7 +222,7 @@ public sealed partial class ChunkManager
                 {
                     Log.Error("Could not create chunk " + request.chunkIndex + ": " + e.Message + "\n" + e.StackTrace);
                 }
-                if (Time.RealSinceStart - t0 > Time.UnscaledDelta * 0.1f)
+                if (Time.RealSinceStart - t0 > LastFrameSeconds * 0.1f)
                 {
                     yield return null;
                     t0 = Time.RealSinceStart;
