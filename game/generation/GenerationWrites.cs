@@ -35,7 +35,8 @@ public static class GenerationWrites
     static void SetInside(Chunk chunk, int x, int y, int z, BlockType data, bool overwriteExisting, bool caveGeneration)
     {
         if (!BlockDatabase.IsWritable(data)) return;
-        ChunkManager.Instance?.UpdateHeightMap(chunk.regionIndex, chunk.chunkIndex, x, z, -1);
+        // Carving air never moves the column's ground (the top filled cell is kept), so its cached ground stays.
+        if (!(caveGeneration && data == BlockType.Air)) ChunkManager.Instance?.UpdateHeightMap(chunk.regionIndex, chunk.chunkIndex, x, z, -1);
         if (y >= chunk.maxBlockHeight) chunk.MaxBlockHeight = y + 1;
         int i = Chunk.ConvertBlockIndex(x, y, z, chunk.Width);
         var blocks = chunk.blocks;
