@@ -1,117 +1,127 @@
-// Block light and slab meshing per chunk of 16 x 32 x 16 with all 26 neighbours loaded, over four synthetic
-// worlds: flat ground, hills with caves, half transparent blocks, and a checkerboard of solid and air.
-using System.Numerics;
+// Block light, slab meshing and the hand-off to engine meshes for a chunk of 16 x 32 x 16 with all 26
+// neighbours loaded, over four synthetic worlds: flat ground, hills with caves, half transparent blocks,
+// and a checkerboard of solid and air. Figures: time per chunk or slab, bytes allocated per pass.
+using Cubeholm.Platform;
 using Cubeholm.Render;
+using Cubeholm.World;
+using Index = Cubeholm.World.Index;
 
 namespace Cubeholm.Bench;
 
 public static class LightMeshBench
 {
-    const int W = 16, H = 32, Slabs = 2, Air = 1, Stone = 4, Leaves = 5, Glass = 6, Grass = 7;
-    const double LightTarget = 0.3, MeshTarget = 0.1;
+    const int W = 16, H = 32, Slabs = 2;
+    const double LightTarget = 0.3, MeshTarget = 0.1, HandOffTarget = 0.1;
+    const string Name = "light-mesh";
 
     public static void Run()
     {
-        var table = Table();
-        var transparency = table.Transparency;
-        var settings = LightSettings.Defaults;
-        var vertexLight = new VertexLight(settings.MaxLight, l => { float t = Math.Clamp(l / 16f, 0, 1); return t * t * (3 - 2 * t); });
-        var fixtures = Fixtures().Select(f => (f.Item1, Build(f.Item2, transparency, settings))).ToArray();
-        // Warm every path on every fixture first, so that no figure is taken from code the runtime has not optimised yet.
-        var warm = new SlabMesher(2);
-        for (int round = 0; round < 300; round++)
-            foreach (var (_, c) in fixtures)
-            {
-                LightFill.ForThisThread.Fill(c, transparency, settings);
-                warm.Run(c, table, (round & 1) * (H / Slabs) - 1, (round & 1) * (H / Slabs) + H / Slabs - 1, vertexLight);
-            }
-        foreach (var (name, cells) in fixtures)
+        Engine.RegisterScene("Light mesh bench", _ => { });
+        using var host = new HeadlessHost("Light mesh bench");
+        var manager = new ChunkManager { chunkWidth = W, chunkHeight = H, meshCount = Slabs };
+        ChunkManager.Publish(manager);
+        manager.InitialiseDirectionsData();
+        var database = BlockDatabase.PublishDefault();
+        database.GetBlock(BlockType.OakLeaves).transparency = Transparency.SemiTransparent;
+        database.GetBlock(BlockType.Ice).transparency = Transparency.Transparent;
+        LightingManager.RefreshBlockTable();
+        try
         {
-            var ground = Ground(cells, transparency);
-            var lighter = LightFill.ForThisThread;
-            void Light()
-            {
-                LightFill.Seed(cells.OwnLight, cells.OwnBlocks, transparency, W, H, ground, settings.MaxLight);
-                lighter.Fill(cells, transparency, settings);
-            }
-            var lightMs = Report.TimeRuns(50, 400, Light);
-            long lightBytes = Report.AllocatedBy(Light);
-            Report.Add("light-mesh", name + " light median", Report.Median(lightMs), "ms", LightTarget);
-            Report.Add("light-mesh", name + " light p95", Report.P95(lightMs), "ms", LightTarget);
-            Report.Add("light-mesh", name + " light allocated", lightBytes, "bytes", null);
-
-            var mesher = new SlabMesher(2);
-            int h = H / Slabs;
-            int slab = 0;
-            void Mesh()
-            {
-                mesher.Run(cells, table, slab * h - 1, slab * h + h - 1, vertexLight);
-                slab = (slab + 1) % Slabs;
-            }
-            var meshMs = Report.TimeRuns(50, 400, Mesh);
-            Mesh(); // the next pass then meshes the same slab as a warm one
-            long meshBytes = Report.AllocatedBy(Mesh);
-            Report.Add("light-mesh", name + " mesh per slab median", Report.Median(meshMs), "ms", MeshTarget);
-            Report.Add("light-mesh", name + " mesh per slab p95", Report.P95(meshMs), "ms", MeshTarget);
-            Report.Add("light-mesh", name + " mesh allocated per pass", meshBytes, "bytes", null);
-            Report.Add("light-mesh", name + " vertices in last slab", mesher.Vertices.Count, "count", null);
-            var unlit = Report.TimeRuns(50, 400, () => { mesher.Run(cells, table, slab * h - 1, slab * h + h - 1, null); slab = (slab + 1) % Slabs; });
-            Report.Add("light-mesh", name + " mesh per slab without light channel", Report.Median(unlit), "ms", MeshTarget);
+            // A first round warms every path, so that no figure comes from code the runtime has not optimised yet.
+            foreach (var (name, fill) in Fixtures()) Measure(manager, name, fill, report: false);
+            foreach (var (name, fill) in Fixtures()) Measure(manager, name, fill, report: true);
+        }
+        finally
+        {
+            foreach (var c in manager.AllChunks().ToArray()) manager.UnregisterChunk(c);
+            ChunkManager.Publish(null);
+            BlockDatabase.Publish(null);
+            LightingManager.RefreshBlockTable();
         }
     }
 
-    static MeshBlockTable Table()
+    static void Measure(ChunkManager manager, string name, Func<int, int, int, BlockType> fill, bool report)
     {
-        var t = new MeshBlockTable(16);
-        t.Define(0, MeshBlockTable.Solid);
-        t.Define(Air, MeshBlockTable.Transparent);
-        t.Define(Stone, MeshBlockTable.Solid, MeshBlockTable.ColliderCube, layers: new[] { 1 });
-        t.Define(Leaves, MeshBlockTable.SemiTransparent, MeshBlockTable.ColliderCube, material: 1, layers: new[] { 2 });
-        t.Define(Glass, MeshBlockTable.Transparent, MeshBlockTable.ColliderCube, material: 1, layers: new[] { 3 });
-        t.Define(Grass, MeshBlockTable.Solid, MeshBlockTable.ColliderCube, layers: new[] { 4, 5, 6 });
-        return t;
+        void Add(string figure, double value, string unit, double? target)
+        {
+            if (report) Report.Add(Name, name + " " + figure, value, unit, target);
+        }
+        foreach (var c in manager.AllChunks().ToArray()) manager.UnregisterChunk(c);
+        manager.heightMapData.Clear();
+        Chunk? centre = null;
+        for (int dx = -1; dx <= 1; dx++)
+            for (int dy = -1; dy <= 1; dy++)
+                for (int dz = -1; dz <= 1; dz++)
+                {
+                    var chunk = new Chunk();
+                    chunk.AllocateCells(W, H);
+                    chunk.SetCoordinates(new Index(0, 0, 0), new Index(5 + dx, 1 + dy, 5 + dz));
+                    for (int y = 0; y < H; y++) for (int z = 0; z < W; z++) for (int x = 0; x < W; x++)
+                        chunk.blocks[Chunk.ConvertBlockIndex(x, y, z)] = fill(x, y, z);
+                    manager.RegisterChunk(chunk);
+                    if (dx == 0 && dy == 0 && dz == 0) centre = chunk;
+                }
+        foreach (var c in manager.AllChunks()) { LightingManager.PopulateInitialLightLevels(c); LightingManager.CalculateLight(c, false); }
+        var chunkUnderTest = centre!;
+        AddSlabObjects(chunkUnderTest);
+
+        void Light() => LightingManager.CalculateLight(chunkUnderTest, false);
+        var lightMs = Report.TimeRuns(100, 400, Light);
+        Add("light per chunk median", Report.Median(lightMs), "ms", LightTarget);
+        Add("light per chunk p95", Report.P95(lightMs), "ms", LightTarget);
+        Add("light allocated per chunk", Report.AllocatedBy(Light), "bytes", null);
+
+        var builder = new ChunkMeshManager();
+        builder.Initialise(chunkUnderTest, false);
+        var creator = builder.meshCreators[0];
+        int slab = 0;
+        void Mesh()
+        {
+            builder.meshCreators[slab].CalculateMesh();
+            slab = (slab + 1) % Slabs;
+        }
+        var meshMs = Report.TimeRuns(100, 400, Mesh);
+        Add("mesh per slab median", Report.Median(meshMs), "ms", MeshTarget);
+        Add("mesh per slab p95", Report.P95(meshMs), "ms", MeshTarget);
+        Mesh();
+        Add("mesh allocated per pass", Report.AllocatedBy(Mesh), "bytes", null);
+        builder.CalculateMesh();
+        int vertices = builder.meshCreators.Sum(c => c.vertices.Length);
+        Add("vertices per chunk", vertices, "count", null);
+        var handMs = Report.TimeRuns(20, 200, () => builder.BuildMesh());
+        Add("hand-off per slab median", Report.Median(handMs) / Slabs, "ms", HandOffTarget);
+        Add("hand-off per slab p95", Report.P95(handMs) / Slabs, "ms", HandOffTarget);
+        Add("hand-off allocated per slab", Report.AllocatedBy(() => builder.BuildMesh()) / (double)Slabs, "bytes", null);
+        GC.KeepAlive(creator);
     }
 
-    static IEnumerable<(string, Func<int, int, int, int>)> Fixtures()
+    static void AddSlabObjects(Chunk chunk)
     {
-        yield return ("flat", (x, y, z) => y < 12 ? Stone : y == 12 ? Grass : Air);
+        chunk.meshFilters = new MeshFilter[Slabs];
+        chunk.meshColliders = new MeshCollider[Slabs];
+        chunk.triggerMeshColliders = new MeshCollider[Slabs];
+        for (int i = 0; i < Slabs; i++)
+        {
+            var solid = new SceneObject("Slab " + i) { Layer = Layers.World };
+            chunk.meshFilters[i] = solid.AddComponent<MeshFilter>();
+            chunk.meshColliders[i] = solid.AddComponent<MeshCollider>();
+            chunk.triggerMeshColliders[i] = new SceneObject("Slab triggers " + i) { Layer = Layers.Triggers }.AddComponent<MeshCollider>();
+        }
+    }
+
+    static IEnumerable<(string, Func<int, int, int, BlockType>)> Fixtures()
+    {
+        yield return ("flat", (x, y, z) => y < 12 ? BlockType.Stone : y == 12 ? BlockType.Grass : BlockType.Air);
         yield return ("hills+caves", (x, y, z) =>
         {
             int top = 12 + (int)(5 * MathF.Sin(x * 0.4f) * MathF.Cos(z * 0.3f));
             bool cave = MathF.Sin(x * 0.7f + y * 0.5f) * MathF.Cos(z * 0.6f - y * 0.3f) > 0.55f && y > 2;
-            return y > top ? Air : cave ? Air : y == top ? Grass : Stone;
+            return y > top || cave ? BlockType.Air : y == top ? BlockType.Grass : BlockType.Stone;
         });
-        yield return ("half transparent", (x, y, z) => y > 20 ? Air : ((x * 7 + y * 3 + z * 5) % 4) switch { 0 => Glass, 1 => Leaves, 2 => Stone, _ => Air });
-        yield return ("checkerboard", (x, y, z) => ((x + y + z) & 1) == 0 ? Stone : Air);
-    }
-
-    static ChunkCells Build(Func<int, int, int, int> fill, byte[] transparency, LightSettings settings)
-    {
-        var cells = new ChunkCells(W, H);
-        for (int y = 0; y < H; y++) for (int z = 0; z < W; z++) for (int x = 0; x < W; x++) cells.OwnBlocks[cells.Flat(x, y, z)] = fill(x, y, z);
-        var ground = Ground(cells, transparency);
-        LightFill.Seed(cells.OwnLight, cells.OwnBlocks, transparency, W, H, ground, settings.MaxLight);
-        LightFill.ForThisThread.Fill(cells, transparency, settings);
-        // Every neighbour holds the same blocks, already lit.
-        for (int e = 0; e < 27; e++)
+        yield return ("half transparent", (x, y, z) => y > 20 ? BlockType.Air : ((x * 7 + y * 3 + z * 5) % 4) switch
         {
-            if (e == ChunkCells.Self) continue;
-            cells.Blocks[e] = (int[])cells.OwnBlocks.Clone();
-            cells.Light[e] = (int[])cells.OwnLight.Clone();
-        }
-        return cells;
-    }
-
-    static int[] Ground(ChunkCells cells, byte[] transparency)
-    {
-        var g = new int[W * W];
-        for (int x = 0; x < W; x++)
-            for (int z = 0; z < W; z++)
-            {
-                g[x + z * W] = -1;
-                for (int y = H - 1; y >= 0; y--)
-                    if (cells.OwnBlocks[cells.Flat(x, y, z)] > Air) { g[x + z * W] = y; break; }
-            }
-        return g;
+            0 => BlockType.Ice, 1 => BlockType.OakLeaves, 2 => BlockType.Stone, _ => BlockType.Air,
+        });
+        yield return ("checkerboard", (x, y, z) => ((x + y + z) & 1) == 0 ? BlockType.Stone : BlockType.Air);
     }
 }

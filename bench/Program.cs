@@ -32,5 +32,6 @@ public static class Benchmarks
         ["terrain"] = TerrainBench.Run,
         ["generation"] = GenerationBench.Run,
         ["slab-handoff"] = SlabHandoffBench.Run,
+        ["pipeline"] = PipelineBench.Run,
     };
 }

@@ -40,6 +40,12 @@ public sealed class SlabMesher
     int[] blocks = Array.Empty<int>();
     byte[] transparencies = Array.Empty<byte>();
     bool[] defined = Array.Empty<bool>();
+    byte[] showMasks = Array.Empty<byte>();
+    // The block types of the slab's rows and one cell around them (x and z from −1 to w, rows minY to maxY + 1),
+    // so that every neighbour test of the pass is one array read.
+    int[] padded = Array.Empty<int>();
+    int pw, psq, padY0, padRows;
+    MeshBlockTable? masksOf;
     int w, h;
 
     /// <summary>The unit cube of a cube collider: 24 corners, four per face (+z, −z, +y, −y, −x, +x).</summary>
@@ -84,12 +90,16 @@ public sealed class SlabMesher
         blocks = cells.OwnBlocks;
         transparencies = table.Transparency;
         defined = table.Defined;
+        if (!ReferenceEquals(masksOf, table)) { showMasks = ShowMasks(table); masksOf = table; }
         w = cells.Width;
         h = cells.Height;
-        Vertices.Clear(); Uvs.Clear(); Light.Clear();
+        Vertices.Clear(); Uvs.Clear();
+        // Without a light lookup the light channel keeps what the last lit pass left.
+        if (light != null) Light.Clear();
         SolidVertices.Clear(); SolidTriangles.Clear(); TriggerVertices.Clear(); TriggerTriangles.Clear();
         foreach (var t in Triangles) t.Clear();
 
+        PadCells(minY, Math.Min(maxY, h - 1) + 1);
         var custom = table.Custom;
         int water = table.WaterType;
         int cubes = 0;
@@ -102,30 +112,80 @@ public sealed class SlabMesher
                     if (type == water) CreateWaterBlock(type, x, y, z);
                     else if (type < 4 || (uint)type >= (uint)defined.Length || !defined[type]) continue;
                     else if (custom[type]) { if (!CheckAllAdjacent(x, y, z)) CreateCustomMesh(type, x, y, z); }
-                    else { CreateCube(type, x, y, z); cubes++; }
+                    else
+                    {
+                        // Most cells of a slab are buried: their faces are tested here and the emitter is not entered.
+                        int faces = VisibleFaces(type, x, y, z);
+                        if (faces != 0) CreateCube(type, x, y, z, faces);
+                        cubes++;
+                    }
                 }
         Interlocked.Add(ref blockCount, cubes);
         if (light != null) light.Populate(Vertices.Span, Light, cells);
     }
 
+    void PadCells(int y0, int y1)
+    {
+        pw = w + 2;
+        psq = pw * pw;
+        padY0 = y0;
+        padRows = y1 - y0 + 1;
+        int needed = psq * padRows;
+        if (padded.Length < needed) padded = new int[needed];
+        var own = blocks;
+        for (int r = 0; r < padRows; r++)
+        {
+            int y = y0 + r;
+            for (int z = -1; z <= w; z++)
+            {
+                int row = (z + 1) * pw + r * psq;
+                if ((uint)y < (uint)h && (uint)z < (uint)w)
+                {
+                    own.AsSpan(w * (z + y * w), w).CopyTo(padded.AsSpan(row + 1, w));
+                    padded[row] = cells.TypeAt(-1, y, z);
+                    padded[row + w + 1] = cells.TypeAt(w, y, z);
+                }
+                else
+                    for (int x = -1; x <= w; x++) padded[row + x + 1] = cells.TypeAt(x, y, z);
+            }
+        }
+    }
+
+    /// <summary>The type of a cell of the slab or one cell around it, else through the chunk walk.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    int T(int x, int y, int z)
+    {
+        int r = y - padY0;
+        if ((uint)(x + 1) <= (uint)(w + 1) && (uint)(z + 1) <= (uint)(w + 1) && (uint)r < (uint)padRows)
+            return padded[(x + 1) + pw * ((z + 1) + r * pw)];
+        return cells.TypeAt(x, y, z);
+    }
+
     // ---- cube faces ----
 
-    void CreateCube(int type, int x, int y, int z)
+    /// <summary>Which faces of a cube block show, one bit per face in the order Front, Back, Top, Bottom, Left, Right.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    int VisibleFaces(int type, int x, int y, int z)
+    {
+        byte transparency = transparencies[type];
+        var pad = padded;
+        int pi = (x + 1) + pw * ((z + 1) + (y - padY0) * pw);
+        int bits = 0;
+        if (Shown(pad[pi + pw], transparency)) bits |= 1;
+        if (Shown(pad[pi - pw], transparency)) bits |= 2;
+        if (Shown(pad[pi + psq], transparency)) bits |= 4;
+        if (Shown(pad[pi - psq], transparency)) bits |= 8;
+        if (Shown(pad[pi - 1], transparency)) bits |= 16;
+        if (Shown(pad[pi + 1], transparency)) bits |= 32;
+        return bits;
+    }
+
+    void CreateCube(int type, int x, int y, int z, int faces)
     {
         byte transparency = transparencies[type];
         int i = x + w * (z + y * w);
-        int sq = w * w;
-        var own = blocks;
-        // The six neighbours, read straight from the chunk's array inside it and through the walk at its faces.
-        int tFront = z < w - 1 ? own[i + w] : cells.TypeAt(x, y, z + 1);
-        int tBack = z > 0 ? own[i - w] : cells.TypeAt(x, y, z - 1);
-        int tTop = y < h - 1 ? own[i + sq] : cells.TypeAt(x, y + 1, z);
-        int tBottom = y > 0 ? own[i - sq] : cells.TypeAt(x, y - 1, z);
-        int tLeft = x > 0 ? own[i - 1] : cells.TypeAt(x - 1, y, z);
-        int tRight = x < w - 1 ? own[i + 1] : cells.TypeAt(x + 1, y, z);
-        bool front = Shown(tFront, transparency), back = Shown(tBack, transparency), top = Shown(tTop, transparency);
-        bool bottom = Shown(tBottom, transparency), left = Shown(tLeft, transparency), right = Shown(tRight, transparency);
-        if (!(front | back | top | bottom | left | right)) return;
+        bool front = (faces & 1) != 0, back = (faces & 2) != 0, top = (faces & 4) != 0;
+        bool bottom = (faces & 8) != 0, left = (faces & 16) != 0, right = (faces & 32) != 0;
 
         int dir = cells.Directions[i];
         int sFront = 4, sBack = 5, sLeft = 3, sRight = 2;
@@ -150,15 +210,43 @@ public sealed class SlabMesher
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     bool Shown(int t, byte transparency)
     {
+        var masks = showMasks;
+        if ((uint)t < (uint)masks.Length)
+        {
+            int m = masks[t];
+            if (m != 0x80) return ((m >> transparency) & 1) != 0;
+        }
+        return ShownSlow(t, transparency);
+    }
+
+    bool ShownSlow(int t, byte transparency)
+    {
         if (t == 0) return transparency != Transparent;
         if (t <= 3) return true;
-        if ((uint)t >= (uint)defined.Length || !defined[t])
+        Log.Error("Null block!");
+        return false;
+    }
+
+    // Per neighbour type, bit s set when a block of transparency s shows its face toward it.
+    static byte[] ShowMasks(MeshBlockTable table)
+    {
+        var masks = new byte[table.Count];
+        for (int t = 0; t < masks.Length; t++)
         {
-            Log.Error("Null block!");
-            return false;
+            int m = 0;
+            for (int s = 0; s <= Transparent; s++)
+            {
+                bool shown;
+                if (t == 0) shown = s != Transparent;
+                else if (t <= 3) shown = true;
+                else if (!table.Defined[t]) { masks[t] = 0x80; goto next; }
+                else shown = s != Transparent && table.Transparency[t] != Solid;
+                if (shown) m |= 1 << s;
+            }
+            masks[t] = (byte)m;
+        next:;
         }
-        if (transparency == Transparent) return false;
-        return transparencies[t] != Solid;
+        return masks;
     }
 
     void Face(int type, byte transparency, int layer, Vector3 a, Vector3 b, Vector3 c, Vector3 d)
@@ -222,7 +310,7 @@ public sealed class SlabMesher
             case Front: z++; break;
             default: z--; break;
         }
-        return Shown(cells.TypeAt(x, y, z), transparency);
+        return Shown(T(x, y, z), transparency);
     }
 
     /// <summary>True when all six neighbours are solid blocks (a type without a definition reads as entry 0).</summary>
@@ -234,7 +322,7 @@ public sealed class SlabMesher
 
     bool SolidAt(int x, int y, int z)
     {
-        int t = cells.TypeAt(x, y, z);
+        int t = T(x, y, z);
         if ((uint)t >= (uint)table.Count) t = 0;
         return table.Transparency[t] == Solid;
     }
@@ -251,7 +339,7 @@ public sealed class SlabMesher
             for (int j = 0; j < 3; j++)
             {
                 int cx = x - 1 + i, cz = z - 1 + j;
-                g[i * 3 + j] = cells.TypeAt(cx, y, cz) == table.WaterType ? HeightAt(cx, y, cz) : 0;
+                g[i * 3 + j] = T(cx, y, cz) == table.WaterType ? HeightAt(cx, y, cz) : 0;
             }
         float a = Corner(g[0 * 3 + 1], g[0 * 3 + 2], g[1 * 3 + 1], g[1 * 3 + 2]);
         float b = Corner(g[1 * 3 + 1], g[2 * 3 + 1], g[1 * 3 + 2], g[2 * 3 + 2]);
@@ -260,7 +348,7 @@ public sealed class SlabMesher
         float bottom = y - 0.5f;
         float x0 = x - 0.5f, x1 = x + 0.5f, z0 = z - 0.5f, z1 = z + 0.5f;
 
-        if (cells.TypeAt(x, y + 1, z) != table.WaterType && CheckAdjacent(x, y, z, Top, Transparent))
+        if (T(x, y + 1, z) != table.WaterType && CheckAdjacent(x, y, z, Top, Transparent))
         {
             int at = Vertices.Reserve(5);
             var v = Vertices.Items;
@@ -343,6 +431,9 @@ public sealed class SlabMesher
     void CreateCustomMesh(int type, int x, int y, int z, Matrix4x4 m, int firstLayer)
     {
         var tris = Triangles[table.Material[type]];
+        // A custom block without a shape (reported when the table was gathered) is drawn as nothing.
+        var shape = table.Shapes[type];
+        if (shape == null) return;
         int flat = x + w * (z + y * w);
         var os = cells.OffsetsAndScale[flat];
         m.M41 += os.X;
@@ -362,7 +453,6 @@ public sealed class SlabMesher
             }
         }
 
-        var shape = table.Shapes[type] ?? throw new InvalidOperationException("No custom mesh data for block type " + type);
         int baseIndex = Vertices.Count;
         int at = Vertices.Reserve(shape.Vertices.Length);
         for (int i = 0; i < shape.Vertices.Length; i++) Vertices.Items[at + i] = Vector3.Transform(shape.Vertices[i], m);
@@ -378,14 +468,14 @@ public sealed class SlabMesher
 
         if (table.FencePost[type])
         {
-            int east = cells.TypeAt(x + 1, y, z);
+            int east = T(x + 1, y, z);
             if ((uint)east < (uint)table.Count && table.FencePost[east])
             {
                 var r = table.DirectionMatrix(Right);
                 r.Translation = new Vector3(x, y - 0.5f, z);
                 CreateCustomMesh(table.RailingType, x, y, z, r, table.Layers[east * 6]);
             }
-            int north = cells.TypeAt(x, y, z + 1);
+            int north = T(x, y, z + 1);
             if ((uint)north < (uint)table.Count && table.FencePost[north])
             {
                 var r = table.DirectionMatrix(Front);

@@ -148,6 +148,12 @@ public sealed class RegionData : Behaviour
         }
     }
 
+    /// <summary>Keeps the region's file aside as ".bad" before it is next rewritten (a record in it did not decode).</summary>
+    internal void MarkDamaged(Index regionIndex)
+    {
+        lock (regionLock) damagedRegions.Add(regionIndex.HashIndex);
+    }
+
     /// <summary>Copies the chunk's record into <paramref name="into"/>; false when there is none.</summary>
     internal bool TryCopyRecord(Index regionIndex, Index chunkIndex, CachedList<int> into)
     {
@@ -233,14 +239,11 @@ public sealed class RegionData : Behaviour
     public Index ChunkIndexToRegion(Index existingRegion, ref Index chunkIndex)
     {
         int size = regionSize;
-        int regionX = existingRegion.X + FloorDiv(chunkIndex.X, size);
-        int regionZ = existingRegion.Z + FloorDiv(chunkIndex.Z, size);
-        chunkIndex = new Index(FloorMod(chunkIndex.X, size), chunkIndex.Y, FloorMod(chunkIndex.Z, size));
+        int regionX = existingRegion.X + RegionLayout.FloorDiv(chunkIndex.X, size);
+        int regionZ = existingRegion.Z + RegionLayout.FloorDiv(chunkIndex.Z, size);
+        chunkIndex = new Index(RegionLayout.FloorMod(chunkIndex.X, size), chunkIndex.Y, RegionLayout.FloorMod(chunkIndex.Z, size));
         return new Index(regionX, 0, regionZ);
     }
-
-    static int FloorDiv(int a, int b) => (int)Math.Floor((double)a / b);
-    static int FloorMod(int a, int b) => ((a % b) + b) % b;
 
     /// <summary>Appends the int as 4 bytes, least significant first.</summary>
     public static void AddIntToByteList(int value, List<byte> bytes)

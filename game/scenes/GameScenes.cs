@@ -18,5 +18,6 @@ public static class GameScenes
         Engine.RegisterScene(RenderDemoBuilder.SceneName, RenderDemoBuilder.Build);
         Engine.RegisterScene(TransitionsDemoBuilder.Name, TransitionsDemoBuilder.Build);
         Engine.RegisterScene(BlockGalleryBuilder.SceneName, BlockGalleryBuilder.Build);
+        Engine.RegisterScene(LightDemoBuilder.SceneName, LightDemoBuilder.Build);
     }
 }

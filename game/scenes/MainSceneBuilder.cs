@@ -1,7 +1,12 @@
-// "Main Scene": the game world. For now a camera looking at a spinning test box.
+// "Main Scene": the game world. The managers in their start order, the chunk manager with its chunk template,
+// parent and materials, and a free-flying camera that stands in for the player.
 using System.Numerics;
 using Cubeholm.Framework;
+using Cubeholm.Generation;
 using Cubeholm.Platform;
+using Cubeholm.Render;
+using Cubeholm.Save;
+using Cubeholm.World;
 
 namespace Cubeholm.Scenes;
 
@@ -11,23 +16,86 @@ public static class MainSceneBuilder
     {
         var managers = new SceneObject("Managers");
         managers.AddComponent<Threading>();
-        scene.StartOrder = new[] { typeof(Threading) };
+        managers.AddComponent<Saving>();
+        managers.AddComponent<GameData>();
+        managers.AddComponent<RegionData>();
+        managers.AddComponent<SaveLoadChunks>();
+        managers.AddComponent<WorldSettings>();
+        managers.AddComponent<BiomeManager>();
+        var chunkManager = managers.AddComponent<ChunkManager>();
+        managers.AddComponent<BlockDatabase>();
+        managers.AddComponent<WorldServices>();
+        managers.AddComponent<ObjectSpawningManager>();
+        var lighting = managers.AddComponent<LightingManager>();
+        // The game data hands the world over before anything reads the slot or the seed; the chunk manager
+        // needs the game data, the region store and the world settings; the block table needs the chunk manager.
+        scene.StartOrder = new[]
+        {
+            typeof(Threading), typeof(GameData), typeof(RegionData), typeof(SaveLoadChunks), typeof(WorldSettings), typeof(BiomeManager),
+            typeof(ChunkManager), typeof(BlockDatabase), typeof(WorldServices), typeof(ObjectSpawningManager), typeof(LightingManager),
+        };
+
+        var chunks = new SceneObject("Chunks");
+        chunkManager.chunkParent = chunks.Transform;
+        chunkManager.chunkObject = FadingChunkTemplate;
+        chunkManager.chunkMaterials = new Material?[]
+        {
+            new(Shader.Chunk, RenderMode.Opaque, "Chunk Opaque"),
+            new(Shader.Chunk, RenderMode.Transparent, "Chunk Transparent"),
+            new(Shader.Chunk, RenderMode.Cutout, "Chunk Cutout"),
+        };
 
         var cameraObject = new SceneObject("Main Camera") { Tag = "MainCamera" };
-        cameraObject.AddComponent<Camera>();
-        cameraObject.Transform.Position = new Vector3(0, 1.5f, -4);
-        cameraObject.Transform.LocalEulerAngles = new Vector3(15, 0, 0);
+        var camera = cameraObject.AddComponent<Camera>();
+        cameraObject.AddComponent<FlyCamera>();
+        lighting.mainCamera = camera;
+    }
 
-        var box = new SceneObject("Test Box");
-        box.AddComponent<BoxRenderer>().Color = new Color(0.9f, 0.55f, 0.2f);
-        box.AddComponent<Spinner>();
-        box.Transform.Position = new Vector3(0, 0.5f, 0);
+    /// <summary>An empty chunk object: the chunk makes its slab children when it starts.</summary>
+    public static SceneObject ChunkTemplate(Transform? parent)
+    {
+        var o = new SceneObject("Chunk", parent);
+        o.AddComponent<Chunk>();
+        return o;
+    }
+
+    /// <summary>A chunk object that fades in when its meshes are first shown, then goes back to its opaque material.</summary>
+    public static SceneObject FadingChunkTemplate(Transform? parent)
+    {
+        var o = ChunkTemplate(parent);
+        var chunk = o.GetComponent<Chunk>()!;
+        var fade = o.AddComponent<Fadework>();
+        var alpha = o.AddComponent<AlphaTransition>();
+        alpha.parent = fade;
+        alpha.startFaded = true;
+        alpha.transitionInTime = 0.6f;
+        alpha.AddEvent(BaseTransition.TransitionState.Waiting, chunk.FinishedFading);
+        fade.transitions = new BaseTransition[] { alpha };
+        return o;
     }
 }
 
-/// <summary>Turns its object about the vertical axis.</summary>
-public sealed class Spinner : Behaviour
+/// <summary>
+/// Connects the world to world generation and gives the chunk materials the block textures; it starts after
+/// the block table, before any chunk makes its slabs or any worker runs.
+/// </summary>
+public sealed class WorldServices : Behaviour
 {
-    public float DegreesPerSecond = 45f;
-    protected override void OnFrame() => Transform.Rotate(new Vector3(0, DegreesPerSecond * Time.Delta, 0));
+    protected override void OnStart()
+    {
+        if (BiomeManager.Instance != null)
+        {
+            TerrainGenerator.Initialise();
+            ChunkServices.GenerateTerrain = TerrainGenerator.GenerateTerrain;
+            ChunkServices.CalculateBiomes = TerrainGenerator.CalculateBiomes;
+        }
+        var table = BlockDatabase.Instance;
+        var manager = ChunkManager.Instance;
+        if (table == null || manager == null || table.textureLayers.Length == 0) return;
+        var texture = new TextureArray(BlockTexturePainter.PaintAll(table.textureLayers), "Blocks");
+        foreach (var material in manager.chunkMaterials)
+            if (material != null) material.Texture = texture;
+    }
+
+    protected override void OnDestroyed() => ChunkServices.Reset();
 }

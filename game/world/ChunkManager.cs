@@ -93,6 +93,7 @@ public sealed partial class ChunkManager : Behaviour
 
     protected override void OnDestroyed()
     {
+        EndWorld();
         if (Instance == this) Instance = null;
     }
 

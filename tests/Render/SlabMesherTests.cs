@@ -171,6 +171,23 @@ public class SlabMesherTests
     }
 
     [Fact]
+    public void ASlabPastSixtyFiveThousandVerticesKeepsWholeIndices()
+    {
+        var c = Cells(16, 16);
+        for (int y = 0; y < 16; y++) for (int z = 0; z < 16; z++) for (int x = 0; x < 16; x++)
+            c.OwnBlocks[c.Flat(x, y, z)] = ((x + y + z) & 1) == 0 ? Glass : Air;
+        using var log = Cubeholm.Platform.Log.Capture();
+        var m = Mesh(c);
+        Assert.True(m.Vertices.Count > 90000);
+        var tris = m.Triangles[0].Span;
+        int max = 0;
+        foreach (var i in tris) max = Math.Max(max, i);
+        Assert.Equal(m.Vertices.Count - 1, max);
+        Assert.Equal(m.Vertices.Count - 1, tris[^6]); // the last reversed copy starts at its own fourth corner
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
     public void SlabBoundsLimitTheRowsMeshed()
     {
         var c = Cells(4, 8);

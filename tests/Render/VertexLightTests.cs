@@ -33,5 +33,9 @@ public class VertexLightTests
         left[c.Flat(3, 0, 0)] = 8;
         c.Light[ChunkCells.Left] = left;
         Assert.Equal(Curve(8), vl.Intensity(corner, c), 5);
+        output.Clear();
+        vl.Populate(new[] { corner, new Vector3(3.5f, 3.5f, 3.5f) }, output, c);
+        Assert.Equal(Curve(8), output[0].X, 5);
+        Assert.Equal(1f, output[1].X); // seven of its cells lie in missing chunks, the eighth is dark
     }
 }

@@ -106,7 +106,7 @@ public class GameDataTests
         {
             using var run = GameScene();
             run.Host.Step();
-            RegionData.Instance!.StoreRecord(new Index(0, 0, 0), new Index(3, 0, 11), RecordOf(RegionDataTests.ExampleRecord));
+            RegionData.Instance!.StoreRecord(new Index(0, 0, 0), new Index(3, 0, 11), RegionDataTests.Record(RegionDataTests.ExampleRecord));
             RegionData.Instance.ShowChunkNeedsSaved(new Index(0, 0, 0), new Index(3, 0, 11));
             run.Host.Quit();
 
@@ -116,12 +116,5 @@ public class GameDataTests
             Assert.Empty(run.Log.Errors);
         }
         finally { Unpublish(); }
-    }
-
-    static Cubeholm.World.CachedList<int> RecordOf(int[] ints)
-    {
-        var list = new Cubeholm.World.CachedList<int>();
-        foreach (var i in ints) list.Add(i);
-        return list;
     }
 }

@@ -17,7 +17,7 @@ public class RegionDataTests
         return list.ToArray();
     }
 
-    static CachedList<int> Record(params int[] ints)
+    internal static CachedList<int> Record(params int[] ints)
     {
         var r = new CachedList<int>();
         foreach (var i in ints) r.Add(i);

@@ -1,0 +1,23 @@
+// The part of a creature herd that its chunk keeps: the kind and the members, which stay switched off until
+// the chunk is first shown. A chunk record stores the kind, the member count and the herd's position in the chunk.
+using Cubeholm.Platform;
+
+namespace Cubeholm.Gameplay;
+
+public partial class Herd : Behaviour
+{
+    public AnimalTypes animalType;
+    /// <summary>True from creation until the members are switched on.</summary>
+    public bool membersDisabled = true;
+    /// <summary>The creature components of the herd, in the order they were added.</summary>
+    public readonly List<Behaviour> members = new();
+
+    /// <summary>Switches every member on once; later calls do nothing.</summary>
+    public void EnableAnimals()
+    {
+        if (!membersDisabled) return;
+        foreach (var member in members)
+            if (Alive(member)) member.SceneObject.SetActive(true);
+        membersDisabled = false;
+    }
+}

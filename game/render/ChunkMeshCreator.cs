@@ -1,0 +1,138 @@
+// The mesher of one slab of a chunk: runs the slab pass over the chunk's cells on the mesh worker (or the main
+// thread for an instant rebuild) and later, on the main thread, copies the result into the slab's render mesh
+// and its solid and trigger collider meshes.
+using System.Numerics;
+using Cubeholm.Gameplay;
+using Cubeholm.Platform;
+using Cubeholm.World;
+
+namespace Cubeholm.Render;
+
+public sealed class ChunkMeshCreator
+{
+    public const int InitialListSize = SlabMesher.InitialListSize;
+    public const int SkippedStartingBlocks = 4;
+
+    /// <summary>Number of chunk materials (opaque, see-through, cutout); set by the chunk manager before any builder exists.</summary>
+    public static int materialCount = 3;
+    public static readonly Vector3[] cubeVertices = SlabMesher.CubeVertices;
+    public static readonly int[] cubeFaces = SlabMesher.CubeFaces;
+
+    /// <summary>Cube blocks meshed since start, over every pass.</summary>
+    public static long blockCount => SlabMesher.BlockCount;
+
+    public Chunk? chunk;
+    public readonly ChunkMeshManager chunkMeshManager;
+    public readonly int meshIndex;
+    public readonly int minY;
+    public readonly int maxY;
+
+    readonly SlabMesher mesher;
+    readonly ChunkCells cells = new();
+    // True once a pass has produced output; false again while a failed pass's partial output is held.
+    bool outputReady;
+    bool facesMade;
+
+    public ChunkMeshCreator(int meshIndex, ChunkMeshManager chunkMeshManager)
+    {
+        this.meshIndex = meshIndex;
+        this.chunkMeshManager = chunkMeshManager;
+        mesher = new SlabMesher(Math.Max(materialCount, 1));
+        int h = ChunkManager.Instance!.chunkHeight / Math.Max(ChunkManager.Instance.meshCount, 1);
+        minY = meshIndex * h - 1;
+        maxY = meshIndex * h + h - 1;
+    }
+
+    // Output of the last pass, read by BuildMesh and by tests.
+    public ReadOnlySpan<Vector3> vertices => mesher.Vertices.Span;
+    public ReadOnlySpan<Vector3> uvList => mesher.Uvs.Span;
+    public ReadOnlySpan<Vector2> ambientLightLevels => mesher.Light.Span;
+    public ReadOnlySpan<int> Faces(int material) => mesher.Triangles[material].Span;
+    public ReadOnlySpan<Vector3> solidColliderVertices => mesher.SolidVertices.Span;
+    public ReadOnlySpan<int> solidColliderFaces => mesher.SolidTriangles.Span;
+    public ReadOnlySpan<Vector3> triggerColliderVertices => mesher.TriggerVertices.Span;
+    public ReadOnlySpan<int> triggerColliderFaces => mesher.TriggerTriangles.Span;
+
+    /// <summary>The slab pass; true when the output holds the slab's geometry.</summary>
+    public bool CalculateMesh()
+    {
+        outputReady = false;
+        var c = chunk;
+        try
+        {
+            if (c == null) throw new NullReferenceException("The slab mesher has no chunk.");
+            bool lit = !LightingManager.LightingDisabled;
+            var table = LightingManager.BlockTable();
+            LightingManager.FillCells(cells, c);
+            mesher.WaterHeight = waterLookup;
+            mesher.PendingPositions = ObjectSpawningManager.Instance;
+            var lightLookup = lit ? LightingManager.VertexLightFor() : null;
+            mesher.Run(cells, table, minY, maxY, lightLookup);
+            facesMade = true;
+            outputReady = true;
+            return true;
+        }
+        catch (NullReferenceException e)
+        {
+            Log.Error(e.Message + ", " + e.StackTrace);
+            return false;
+        }
+        catch (Exception e)
+        {
+            if (c != null) Log.Error("Create Error: " + c.chunkIndex);
+            Log.Error(e.Message + ", " + e.StackTrace);
+            return false;
+        }
+        finally
+        {
+            cells.Release();
+        }
+    }
+
+    static readonly Func<int, int, int, double> waterLookup = (x, y, z) =>
+        WaterManager.Instance?.GetWaterHeight(new Index(x, y, z)) ?? 0;
+
+    /// <summary>Copies the last pass into the slab's render mesh and collider meshes (main thread).</summary>
+    public bool BuildMesh()
+    {
+        if (!facesMade || !outputReady) return false;
+        var c = chunk;
+        if (c == null) return false;
+        try
+        {
+            int count = mesher.Vertices.Count;
+            if (!LightingManager.LightingDisabled && (mesher.Light.Count != count || mesher.Uvs.Count != count)) return false;
+
+            var filter = c.meshFilters[meshIndex];
+            var mesh = filter.Mesh ??= new Mesh("Slab " + meshIndex);
+            mesh.Clear();
+            mesh.SetVertices(mesher.Vertices.Span);
+            mesh.SubMeshCount = materialCount;
+            mesh.SetUVs(1, mesher.Light.Span);
+            for (int s = 0; s < materialCount; s++) mesh.SetTriangles(s < mesher.Triangles.Length ? mesher.Triangles[s].Span : default, s);
+            mesh.SetUVs(0, mesher.Uvs.Span);
+            mesh.RecalculateNormals();
+            mesh.RecalculateTangents();
+
+            ReplaceCollider(c.meshColliders[meshIndex], mesher.SolidVertices.Span, mesher.SolidTriangles.Span);
+            ReplaceCollider(c.triggerMeshColliders[meshIndex], mesher.TriggerVertices.Span, mesher.TriggerTriangles.Span);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error(e.Message + e.StackTrace);
+            return false;
+        }
+    }
+
+    static void ReplaceCollider(MeshCollider collider, ReadOnlySpan<Vector3> v, ReadOnlySpan<int> t)
+    {
+        var mesh = new Mesh("Slab collider");
+        mesh.SetVertices(v);
+        mesh.SetTriangles(t, 0);
+        mesh.RecalculateNormals();
+        collider.Mesh?.Destroy();
+        collider.Mesh = null;
+        collider.Mesh = mesh;
+    }
+}

@@ -1,0 +1,118 @@
+// The mesh builder of one chunk at a time: one slab mesher per slab, the slab passes (mesh worker, or the main
+// thread for an instant rebuild) and the main-thread copy into engine meshes. A single atomic state keeps a
+// pass and a copy of the same builder apart.
+using Cubeholm.Platform;
+using Cubeholm.World;
+
+namespace Cubeholm.Render;
+
+public sealed class ChunkMeshManager
+{
+    const int Idle = 0, Calculating = 1, Building = 2;
+
+    public Chunk? chunk;
+    int state;
+    public bool isInstant;
+    volatile bool inUseFlag;
+    public readonly bool[] meshesToBuild;
+    public readonly ChunkMeshCreator[] meshCreators;
+
+    public ChunkMeshManager()
+    {
+        int count = ChunkManager.Instance!.meshCount;
+        meshCreators = new ChunkMeshCreator[count];
+        for (int i = 0; i < count; i++) meshCreators[i] = new ChunkMeshCreator(i, this);
+        meshesToBuild = new bool[count];
+    }
+
+    public bool calculating => Volatile.Read(ref state) == Calculating;
+    public bool building => Volatile.Read(ref state) == Building;
+    public bool inUse { get => inUseFlag; set => inUseFlag = value; }
+
+    /// <summary>
+    /// Binds the builder to a chunk; true when bound. A pooled builder is never bound to a chunk that is
+    /// rebuilding instantly, and a builder whose pass or copy is running is not rebound under it.
+    /// </summary>
+    public bool Initialise(Chunk setChunk, bool instantBuilder)
+    {
+        if (setChunk.buildingInstantly && !instantBuilder) return false;
+        if (Volatile.Read(ref state) != Idle) return false;
+        if (chunk != null && chunk != setChunk && chunk.meshBuilder == this) chunk.meshBuilder = null;
+        chunk = setChunk;
+        setChunk.meshBuilder = this;
+        inUse = true;
+        foreach (var c in meshCreators) c.chunk = setChunk;
+        return true;
+    }
+
+    /// <summary>Marks the slabs an edit at chunk row <paramref name="yPosition"/> touches; a negative row marks all.</summary>
+    public void PrimeInstantBuild(int yPosition)
+    {
+        int h = ChunkManager.Instance!.chunkHeight / Math.Max(meshCreators.Length, 1);
+        for (int i = 0; i < meshesToBuild.Length; i++)
+            meshesToBuild[i] = yPosition < 0 || (i * h - 1 <= yPosition && yPosition <= (i + 1) * h);
+    }
+
+    bool Handles(int slab) => !isInstant || meshesToBuild[slab];
+
+    /// <summary>Runs the slab passes; true when every handled slab succeeded.</summary>
+    public bool CalculateMesh()
+    {
+        if (Interlocked.CompareExchange(ref state, Calculating, Idle) != Idle) return false;
+        var c = chunk;
+        try
+        {
+            for (int i = 0; i < meshCreators.Length; i++)
+            {
+                if (!Handles(i)) continue;
+                if (!meshCreators[i].CalculateMesh())
+                {
+                    inUse = false;
+                    return false;
+                }
+            }
+            if (c != null) c.meshNeedsBuilt = true;
+            return true;
+        }
+        catch (NullReferenceException)
+        {
+            inUse = false;
+            return false;
+        }
+        catch (Exception e)
+        {
+            inUse = false;
+            if (c != null) Log.Error("Create Error: " + c.chunkIndex);
+            Log.Error(e.Message + ", " + e.StackTrace);
+            return false;
+        }
+        finally
+        {
+            Interlocked.CompareExchange(ref state, Idle, Calculating);
+        }
+    }
+
+    /// <summary>Copies every handled slab into engine meshes (main thread); true when all succeeded.</summary>
+    public bool BuildMesh()
+    {
+        if (Interlocked.CompareExchange(ref state, Building, Idle) != Idle) return false;
+        try
+        {
+            for (int i = 0; i < meshCreators.Length; i++)
+            {
+                if (!Handles(i)) continue;
+                if (!meshCreators[i].BuildMesh()) return false;
+            }
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error(e.Message + e.StackTrace);
+            return false;
+        }
+        finally
+        {
+            Interlocked.CompareExchange(ref state, Idle, Building);
+        }
+    }
+}

@@ -1,0 +1,92 @@
+// A free-flying camera that stands in for the player until the player exists: mouse look, WASD, Space and
+// LeftShift. The chunk manager follows it as it will follow the player; it enters the world once the
+// starting chunk is built and places itself above the first dry spot.
+using System.Numerics;
+using Cubeholm.Platform;
+using Cubeholm.Save;
+using Cubeholm.World;
+
+namespace Cubeholm.Scenes;
+
+public sealed class FlyCamera : Behaviour, IWorldPlayer
+{
+    public float speed = 14f;
+    public float lookDegreesPerUnit = 3f;
+    /// <summary>Seconds after being placed when the camera enters even if fewer chunks than asked for are built.</summary>
+    public float enterAfterSeconds = 2f;
+
+    bool entered;
+    bool placed;
+    float placedAt;
+    float yaw;
+    float pitch = 20f;
+
+    public bool Entered => entered;
+    public bool inStartingPosition => placed;
+
+    protected override void OnCreate() => ChunkServices.Player = this;
+
+    protected override void OnStart()
+    {
+        ChunkServices.Player = this;
+        // Hover over the middle of the starting chunk until it is built.
+        var start = GameData.Instance?.playerStartingChunk ?? new Index(12, 2, 12);
+        var region = GameData.Instance?.playerStartingRegion ?? default;
+        var manager = ChunkManager.Instance;
+        int w = manager?.chunkWidth ?? ChunkManager.DefaultChunkWidth;
+        int regionSize = RegionLayout.RegionSize;
+        var sea = WorldSettings.Instance?.seaLevel ?? 86;
+        Transform.Position = new Vector3((start.X + region.X * regionSize) * w + w / 2f, sea + 12, (start.Z + region.Z * regionSize) * w + w / 2f);
+        Transform.LocalEulerAngles = new Vector3(pitch, yaw, 0);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (ChunkServices.Player == this) ChunkServices.Player = null;
+    }
+
+    protected override void OnFrame()
+    {
+        if (!entered)
+        {
+            if (placed && Time.RealSinceStart - placedAt > enterAfterSeconds) Enter();
+            return;
+        }
+        yaw += Input.GetAxis("Mouse X") * lookDegreesPerUnit;
+        pitch = Math.Clamp(pitch - Input.GetAxis("Mouse Y") * lookDegreesPerUnit, -89f, 89f);
+        Transform.LocalEulerAngles = new Vector3(pitch, yaw, 0);
+
+        var move = Transform.Forward * Input.GetAxis("Vertical") + Transform.Right * Input.GetAxis("Horizontal");
+        if (Input.GetKey(Key.Space)) move += Vector3.UnitY;
+        if (Input.GetKey(Key.LeftShift)) move -= Vector3.UnitY;
+        if (move.LengthSquared() > 1) move = Vector3.Normalize(move);
+        Transform.Position += move * speed * Time.Delta;
+    }
+
+    public void MoveToReadyPosition(Chunk? chunk, Index cell)
+    {
+        if (chunk != null) Transform.Position = chunk.BlockIndexToPosition(cell) + new Vector3(0, 1.6f, 0);
+        placed = true;
+        placedAt = Time.RealSinceStart;
+    }
+
+    public void CheckAndSpawnIntoWorld()
+    {
+        if (!entered && placed && ChunkManager.Instance is { } manager && manager.CanSpawnIntoWorld()) Enter();
+    }
+
+    void Enter()
+    {
+        entered = true;
+        ChunkManager.Instance?.StartExpandingWorld();
+    }
+
+    /// <summary>The horizontal axis the camera looks along most.</summary>
+    public Direction GetDirectionFacing(bool includeVertical)
+    {
+        var f = Transform.Forward;
+        if (includeVertical && MathF.Abs(f.Y) > MathF.Max(MathF.Abs(f.X), MathF.Abs(f.Z))) return f.Y > 0 ? Direction.Top : Direction.Bottom;
+        if (MathF.Abs(f.X) > MathF.Abs(f.Z)) return f.X > 0 ? Direction.Right : Direction.Left;
+        return f.Z > 0 ? Direction.Front : Direction.Back;
+    }
+}

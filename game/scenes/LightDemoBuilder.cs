@@ -1,0 +1,136 @@
+// "light-demo": a 3 × 3 patch of hilly chunks with a cave, a pool of player water, torches and lava, lit block
+// by block from the sky and the light-giving blocks, meshed per slab and handed to the renderer, under the
+// running day cycle. A look at lighting and meshing at work: ./run --scene light-demo
+using System.Numerics;
+using Cubeholm.Gameplay;
+using Cubeholm.Platform;
+using Cubeholm.Render;
+using Cubeholm.World;
+
+namespace Cubeholm.Scenes;
+
+public static class LightDemoBuilder
+{
+    public const string SceneName = "light-demo";
+    const int W = 16, H = 32, Slabs = 2, Size = 3;
+
+    public static void Build(Scene scene)
+    {
+        var manager = new SceneObject("Chunk Manager").AddComponent<ChunkManager>();
+        manager.chunkWidth = W;
+        manager.chunkHeight = H;
+        manager.meshCount = Slabs;
+        ChunkManager.Publish(manager);
+        manager.InitialiseDirectionsData();
+        var database = BlockDatabase.PublishDefault();
+        LightingManager.RefreshBlockTable();
+        var texture = new TextureArray(BlockTexturePainter.PaintAll(database.textureLayers), "Block Layers");
+        var materials = new Material?[]
+        {
+            new Material(Shader.Chunk, RenderMode.Opaque, "Chunk Opaque") { Texture = texture },
+            new Material(Shader.Chunk, RenderMode.Transparent, "Chunk Transparent") { Texture = texture },
+            new Material(Shader.Chunk, RenderMode.Cutout, "Chunk Cutout") { Texture = texture },
+        };
+        materials[2]!.SetInt("_Cull", 0);
+        ChunkMeshCreator.materialCount = materials.Length;
+
+        var sun = new SceneObject("Sun").AddComponent<Light>();
+        sun.Kind = Platform.LightKind.Directional;
+        var cameraObject = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        var camera = cameraObject.AddComponent<Camera>();
+        cameraObject.Transform.Position = new Vector3(-10, 34, -10);
+        cameraObject.Transform.EulerAngles = new Vector3(35, 45, 0);
+
+        var lighting = new SceneObject("Lighting").AddComponent<LightingManager>();
+        lighting.mainCamera = camera;
+        lighting.mainDirectionalLight = sun;
+        lighting.cycle.dayTimeDuration = 40;
+        lighting.cycle.nightTimeDuration = 20;
+        lighting.startingTime = 12;
+        var water = new SceneObject("Water").AddComponent<WaterManager>();
+        var spawner = new SceneObject("Object Spawner").AddComponent<ObjectSpawningManager>();
+
+        var chunks = new List<Chunk>();
+        for (int cx = 0; cx < Size; cx++)
+            for (int cz = 0; cz < Size; cz++)
+            {
+                var chunk = new SceneObject("Chunk " + cx + "," + cz).AddComponent<Chunk>();
+                chunk.AllocateCells(W, H);
+                chunk.SetCoordinates(new Index(0, 0, 0), new Index(cx, 0, cz));
+                chunk.Transform.Position = new Vector3(chunk.indexX, chunk.indexY, chunk.indexZ);
+                Fill(chunk, water);
+                manager.RegisterChunk(chunk);
+                AddSlabs(chunk, materials);
+                chunks.Add(chunk);
+            }
+
+        foreach (var c in chunks) LightingManager.PopulateInitialLightLevels(c);
+        foreach (var c in chunks) SpreadBlockLight(c);
+        foreach (var c in chunks) LightingManager.CalculateLight(c, false);
+        // A second round lets light that crossed a border on the first pass reach the chunks lit before it.
+        foreach (var c in chunks) LightingManager.CalculateLight(c, false);
+
+        var builder = new ChunkMeshManager();
+        foreach (var c in chunks)
+        {
+            builder.Initialise(c, false);
+            if (!builder.CalculateMesh() || !builder.BuildMesh()) Log.Error("Light demo: chunk " + c + " was not built");
+            for (int i = 0; i < c.blocks.Length; i++)
+            {
+                var block = database.blocks[(int)c.blocks[i]];
+                if (block.lightIntensity > 0) spawner.AddLight(new BlockInfo(Chunk.ConvertBlockIndex(i), c, false), block);
+            }
+        }
+    }
+
+    static void Fill(Chunk chunk, WaterManager water)
+    {
+        for (int x = 0; x < W; x++)
+            for (int z = 0; z < W; z++)
+            {
+                int wx = chunk.indexX + x, wz = chunk.indexZ + z;
+                int top = 12 + (int)(4 * MathF.Sin(wx * 0.21f) * MathF.Cos(wz * 0.17f));
+                for (int y = 0; y < H; y++)
+                {
+                    bool cave = y > 3 && y < top - 2 && MathF.Sin(wx * 0.3f + y * 0.4f) * MathF.Cos(wz * 0.25f - y * 0.2f) > 0.6f;
+                    var type = y > top ? BlockType.Air : cave ? BlockType.Air : y == top ? BlockType.Grass : y > top - 3 ? BlockType.Dirt : BlockType.Stone;
+                    chunk.blocks[Chunk.ConvertBlockIndex(x, y, z)] = type;
+                }
+                if ((wx * 7 + wz * 13) % 41 == 0 && top + 1 < H) chunk.blocks[Chunk.ConvertBlockIndex(x, top + 1, z)] = BlockType.Torch;
+                if (wx > 20 && wx < 26 && wz > 20 && wz < 26)
+                {
+                    chunk.blocks[Chunk.ConvertBlockIndex(x, top, z)] = BlockType.PlayerPlacedWater;
+                    water.SetWaterHeight(new Index(wx, top, wz), 0.8, false);
+                }
+                if (wx == 8 && wz == 30) chunk.blocks[Chunk.ConvertBlockIndex(x, top, z)] = BlockType.Lava;
+            }
+    }
+
+    // Light-giving blocks shine into the block light as well, so caves around torches are not black.
+    static void SpreadBlockLight(Chunk chunk)
+    {
+        var blocks = BlockDatabase.Instance!.blocks;
+        for (int i = 0; i < chunk.blocks.Length; i++)
+            if (blocks[(int)chunk.blocks[i]].lightIntensity > 0) chunk.lightValues[i] = LightingManager.MaxLight;
+    }
+
+    static void AddSlabs(Chunk chunk, Material?[] materials)
+    {
+        chunk.meshFilters = new MeshFilter[Slabs];
+        chunk.meshRenderers = new MeshRenderer[Slabs];
+        chunk.meshColliders = new MeshCollider[Slabs];
+        chunk.triggerMeshColliders = new MeshCollider[Slabs];
+        for (int i = 0; i < Slabs; i++)
+        {
+            var slab = new SceneObject("Slab " + i, chunk.Transform) { Layer = Layers.World };
+            slab.AddComponent<ChunkMeshCollider>().chunk = chunk;
+            chunk.meshFilters[i] = slab.AddComponent<MeshFilter>();
+            chunk.meshRenderers[i] = slab.AddComponent<MeshRenderer>();
+            chunk.meshRenderers[i].SharedMaterials = materials;
+            chunk.meshColliders[i] = slab.AddComponent<MeshCollider>();
+            var triggers = new SceneObject("Slab triggers " + i, chunk.Transform) { Layer = Layers.Triggers };
+            triggers.AddComponent<ChunkMeshCollider>().chunk = chunk;
+            chunk.triggerMeshColliders[i] = triggers.AddComponent<MeshCollider>();
+        }
+    }
+}

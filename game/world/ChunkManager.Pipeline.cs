@@ -1,0 +1,355 @@
+// The chunk pipeline of the manager: the four stage queues (terrain, lighting, mesh, update) and the rules
+// for adding a chunk to each, the three worker threads and their tasks, the pool of mesh builders, the
+// marking of neighbours after a border edit, the change of the view distance and the reset.
+using Cubeholm.Framework;
+using Cubeholm.Platform;
+using Cubeholm.Render;
+using Cubeholm.Save;
+
+namespace Cubeholm.World;
+
+public sealed partial class ChunkManager
+{
+    /// <summary>Bounds of the view distance: the queue masks hold one bit per priority.</summary>
+    public const int MinSpawnRange = 2, MaxSpawnRangeLimit = 30;
+    public const int InitialMeshBuilders = 50;
+
+    public ChunkQueue emptyChunks = new("terrain", 8, c => ref c.generateQueueMask);
+    public ChunkQueue chunksToLight = new("lighting", 8, c => ref c.lightQueueMask);
+    public ChunkQueue unCalculatedChunks = new("mesh", 8, c => ref c.calculateQueueMask);
+    public ChunkQueue chunksToUpdate = new("update", 8, c => ref c.buildQueueMask);
+    /// <summary>Bit mask of each priority.</summary>
+    public readonly List<int> spawnQueueMasks = new();
+
+    public readonly List<ChunkMeshManager> meshBuilders = new(InitialMeshBuilders);
+    public ChunkMeshManager? playerDedicatedBuilder;
+
+    public Thread? terrainGenerationThread, lightingThread, chunkCalculationThread;
+    CancellationTokenSource? workerStop;
+
+    [ThreadStatic] static bool onWorkerThread;
+    /// <summary>True on the terrain, lighting and mesh workers.</summary>
+    public static bool OnWorkerThread => onWorkerThread;
+
+    public static int ClampRange(int range) => Math.Clamp(range, MinSpawnRange, MaxSpawnRangeLimit);
+
+    /// <summary>The view distance R in chunks. Writing it stops the workers, resizes every queue and starts them again.</summary>
+    public int MaxSpawnRange
+    {
+        get => maxSpawnRange;
+        set
+        {
+            var range = ClampRange(value);
+            if (range == maxSpawnRange && chunksToUpdate.Priorities == range) return;
+            MainThread.Check("MaxSpawnRange");
+            var running = WorkersRunning;
+            if (running) StopWorkers();
+            emptyChunks.Resize(range);
+            chunksToLight.Resize(range);
+            unCalculatedChunks.Resize(range);
+            lock (updateQueueLock) chunksToUpdate.Resize(range);
+            maxSpawnRange = range;
+            InitialiseMasks();
+            if (running) StartWorkers();
+        }
+    }
+
+    /// <summary>Fresh, empty queues with R priorities (R clamped to the view-distance bounds) and their masks.</summary>
+    public void InitialiseQueues()
+    {
+        maxSpawnRange = ClampRange(maxSpawnRange);
+        emptyChunks = new ChunkQueue("terrain", maxSpawnRange, c => ref c.generateQueueMask);
+        chunksToLight = new ChunkQueue("lighting", maxSpawnRange, c => ref c.lightQueueMask);
+        unCalculatedChunks = new ChunkQueue("mesh", maxSpawnRange, c => ref c.calculateQueueMask);
+        chunksToUpdate = new ChunkQueue("update", maxSpawnRange, c => ref c.buildQueueMask);
+        InitialiseMasks();
+    }
+
+    /// <summary>spawnQueueMasks[p] = 1 &lt;&lt; p for every priority.</summary>
+    public void InitialiseMasks()
+    {
+        var mask = spawnQueueMasks.Count == 0 ? 1 : spawnQueueMasks[^1] << 1;
+        while (spawnQueueMasks.Count < maxSpawnRange)
+        {
+            spawnQueueMasks.Add(mask);
+            mask <<= 1;
+        }
+    }
+
+    // ---- Adding to the queues: any thread. ----
+
+    public void RegisterTerrainNeedsSpawned(Chunk chunk)
+    {
+        if (chunk.removed) return;
+        emptyChunks.Add(chunk, refuseQueued: false);
+    }
+
+    /// <summary>Queues a chunk for light, or straight for its mesh when lighting is switched off.</summary>
+    public void AddToCalculateLightingQueue(Chunk chunk)
+    {
+        if (chunk.removed) return;
+        if (LightingManager.LightingDisabled)
+        {
+            chunk.lightingCalculated = true;
+            chunk.meshNeedsLight = false;
+            chunk.meshNeedsCalculated = true;
+            AddToCalculateMeshQueue(chunk);
+            return;
+        }
+        var p = chunksToLight.PriorityOf(chunk);
+        if (chunk.terrainNeedsGenerated || !chunk.meshNeedsLight || chunksToLight.IsQueued(chunk, p)) return;
+        chunk.meshNeedsBuilt = false;
+        chunksToLight.AddAt(chunk, p);
+    }
+
+    public void AddToCalculateMeshQueue(Chunk chunk)
+    {
+        if (chunk.removed) return;
+        var p = unCalculatedChunks.PriorityOf(chunk);
+        if (chunk.terrainNeedsGenerated || !chunk.meshNeedsCalculated || unCalculatedChunks.IsQueued(chunk, p)) return;
+        chunk.meshNeedsBuilt = false;
+        unCalculatedChunks.AddAt(chunk, p);
+    }
+
+    public void AddToUpdateQueue(Chunk chunk) => AddToUpdateQueue(chunk, false);
+
+    /// <summary>Queues a chunk for the main thread's update step; <paramref name="insertAtFront"/> makes it most urgent.</summary>
+    public void AddToUpdateQueue(Chunk chunk, bool insertAtFront)
+    {
+        if (chunk.removed) return;
+        if (!chunk.needsRemoved && !(chunk.meshNeedsBuilt && !chunk.terrainNeedsGenerated)) return;
+        if (insertAtFront) chunk.spawnPriority = 0;
+        var p = chunksToUpdate.PriorityOf(chunk);
+        if (chunksToUpdate.IsQueued(chunk, p)) return;
+        lock (updateQueueLock)
+        {
+            try
+            {
+                chunksToUpdate.AddAt(chunk, p);
+            }
+            catch (Exception e)
+            {
+                Log.Error(e.ToString());
+                Log.Error("Chunk Spawn Priority " + p);
+                Log.Error("Chunks To Update count " + chunksToUpdate.FillCount(p));
+                throw;
+            }
+        }
+    }
+
+    // ---- Workers. ----
+
+    public bool WorkersRunning => workerStop != null;
+
+    /// <summary>Starts the terrain worker, the lighting worker (unless lighting is off) and the mesh worker.</summary>
+    public void StartWorkers()
+    {
+        if (WorkersRunning) return;
+        var registry = Threading.Instance;
+        workerStop = registry != null ? CancellationTokenSource.CreateLinkedTokenSource(registry.StopToken) : new CancellationTokenSource();
+        terrainGenerationThread = StartThreadWork(emptyChunks, GenerateChunkTerrain);
+        lightingThread = LightingManager.LightingDisabled ? null : StartThreadWork(chunksToLight, CalculateLighting);
+        chunkCalculationThread = StartThreadWork(unCalculatedChunks, CalculateMesh);
+    }
+
+    /// <summary>A background worker serving one queue until the workers are stopped; registered with the registry.</summary>
+    public Thread StartThreadWork(ChunkQueue queue, ThreadTask processWork)
+    {
+        var stop = workerStop!.Token;
+        void Gate()
+        {
+            stop.ThrowIfCancellationRequested();
+            Threading.Instance?.SleepOrAbortIfPlayhostInactive();
+        }
+        var thread = new Thread(() =>
+        {
+            onWorkerThread = true;
+            queue.RunThreadedTasks(processWork, stop, Gate);
+        })
+        {
+            IsBackground = true,
+            Name = "Chunk " + queue.name + " worker",
+            Priority = ThreadPriority.Normal,
+        };
+        thread.Start();
+        Threading.Instance?.Register(thread);
+        return thread;
+    }
+
+    /// <summary>Asks the workers to end and waits for each (a running step finishes first).</summary>
+    public void StopWorkers(int joinMilliseconds = 2000)
+    {
+        var stop = workerStop;
+        if (stop == null) return;
+        stop.Cancel();
+        foreach (var thread in new[] { terrainGenerationThread, lightingThread, chunkCalculationThread })
+        {
+            if (thread == null || thread == Thread.CurrentThread) continue;
+            if (!thread.Join(joinMilliseconds)) Log.Warning(thread.Name + " did not end within " + joinMilliseconds + " ms");
+        }
+        terrainGenerationThread = lightingThread = chunkCalculationThread = null;
+        workerStop = null;
+        stop.Dispose();
+    }
+
+    internal bool GenerateChunkTerrain(Chunk chunk, int priority)
+    {
+        ApplyStrayData(chunk);
+        var done = chunk.GenerateBlocks();
+        // Edits parked while the cells were being made.
+        if (!chunk.terrainNeedsGenerated) ApplyLateStrayData(chunk);
+        return done;
+    }
+
+    bool CalculateLighting(Chunk chunk, int priority) => chunk.CalculateLighting();
+
+    bool CalculateMesh(Chunk chunk, int priority) => chunk.CalculateMesh();
+
+    /// <summary>Applies and removes the stray blocks, facings and decorations waiting for a chunk before its terrain step.</summary>
+    public void ApplyStrayData(Chunk chunk)
+    {
+        var blocks = TakeStrayBlocks(chunk.regionIndex, chunk.chunkIndex);
+        if (blocks != null)
+        {
+            foreach (var b in blocks)
+            {
+                chunk.SetBlockRaw(b.x, b.y, b.z, b.data, b.overwriteExisting);
+                if (b.data > BlockType.Air) chunk.MaxBlockHeight = b.y + 1;
+                else if (chunk.GetBlock(b.x, b.y + 1, b.z).isDecoration) chunk.SetBlock(b.x, b.y + 1, b.z, BlockType.Air, false, false, true, false);
+                RunNeighbourChunkChecks(chunk, b.x, b.y, b.z, false);
+            }
+        }
+        ApplyStrayFacingsAndDecorations(chunk);
+    }
+
+    /// <summary>
+    /// Applies stray blocks that reached a chunk after its terrain was made: they are written as edits of the
+    /// chunk, which is relit when it was lit already.
+    /// </summary>
+    public void ApplyLateStrayData(Chunk chunk)
+    {
+        var blocks = TakeStrayBlocks(chunk.regionIndex, chunk.chunkIndex);
+        if (blocks != null)
+        {
+            var relight = chunk.lightingCalculated;
+            foreach (var b in blocks) chunk.SetBlock(b.x, b.y, b.z, b.data, relight, false, b.overwriteExisting, false);
+        }
+        ApplyStrayFacingsAndDecorations(chunk);
+    }
+
+    /// <summary>Applies the late stray data of the chunk at a place, when it is loaded with its terrain made.</summary>
+    public void ApplyStrayFor(Index regionIndex, Index chunkIndex)
+    {
+        var chunk = GetChunk(regionIndex, chunkIndex);
+        if (chunk != null && !chunk.terrainNeedsGenerated && !chunk.removed) ApplyLateStrayData(chunk);
+    }
+
+    void ApplyStrayFacingsAndDecorations(Chunk chunk)
+    {
+        var directions = TakeStrayDirections(chunk.regionIndex, chunk.chunkIndex);
+        if (directions != null)
+            foreach (var d in directions) chunk.SetBlockDirectionSimple(d.x, d.y, d.z, d.data);
+        var decorations = TakeStrayOffsetsAndScales(chunk.regionIndex, chunk.chunkIndex);
+        if (decorations != null)
+            foreach (var d in decorations) chunk.SetDecorationOffsetAndScale(d.x, d.y, d.z, d.offset, d.scale);
+    }
+
+    // ---- Mesh builders. ----
+
+    /// <summary>
+    /// Binds a pooled builder to the chunk: a free one, else a new one up to MaxMeshBuilders, else (for an urgent
+    /// chunk) the idle builder of the least urgent chunk, which is queued to be meshed again. Otherwise none.
+    /// </summary>
+    public void GetMeshBuilder(Chunk chunk)
+    {
+        lock (ChunkBuilderThreadLock)
+        {
+            ChunkMeshManager? victim = null;
+            var victimPriority = chunk.spawnPriority;
+            foreach (var builder in meshBuilders)
+            {
+                if (!builder.inUse)
+                {
+                    if (builder.Initialise(chunk, false)) return;
+                    continue;
+                }
+                var held = builder.chunk;
+                if (held != null && held.spawnPriority > victimPriority && !builder.calculating && !builder.building)
+                {
+                    victim = builder;
+                    victimPriority = held.spawnPriority;
+                }
+            }
+            if (meshBuilders.Count < MaxMeshBuilders)
+            {
+                var created = new ChunkMeshManager();
+                meshBuilders.Add(created);
+                created.Initialise(chunk, false);
+                return;
+            }
+            if (victim == null || chunk.spawnPriority >= maxSpawnRange / 2) return;
+            var robbed = victim.chunk;
+            if (!victim.Initialise(chunk, false)) return;
+            Log.Warning("Builder stolen. If you see this a lot you should up your ChunkManager.MaxMeshBuilders");
+            if (robbed != null && robbed != chunk)
+            {
+                robbed.meshNeedsCalculated = true;
+                if (robbed.meshBuilder == victim) robbed.meshBuilder = null;
+                AddToCalculateMeshQueue(robbed);
+            }
+        }
+    }
+
+    // ---- Neighbours of a border edit. ----
+
+    /// <summary>After a write at local (x, y, z), marks the neighbours that share the cell's border for relight.</summary>
+    public void RunNeighbourChunkChecks(Chunk chunk, int x, int y, int z, bool updateInstantly)
+    {
+        if (x == 0) MarkNeighbour(chunk, Direction.Left, y, updateInstantly);
+        else if (x == ChunkWidthMinus1) MarkNeighbour(chunk, Direction.Right, y, updateInstantly);
+        if (y == 0) MarkNeighbour(chunk, Direction.Bottom, ChunkHeightMinus1, updateInstantly);
+        else if (y == ChunkHeightMinus1) MarkNeighbour(chunk, Direction.Top, 0, updateInstantly);
+        if (z == 0) MarkNeighbour(chunk, Direction.Back, y, updateInstantly);
+        else if (z == ChunkWidthMinus1) MarkNeighbour(chunk, Direction.Front, y, updateInstantly);
+    }
+
+    void MarkNeighbour(Chunk chunk, Direction direction, int y, bool instant)
+    {
+        var neighbour = chunk.GetNeighbourChunk(direction);
+        if (neighbour == null || neighbour.removed) return;
+        if (neighbour.meshNeedsLight && !instant) return;
+        neighbour.meshNeedsLight = true;
+        // Only a chunk that has been lit and meshed before is rebuilt at once; any other waits for the queues.
+        if (instant && neighbour.lightingCalculated && !neighbour.terrainNeedsGenerated) neighbour.RebuildMeshInstantly(y, false);
+        else AddToCalculateLightingQueue(neighbour);
+    }
+
+    // ---- Reset. ----
+
+    /// <summary>Empties the world: stops the workers and routines, forgets every chunk and region record, and disables the manager.</summary>
+    public void Reset()
+    {
+        StopWorkers();
+        StopAllRoutines();
+        ReleaseSpawnLock();
+        allChunkData.Clear();
+        RegionData.Instance?.ClearData();
+        if (chunkParent != null)
+        {
+            var children = chunkParent.Children.ToArray();
+            for (var i = children.Length - 1; i >= 0; i--) SceneObject.DestroyImmediate(children[i].SceneObject);
+        }
+        emptyChunks.Reset();
+        chunksToLight.Reset();
+        unCalculatedChunks.Reset();
+        lock (updateQueueLock) chunksToUpdate.Reset();
+        Enabled = false;
+    }
+
+    /// <summary>Empties the world and creates the starting area again.</summary>
+    public void RegenerateTerrain()
+    {
+        Reset();
+        StartRoutine(GenerateStartingArea());
+    }
+}

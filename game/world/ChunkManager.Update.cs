@@ -1,0 +1,141 @@
+// The manager's per-frame work on the main thread: it caches the player's position and axes for the
+// expansion thread, starts the creation of requested chunks, drains the update queue within a time budget
+// (meshes handed to the engine, removed chunks saved and destroyed), runs the unloading check, and saves.
+using System.Diagnostics;
+using System.Numerics;
+using Cubeholm.Framework;
+
+namespace Cubeholm.World;
+
+public sealed partial class ChunkManager
+{
+    /// <summary>Real time per frame the update queue may take, shared by all priorities.</summary>
+    public const double UpdateBudgetSeconds = 0.00833;
+    /// <summary>Turn of the view, in degrees, that restarts the expansion walk.</summary>
+    public const float TurnThresholdDegrees = 5f;
+    /// <summary>How often one frame's walk of the update queue may start again from priority 0.</summary>
+    public const int MaxUpdateRestarts = 4;
+
+    protected override void OnFrame()
+    {
+        CachePlayer();
+        if (!spawningChunks && chunksToCreate.Count > 0) StartRoutine(SpawnChunksIntoWorld());
+        UpdateChunks();
+        UnloadChunks();
+    }
+
+    void CachePlayer()
+    {
+        var player = ChunkServices.Player;
+        if (player == null || !player.Entered) return;
+        var t = player.Transform;
+        playersLastKnownPosition = t.Position;
+        var forward = t.Forward;
+        playersLastKnownForward = forward;
+        playersLastKnownRight = t.Right;
+        if (playersLastDirection == Vector3.Zero) playersLastDirection = forward;
+        if (AngleDegrees(playersLastDirection, forward) > TurnThresholdDegrees)
+        {
+            playerLookingNewDirection = true;
+            playersLastDirection = forward;
+        }
+    }
+
+    static float AngleDegrees(Vector3 a, Vector3 b)
+    {
+        var d = MathF.Sqrt(a.LengthSquared() * b.LengthSquared());
+        if (d < 1e-15f) return 0;
+        return MathF.Acos(Math.Clamp(Vector3.Dot(a, b) / d, -1f, 1f)) * (180f / MathF.PI);
+    }
+
+    /// <summary>Drains the update queue priority by priority: at least one entry per priority, then within the budget.</summary>
+    public void UpdateChunks()
+    {
+        var queue = chunksToUpdate;
+        var start = Stopwatch.GetTimestamp();
+        var restarts = 0;
+        for (var i = 0; i < queue.Priorities; i++)
+        {
+            queue.SetCursor(i, 0);
+            var list = queue.DrainList(i);
+            do
+            {
+                var at = queue.GetCursor(i);
+                if (at >= list.Count) break;
+                var chunk = list[at];
+                if (chunk != null) UpdateEntry(queue, chunk, i);
+                queue.SetCursor(i, at + 1);
+            } while (Stopwatch.GetElapsedTime(start).TotalSeconds < UpdateBudgetSeconds);
+
+            bool swapped;
+            lock (updateQueueLock) swapped = queue.SwapWhenDrained(i, onlyWhenFilled: true);
+            if (swapped && restarts < MaxUpdateRestarts)
+            {
+                restarts++;
+                i = -1;
+            }
+        }
+    }
+
+    void UpdateEntry(ChunkQueue queue, Chunk chunk, int i)
+    {
+        if (chunk.removed)
+        {
+            queue.ClearBit(chunk, i);
+            return;
+        }
+        var pending = chunk.meshNeedsBuilt || chunk.needsRemoved;
+        if (!pending) return;
+        if (i < chunk.spawnPriority)
+        {
+            // Re-prioritised since it was queued here: it waits at its own priority, so the clear cannot lose it.
+            if (queue.IsQueued(chunk, i)) queue.MoveToOwnPriority(chunk, i);
+            return;
+        }
+        bool done;
+        try
+        {
+            done = chunk.CustomUpdate();
+        }
+        catch (Exception e)
+        {
+            Platform.Log.Error("Update of chunk " + chunk + " failed: " + e.Message + "\n" + e.StackTrace);
+            done = true;
+        }
+        if (done) queue.ClearBit(chunk, i);
+        else queue.AddAt(chunk, i, refuseQueued: false);
+    }
+
+    /// <summary>Encodes every changed chunk into its region's records; on quit the workers are stopped first.</summary>
+    public void SaveAllChunks()
+    {
+        if (Threading.ShouldStop)
+        {
+            StopExpandingWorld();
+            StopWorkers();
+        }
+        var save = ChunkServices.SaveChunk;
+        if (save == null) return;
+        foreach (var chunk in AllChunks())
+        {
+            if (!chunk.needsSaved || chunk.removed) continue;
+            try
+            {
+                save(chunk);
+            }
+            catch (Exception e)
+            {
+                Platform.Log.Error("Could not save chunk " + chunk + ": " + e.Message);
+            }
+        }
+    }
+
+    // The scene ends: the threads stop and the region store no longer asks this manager to save.
+    void EndWorld()
+    {
+        StopExpandingWorld();
+        StopWorkers();
+        ReleaseSpawnLock();
+        if (Save.RegionData.SaveAllChunks is { } hook && hook.Target == this) Save.RegionData.SaveAllChunks = null;
+    }
+}

@@ -1,0 +1,383 @@
+// One stage of the chunk pipeline: a pair of lists per priority (producers fill one, the consumer drains the
+// other and swaps them when it is used up), the consumer's cursors, the chunk's mask bit per priority, and
+// the worker loop that serves the lists from the most urgent priority down.
+using Cubeholm.Platform;
+
+namespace Cubeholm.World;
+
+/// <summary>The mask field of a chunk that belongs to one stage.</summary>
+public delegate ref int QueueMask(Chunk chunk);
+
+/// <summary>A worker step: true when the chunk is done with the stage for now, false when it must wait.</summary>
+public delegate bool ThreadTask(Chunk chunk, int priority);
+
+public sealed class ChunkQueue
+{
+    /// <summary>Largest number of priorities: one mask bit each in a 32-bit mask, with room to spare.</summary>
+    public const int MaxPriorities = 30;
+    /// <summary>How long an idle worker sleeps between looks.</summary>
+    public const int IdleMilliseconds = 50;
+
+    public readonly string name;
+    readonly QueueMask maskOf;
+    volatile Rows rows;
+
+    // Everything that depends on the number of priorities, replaced whole when that number changes.
+    sealed class Rows
+    {
+        public readonly int count;
+        public readonly CachedList<Chunk>[,] lists;
+        public readonly int[] cursor, drain, fill;
+        public readonly object[] locks;
+
+        public Rows(int count)
+        {
+            this.count = count;
+            lists = new CachedList<Chunk>[2, count];
+            cursor = new int[count];
+            drain = new int[count];
+            fill = new int[count];
+            locks = new object[count];
+            for (var p = 0; p < count; p++)
+            {
+                lists[0, p] = new CachedList<Chunk>();
+                lists[1, p] = new CachedList<Chunk>();
+                fill[p] = 1;
+                locks[p] = new object();
+            }
+        }
+    }
+
+    public ChunkQueue(string name, int priorities, QueueMask maskOf)
+    {
+        this.name = name;
+        this.maskOf = maskOf;
+        rows = new Rows(ClampPriorities(priorities));
+    }
+
+    public static int ClampPriorities(int priorities) => Math.Clamp(priorities, 1, MaxPriorities);
+
+    /// <summary>The number of priorities R.</summary>
+    public int Priorities => rows.count;
+
+    public static int Bit(int priority) => 1 << priority;
+
+    public bool IsQueued(Chunk chunk, int priority) => (Volatile.Read(ref maskOf(chunk)) & Bit(priority)) != 0;
+
+    public void ClearBit(Chunk chunk, int priority) => Interlocked.And(ref maskOf(chunk), ~Bit(priority));
+
+    /// <summary>The chunk's priority brought into range: R or more (or below 0) becomes 0, stored in the chunk.</summary>
+    public int PriorityOf(Chunk chunk)
+    {
+        var p = chunk.spawnPriority;
+        if (p < 0 || p >= rows.count)
+        {
+            p = 0;
+            chunk.spawnPriority = 0;
+        }
+        return p;
+    }
+
+    /// <summary>
+    /// Appends the chunk to the fill list of its own priority and sets the bit; with <paramref name="refuseQueued"/>
+    /// a chunk whose bit is already set is refused. False when refused.
+    /// </summary>
+    public bool Add(Chunk chunk, bool refuseQueued = true) => AddAt(chunk, PriorityOf(chunk), refuseQueued, int.MaxValue);
+
+    /// <summary>Appends at a given priority (in range) unless the bit is set there or the fill list holds maxFill or more.</summary>
+    public bool AddAt(Chunk chunk, int priority, bool refuseQueued = true, int maxFill = int.MaxValue)
+    {
+        while (true)
+        {
+            var r = rows;
+            if ((uint)priority >= (uint)r.count) priority = 0;
+            lock (r.locks[priority])
+            {
+                // The priorities changed while this producer waited: use the new lists.
+                if (r != rows) continue;
+                var list = r.lists[r.fill[priority], priority];
+                if (list.Count >= maxFill) return false;
+                var old = Interlocked.Or(ref maskOf(chunk), Bit(priority));
+                if (refuseQueued && (old & Bit(priority)) != 0) return false;
+                list.Add(chunk);
+                return true;
+            }
+        }
+    }
+
+    /// <summary>Chunks waiting at one priority, in both lists (the drained part of the drain list included).</summary>
+    public int Count(int priority)
+    {
+        var r = rows;
+        return r.lists[0, priority].Count + r.lists[1, priority].Count;
+    }
+
+    public int TotalCount
+    {
+        get
+        {
+            var total = 0;
+            for (var p = 0; p < rows.count; p++) total += Count(p);
+            return total;
+        }
+    }
+
+    public int FillCount(int priority)
+    {
+        var r = rows;
+        return r.lists[r.fill[priority], priority].Count;
+    }
+
+    // ---- Consumer side: one consumer thread at a time. ----
+
+    /// <summary>The list being drained at a priority.</summary>
+    public CachedList<Chunk> DrainList(int priority)
+    {
+        var r = rows;
+        return r.lists[Volatile.Read(ref r.drain[priority]), priority];
+    }
+
+    public int GetCursor(int priority) => Volatile.Read(ref rows.cursor[priority]);
+    public void SetCursor(int priority, int value) => Volatile.Write(ref rows.cursor[priority], value);
+
+    /// <summary>
+    /// When the drain list of a priority has been read to its end and <paramref name="onlyWhenFilled"/> is false or
+    /// its fill list has entries: clears it, resets the cursor and swaps the two lists. Producers are held off
+    /// meanwhile, so nothing they append is cleared.
+    /// </summary>
+    public bool SwapWhenDrained(int priority, bool onlyWhenFilled)
+    {
+        var r = rows;
+        lock (r.locks[priority])
+        {
+            var d = r.drain[priority];
+            var list = r.lists[d, priority];
+            if (r.cursor[priority] < list.Count) return false;
+            if (onlyWhenFilled && r.lists[r.fill[priority], priority].Count == 0) return false;
+            list.Clear();
+            r.cursor[priority] = 0;
+            r.drain[priority] = 1 - d;
+            r.fill[priority] = d;
+            Interlocked.MemoryBarrier();
+            return true;
+        }
+    }
+
+    /// <summary>Swaps the lists of a priority whose drain list is empty and whose fill list has entries.</summary>
+    bool SwapIfWaiting(Rows r, int priority)
+    {
+        lock (r.locks[priority])
+        {
+            var d = r.drain[priority];
+            if (r.lists[d, priority].Count != 0 || r.lists[r.fill[priority], priority].Count == 0) return false;
+            r.cursor[priority] = 0;
+            r.drain[priority] = 1 - d;
+            r.fill[priority] = d;
+            Interlocked.MemoryBarrier();
+            return true;
+        }
+    }
+
+    /// <summary>
+    /// A chunk met at a priority its own priority has moved away from: its bit there is cleared, and it waits at
+    /// its own priority instead, unless that lies beyond the last row (an instant rebuild owns it then).
+    /// </summary>
+    public void MoveToOwnPriority(Chunk chunk, int priority)
+    {
+        ClearBit(chunk, priority);
+        var own = chunk.spawnPriority;
+        if (own >= 0 && own < rows.count && own != priority) AddAt(chunk, own);
+    }
+
+    /// <summary>A chunk whose step could not run yet goes one priority down, or stays at the last one.</summary>
+    public void FallBack(Chunk chunk, int priority)
+    {
+        var next = priority < rows.count - 1 ? priority + 1 : priority;
+        AddAt(chunk, next);
+    }
+
+    /// <summary>
+    /// The worker loop: serves the lists from priority 0 down, a task per chunk, falling back one priority on a
+    /// false result; looks back to the urgent priorities after every few distant chunks; sleeps while idle.
+    /// Ends when <paramref name="stop"/> is cancelled. A task that throws is logged and its chunk left.
+    /// </summary>
+    public void RunThreadedTasks(ThreadTask task, CancellationToken stop, Action? gate = null)
+    {
+        var r = rows;
+        var count = r.count;
+        while (!stop.IsCancellationRequested)
+        {
+            for (var i = 0; i < count; i++) r.cursor[i] = 0;
+            var p = 0;
+            while (p < count)
+            {
+                if (stop.IsCancellationRequested) return;
+                try
+                {
+                    var next = Turn(r, p, task, gate, out var onlyWaits);
+                    // Chunks that keep waiting at the last priority are looked at again after a pause, not in a spin.
+                    if (onlyWaits && p == count - 1 && next == p && stop.WaitHandle.WaitOne(IdleMilliseconds)) return;
+                    p = next;
+                }
+                catch (ThreadInterruptedException)
+                {
+                    if (stop.IsCancellationRequested) return;
+                    p++;
+                }
+                catch (OperationCanceledException)
+                {
+                    if (stop.IsCancellationRequested) return;
+                    p++;
+                }
+                catch (Exception e)
+                {
+                    // A fault in the loop itself: report it, move past the entry, and look again from the top.
+                    Log.Error("Chunk queue " + name + " failed at priority " + p + ": " + e.Message + "\n" + e.StackTrace);
+                    r.cursor[p]++;
+                    p = 0;
+                }
+            }
+            if (!WaitForWork(r, stop)) return;
+        }
+    }
+
+    // One turn at priority p; returns the priority to serve next. onlyWaits: tasks ran and none was done.
+    int Turn(Rows r, int p, ThreadTask task, Action? gate, out bool onlyWaits)
+    {
+        var count = r.count;
+        var n = 0;
+        var done = 0;
+        var list = r.lists[Volatile.Read(ref r.drain[p]), p];
+        while (true)
+        {
+            var at = Volatile.Read(ref r.cursor[p]);
+            if (at >= list.Count) break;
+            var chunk = list[at];
+            if (chunk != null)
+            {
+                if (chunk.removed) ClearBit(chunk, p);
+                else if (chunk.spawnPriority <= p + 1)
+                {
+                    gate?.Invoke();
+                    // The bit goes before the step, so an add made while the step runs queues the chunk again.
+                    ClearBit(chunk, p);
+                    bool finished;
+                    try { finished = task(chunk, p); }
+                    catch (ThreadInterruptedException) { throw; }
+                    catch (OperationCanceledException) { throw; }
+                    catch (Exception e)
+                    {
+                        Log.Error("Chunk " + chunk + " failed in " + name + ": " + e.Message + "\n" + e.StackTrace);
+                        finished = true;
+                    }
+                    if (finished) done++;
+                    else FallBack(chunk, p);
+                    n++;
+                }
+                else MoveToOwnPriority(chunk, p);
+            }
+            Volatile.Write(ref r.cursor[p], at + 1);
+            if (n > 10 && p > count / 2) break;
+        }
+
+        onlyWaits = n > 0 && done == 0;
+        SwapWhenDrained(p, onlyWhenFilled: false);
+
+        for (var j = 0; j <= p && j < count; j++)
+        {
+            if (r.lists[Volatile.Read(ref r.drain[j]), j].Count > 0) return j;
+            if (SwapIfWaiting(r, j)) return j;
+        }
+        return p + 1;
+    }
+
+    // Idle: sleep, then take the first priority whose fill list has entries. False when asked to stop.
+    bool WaitForWork(Rows r, CancellationToken stop)
+    {
+        while (true)
+        {
+            try
+            {
+                if (stop.WaitHandle.WaitOne(IdleMilliseconds)) return false;
+            }
+            catch (ThreadInterruptedException)
+            {
+                if (stop.IsCancellationRequested) return false;
+            }
+            for (var i = 0; i < r.count; i++)
+            {
+                if (r.lists[r.drain[i], i].Count > 0) return true;
+                if (SwapIfWaiting(r, i)) return true;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Changes the number of priorities (no consumer may run meanwhile). Lists keep their number and priority;
+    /// chunks waiting at dropped priorities move to the last one kept, so none is lost or left with a stale bit.
+    /// </summary>
+    public void Resize(int priorities)
+    {
+        priorities = ClampPriorities(priorities);
+        var old = rows;
+        for (var p = 0; p < old.count; p++) Monitor.Enter(old.locks[p]);
+        try
+        {
+            var next = new Rows(priorities);
+            var kept = Math.Min(old.count, priorities);
+            for (var p = 0; p < kept; p++)
+            {
+                next.lists[0, p] = old.lists[0, p];
+                next.lists[1, p] = old.lists[1, p];
+                next.cursor[p] = old.cursor[p];
+                next.drain[p] = old.drain[p];
+                next.fill[p] = old.fill[p];
+            }
+            var last = priorities - 1;
+            var lastFill = next.lists[next.fill[last], last];
+            for (var p = priorities; p < old.count; p++)
+            {
+                for (var k = 0; k < 2; k++)
+                {
+                    var list = old.lists[k, p];
+                    var start = k == old.drain[p] ? old.cursor[p] : 0;
+                    for (var i = start; i < list.Count; i++)
+                    {
+                        var chunk = list[i];
+                        if (chunk == null || !IsQueued(chunk, p)) continue;
+                        ClearBit(chunk, p);
+                        var before = Interlocked.Or(ref maskOf(chunk), Bit(last));
+                        if ((before & Bit(last)) == 0) lastFill.Add(chunk);
+                    }
+                }
+            }
+            rows = next;
+        }
+        finally
+        {
+            for (var p = old.count - 1; p >= 0; p--) Monitor.Exit(old.locks[p]);
+        }
+    }
+
+    /// <summary>Empties every list and clears the bits of the chunks in them; cursors and drain indices 0, fill 1.</summary>
+    public void Reset()
+    {
+        var r = rows;
+        for (var p = 0; p < r.count; p++)
+        {
+            lock (r.locks[p])
+            {
+                for (var k = 0; k < 2; k++)
+                {
+                    var list = r.lists[k, p];
+                    for (var i = 0; i < list.Count; i++)
+                        if (list[i] is { } chunk) ClearBit(chunk, p);
+                    list.Clear();
+                }
+                r.cursor[p] = 0;
+                r.drain[p] = 0;
+                r.fill[p] = 1;
+            }
+        }
+    }
+}

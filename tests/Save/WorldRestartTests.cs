@@ -1,0 +1,87 @@
+// A streamed world in a headless scene of its own: a block edited in the starting chunk is written to the
+// region file on quit and is back in place when the same slot is opened again.
+using Cubeholm.Framework;
+using Cubeholm.Platform;
+using Cubeholm.Save;
+using Cubeholm.Tests.Support;
+using Cubeholm.World;
+
+namespace Cubeholm.Tests.Save;
+
+public class WorldRestartTests
+{
+    static void BuildWorld(Scene scene)
+    {
+        var managers = new SceneObject("Managers");
+        managers.AddComponent<Threading>();
+        managers.AddComponent<Saving>();
+        managers.AddComponent<GameData>();
+        managers.AddComponent<RegionData>();
+        managers.AddComponent<SaveLoadChunks>();
+        managers.AddComponent<WorldSettings>();
+        managers.AddComponent<ChunkManager>();
+        scene.StartOrder = new[] { typeof(Threading), typeof(GameData), typeof(RegionData), typeof(SaveLoadChunks), typeof(WorldSettings), typeof(ChunkManager) };
+    }
+
+    static Chunk? StartingChunk()
+    {
+        var game = GameData.Instance!;
+        var chunk = ChunkManager.Instance?.GetChunk(game.playerStartingRegion, game.playerStartingChunk);
+        return chunk != null && !chunk.terrainNeedsGenerated ? chunk : null;
+    }
+
+    static void CopyFolder(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(dir.Replace(from, to));
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, file.Replace(from, to), true);
+    }
+
+    [Fact]
+    public void AnEditedWorldReopensWithItsEdit()
+    {
+        const int cell = 16 * 16 * 20 + 5;
+        var edited = (BlockType)17;
+        string worlds;
+        var keep = Path.Combine(Path.GetTempPath(), "cubeholm-tests", "restart-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var run = new Headless(BuildWorld))
+            {
+                BlockDatabase.PublishDefault();
+                Prefs.SetInt(Saving.CurrentSaveFile, 2);
+                Assert.True(run.Host.RunUntilReal(() => StartingChunk() != null, 20));
+                var chunk = StartingChunk()!;
+                Assert.NotEqual(edited, chunk.blocks[cell]);
+                chunk.blocks[cell] = edited;
+                chunk.needsSaved = true;
+                run.Host.Quit();
+                worlds = Path.Combine(run.DataPath, "Worlds");
+                Assert.True(File.Exists(Path.Combine(worlds, "world2", "region0,0,0.vxd")));
+                Assert.Contains("worldSeed,666", File.ReadAllText(Path.Combine(worlds, "Save2.sav")));
+                CopyFolder(worlds, keep);
+            }
+
+            using (var run = new Headless(BuildWorld))
+            {
+                BlockDatabase.PublishDefault();
+                Prefs.SetInt(Saving.CurrentSaveFile, 2);
+                CopyFolder(keep, Path.Combine(run.DataPath, "Worlds"));
+                Assert.True(run.Host.RunUntilReal(() => StartingChunk() != null, 20));
+                Assert.Equal(edited, StartingChunk()!.blocks[cell]);
+                Assert.DoesNotContain(run.Log.Errors, e => e.Contains("Corrupt") || e.Contains("region"));
+            }
+        }
+        finally
+        {
+            GameData.Instance = null;
+            Saving.Instance = null;
+            RegionData.Instance = null;
+            SaveLoadChunks.Instance = null;
+            ChunkServices.Reset();
+            BlockDatabase.Publish(null);
+            try { Directory.Delete(keep, true); } catch (IOException) { }
+        }
+    }
+}

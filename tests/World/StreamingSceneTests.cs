@@ -1,0 +1,260 @@
+// The streamed world in a headless scene: the start-up order and the starting area, the workers filling it,
+// an edit at a chunk border rebuilding both chunks at once, unloading at the kept box's edge, and a clean stop.
+using System.Diagnostics;
+using System.Numerics;
+using Cubeholm.Framework;
+using Cubeholm.Platform;
+using Cubeholm.Render;
+using Cubeholm.Save;
+using Cubeholm.Scenes;
+using Cubeholm.Tests.Support;
+using Cubeholm.World;
+
+namespace Cubeholm.Tests.World;
+
+public sealed class StreamingSceneTests : IDisposable
+{
+    Headless? run;
+
+    public StreamingSceneTests()
+    {
+        ChunkServices.Reset();
+        LightingManager.Instance = null;
+        LightingManager.RefreshBlockTable();
+    }
+
+    public void Dispose()
+    {
+        run?.Dispose();
+        ChunkServices.Reset();
+        BlockDatabase.Publish(null);
+        RegionLayout.RegionSize = RegionLayout.DefaultRegionSize;
+    }
+
+    static ChunkManager? manager;
+    static FlyCamera? camera;
+
+    // A world of the height-field terrain with a starting area of 6 × 6 chunks on two rows.
+    static void BuildWorld(Scene scene)
+    {
+        var managers = new SceneObject("Managers");
+        managers.AddComponent<Threading>();
+        managers.AddComponent<Saving>();
+        managers.AddComponent<GameData>();
+        managers.AddComponent<RegionData>();
+        managers.AddComponent<WorldSettings>();
+        manager = managers.AddComponent<ChunkManager>();
+        managers.AddComponent<BlockDatabase>();
+        scene.StartOrder = new[] { typeof(Threading), typeof(GameData), typeof(RegionData), typeof(WorldSettings), typeof(ChunkManager), typeof(BlockDatabase) };
+        manager.startingAreaSize = 3;
+        manager.minSpawnHeight = -1;
+        manager.maxSpawnHeight = 1;
+        manager.chunkParent = new SceneObject("Chunks").Transform;
+        manager.chunkObject = MainSceneBuilder.ChunkTemplate;
+        camera = new SceneObject("Camera").AddComponent<FlyCamera>();
+        camera.enterAfterSeconds = 1000;
+    }
+
+    // The start handlers run at the first step, so a preference set before it is read by the chunk manager.
+    Headless Start(int? range = null)
+    {
+        var headless = run = new Headless(BuildWorld);
+        if (range.HasValue) Prefs.SetInt(ChunkManager.ChunkRangePreference, range.Value);
+        return headless;
+    }
+
+    [Fact]
+    public void The_starting_area_is_made_over_frames_before_the_workers_start_and_the_workers_fill_it()
+    {
+        var game = Start();
+        // A short first frame gives a small creation budget, so the area must take several frames on any machine.
+        game.Host.FrameSeconds = 0.0005f;
+        var m = manager!;
+        var frames = 0;
+        while (m.creatingStartingArea && frames++ < 500)
+        {
+            Assert.Null(m.terrainGenerationThread);
+            game.Host.Step();
+        }
+        Assert.False(m.creatingStartingArea);
+        Assert.NotNull(m.terrainGenerationThread);
+        Assert.NotNull(m.lightingThread);
+        Assert.NotNull(m.chunkCalculationThread);
+
+        var start = GameData.Instance!.playerStartingChunk;
+        Assert.Equal(2, start.Y);
+        Assert.Equal(72, m.totalChunksInWorld);
+        var chunks = m.AllChunks().ToList();
+        Assert.Equal(72, chunks.Count);
+        Assert.All(chunks, c => Assert.Equal(c.chunkIndex.Y == 1 ? 1 : 0, c.spawnPriority));
+
+        // Only the chunks whose four neighbours are lit can be meshed: the middle 2 × 2 of each row.
+        Assert.True(game.Host.RunUntilReal(() => m.chunksSpawned >= 8, 30), "built " + m.chunksSpawned);
+        Assert.True(camera!.inStartingPosition);
+        var cell = camera.Transform.Position - new Vector3(0, 1.6f, 0);
+        var under = m.GetChunkAtPosition(cell - Vector3.UnitY)!;
+        Assert.True(under.GetBlockType(under.PositionToBlockIndex(cell - Vector3.UnitY)) > BlockType.Air);
+        Assert.Empty(game.Log.Errors);
+    }
+
+    [Fact]
+    public void The_view_distance_preference_sets_the_priorities()
+    {
+        Start(range: 6).Host.Step();
+        Assert.Equal(6, manager!.MaxSpawnRange);
+        Assert.Equal(6, manager.chunksToUpdate.Priorities);
+        Assert.Equal(6, manager.emptyChunks.Priorities);
+    }
+
+    [Fact]
+    public void An_edit_at_a_chunk_border_rebuilds_both_chunks_at_once_and_quit_stops_every_worker_promptly()
+    {
+        var game = Start();
+        var m = manager!;
+        Assert.True(game.Host.RunUntilReal(() => m.chunksSpawned >= 8, 30), "built " + m.chunksSpawned);
+        var a = m.GetChunk(default, new Index(11, 2, 11))!;
+        var b = m.GetChunk(default, new Index(12, 2, 11))!;
+        Assert.False(a.meshNeedsBuilt || b.meshNeedsBuilt);
+        // A hole under the ground at a's right border opens a face of b into it.
+        var y = Math.Min(a.GetGroundPosition(15, 8), b.GetGroundPosition(0, 8)) - 3 - a.indexY;
+        Assert.True(a.GetBlockTypeSimple(15, y, 8) > BlockType.Air && b.GetBlockTypeSimple(0, y, 8) > BlockType.Air);
+        var slab = y / (m.chunkHeight / m.meshCount);
+        var before = (a.meshFilters[slab].Mesh!.VertexCount, b.meshFilters[slab].Mesh!.VertexCount);
+
+        a.SetBlock(15, y, 8, BlockType.Air, updateMesh: true, asPriority: true, overwriteExisting: true, caveGeneration: false);
+
+        Assert.True(a.meshFilters[slab].Mesh!.VertexCount > before.Item1);
+        Assert.True(b.meshFilters[slab].Mesh!.VertexCount > before.Item2);
+
+        var threads = new[] { m.terrainGenerationThread!, m.lightingThread!, m.chunkCalculationThread! };
+        var clock = Stopwatch.StartNew();
+        game.Host.Quit();
+        Assert.All(threads, t => Assert.True(t.Join(300)));
+        Assert.True(clock.ElapsedMilliseconds < 500, "quit took " + clock.ElapsedMilliseconds + " ms");
+    }
+
+    [Fact]
+    public void Changing_the_view_distance_while_streaming_restarts_the_workers_on_the_resized_queues()
+    {
+        var game = Start();
+        var m = manager!;
+        Assert.True(game.Host.RunUntil(() => !m.creatingStartingArea, 30));
+        var before = new[] { m.terrainGenerationThread!, m.lightingThread!, m.chunkCalculationThread! };
+
+        m.MaxSpawnRange = 4;
+
+        Assert.All(before, t => Assert.False(t.IsAlive));
+        Assert.Equal(4, m.unCalculatedChunks.Priorities);
+        Assert.True(m.terrainGenerationThread!.IsAlive && m.lightingThread!.IsAlive && m.chunkCalculationThread!.IsAlive);
+        Assert.True(game.Host.RunUntilReal(() => m.chunksSpawned >= 8, 30), "built " + m.chunksSpawned);
+    }
+
+    [Theory]
+    [InlineData(-1.4f, true)]
+    [InlineData(0.4f, false)]
+    public void A_chunk_beyond_the_kept_box_is_flagged_when_the_player_changes_cell(float playerX, bool flagged)
+    {
+        run = new Headless();
+        using var world = new WorldFixture();
+        var player = new SceneObject("Player").AddComponent<FlyCamera>();
+        ChunkServices.Player = player;
+        player.Transform.Position = new Vector3(playerX, 90, 0.2f);
+        world.Manager.maxSpawnRange = 8;
+        world.Manager.previousChunkIndex = new Index(99, 0, 99);
+        var chunk = world.Add(11, 0, 0); // origin x 176
+        var near = world.Add(1, 0, 0);
+
+        world.Manager.UnloadChunks();
+
+        Assert.Equal(flagged, chunk.needsRemoved);
+        Assert.False(near.needsRemoved);
+        Assert.Equal(flagged, world.Manager.chunksToUpdate.IsQueued(chunk, 1));
+    }
+
+    [Fact]
+    public void A_turn_of_more_than_five_degrees_restarts_the_expansion_walk_once()
+    {
+        run = new Headless();
+        using var world = new WorldFixture();
+        var player = new SceneObject("Player").AddComponent<FlyCamera>();
+        ChunkServices.Player = player;
+        SetEntered(player);
+        var m = world.Manager;
+        var frame = typeof(ChunkManager).GetMethod("CachePlayer", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+
+        player.Transform.LocalEulerAngles = new Vector3(0, 10, 0);
+        frame.Invoke(m, null);
+        Assert.False(m.playerLookingNewDirection);
+
+        player.Transform.LocalEulerAngles = new Vector3(0, 14, 0);
+        frame.Invoke(m, null);
+        Assert.False(m.playerLookingNewDirection);
+
+        player.Transform.LocalEulerAngles = new Vector3(0, 16, 0);
+        frame.Invoke(m, null);
+        Assert.True(m.playerLookingNewDirection);
+        m.playerLookingNewDirection = false;
+        frame.Invoke(m, null);
+        Assert.False(m.playerLookingNewDirection);
+    }
+
+    static void SetEntered(FlyCamera player) =>
+        typeof(FlyCamera).GetField("entered", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(player, true);
+
+    [Fact]
+    public void A_failing_creation_is_logged_and_releases_the_request_lock_and_the_routine()
+    {
+        run = new Headless();
+        using var world = new WorldFixture();
+        var m = world.Manager;
+        m.chunkObject = parent => throw new InvalidOperationException("no template");
+        m.chunksToCreate.Add(new ChunkSpawningData(default, new Index(1, 2, 3), 0));
+        m.chunksToCreate.Add(new ChunkSpawningData(default, new Index(2, 2, 3), 0));
+
+        var routine = m.SpawnChunksIntoWorld();
+        while (routine.MoveNext()) { }
+
+        Assert.False(m.spawningChunks);
+        Assert.Equal(0, m.chunksToCreate.Count);
+        Assert.Equal(2, run.Log.Count("no template"));
+        var free = false;
+        var other = new Thread(() =>
+        {
+            free = Monitor.TryEnter(m.SpawnChunksLock);
+            if (free) Monitor.Exit(m.SpawnChunksLock);
+        });
+        other.Start();
+        other.Join();
+        Assert.True(free);
+    }
+
+    [Fact]
+    public void Every_chunk_near_the_player_is_requested_at_priority_zero_in_every_pass()
+    {
+        run = new Headless();
+        using var world = new WorldFixture();
+        var m = world.Manager;
+        m.maxSpawnRange = 8;
+        m.startingAreaSize = 3;
+        m.playersLastKnownPosition = new Vector3(100, 90, 100);
+        m.playersLastKnownForward = Vector3.UnitZ;
+        m.playersLastKnownRight = Vector3.UnitX;
+
+        m.ExpansionCycle(CancellationToken.None);
+
+        // Requests name a region and a chunk in it; 24 chunks to a region side.
+        var requests = m.chunksToCreate.Take(m.chunksToCreate.Count)
+            .Select(r => (index: new Index(r.chunkIndex.X + 24 * r.regionIndex.X, r.chunkIndex.Y, r.chunkIndex.Z + 24 * r.regionIndex.Z), priority: r.spawnPriority))
+            .ToList();
+        Assert.NotEmpty(requests);
+        Assert.All(requests, r => Assert.True(r.index.Y >= 0));
+        var centre = new Vector2(100 / 16f, 100 / 16f);
+        Assert.All(requests, r => Assert.True(Vector2.Distance(new Vector2(r.index.X, r.index.Z), centre) <= 8));
+        var near = requests.Where(r => MathF.Abs(r.index.X - centre.X) < 3 && MathF.Abs(r.index.Z - centre.Y) < 3)
+            .GroupBy(r => r.index).ToList();
+        Assert.NotEmpty(near);
+        Assert.All(near, g => Assert.Contains(g, r => r.priority == 0));
+        // The sides and the back are met too, at the raised priorities of the later passes.
+        Assert.Contains(requests, r => r.index.Z < 4 && r.priority >= 4);
+    }
+}
