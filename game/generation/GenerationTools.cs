@@ -95,11 +95,18 @@ public static class GenerationTools
         using var capture = Log.Capture();
         if (!GenerationWorld.Prepare(seed)) Console.Error.WriteLine("The generation tables have faults (see the log).");
         int w = ChunkManager.DefaultChunkWidth, h = ChunkManager.DefaultChunkHeight;
-        var (ox, oz) = FindLand(w);
+        // The first of a few land windows that holds a structure (else the last one tried).
+        int ox = 0, oz = 0, placed = 0;
         var chunks = new Chunk[Columns, Rows, Columns];
-        for (int cz = 0; cz < Columns; cz++)
-            for (int cx = 0; cx < Columns; cx++)
-                for (int cy = 0; cy < Rows; cy++) chunks[cx, cy, cz] = GenerationWorld.Generate(ox + cx, cy, oz + cz);
+        for (int attempt = 0; attempt < 10 && placed == 0; attempt++)
+        {
+            if (attempt > 0) GenerationWorld.Prepare(seed);
+            (ox, oz) = FindLand(w, attempt);
+            for (int cz = 0; cz < Columns; cz++)
+                for (int cx = 0; cx < Columns; cx++)
+                    for (int cy = 0; cy < Rows; cy++) chunks[cx, cy, cz] = GenerationWorld.Generate(ox + cx, cy, oz + cz);
+            foreach (var chunk in chunks) placed += chunk.blocks.Count(b => Kind(b) == 3);
+        }
         int size = Columns * w, height = Rows * h;
         BlockType At(int x, int y, int z) => chunks[x / w, y / h, z / w].GetBlockTypeSimple(x % w, y % h, z % w);
         var ground = new double[w * w];
@@ -127,23 +134,31 @@ public static class GenerationTools
         }
         ImageFile.SavePng(args[1] + "-sections.png", slices);
 
-        // Top-down: ground colour, with trees, plants and structure blocks marked.
+        // Top-down: the top block's colour, trees and plants marked; a column holding structure blocks
+        // anywhere above the sea floor is marked as structure, even under a tree.
         var map = new Pixels(size * Scale, size * Scale);
-        int trees = 0, plants = 0, structureCells = 0;
+        int trees = 0, plants = 0, structureColumns = 0;
         for (int x = 0; x < size; x++)
             for (int z = 0; z < size; z++)
             {
                 var colour = Color.Clear;
-                for (int y = height - 1; y >= 0; y--)
+                bool top = true, structure = false;
+                for (int y = height - 1; y >= 64; y--)
                 {
                     var type = At(x, y, z);
                     if (type <= BlockType.Air) continue;
                     var kind = Kind(type);
+                    structure |= kind == 3;
+                    if (!top) continue;
+                    top = false;
                     if (kind == 1) { trees++; colour = new Color(0.05f, 0.35f, 0.05f, 1); }
                     else if (kind == 2) { plants++; colour = new Color(1f, 0.85f, 0.1f, 1); }
-                    else if (kind == 3) { structureCells++; colour = new Color(0.9f, 0.1f, 0.9f, 1); }
                     else colour = Colour(type);
-                    break;
+                }
+                if (structure)
+                {
+                    structureColumns++;
+                    colour = new Color(0.9f, 0.1f, 0.9f, 1);
                 }
                 Fill(map, x, size - 1 - z, colour);
             }
@@ -160,7 +175,7 @@ public static class GenerationTools
                     bins[y / 8]++;
                 }
         Console.WriteLine($"Wrote {args[1]}-sections.png (chunks from {ox}, {oz}; slices along +x at z = {string.Join(", ", depths)}, red: carved below the ground) and {args[1]}-map.png ({size} x {size} columns, +x right, +z up)");
-        Console.WriteLine($"Top cells: {trees} tree, {plants} plant, {structureCells} structure");
+        Console.WriteLine($"Columns: {trees} topped by a tree, {plants} by a plant, {structureColumns} holding a structure");
         Console.WriteLine("Ore cells by height (rows of 8 from 0): ");
         foreach (var (type, bins) in ores) Console.WriteLine($"  {type,-8} {string.Join(" ", bins.Select(b => b.ToString(CultureInfo.InvariantCulture).PadLeft(5)))}");
         foreach (var line in capture.Errors.Take(20)) Console.Error.WriteLine(line);
@@ -168,17 +183,18 @@ public static class GenerationTools
         return 0;
     }
 
-    // The corner chunk of the first window, walking out along +x from the origin, whose middle chunk is
-    // mostly above sea level.
-    static (int cx, int cz) FindLand(int w)
+    // The corner chunk of the skip-th window, walking out along +x from the origin, whose middle chunk is
+    // mostly above sea level; windows do not overlap.
+    static (int cx, int cz) FindLand(int w, int skip)
     {
         var heights = new double[w * w];
         int sea = WorldSettings.Instance!.seaLevel;
-        for (int step = 0; step < 400; step++)
+        for (int cx = 0; cx < 2000; cx++)
         {
-            int cx = (step % 2 == 0 ? step : -step) * 2;
             TerrainGenerator.GroundHeights(cx * w, 0, heights);
-            if (heights.Count(g => g > sea + 1) > heights.Length * 3 / 4) return (cx - Columns / 2, -Columns / 2);
+            if (heights.Count(g => g > sea + 1) <= heights.Length * 3 / 4) continue;
+            if (skip-- == 0) return (cx - Columns / 2, -Columns / 2);
+            cx += Columns;
         }
         return (-Columns / 2, -Columns / 2);
     }
