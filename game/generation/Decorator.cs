@@ -78,7 +78,12 @@ public sealed class Decorator : Behaviour
         return lists;
     }
 
-    protected override void OnCreate() => Publish(this);
+    /// <summary>Reads the game's decoration table and publishes the decorator.</summary>
+    protected override void OnCreate()
+    {
+        Load(DefaultPath);
+        Publish(this);
+    }
 
     protected override void OnDestroyed()
     {

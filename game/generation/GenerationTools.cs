@@ -51,12 +51,11 @@ public static class GenerationWorld
         chunk.SetCoordinates(new Index(0, 0, 0), new Index(cx, cy, cz));
         chunk.terrainNeedsGenerated = true;
         manager.RegisterChunk(chunk);
-        var region = chunk.regionIndex;
-        foreach (var b in manager.TakeStrayBlocks(region, chunk.chunkIndex) ?? []) chunk.SetBlockRaw(b.x, b.y, b.z, b.data, b.overwriteExisting);
-        foreach (var d in manager.TakeStrayDirections(region, chunk.chunkIndex) ?? []) chunk.SetBlockDirectionSimple(d.x, d.y, d.z, d.data);
-        foreach (var o in manager.TakeStrayOffsetsAndScales(region, chunk.chunkIndex) ?? []) chunk.SetDecorationOffsetAndScale(o.x, o.y, o.z, o.offset, o.scale);
+        // As the terrain step does: stray data first, the terrain, then what arrived meanwhile.
+        manager.ApplyStrayData(chunk);
         TerrainGenerator.GenerateTerrain(chunk);
         chunk.terrainNeedsGenerated = false;
+        manager.ApplyLateStrayData(chunk);
         return chunk;
     }
 
