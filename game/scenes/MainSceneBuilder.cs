@@ -89,7 +89,12 @@ public sealed class WorldServices : Behaviour
         {
             TerrainGenerator.Initialise();
             StructureData.Initialise();
-            ChunkServices.GenerateTerrain = TerrainGenerator.GenerateTerrain;
+            ChunkServices.GenerateTerrain = chunk =>
+            {
+                TerrainGenerator.GenerateTerrain(chunk);
+                // A new chunk's sky light is seeded once its cells are made.
+                LightingManager.PopulateInitialLightLevels(chunk);
+            };
             ChunkServices.CalculateBiomes = TerrainGenerator.CalculateBiomes;
         }
         var table = BlockDatabase.Instance;

@@ -330,7 +330,13 @@ public partial class Chunk
         try
         {
             if (!GetInstantBuilder(yPositionChanged)) return;
-            RebuildMesh(true, secondIteration);
+            if (!RebuildMesh(true, secondIteration) && meshBuilder is { isInstant: true })
+            {
+                // The instant builder is never left bound: the queues would take the chunk as owned by it.
+                ClearMeshBuilderData();
+                meshNeedsCalculated = true;
+                ChunkManager.Instance?.AddToCalculateMeshQueue(this);
+            }
         }
         finally
         {

@@ -10,7 +10,11 @@ namespace Cubeholm.World;
 
 public sealed partial class ChunkManager
 {
+    /// <summary>How long the expansion thread rests after a cycle that found nothing to ask for.</summary>
+    public const int ExpansionRestMilliseconds = 50;
+
     Thread? expansionThread;
+    int expansionRequests;
     CancellationTokenSource? expansionStop;
     bool spawnLockHeld;
 
@@ -51,8 +55,10 @@ public sealed partial class ChunkManager
         {
             try
             {
+                var before = Volatile.Read(ref expansionRequests);
                 ExpansionCycle(stop);
-                Thread.Yield();
+                // Everything in range is loaded and queued: rest instead of walking the same rings again at once.
+                if (Volatile.Read(ref expansionRequests) == before && stop.WaitHandle.WaitOne(ExpansionRestMilliseconds)) return;
             }
             catch (Exception) when (!stop.IsCancellationRequested)
             {
@@ -176,6 +182,7 @@ public sealed partial class ChunkManager
         if (chunk == null)
         {
             lock (SpawnChunksLock) chunksToCreate.Add(new ChunkSpawningData(region, index, priority));
+            Interlocked.Increment(ref expansionRequests);
             return;
         }
         if (chunk.removed || chunk.needsRemoved) return;
@@ -186,6 +193,7 @@ public sealed partial class ChunkManager
         if ((!terrain || emptyChunks.IsQueued(chunk, priority)) && (!mesh || unCalculatedChunks.IsQueued(chunk, priority))
             && (!build || chunksToUpdate.IsQueued(chunk, priority)) && (!light || chunksToLight.IsQueued(chunk, priority)))
             return;
+        Interlocked.Increment(ref expansionRequests);
         if (terrain) emptyChunks.AddAt(chunk, priority, true, MaxQueueSize);
         else if (light) chunksToLight.AddAt(chunk, priority, true, MaxQueueSize);
         else if (mesh) unCalculatedChunks.AddAt(chunk, priority, true, MaxQueueSize);

@@ -85,7 +85,12 @@ public sealed partial class ChunkManager
             return;
         }
         var pending = chunk.meshNeedsBuilt || chunk.needsRemoved;
-        if (!pending) return;
+        if (!pending)
+        {
+            // Served already, or sent back for light by an edit: the bit goes, so the next add is not refused.
+            queue.ClearBit(chunk, i);
+            return;
+        }
         if (i < chunk.spawnPriority)
         {
             // Re-prioritised since it was queued here: it waits at its own priority, so the clear cannot lose it.

@@ -74,5 +74,6 @@ public static class HeightField
                     if (type != BlockType.Air) chunk.MaxBlockHeight = y + 1;
                 }
             }
+        Render.LightingManager.PopulateInitialLightLevels(chunk);
     }
 }

@@ -29,7 +29,7 @@ public sealed class PipelineRulesTests : IDisposable
 
     Chunk Generated(int x, int y, int z)
     {
-        var chunk = world.Add(x, y, z);
+        var chunk = world.Add(x, y, z, BlockType.Uncalculated);
         HeightField.Generate(chunk);
         return chunk;
     }
@@ -344,6 +344,26 @@ public sealed class PipelineRulesTests : IDisposable
         Manager.UpdateChunks();
         Assert.Equal(new[] { chunk }, saved);
         Assert.Same(again, Manager.GetChunk(default, new Index(4, 2, 4)));
+        Assert.Equal(0, chunk.buildQueueMask);
+    }
+
+    [Fact]
+    public void A_chunk_sent_back_for_light_while_it_waited_for_its_update_is_served_when_it_comes_back()
+    {
+        var chunk = world.Add(4, 2, 4);
+        chunk.spawnPriority = 2;
+        chunk.meshNeedsBuilt = true;
+        Manager.AddToUpdateQueue(chunk);
+        chunk.meshNeedsBuilt = false; // an edit queued it for light meanwhile
+        Manager.UpdateChunks();
+        Manager.chunksToUpdate.AddAt(new Chunk { spawnPriority = 2 }, 2); // another entry, so the lists swap
+        Manager.UpdateChunks();
+
+        chunk.meshNeedsBuilt = true; // lit and meshed again
+        Manager.AddToUpdateQueue(chunk);
+        Manager.UpdateChunks();
+
+        Assert.Equal(1, Manager.chunksSpawned);
         Assert.Equal(0, chunk.buildQueueMask);
     }
 
