@@ -1,6 +1,6 @@
 // Generation of whole chunks of the authored world on one thread (16 x 32 x 16, chunk rows 0 to 3 of an
 // 8 x 8 area, made in order): the median and p95 of the whole generation of a chunk, the time of each of
-// the caves, ravines and decoration with ores, and a hash of the generated blocks.
+// the caves, ravines and decoration with ores, what decoration allocates, and a hash of the blocks.
 using System.Diagnostics;
 using Cubeholm.Generation;
 using Cubeholm.Platform;
@@ -49,6 +49,7 @@ public static class GenerationBench
         var ravines = new RavineGenerator();
         var times = new double[3][];
         for (int s = 0; s < 3; s++) times[s] = new double[positions.Count];
+        long decorationBytes = 0;
         for (int i = 0; i < positions.Count; i++)
         {
             var (cx, cy, cz) = positions[i];
@@ -62,7 +63,9 @@ public static class GenerationBench
             ravines.Generate(chunk);
             times[1][i] = watch.Elapsed.TotalMilliseconds;
             watch.Restart();
+            long before = GC.GetAllocatedBytesForCurrentThread();
             decorator.Decorate(chunk);
+            decorationBytes += GC.GetAllocatedBytesForCurrentThread() - before;
             times[2][i] = watch.Elapsed.TotalMilliseconds;
         }
         GenerationWorld.Clear();
@@ -74,6 +77,7 @@ public static class GenerationBench
             Report.Add("generation", names[s] + " p95", Report.P95(times[s]), "ms");
             Report.Add("generation", names[s] + " max", times[s][^1], "ms");
         }
+        Report.Add("generation", "decoration bytes allocated per chunk", (double)decorationBytes / positions.Count, "B");
         Report.Add("generation", "block hash (seed 666) low 32 bits", hash & 0xffffffff, "hash");
         foreach (var line in capture.Errors.Take(5)) Console.Error.WriteLine(line);
     }
