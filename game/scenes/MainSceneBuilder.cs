@@ -22,6 +22,8 @@ public static class MainSceneBuilder
         managers.AddComponent<SaveLoadChunks>();
         managers.AddComponent<WorldSettings>();
         managers.AddComponent<BiomeManager>();
+        managers.AddComponent<Decorator>();
+        managers.AddComponent<TreeGenerator>();
         var chunkManager = managers.AddComponent<ChunkManager>();
         managers.AddComponent<BlockDatabase>();
         managers.AddComponent<WorldServices>();
@@ -86,6 +88,7 @@ public sealed class WorldServices : Behaviour
         if (BiomeManager.Instance != null)
         {
             TerrainGenerator.Initialise();
+            StructureData.Initialise();
             ChunkServices.GenerateTerrain = chunk =>
             {
                 TerrainGenerator.GenerateTerrain(chunk);
