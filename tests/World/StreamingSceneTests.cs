@@ -107,7 +107,7 @@ public sealed class StreamingSceneTests : IDisposable
     }
 
     [Fact]
-    public void An_edit_at_a_chunk_border_rebuilds_both_chunks_at_once_and_quit_stops_every_worker_promptly()
+    public void An_edit_at_a_chunk_border_rebuilds_both_chunks_at_once_and_quit_stops_every_worker_before_saving()
     {
         var game = Start();
         var m = manager!;
@@ -127,10 +127,20 @@ public sealed class StreamingSceneTests : IDisposable
         Assert.True(b.meshFilters[slab].Mesh!.VertexCount > before.Item2);
 
         var threads = new[] { m.terrainGenerationThread!, m.lightingThread!, m.chunkCalculationThread! };
+        var saved = 0;
+        var savedWhileRunning = 0;
+        ChunkServices.SaveChunk = _ =>
+        {
+            saved++;
+            if (threads.Any(t => t.IsAlive)) savedWhileRunning++;
+        };
         var clock = Stopwatch.StartNew();
         game.Host.Quit();
         Assert.All(threads, t => Assert.True(t.Join(300)));
         Assert.True(clock.ElapsedMilliseconds < 500, "quit took " + clock.ElapsedMilliseconds + " ms");
+        // The world is saved on quit, and only once every worker has ended.
+        Assert.True(saved > 0);
+        Assert.Equal(0, savedWhileRunning);
     }
 
     [Fact]
