@@ -105,5 +105,10 @@ public sealed class WorldServices : Behaviour
             if (material != null) material.Texture = texture;
     }
 
-    protected override void OnDestroyed() => ChunkServices.Reset();
+    // Only the entries set here go back to their stand-ins; the codec and the player clear their own.
+    protected override void OnDestroyed()
+    {
+        ChunkServices.GenerateTerrain = HeightField.Generate;
+        ChunkServices.CalculateBiomes = null;
+    }
 }
