@@ -68,6 +68,13 @@ public static class PipelineBench
         Report.Add(Name, "frame p99 while streaming", sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))], "ms");
         Report.Add(Name, "frame worst while streaming", sorted.Length == 0 ? 0 : sorted[^1], "ms");
 
+        // Let the queues settle with the camera still, then look for chunks whose mask bit outlived their entry.
+        host.RunUntilReal(() => false, 3);
+        var all = manager.AllChunks().ToList();
+        var stranded = manager.emptyChunks.CountStranded(all) + manager.chunksToLight.CountStranded(all)
+            + manager.unCalculatedChunks.CountStranded(all) + manager.chunksToUpdate.CountStranded(all);
+        Report.Add(Name, "chunks with a bit set in no list", stranded, "chunks", 0);
+
         var quit = Stopwatch.StartNew();
         host.Quit();
         Report.Add(Name, "quit with save", quit.Elapsed.TotalMilliseconds, "ms");

@@ -128,6 +128,33 @@ public sealed class ChunkQueue
         return r.lists[r.fill[priority], priority].Count;
     }
 
+    /// <summary>True when the chunk is in a list of the priority at or after the consumer's cursor (a check, not for hot paths).</summary>
+    public bool Holds(Chunk chunk, int priority)
+    {
+        var r = rows;
+        lock (r.locks[priority])
+        {
+            for (var k = 0; k < 2; k++)
+            {
+                var list = r.lists[k, priority];
+                var start = k == r.drain[priority] ? Math.Max(0, r.cursor[priority] - 1) : 0;
+                for (var i = start; i < list.Count; i++)
+                    if (ReferenceEquals(list[i], chunk)) return true;
+            }
+            return false;
+        }
+    }
+
+    /// <summary>Chunks whose bit says they wait at a priority while no list there holds them: they would never be served.</summary>
+    public int CountStranded(IEnumerable<Chunk> chunks)
+    {
+        var stranded = 0;
+        foreach (var chunk in chunks)
+            for (var p = 0; p < rows.count; p++)
+                if (IsQueued(chunk, p) && !Holds(chunk, p)) stranded++;
+        return stranded;
+    }
+
     // ---- Consumer side: one consumer thread at a time. ----
 
     /// <summary>The list being drained at a priority.</summary>

@@ -95,6 +95,12 @@ public sealed class StreamingSceneTests : IDisposable
         var under = m.GetChunkAtPosition(cell - Vector3.UnitY)!;
         Assert.True(under.GetBlockType(under.PositionToBlockIndex(cell - Vector3.UnitY)) > BlockType.Air);
         Assert.Empty(game.Log.Errors);
+
+        // Settled, no chunk carries a mask bit for a list that no longer holds it.
+        game.Host.RunUntilReal(() => false, 0.3f);
+        var all = m.AllChunks().ToList();
+        Assert.Equal(0, m.emptyChunks.CountStranded(all) + m.chunksToLight.CountStranded(all)
+            + m.unCalculatedChunks.CountStranded(all) + m.chunksToUpdate.CountStranded(all));
     }
 
     [Fact]
