@@ -40,7 +40,9 @@ public sealed partial class ChunkManager
     /// <summary>Creates the starting area over frames within a fixed per-frame budget, then starts the workers.</summary>
     public IEnumerator GenerateStartingArea()
     {
-        while (GameData.Instance == null) yield return Wait.EndOfFrame;
+        // World generation is waited for when the scene has it; without it the plain height field stands in.
+        var generation = SceneObject?.Scene?.FindByType<Generation.BiomeManager>() != null;
+        while (GameData.Instance == null || (generation && Generation.BiomeManager.Instance == null)) yield return Wait.EndOfFrame;
         Enabled = true;
         creatingStartingArea = true;
         startingAreaChunks = 0;
