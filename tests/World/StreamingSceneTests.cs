@@ -165,6 +165,29 @@ public sealed class StreamingSceneTests : IDisposable
         Assert.True(game.Host.RunUntilReal(() => m.chunksSpawned >= 8, 30), "built " + m.chunksSpawned);
     }
 
+    [Fact]
+    public void Regenerating_empties_the_world_and_makes_the_starting_area_again()
+    {
+        var game = Start();
+        var m = manager!;
+        Assert.True(game.Host.RunUntilReal(() => m.chunksSpawned >= 4, 30), "built " + m.chunksSpawned);
+        var oldWorker = m.terrainGenerationThread!;
+        var oldChunk = m.GetChunk(default, new Index(12, 2, 12))!;
+
+        m.Reset();
+        Assert.False(oldWorker.IsAlive);
+        Assert.Empty(m.AllChunks());
+        Assert.Equal(0, m.emptyChunks.TotalCount + m.chunksToLight.TotalCount + m.unCalculatedChunks.TotalCount + m.chunksToUpdate.TotalCount);
+        Assert.False(m.Enabled);
+
+        m.StartRoutine(m.GenerateStartingArea());
+        Assert.True(game.Host.RunUntilReal(() => !m.creatingStartingArea && m.terrainGenerationThread != null, 30));
+        Assert.True(m.Enabled);
+        var again = m.GetChunk(default, new Index(12, 2, 12));
+        Assert.NotNull(again);
+        Assert.NotSame(oldChunk, again);
+    }
+
     [Theory]
     [InlineData(-1.4f, true)]
     [InlineData(0.4f, false)]
