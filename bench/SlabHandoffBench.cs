@@ -22,7 +22,6 @@ public static class SlabHandoffBench
             mesh.SetTriangles(triangles[1], 1);
             mesh.SetUVs(0, uvs);
             mesh.RecalculateNormals();
-            mesh.RecalculateTangents();
         }
         var fill = Report.TimeRuns(20, 200, Fill);
         Report.Add("slab-handoff", "render mesh fill median", Report.Median(fill), "ms", 1.0);
@@ -36,9 +35,10 @@ public static class SlabHandoffBench
         var solid = new List<int>(triangles[0]);
         var colliderObject = new SceneObject("Slab Collider") { Layer = Layers.World };
         var collider = colliderObject.AddComponent<MeshCollider>();
+        var m = new Mesh("Slab Collider");
         void Collider()
         {
-            var m = new Mesh("Slab Collider");
+            m.Clear();
             m.SetVertices(vertices);
             m.SetTriangles(solid, 0);
             collider.Mesh = m;
@@ -46,6 +46,7 @@ public static class SlabHandoffBench
         var build = Report.TimeRuns(20, 200, Collider);
         Report.Add("slab-handoff", "collider grid build median", Report.Median(build), "ms", 1.0);
         Report.Add("slab-handoff", "collider grid build p95", Report.P95(build), "ms", 1.0);
+        Report.Add("slab-handoff", "collider grid build allocated", Report.AllocatedBy(Collider), "bytes", null);
         colliderObject.SetActive(false);
 
         LookRays(vertices, solid, false);

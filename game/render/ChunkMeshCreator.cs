@@ -111,8 +111,8 @@ public sealed class ChunkMeshCreator
             mesh.SetUVs(1, mesher.Light.Span);
             for (int s = 0; s < materialCount; s++) mesh.SetTriangles(s < mesher.Triangles.Length ? mesher.Triangles[s].Span : default, s);
             mesh.SetUVs(0, mesher.Uvs.Span);
+            // The chunk shader reads normals but no tangents, so none are computed for slab meshes.
             mesh.RecalculateNormals();
-            mesh.RecalculateTangents();
 
             ReplaceCollider(c.meshColliders[meshIndex], mesher.SolidVertices.Span, mesher.SolidTriangles.Span);
             ReplaceCollider(c.triggerMeshColliders[meshIndex], mesher.TriggerVertices.Span, mesher.TriggerTriangles.Span);
@@ -125,14 +125,16 @@ public sealed class ChunkMeshCreator
         }
     }
 
+    /// <summary>Refills the collider's mesh in place (a new one only when it has none) and sets it again, so the
+    /// collider takes the new triangles into its grid. Colliders use no normals, so none are computed.</summary>
     static void ReplaceCollider(MeshCollider collider, ReadOnlySpan<Vector3> v, ReadOnlySpan<int> t)
     {
-        var mesh = new Mesh("Slab collider");
+        var mesh = collider.Mesh;
+        if (mesh == null || mesh.IsDestroyed) mesh = new Mesh("Slab collider");
+        mesh.Clear();
+        mesh.SubMeshCount = 1;
         mesh.SetVertices(v);
         mesh.SetTriangles(t, 0);
-        mesh.RecalculateNormals();
-        collider.Mesh?.Destroy();
-        collider.Mesh = null;
         collider.Mesh = mesh;
     }
 }

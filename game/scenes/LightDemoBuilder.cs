@@ -1,6 +1,7 @@
-// "light-demo": a 3 × 3 patch of hilly chunks with a cave, a pool of player water, torches and lava, lit block
-// by block from the sky and the light-giving blocks, meshed per slab and handed to the renderer, under the
-// running day cycle. A look at lighting and meshing at work: ./run --scene light-demo
+// "light-demo": a 3 × 3 patch of hilly chunks with caves, a pool of player water, torches, lava, a torch-lit
+// room open toward the camera and a terrace of shaped blocks, lit block by block from the sky and the
+// light-giving blocks, meshed per slab and handed to the renderer, under the running day cycle.
+// ./run --scene light-demo [--time-of-day noon|night]
 using System.Numerics;
 using Cubeholm.Gameplay;
 using Cubeholm.Platform;
@@ -47,6 +48,7 @@ public static class LightDemoBuilder
         lighting.cycle.dayTimeDuration = 40;
         lighting.cycle.nightTimeDuration = 20;
         lighting.startingTime = 12;
+        StartTime(lighting.cycle, CommandLine.Current.Value("--time-of-day"));
         var water = new SceneObject("Water").AddComponent<WaterManager>();
         var spawner = new SceneObject("Object Spawner").AddComponent<ObjectSpawningManager>();
 
@@ -59,6 +61,7 @@ public static class LightDemoBuilder
                 chunk.SetCoordinates(new Index(0, 0, 0), new Index(cx, 0, cz));
                 chunk.Transform.Position = new Vector3(chunk.indexX, chunk.indexY, chunk.indexZ);
                 Fill(chunk, water);
+                Showcase(chunk);
                 manager.RegisterChunk(chunk);
                 AddSlabs(chunk, materials);
                 chunks.Add(chunk);
@@ -104,6 +107,53 @@ public static class LightDemoBuilder
                 }
                 if (wx == 8 && wz == 30) chunk.blocks[Chunk.ConvertBlockIndex(x, top, z)] = BlockType.Lava;
             }
+    }
+
+    /// <summary>"noon" or "night" starts the cycle in the middle of that phase; anything else is logged and ignored.</summary>
+    static void StartTime(DayCycle cycle, string? value)
+    {
+        switch (value)
+        {
+            case null: break;
+            case "noon": cycle.isDayTime = true; cycle.startingTime = cycle.dayTimeDuration / 2; break;
+            case "night": cycle.isDayTime = false; cycle.startingTime = cycle.nightTimeDuration / 2; break;
+            default: Log.Warning("Light demo: --time-of-day takes noon or night, not " + value); break;
+        }
+    }
+
+    // The near chunk gets a level terrace of shaped blocks and, under it, a room cut into the side that faces
+    // the camera, with a torch at its back wall.
+    const int Terrace = 13;
+
+    static void Showcase(Chunk chunk)
+    {
+        if (chunk.indexX != 0 || chunk.indexZ != 0) return;
+        void Set(int x, int y, int z, BlockType type) => chunk.blocks[Chunk.ConvertBlockIndex(x, y, z)] = type;
+        for (int x = 0; x < W; x++)
+            for (int z = 0; z < 8; z++)
+                for (int y = 1; y < H; y++)
+                    Set(x, y, z, y > Terrace ? BlockType.Air : y == Terrace ? BlockType.Grass : y > Terrace - 3 ? BlockType.Dirt : BlockType.Stone);
+        for (int x = 3; x <= 10; x++)
+            for (int z = 0; z <= 5; z++)
+                for (int y = 5; y <= 9; y++) Set(x, y, z, BlockType.Air);
+        Set(6, 5, 2, BlockType.Torch);
+
+        int top = Terrace + 1;
+        var row = new[]
+        {
+            BlockType.Torch, BlockType.WoodenDoor, BlockType.StoneSteps, BlockType.WoodenSteps, BlockType.StoneSlab,
+            BlockType.Poppy, BlockType.Tulip, BlockType.GrassDecoration, BlockType.OakSapling,
+        };
+        for (int i = 0; i < row.Length; i++) Set(2 + i, top, 2, row[i]);
+        for (int x = 2; x <= 6; x++) Set(x, top, 5, BlockType.FencePost);
+        for (int x = 8; x <= 13; x++) Set(x, top, 5, BlockType.Rails);
+        // A ladder up a stone pillar.
+        for (int y = top; y < top + 3; y++)
+        {
+            Set(13, y, 2, BlockType.Stone);
+            Set(13, y, 1, BlockType.WoodenLadder);
+            chunk.SetBlockDirectionSimple(13, y, 1, Direction.Back);
+        }
     }
 
     // Light-giving blocks shine into the block light as well, so caves around torches are not black.

@@ -1,7 +1,8 @@
 // A triangle-mesh collider: chunk slabs collide as the triangles the mesher emits (solid ones on layer
 // "World", trigger ones on "Triggers"). Setting Mesh copies the mesh's vertices and the
-// triangles of all its sub-meshes and builds the cell grid; later changes to the mesh need the mesh
-// set again. Rays hit the front side of triangles only (unless Physics.HitBackFaces).
+// triangles of all its sub-meshes and refills the cell grid in place; later changes to the mesh need
+// the mesh set again (the same mesh may be set again). Rays hit the front side of triangles only
+// (unless Physics.HitBackFaces).
 using System.Numerics;
 
 namespace Cubeholm.Platform;
@@ -9,7 +10,7 @@ namespace Cubeholm.Platform;
 public sealed class MeshCollider : Collider
 {
     Mesh? mesh;
-    TriangleGrid grid = new(Array.Empty<Vector3>(), Array.Empty<int>());
+    readonly TriangleGrid grid = new();
 
     public Mesh? Mesh
     {
@@ -19,10 +20,12 @@ public sealed class MeshCollider : Collider
             MainThread.Check("MeshCollider.Mesh");
             mesh = value;
             Refresh();
-            if (value == null || value.IsDestroyed) { grid = new TriangleGrid(Array.Empty<Vector3>(), Array.Empty<int>()); return; }
-            var all = new List<int>();
-            for (int s = 0; s < value.SubMeshCount; s++) all.AddRange(value.TrianglesView(s).ToArray());
-            grid = new TriangleGrid(value.VerticesView.ToArray(), all.ToArray());
+            if (value == null || value.IsDestroyed) { grid.Begin(default, 0); grid.Build(); return; }
+            int indices = 0;
+            for (int s = 0; s < value.SubMeshCount; s++) indices += value.GetIndexCount(s);
+            grid.Begin(value.VerticesView, indices);
+            for (int s = 0; s < value.SubMeshCount; s++) grid.Append(value.TrianglesView(s));
+            grid.Build();
         }
     }
 

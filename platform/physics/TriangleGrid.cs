@@ -1,6 +1,7 @@
 // A uniform grid of cells over a triangle mesh's bounds, each cell listing the triangles whose box
 // overlaps it, for ray casts that visit only the cells along the ray. About one cell per triangle
-// (at most 16 per axis: a 16 x 16 x 16 slab gets cells of one or two blocks).
+// (at most 16 per axis: a 16 x 16 x 16 slab gets cells of one or two blocks). A grid is refilled in
+// place: its arrays grow when a mesh needs more and are kept for the next fill.
 using System.Numerics;
 
 namespace Cubeholm.Platform;
@@ -9,34 +10,76 @@ internal sealed class TriangleGrid
 {
     public const int MaxCellsPerAxis = 16;
 
-    readonly Vector3[] vertices;
-    readonly int[] triangles;
-    readonly Vector3 origin, cellSize;
-    readonly int nx, ny, nz;
-    readonly int[] cellStart;
-    readonly int[] cellTriangles;
+    Vector3[] vertices = Array.Empty<Vector3>();
+    int[] triangles = Array.Empty<int>();
+    int vertexCount, triangleCount;
+    Vector3 origin, cellSize;
+    int nx = 1, ny = 1, nz = 1;
+    int[] cellStart = new int[2];
+    int[] cursor = Array.Empty<int>();
+    int[] cellTriangles = Array.Empty<int>();
+    // Per triangle, its first and last cell on each axis packed 5 bits apiece, kept from the count to the fill.
+    int[] ranges = Array.Empty<int>();
 
-    public Bounds Bounds { get; }
-    public int TriangleCount => triangles.Length / 3;
+    public Bounds Bounds { get; private set; }
+    public int TriangleCount => triangleCount;
     public (int x, int y, int z) Cells => (nx, ny, nz);
 
-    /// <summary>Builds the grid over copies-owned arrays (the caller hands them over).</summary>
-    public TriangleGrid(Vector3[] vertices, int[] triangles)
+    public TriangleGrid() { }
+
+    /// <summary>A grid over copies of these vertices and triangle indices.</summary>
+    public TriangleGrid(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<int> triangles)
     {
-        this.vertices = vertices;
-        this.triangles = triangles;
-        int count = triangles.Length / 3;
-        if (vertices.Length == 0 || count == 0)
+        Begin(vertices, triangles.Length);
+        Append(triangles);
+        Build();
+    }
+
+    /// <summary>Starts a refill: copies the vertices and makes room for this many indices, appended next.</summary>
+    public void Begin(ReadOnlySpan<Vector3> source, int indexCount)
+    {
+        Grow(ref vertices, source.Length);
+        source.CopyTo(vertices);
+        vertexCount = source.Length;
+        Grow(ref triangles, indexCount);
+        triangleCount = 0;
+    }
+
+    /// <summary>Appends whole triangles to the refill begun last.</summary>
+    public void Append(ReadOnlySpan<int> indices)
+    {
+        int whole = indices.Length - indices.Length % 3;
+        indices[..whole].CopyTo(triangles.AsSpan(triangleCount * 3));
+        triangleCount += whole / 3;
+    }
+
+    static void Grow<T>(ref T[] array, int length)
+    {
+        if (array.Length < length) array = new T[Math.Max(length, array.Length + array.Length / 2)];
+    }
+
+    /// <summary>Makes the cells over the triangles appended since Begin. An index past the vertices empties the grid (logged).</summary>
+    public void Build()
+    {
+        int count = triangleCount;
+        var tris = triangles;
+        var verts = vertices;
+        nx = ny = nz = 1;
+        if (vertexCount == 0 || count == 0) { Empty(); return; }
+        Vector3 min = verts[(uint)tris[0] < (uint)vertexCount ? tris[0] : 0], max = min;
+        for (int i = 0; i < count * 3; i++)
         {
-            Bounds = default;
-            nx = ny = nz = 1;
-            cellSize = Vector3.One;
-            cellStart = new int[2];
-            cellTriangles = Array.Empty<int>();
-            return;
+            int k = tris[i];
+            if ((uint)k >= (uint)vertexCount)
+            {
+                Log.Error($"Mesh collider: index {k} out of range (vertices {vertexCount}); it collides as nothing");
+                Empty();
+                return;
+            }
+            var v = verts[k];
+            min = Vector3.Min(min, v);
+            max = Vector3.Max(max, v);
         }
-        Vector3 min = vertices[triangles[0]], max = min;
-        foreach (var i in triangles) { min = Vector3.Min(min, vertices[i]); max = Vector3.Max(max, vertices[i]); }
         var pad = new Vector3(1e-3f);
         min -= pad; max += pad;
         Bounds = Bounds.FromMinMax(min, max);
@@ -50,40 +93,61 @@ internal sealed class TriangleGrid
         nz = Math.Clamp((int)MathF.Ceiling(extent.Z / cell - 1e-4f), 1, MaxCellsPerAxis);
         cellSize = new Vector3(extent.X / nx, extent.Y / ny, extent.Z / nz);
 
-        // Two passes: count per cell, then fill (compressed rows).
+        // Counting sort into compressed rows: count per cell, running sums, then fill in triangle order.
         int cells = nx * ny * nz;
-        cellStart = new int[cells + 1];
-        for (int pass = 0; pass < 2; pass++)
+        Grow(ref cellStart, cells + 1);
+        Array.Clear(cellStart, 0, cells + 1);
+        Grow(ref ranges, count);
+        int total = 0;
+        var small = new Vector3(1e-4f);
+        var counts = cellStart;
+        var packed = ranges;
+        int sx = nx, sxy = nx * ny;
+        for (int t = 0; t < count; t++)
         {
-            var cursor = pass == 1 ? (int[])cellStart.Clone() : null;
-            var fill = pass == 1 ? new int[cellStart[cells]] : null;
-            for (int t = 0; t < count; t++)
-            {
-                var (c0, c1) = CellRange(t);
-                for (int z = c0.z; z <= c1.z; z++)
-                    for (int y = c0.y; y <= c1.y; y++)
-                        for (int x = c0.x; x <= c1.x; x++)
-                        {
-                            int c = Index(x, y, z);
-                            if (pass == 0) cellStart[c + 1]++;
-                            else fill![cursor![c]++] = t;
-                        }
-            }
-            if (pass == 0) for (int c = 0; c < cells; c++) cellStart[c + 1] += cellStart[c];
-            else cellTriangles = fill!;
+            var a = verts[tris[t * 3]]; var b = verts[tris[t * 3 + 1]]; var c = verts[tris[t * 3 + 2]];
+            // The same cells as Cell() gives for the box corners, so that rays and the fill agree.
+            var lo = ((Vector3.Min(a, Vector3.Min(b, c)) - small) - origin) / cellSize;
+            var hi = ((Vector3.Max(a, Vector3.Max(b, c)) + small) - origin) / cellSize;
+            int x0 = Math.Clamp((int)MathF.Floor(lo.X), 0, nx - 1), y0 = Math.Clamp((int)MathF.Floor(lo.Y), 0, ny - 1), z0 = Math.Clamp((int)MathF.Floor(lo.Z), 0, nz - 1);
+            int x1 = Math.Clamp((int)MathF.Floor(hi.X), 0, nx - 1), y1 = Math.Clamp((int)MathF.Floor(hi.Y), 0, ny - 1), z1 = Math.Clamp((int)MathF.Floor(hi.Z), 0, nz - 1);
+            packed[t] = x0 | y0 << 5 | z0 << 10 | x1 << 15 | y1 << 20 | z1 << 25;
+            for (int z = z0; z <= z1; z++)
+                for (int y = y0; y <= y1; y++)
+                {
+                    int row = 1 + sx * y + sxy * z;
+                    for (int x = x0; x <= x1; x++) counts[row + x]++;
+                }
+            total += (x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
         }
-        cellTriangles ??= Array.Empty<int>();
+        for (int c = 0; c < cells; c++) cellStart[c + 1] += cellStart[c];
+        Grow(ref cursor, cells);
+        Array.Copy(cellStart, cursor, cells);
+        Grow(ref cellTriangles, total);
+        var fill = cellTriangles;
+        for (int t = 0; t < count; t++)
+        {
+            int r = ranges[t];
+            int x0 = r & 31, y0 = (r >> 5) & 31, z0 = (r >> 10) & 31, x1 = (r >> 15) & 31, y1 = (r >> 20) & 31, z1 = (r >> 25) & 31;
+            for (int z = z0; z <= z1; z++)
+                for (int y = y0; y <= y1; y++)
+                {
+                    int row = Index(0, y, z);
+                    for (int x = x0; x <= x1; x++) fill[cursor[row + x]++] = t;
+                }
+        }
+    }
+
+    void Empty()
+    {
+        triangleCount = 0;
+        Bounds = default;
+        cellSize = Vector3.One;
+        origin = default;
+        cellStart[0] = cellStart[1] = 0;
     }
 
     int Index(int x, int y, int z) => x + nx * (y + ny * z);
-
-    ((int x, int y, int z), (int x, int y, int z)) CellRange(int t)
-    {
-        var a = vertices[triangles[t * 3]]; var b = vertices[triangles[t * 3 + 1]]; var c = vertices[triangles[t * 3 + 2]];
-        var lo = Vector3.Min(a, Vector3.Min(b, c)) - new Vector3(1e-4f);
-        var hi = Vector3.Max(a, Vector3.Max(b, c)) + new Vector3(1e-4f);
-        return (Cell(lo), Cell(hi));
-    }
 
     (int x, int y, int z) Cell(Vector3 p)
     {

@@ -40,7 +40,7 @@ public sealed partial class Mesh
 
     void Changing(string what)
     {
-        MainThread.Check("Mesh." + what);
+        if (!MainThread.IsMainThread) MainThread.Check("Mesh." + what);
         Version++;
     }
 
@@ -107,16 +107,32 @@ public sealed partial class Mesh
             Log.Error($"Mesh {Name}: {indices.Length} indices is not a whole number of triangles");
             return;
         }
-        foreach (var i in indices)
-            if ((uint)i >= (uint)vertices.Length)
-            {
-                Log.Error($"Mesh {Name}: index {i} out of range (vertices {vertices.Length})");
-                return;
-            }
+        int bad = FirstOutOfRange(indices, vertices.Length);
+        if (bad >= 0)
+        {
+            Log.Error($"Mesh {Name}: index {indices[bad]} out of range (vertices {vertices.Length})");
+            return;
+        }
         if (indices.IsEmpty) { subMeshes[subMesh] = Array.Empty<int>(); return; }
         var store = triangleStores[subMesh];
         subMeshes[subMesh] = Store(indices, ref store);
         triangleStores[subMesh] = store;
+    }
+
+    /// <summary>The position of the first index outside 0 .. count − 1, or −1; whole vectors at a time.</summary>
+    static int FirstOutOfRange(ReadOnlySpan<int> indices, int count)
+    {
+        int i = 0;
+        if (Vector.IsHardwareAccelerated && indices.Length >= Vector<uint>.Count)
+        {
+            var limit = new Vector<uint>((uint)count);
+            var all = MemoryMarshal.Cast<int, uint>(indices);
+            for (; i + Vector<uint>.Count <= all.Length; i += Vector<uint>.Count)
+                if (Vector.GreaterThanOrEqualAny(new Vector<uint>(all.Slice(i, Vector<uint>.Count)), limit)) break;
+        }
+        for (; i < indices.Length; i++)
+            if ((uint)indices[i] >= (uint)count) return i;
+        return -1;
     }
 
     public void SetTriangles(List<int>? indices, int subMesh) =>

@@ -74,4 +74,21 @@ public class TriangleGridTests
         var empty = new TriangleGrid(Array.Empty<Vector3>(), Array.Empty<int>());
         Assert.False(empty.Raycast(Vector3.Zero, Vector3.UnitX, 10, true, out _, out _, out _));
     }
+
+    [Fact]
+    public void ARefilledGridHoldsOnlyTheNewTriangles()
+    {
+        var slab = RoughSlab();
+        var grid = new TriangleGrid(slab.Vertices.ToArray(), slab.Triangles.ToArray());
+        var quad = new CubeFaces().Add(CubeFace.Top, new Vector3(3, 20, 3));
+        grid.Begin(quad.Vertices.ToArray(), quad.Triangles.Count);
+        grid.Append(quad.Triangles.ToArray());
+        grid.Build();
+        Assert.Equal(2, grid.TriangleCount);
+        Assert.Equal((2, 1, 2), grid.Cells);
+        Assert.True(grid.Raycast(new Vector3(3.1f, 25, 3.1f), -Vector3.UnitY, 10, false, out float t, out _, out _));
+        Assert.Equal(4.5f, t, 4);
+        // Where the slab's surface was, nothing is left to hit.
+        Assert.False(grid.Raycast(new Vector3(8.2f, 15, 8.3f), -Vector3.UnitY, 30, true, out _, out _, out _));
+    }
 }

@@ -77,7 +77,7 @@ public sealed class ChunkMeshTests : IDisposable
     }
 
     [Fact]
-    public void SlabsAreCopiedIntoRenderAndColliderMeshesAndCollidersAreReplaced()
+    public void SlabsAreCopiedIntoRenderAndColliderMeshesAndCollidersAreRefilled()
     {
         var chunk = SlabChunk();
         WorldFixture.Set(chunk, 3, 20, 3, BlockType.Stone);
@@ -98,13 +98,31 @@ public sealed class ChunkMeshTests : IDisposable
         Assert.Equal(12, chunk.meshColliders[1].TriangleCount);
         Assert.Equal(4, chunk.triggerMeshColliders[0].TriangleCount); // the lone water surface is a trigger
 
-        var oldCollider = chunk.meshColliders[1].Mesh!;
+        bool Hits(float x, float z, out float distance)
+        {
+            bool hit = Physics.Raycast(new Vector3(x, 25, z), -Vector3.UnitY, 10, Layers.Mask("World"), out var h);
+            distance = h.Distance;
+            return hit;
+        }
+        Assert.True(Hits(3, 3, out float d) && MathF.Abs(d - 4.5f) < 1e-4f);
+
+        // A rebuild refills the same collider mesh: the old triangles stop colliding, new ones collide.
+        var collider = chunk.meshColliders[1].Mesh!;
         WorldFixture.Set(chunk, 3, 20, 3, BlockType.Air);
         Assert.True(builder.CalculateMesh());
         Assert.True(builder.BuildMesh());
-        Assert.True(oldCollider.IsDestroyed);
+        Assert.Same(collider, chunk.meshColliders[1].Mesh);
+        Assert.False(collider.IsDestroyed);
         Assert.Equal(0, chunk.meshColliders[1].TriangleCount);
         Assert.Equal(0, upper.VertexCount);
+        Assert.False(Hits(3, 3, out _));
+
+        WorldFixture.Set(chunk, 8, 22, 8, BlockType.Stone);
+        Assert.True(builder.CalculateMesh());
+        Assert.True(builder.BuildMesh());
+        Assert.Equal(12, chunk.meshColliders[1].TriangleCount);
+        Assert.False(Hits(3, 3, out _));
+        Assert.True(Hits(8, 8, out d) && MathF.Abs(d - 2.5f) < 1e-4f);
     }
 
     [Fact]
