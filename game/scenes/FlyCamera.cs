@@ -14,6 +14,8 @@ public sealed class FlyCamera : Behaviour, IWorldPlayer
     public float lookDegreesPerUnit = 3f;
     /// <summary>Seconds after being placed when the camera enters even if fewer chunks than asked for are built.</summary>
     public float enterAfterSeconds = 2f;
+    /// <summary>Blocks per second of hands-off flight along the view once entered ("--fly SPEED"; 0 for none).</summary>
+    public float autoFlySpeed;
 
     bool entered;
     bool placed;
@@ -38,6 +40,8 @@ public sealed class FlyCamera : Behaviour, IWorldPlayer
         var sea = WorldSettings.Instance?.seaLevel ?? 86;
         Transform.Position = new Vector3((start.X + region.X * regionSize) * w + w / 2f, sea + 14, (start.Z + region.Z * regionSize) * w - w);
         Transform.LocalEulerAngles = new Vector3(pitch, yaw, 0);
+        if (float.TryParse(CommandLine.Current.Value("--fly"), System.Globalization.NumberStyles.Float,
+                System.Globalization.CultureInfo.InvariantCulture, out var fly)) autoFlySpeed = fly;
     }
 
     protected override void OnDestroyed()
@@ -61,6 +65,11 @@ public sealed class FlyCamera : Behaviour, IWorldPlayer
         if (Input.GetKey(Key.LeftShift)) move -= Vector3.UnitY;
         if (move.LengthSquared() > 1) move = Vector3.Normalize(move);
         Transform.Position += move * speed * Time.Delta;
+        if (autoFlySpeed > 0)
+        {
+            var ahead = new Vector3(Transform.Forward.X, 0, Transform.Forward.Z);
+            if (ahead.LengthSquared() > 1e-6f) Transform.Position += Vector3.Normalize(ahead) * autoFlySpeed * Time.Delta;
+        }
     }
 
     public void MoveToReadyPosition(Chunk? chunk, Index cell)

@@ -51,6 +51,11 @@ public static class MainSceneBuilder
         var camera = cameraObject.AddComponent<Camera>();
         cameraObject.AddComponent<FlyCamera>();
         lighting.mainCamera = camera;
+        var sun = new SceneObject("Sun").AddComponent<Light>();
+        sun.Kind = Platform.LightKind.Directional;
+        lighting.mainDirectionalLight = sun;
+        // A new world starts in the morning, once the sun is fully up.
+        lighting.startingTime = lighting.cycle.dayTimeDuration * 0.25f;
     }
 
     /// <summary>An empty chunk object: the chunk makes its slab children when it starts.</summary>
