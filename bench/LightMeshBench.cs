@@ -88,11 +88,29 @@ public static class LightMeshBench
         builder.CalculateMesh();
         int vertices = builder.meshCreators.Sum(c => c.vertices.Length);
         Add("vertices per chunk", vertices, "count", null);
-        var handMs = Report.TimeRuns(20, 200, () => builder.BuildMesh());
+        // Each hand-off follows a fresh pass, as in the game: the copy of a pass is made once.
+        var handMs = HandOffRuns(builder, 20, 200);
         Add("hand-off per slab median", Report.Median(handMs) / Slabs, "ms", HandOffTarget);
         Add("hand-off per slab p95", Report.P95(handMs) / Slabs, "ms", HandOffTarget);
+        builder.CalculateMesh();
         Add("hand-off allocated per slab", Report.AllocatedBy(() => builder.BuildMesh()) / (double)Slabs, "bytes", null);
         GC.KeepAlive(creator);
+    }
+
+    static double[] HandOffRuns(ChunkMeshManager builder, int warmup, int runs)
+    {
+        for (int i = 0; i < warmup; i++) { builder.CalculateMesh(); builder.BuildMesh(); }
+        var ms = new double[runs];
+        var sw = new System.Diagnostics.Stopwatch();
+        for (int i = 0; i < runs; i++)
+        {
+            builder.CalculateMesh();
+            sw.Restart();
+            builder.BuildMesh();
+            ms[i] = sw.Elapsed.TotalMilliseconds;
+        }
+        Array.Sort(ms);
+        return ms;
     }
 
     static void AddSlabObjects(Chunk chunk)

@@ -1,6 +1,6 @@
 // The mesher of one slab of a chunk: runs the slab pass over the chunk's cells on the mesh worker (or the main
-// thread for an instant rebuild) and later, on the main thread, copies the result into the slab's render mesh
-// and its solid and trigger collider meshes.
+// thread for an instant rebuild), building the collider shapes there too, and later, on the main thread, copies
+// the result into the slab's render mesh and its solid and trigger collider meshes and hands the shapes over.
 using System.Numerics;
 using Cubeholm.Gameplay;
 using Cubeholm.Platform;
@@ -32,6 +32,9 @@ public sealed class ChunkMeshCreator
     // True once a pass has produced output; false again while a failed pass's partial output is held.
     bool outputReady;
     bool facesMade;
+    // The collider shapes of the last pass, made on the pass's thread; handed to the colliders once.
+    readonly MeshShape solidShape = new(), triggerShape = new();
+    bool shapesReady;
 
     public ChunkMeshCreator(int meshIndex, ChunkMeshManager chunkMeshManager)
     {
@@ -68,6 +71,10 @@ public sealed class ChunkMeshCreator
             mesher.PendingPositions = ObjectSpawningManager.Instance;
             var lightLookup = lit ? LightingManager.VertexLightFor() : null;
             mesher.Run(cells, table, minY, maxY, lightLookup);
+            shapesReady = false;
+            solidShape.Fill(mesher.SolidVertices.Span, mesher.SolidTriangles.Span);
+            triggerShape.Fill(mesher.TriggerVertices.Span, mesher.TriggerTriangles.Span);
+            shapesReady = true;
             facesMade = true;
             outputReady = true;
             return true;
@@ -111,11 +118,18 @@ public sealed class ChunkMeshCreator
             mesh.SetUVs(1, mesher.Light.Span);
             for (int s = 0; s < materialCount; s++) mesh.SetTriangles(s < mesher.Triangles.Length ? mesher.Triangles[s].Span : default, s);
             mesh.SetUVs(0, mesher.Uvs.Span);
-            // The chunk shader reads normals but no tangents, so none are computed for slab meshes.
-            mesh.RecalculateNormals();
+            // The normals come from the pass (worked out from the triangles as the mesh would); the chunk
+            // shader reads no tangents, so none are computed for slab meshes.
+            if (mesher.Triangles.Length == materialCount && mesher.Normals.Count == count) mesh.SetNormals(mesher.Normals.Span);
+            else mesh.RecalculateNormals();
 
-            ReplaceCollider(c.meshColliders[meshIndex], mesher.SolidVertices.Span, mesher.SolidTriangles.Span);
-            ReplaceCollider(c.triggerMeshColliders[meshIndex], mesher.TriggerVertices.Span, mesher.TriggerTriangles.Span);
+            // A second copy of the same pass leaves the colliders as the first one made them.
+            if (shapesReady)
+            {
+                RefillCollider(c.meshColliders[meshIndex], mesher.SolidVertices.Span, mesher.SolidTriangles.Span, solidShape);
+                RefillCollider(c.triggerMeshColliders[meshIndex], mesher.TriggerVertices.Span, mesher.TriggerTriangles.Span, triggerShape);
+                shapesReady = false;
+            }
             return true;
         }
         catch (Exception e)
@@ -125,9 +139,9 @@ public sealed class ChunkMeshCreator
         }
     }
 
-    /// <summary>Refills the collider's mesh in place (a new one only when it has none) and sets it again, so the
-    /// collider takes the new triangles into its grid. Colliders use no normals, so none are computed.</summary>
-    static void ReplaceCollider(MeshCollider collider, ReadOnlySpan<Vector3> v, ReadOnlySpan<int> t)
+    /// <summary>Refills the collider's mesh in place (a new one only when it has none) and gives the collider the
+    /// shape the pass built from the same triangles. Colliders use no normals, so none are computed.</summary>
+    static void RefillCollider(MeshCollider collider, ReadOnlySpan<Vector3> v, ReadOnlySpan<int> t, MeshShape shape)
     {
         var mesh = collider.Mesh;
         if (mesh == null || mesh.IsDestroyed) mesh = new Mesh("Slab collider");
@@ -135,6 +149,6 @@ public sealed class ChunkMeshCreator
         mesh.SubMeshCount = 1;
         mesh.SetVertices(v);
         mesh.SetTriangles(t, 0);
-        collider.Mesh = mesh;
+        collider.TakeShape(mesh, shape);
     }
 }

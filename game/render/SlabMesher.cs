@@ -25,6 +25,8 @@ public sealed class SlabMesher
     public readonly GrowBuffer<Vector3> Vertices = new(InitialListSize);
     public readonly GrowBuffer<Vector3> Uvs = new(InitialListSize);
     public readonly GrowBuffer<Vector2> Light = new(InitialListSize);
+    /// <summary>Per-vertex normals as the engine mesh would recompute them from the triangles, material by material.</summary>
+    public readonly GrowBuffer<Vector3> Normals = new(InitialListSize);
     public readonly GrowBuffer<int>[] Triangles;
     public readonly GrowBuffer<Vector3> SolidVertices = new(InitialListSize);
     public readonly GrowBuffer<int> SolidTriangles = new(InitialListSize);
@@ -93,7 +95,8 @@ public sealed class SlabMesher
         if (!ReferenceEquals(masksOf, table)) { showMasks = ShowMasks(table); masksOf = table; }
         w = cells.Width;
         h = cells.Height;
-        Vertices.Clear(); Uvs.Clear();
+        Vertices.Clear(); Uvs.Clear(); Normals.Clear();
+        normalsByPiece = true;
         // Without a light lookup the light channel keeps what the last lit pass left.
         if (light != null) Light.Clear();
         SolidVertices.Clear(); SolidTriangles.Clear(); TriggerVertices.Clear(); TriggerTriangles.Clear();
@@ -122,6 +125,44 @@ public sealed class SlabMesher
                 }
         Interlocked.Add(ref blockCount, cubes);
         if (light != null) light.Populate(Vertices.Span, Light, cells);
+        MakeNormals();
+    }
+
+    // Done here on the worker, so that the main thread's hand-off only copies them.
+    // Each piece (cube face, water surface or curtain, custom shape) made its own vertices' normals as it was
+    // appended; pieces share no vertices, so these equal what recomputing over every triangle gives. A piece whose
+    // triangles reach outside its own vertices sends the pass back to that full recompute.
+    void MakeNormals()
+    {
+        int n = Vertices.Count;
+        if (!normalsByPiece || Normals.Count != n)
+        {
+            Normals.Clear();
+            if (n == 0) return;
+            Normals.Reserve(n);
+            var normals = Normals.Items.AsSpan(0, n);
+            normals.Clear();
+            foreach (var t in Triangles) Mesh.AccumulateNormals(Vertices.Span, t.Span, normals);
+            Mesh.NormalizeNormals(normals);
+        }
+    }
+
+    bool normalsByPiece;
+
+    /// <summary>The normals of the vertices appended since <paramref name="from"/>, from the triangles appended to
+    /// <paramref name="tris"/> since <paramref name="triFrom"/>, worked out as the engine mesh does.</summary>
+    void PieceNormals(int from, GrowBuffer<int> tris, int triFrom)
+    {
+        int n = Vertices.Count - from;
+        if (Normals.Count != from) { normalsByPiece = false; return; }
+        Normals.Reserve(n);
+        var own = Normals.Items.AsSpan(from, n);
+        own.Clear();
+        var indices = tris.Span[triFrom..];
+        foreach (int i in indices)
+            if ((uint)(i - from) >= (uint)n) { normalsByPiece = false; return; }
+        Mesh.AccumulateNormals(Vertices.Span, indices, Normals.Items.AsSpan(0, Vertices.Count));
+        Mesh.NormalizeNormals(own);
     }
 
     void PadCells(int y0, int y1)
@@ -253,9 +294,14 @@ public sealed class SlabMesher
     {
         AppendQuad(a, b, c, d);
         AddColliderAndUvs(type, table.Collider[type], layer);
+        // A unit square along the axes: both triangles face exactly along the axis, so every corner's normal
+        // is (b − a) × (d − a) itself (adding it to zero clears any negative zero, as the recompute's sums do).
+        var normal = Vector3.Zero + Vector3.Cross(b - a, d - a);
+        FaceNormals(normal);
         if (transparency == Transparent)
         {
             int f = AppendQuad(a, b, c, d);
+            FaceNormals(Vector3.Zero - normal);
             int at = Uvs.Reserve(4);
             var uv = Uvs.Items;
             uv[at] = new(0, 1, layer); uv[at + 1] = new(1, 1, layer); uv[at + 2] = new(1, 0, layer); uv[at + 3] = new(0, 0, layer);
@@ -264,6 +310,14 @@ public sealed class SlabMesher
             var ti = tris.Items;
             ti[t] = f + 3; ti[t + 1] = f + 2; ti[t + 2] = f + 1; ti[t + 3] = f + 3; ti[t + 4] = f + 1; ti[t + 5] = f;
         }
+    }
+
+    void FaceNormals(Vector3 normal)
+    {
+        if (Normals.Count != Vertices.Count - 4) { normalsByPiece = false; return; }
+        int at = Normals.Reserve(4);
+        var n = Normals.Items;
+        n[at] = normal; n[at + 1] = normal; n[at + 2] = normal; n[at + 3] = normal;
     }
 
     int AppendQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
@@ -357,31 +411,44 @@ public sealed class SlabMesher
             v[at + 2] = new(x1, bottom + d, z0);
             v[at + 3] = new(x0, bottom + c, z0);
             v[at + 4] = new(x, bottom + (a + b + c + d) * 0.25f, z);
+            var surface = Triangles[table.Material[type]];
+            int from = surface.Count;
             AddSurface(type, table.Layers[type * 6 + 0], at);
+            PieceNormals(at, surface, from);
         }
 
         float low = y - 1.49f;
+        var curtain = Triangles[table.Material[type]];
+        int curtainFrom;
         var L = table.Layers;
         int lb = type * 6;
         if (Curtain(g[1 * 3 + 2], x, y, z + 1, Front))
         {
+            curtainFrom = curtain.Count;
             AppendQuad(new(x0, low, z + 0.51f), new(x1, low, z + 0.51f), new(x1, bottom + b, z1), new(x0, bottom + a, z1));
             AddColliderAndUvs(type, MeshBlockTable.ColliderCube, L[lb + 4]);
+            PieceNormals(Vertices.Count - 4, curtain, curtainFrom);
         }
         if (Curtain(g[1 * 3 + 0], x, y, z - 1, Back))
         {
+            curtainFrom = curtain.Count;
             AppendQuad(new(x1, low, z - 0.51f), new(x0, low, z - 0.51f), new(x0, bottom + c, z0), new(x1, bottom + d, z0));
             AddColliderAndUvs(type, MeshBlockTable.ColliderCube, L[lb + 5]);
+            PieceNormals(Vertices.Count - 4, curtain, curtainFrom);
         }
         if (Curtain(g[0 * 3 + 1], x - 1, y, z, Left))
         {
+            curtainFrom = curtain.Count;
             AppendQuad(new(x - 0.51f, low, z0), new(x - 0.51f, low, z1), new(x0, bottom + a, z1), new(x0, bottom + c, z0));
             AddColliderAndUvs(type, MeshBlockTable.ColliderCube, L[lb + 3]);
+            PieceNormals(Vertices.Count - 4, curtain, curtainFrom);
         }
         if (Curtain(g[2 * 3 + 1], x + 1, y, z, Right))
         {
+            curtainFrom = curtain.Count;
             AppendQuad(new(x + 0.51f, low, z1), new(x + 0.51f, low, z0), new(x1, bottom + d, z0), new(x1, bottom + b, z1));
             AddColliderAndUvs(type, MeshBlockTable.ColliderCube, L[lb + 2]);
+            PieceNormals(Vertices.Count - 4, curtain, curtainFrom);
         }
 
         bool Curtain(double sideHeight, int nx, int ny, int nz, int side) =>
@@ -465,6 +532,7 @@ public sealed class SlabMesher
         }
         int k = tris.Reserve(shape.Faces.Length);
         for (int i = 0; i < shape.Faces.Length; i++) tris.Items[k + i] = shape.Faces[i] + baseIndex;
+        PieceNormals(baseIndex, tris, k);
 
         if (table.FencePost[type])
         {

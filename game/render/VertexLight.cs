@@ -1,6 +1,7 @@
 // Light at mesh vertices: the mean of the non-zero light values of the eight cells that touch a vertex,
 // through the light curve; a cell of a missing chunk counts as fully lit.
 using System.Numerics;
+using System.Runtime.Intrinsics;
 
 namespace Cubeholm.Render;
 
@@ -49,25 +50,53 @@ public sealed class VertexLight
         if (grid == null || grid.Length < needed) padded = grid = new int[Math.Max(needed, psq * (h + 2))];
         Fill(grid, cells, bMin - 1, rows);
 
+        // Many vertices share a corner (up to 24 on a dense slab): when they outnumber the corners, each corner's
+        // light is worked out once and the vertices read it.
+        int cw = w + 1, cornerRows = bMax - bMin + 1, corners = cw * cw * cornerRows;
+        if (vertices.Length > corners)
+        {
+            var lights = cornerLight;
+            if (lights == null || lights.Length < corners) cornerLight = lights = new float[Math.Max(corners, cw * cw * (h + 2))];
+            for (int b = bMin, k = 0; b <= bMax; b++)
+                for (int c = 0; c <= w; c++)
+                    for (int a = 0; a <= w; a++, k++) lights[k] = Cube(grid, a, b, c, pw, psq, bMin);
+            for (int v = 0; v < vertices.Length; v++)
+            {
+                var p = vertices[v];
+                // The three ceilings at once; the conversion saturates like the scalar one.
+                var q = Vector128.ConvertToInt32(Vector128.Ceiling(p.AsVector128()));
+                int a = q.GetElement(0), b = q.GetElement(1), c = q.GetElement(2);
+                float intensity = (uint)a <= (uint)w && (uint)c <= (uint)w
+                    ? lights[a + cw * (c + cw * (b - bMin))]
+                    : Intensity(p, cells);
+                items[at + v] = new Vector2(intensity, intensity);
+            }
+            return;
+        }
+
         for (int v = 0; v < vertices.Length; v++)
         {
             var p = vertices[v];
             int a = (int)MathF.Ceiling(p.X), b = (int)MathF.Ceiling(p.Y), c = (int)MathF.Ceiling(p.Z);
-            float intensity;
-            if ((uint)a <= (uint)w && (uint)c <= (uint)w)
-            {
-                // Cells a − 1 .. a, b − 1 .. b, c − 1 .. c, summed without branches as lit and dark cells mix unpredictably.
-                var cube = grid.AsSpan(a + pw * (c + (b - bMin) * pw), psq + pw + 2);
-                int l0 = cube[0], l1 = cube[1], l2 = cube[pw], l3 = cube[pw + 1];
-                int l4 = cube[psq], l5 = cube[psq + 1], l6 = cube[psq + pw], l7 = cube[psq + pw + 1];
-                int sum = l0 + l1 + l2 + l3 + l4 + l5 + l6 + l7;
-                int count = (int)(((uint)-l0 >> 31) + ((uint)-l1 >> 31) + ((uint)-l2 >> 31) + ((uint)-l3 >> 31)
-                                + ((uint)-l4 >> 31) + ((uint)-l5 >> 31) + ((uint)-l6 >> 31) + ((uint)-l7 >> 31));
-                intensity = (uint)sum < (uint)sums ? table[count * sums + sum] : toIntensity(count == 0 ? 0f : sum / (float)count);
-            }
-            else intensity = Intensity(p, cells);
+            float intensity = (uint)a <= (uint)w && (uint)c <= (uint)w ? Cube(grid, a, b, c, pw, psq, bMin) : Intensity(p, cells);
             items[at + v] = new Vector2(intensity, intensity);
         }
+    }
+
+    [ThreadStatic] static float[]? cornerLight;
+
+    /// <summary>The light of corner (a, b, c) from the padded grid: the cells a − 1 .. a, b − 1 .. b, c − 1 .. c.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    float Cube(int[] grid, int a, int b, int c, int pw, int psq, int bMin)
+    {
+        // Summed without branches, as lit and dark cells mix unpredictably.
+        var cube = grid.AsSpan(a + pw * (c + (b - bMin) * pw), psq + pw + 2);
+        int l0 = cube[0], l1 = cube[1], l2 = cube[pw], l3 = cube[pw + 1];
+        int l4 = cube[psq], l5 = cube[psq + 1], l6 = cube[psq + pw], l7 = cube[psq + pw + 1];
+        int sum = l0 + l1 + l2 + l3 + l4 + l5 + l6 + l7;
+        int count = (int)(((uint)-l0 >> 31) + ((uint)-l1 >> 31) + ((uint)-l2 >> 31) + ((uint)-l3 >> 31)
+                        + ((uint)-l4 >> 31) + ((uint)-l5 >> 31) + ((uint)-l6 >> 31) + ((uint)-l7 >> 31));
+        return (uint)sum < (uint)sums ? table[count * sums + sum] : toIntensity(count == 0 ? 0f : sum / (float)count);
     }
 
     // Rows y0 .. y0 + rows − 1 of the chunk, x and z from −1 to w, into the padded grid.

@@ -10,7 +10,7 @@ namespace Cubeholm.Platform;
 public sealed class MeshCollider : Collider
 {
     Mesh? mesh;
-    readonly TriangleGrid grid = new();
+    TriangleGrid grid = new();
 
     public Mesh? Mesh
     {
@@ -27,6 +27,16 @@ public sealed class MeshCollider : Collider
             for (int s = 0; s < value.SubMeshCount; s++) grid.Append(value.TrianglesView(s));
             grid.Build();
         }
+    }
+
+    /// <summary>Collides as a shape made elsewhere, naming <paramref name="value"/> as its mesh (the caller made the
+    /// two from the same triangles). The shape gets this collider's previous grid back, to refill next time.</summary>
+    public void TakeShape(Mesh? value, MeshShape shape)
+    {
+        MainThread.Check("MeshCollider.TakeShape");
+        mesh = value;
+        Refresh();
+        (grid, shape.Grid) = (shape.Grid, grid);
     }
 
     public int TriangleCount => grid.TriangleCount;

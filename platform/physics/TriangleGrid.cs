@@ -3,6 +3,7 @@
 // (at most 16 per axis: a 16 x 16 x 16 slab gets cells of one or two blocks). A grid is refilled in
 // place: its arrays grow when a mesh needs more and are kept for the next fill.
 using System.Numerics;
+using System.Runtime.Intrinsics;
 
 namespace Cubeholm.Platform;
 
@@ -77,8 +78,9 @@ internal sealed class TriangleGrid
                 return;
             }
             var v = verts[k];
-            min = Vector3.Min(min, v);
-            max = Vector3.Max(max, v);
+            // The native forms: one instruction each, the same as Min and Max for every number but NaN.
+            min = Vector3.MinNative(min, v);
+            max = Vector3.MaxNative(max, v);
         }
         var pad = new Vector3(1e-3f);
         min -= pad; max += pad;
@@ -103,38 +105,64 @@ internal sealed class TriangleGrid
         var counts = cellStart;
         var packed = ranges;
         int sx = nx, sxy = nx * ny;
+        // The cells of a box corner as Cell() finds them, four lanes at a time (the fourth is unused).
+        var org = origin.AsVector128();
+        var size = new Vector4(cellSize, 1f).AsVector128();
+        var last = Vector128.Create(nx - 1, ny - 1, nz - 1, 0);
+        var zero = Vector128<int>.Zero;
         for (int t = 0; t < count; t++)
         {
             var a = verts[tris[t * 3]]; var b = verts[tris[t * 3 + 1]]; var c = verts[tris[t * 3 + 2]];
-            // The same cells as Cell() gives for the box corners, so that rays and the fill agree.
-            var lo = ((Vector3.Min(a, Vector3.Min(b, c)) - small) - origin) / cellSize;
-            var hi = ((Vector3.Max(a, Vector3.Max(b, c)) + small) - origin) / cellSize;
-            int x0 = Math.Clamp((int)MathF.Floor(lo.X), 0, nx - 1), y0 = Math.Clamp((int)MathF.Floor(lo.Y), 0, ny - 1), z0 = Math.Clamp((int)MathF.Floor(lo.Z), 0, nz - 1);
-            int x1 = Math.Clamp((int)MathF.Floor(hi.X), 0, nx - 1), y1 = Math.Clamp((int)MathF.Floor(hi.Y), 0, ny - 1), z1 = Math.Clamp((int)MathF.Floor(hi.Z), 0, nz - 1);
+            var lo = (Vector3.MinNative(a, Vector3.MinNative(b, c)) - small).AsVector128();
+            var hi = (Vector3.MaxNative(a, Vector3.MaxNative(b, c)) + small).AsVector128();
+            var l = Vector128.Min(Vector128.Max(
+                Vector128.ConvertToInt32(Vector128.Floor((lo - org) / size)), zero), last);
+            var h = Vector128.Min(Vector128.Max(
+                Vector128.ConvertToInt32(Vector128.Floor((hi - org) / size)), zero), last);
+            int x0 = l.GetElement(0), y0 = l.GetElement(1), z0 = l.GetElement(2);
+            int x1 = h.GetElement(0), y1 = h.GetElement(1), z1 = h.GetElement(2);
             packed[t] = x0 | y0 << 5 | z0 << 10 | x1 << 15 | y1 << 20 | z1 << 25;
+        }
+        // Neighbouring triangles often share their cells (both halves of a square do): a run of equal ranges
+        // visits its cells once, counting and listing the whole run there.
+        for (int t = 0; t < count;)
+        {
+            int r = packed[t], end = t + 1;
+            while (end < count && packed[end] == r) end++;
+            int run = end - t;
+            int x0 = r & 31, y0 = (r >> 5) & 31, z0 = (r >> 10) & 31, x1 = (r >> 15) & 31, y1 = (r >> 20) & 31, z1 = (r >> 25) & 31;
             for (int z = z0; z <= z1; z++)
                 for (int y = y0; y <= y1; y++)
                 {
                     int row = 1 + sx * y + sxy * z;
-                    for (int x = x0; x <= x1; x++) counts[row + x]++;
+                    for (int x = x0; x <= x1; x++) counts[row + x] += run;
                 }
-            total += (x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
+            total += (x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1) * run;
+            t = end;
         }
         for (int c = 0; c < cells; c++) cellStart[c + 1] += cellStart[c];
         Grow(ref cursor, cells);
         Array.Copy(cellStart, cursor, cells);
         Grow(ref cellTriangles, total);
         var fill = cellTriangles;
-        for (int t = 0; t < count; t++)
+        var next = cursor;
+        for (int t = 0; t < count;)
         {
-            int r = ranges[t];
+            int r = packed[t], end = t + 1;
+            while (end < count && packed[end] == r) end++;
             int x0 = r & 31, y0 = (r >> 5) & 31, z0 = (r >> 10) & 31, x1 = (r >> 15) & 31, y1 = (r >> 20) & 31, z1 = (r >> 25) & 31;
             for (int z = z0; z <= z1; z++)
                 for (int y = y0; y <= y1; y++)
                 {
-                    int row = Index(0, y, z);
-                    for (int x = x0; x <= x1; x++) fill[cursor[row + x]++] = t;
+                    int row = sx * y + sxy * z;
+                    for (int x = x0; x <= x1; x++)
+                    {
+                        int slot = next[row + x];
+                        for (int u = t; u < end; u++) fill[slot++] = u;
+                        next[row + x] = slot;
+                    }
                 }
+            t = end;
         }
     }
 

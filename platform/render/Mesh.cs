@@ -73,7 +73,8 @@ public sealed partial class Mesh
     {
         if (vertices.Length == 0) { bounds = default; return; }
         Vector3 min = vertices[0], max = vertices[0];
-        foreach (var p in vertices) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+        // The native forms: one instruction each, the same as Min and Max for every number but NaN.
+        foreach (var p in vertices) { min = Vector3.MinNative(min, p); max = Vector3.MaxNative(max, p); }
         bounds = Bounds.FromMinMax(min, max);
     }
 
@@ -231,19 +232,31 @@ public sealed partial class Mesh
         Changing(nameof(RecalculateNormals));
         var n = Rent(ref normalStore, vertices.Length);
         Array.Clear(n);
-        foreach (var tris in subMeshes)
-            for (int t = 0; t + 2 < tris.Length; t += 3)
-            {
-                int a = tris[t], b = tris[t + 1], c = tris[t + 2];
-                var face = Vector3.Cross(vertices[b] - vertices[a], vertices[c] - vertices[a]);
-                n[a] += face; n[b] += face; n[c] += face;
-            }
+        foreach (var tris in subMeshes) AccumulateNormals(vertices, tris, n);
+        NormalizeNormals(n);
+        normals = n;
+    }
+
+    /// <summary>The first half of RecalculateNormals over plain arrays (any thread): adds each triangle's
+    /// (b − a) × (c − a) to its three vertices. Called once per index list, in sub-mesh order, over zeroed normals.</summary>
+    public static void AccumulateNormals(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<int> tris, Span<Vector3> normals)
+    {
+        for (int t = 0; t + 2 < tris.Length; t += 3)
+        {
+            int a = tris[t], b = tris[t + 1], c = tris[t + 2];
+            var face = Vector3.Cross(vertices[b] - vertices[a], vertices[c] - vertices[a]);
+            normals[a] += face; normals[b] += face; normals[c] += face;
+        }
+    }
+
+    /// <summary>The second half of RecalculateNormals: unit length, or zero for a vertex no triangle turns.</summary>
+    public static void NormalizeNormals(Span<Vector3> n)
+    {
         for (int i = 0; i < n.Length; i++)
         {
             float len = n[i].Length();
             n[i] = len > 1e-20f ? n[i] / len : Vector3.Zero;
         }
-        normals = n;
     }
 
     /// <summary>Per-vertex tangents (xyz, handedness w) from the positions, all triangles and UV0 (u, v),

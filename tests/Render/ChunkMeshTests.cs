@@ -233,6 +233,27 @@ public sealed class ChunkMeshTests : IDisposable
     }
 
     [Fact]
+    public void NormalsMadeByThePassEqualTheMeshRecomputingThem()
+    {
+        var chunk = SlabChunk();
+        int n = 0;
+        for (int t = (int)BlockType.PlayerPlacedWater; t < (int)BlockType.Last; t++, n++)
+            WorldFixture.Set(chunk, 1 + 2 * (n % 7), 2 + 4 * (n / 49) + 14 * (n % 2), 1 + 2 * (n / 7 % 7), (BlockType)t);
+        chunk.blockDirections[Chunk.ConvertBlockIndex(1, 2, 3)] = Direction.Right;
+        var builder = new ChunkMeshManager();
+        builder.Initialise(chunk, false);
+        Assert.True(builder.CalculateMesh() && builder.BuildMesh());
+        foreach (var filter in chunk.meshFilters)
+        {
+            var mesh = filter.Mesh!;
+            var handed = mesh.Normals;
+            Assert.Equal(mesh.VertexCount, handed.Length);
+            mesh.RecalculateNormals();
+            Assert.Equal(mesh.Normals, handed);
+        }
+    }
+
+    [Fact]
     public void WaterSurfacesFollowTheStoredHeightsOfTheirWorldCells()
     {
         var water = new Cubeholm.Gameplay.WaterManager();

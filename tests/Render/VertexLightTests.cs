@@ -38,4 +38,25 @@ public class VertexLightTests
         Assert.Equal(Curve(8), output[0].X, 5);
         Assert.Equal(1f, output[1].X); // seven of its cells lie in missing chunks, the eighth is dark
     }
+
+    [Theory]
+    [InlineData(3)]    // fewer vertices than corners: each vertex reads its cells
+    [InlineData(3000)] // more: the corners are worked out once and shared
+    public void PopulateAgreesWithTheLightOfEachVertex(int count)
+    {
+        var c = new ChunkCells(4, 6);
+        var random = new Random(7);
+        for (int i = 0; i < c.OwnLight.Length; i++) c.OwnLight[i] = random.Next(3) == 0 ? 0 : random.Next(1, 17);
+        var above = new int[c.OwnLight.Length];
+        Array.Fill(above, 5);
+        c.Light[ChunkCells.Top] = above;
+        var vl = new VertexLight(16, Curve);
+        // Cube corners over the chunk and one cell beyond on every side, some in missing chunks.
+        var vertices = new Vector3[count];
+        for (int i = 0; i < count; i++)
+            vertices[i] = new Vector3(random.Next(-1, 6) - 0.5f, random.Next(-1, 8) - 0.5f, random.Next(-1, 6) - 0.5f);
+        var output = new GrowBuffer<Vector2>();
+        vl.Populate(vertices, output, c);
+        for (int i = 0; i < count; i++) Assert.Equal(vl.Intensity(vertices[i], c), output[i].X);
+    }
 }

@@ -1,0 +1,21 @@
+// Triangles and their cell grid made on any thread (a mesh worker), for a mesh collider to take on the
+// main thread without building anything there. The collider hands its old grid back for the next fill.
+using System.Numerics;
+
+namespace Cubeholm.Platform;
+
+public sealed class MeshShape
+{
+    internal TriangleGrid Grid = new();
+
+    public int TriangleCount => Grid.TriangleCount;
+
+    /// <summary>Refills the shape with copies of the vertices and triangle indices and builds its cells (any thread,
+    /// but not while a collider is taking it).</summary>
+    public void Fill(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<int> triangles)
+    {
+        Grid.Begin(vertices, triangles.Length);
+        Grid.Append(triangles);
+        Grid.Build();
+    }
+}
