@@ -239,12 +239,89 @@ public sealed class SlabMesher
         int lb = type * 6;
         var L = table.Layers;
         float x0 = x - 0.5f, x1 = x + 0.5f, y0 = y - 0.5f, y1 = y + 0.5f, z0 = z - 0.5f, z1 = z + 0.5f;
-        if (front) Face(type, transparency, L[lb + sFront], new(x0, y0, z1), new(x1, y0, z1), new(x1, y1, z1), new(x0, y1, z1));
-        if (back) Face(type, transparency, L[lb + sBack], new(x1, y0, z0), new(x0, y0, z0), new(x0, y1, z0), new(x1, y1, z0));
-        if (top) Face(type, transparency, L[lb + 0], new(x0, y1, z1), new(x1, y1, z1), new(x1, y1, z0), new(x0, y1, z0));
-        if (bottom) Face(type, transparency, L[lb + 1], new(x0, y0, z0), new(x1, y0, z0), new(x1, y0, z1), new(x0, y0, z1));
-        if (left) Face(type, transparency, L[lb + sLeft], new(x0, y0, z0), new(x0, y0, z1), new(x0, y1, z1), new(x0, y1, z0));
-        if (right) Face(type, transparency, L[lb + sRight], new(x1, y0, z1), new(x1, y0, z0), new(x1, y1, z0), new(x1, y1, z1));
+        // Room for every face of the block at once, then each face written in place, in the order above.
+        int shown = System.Numerics.BitOperations.PopCount((uint)faces);
+        bool twoSided = transparency == Transparent;
+        int quads = twoSided ? 2 * shown : shown;
+        var q = new CubeSlots { TwoSided = twoSided };
+        q.VertexAt = Vertices.Reserve(4 * quads);
+        q.MakeNormals = normalsByPiece && Normals.Count == q.VertexAt;
+        if (q.MakeNormals) q.NormalAt = Normals.Reserve(4 * quads);
+        else normalsByPiece = false;
+        q.UvAt = Uvs.Reserve(4 * quads);
+        var tris = Triangles[table.Material[type]];
+        q.TriangleAt = tris.Reserve(6 * quads);
+        if (table.Collider[type] == MeshBlockTable.ColliderCube)
+        {
+            var (cv, ct) = table.Trigger[type] ? (TriggerVertices, TriggerTriangles) : (SolidVertices, SolidTriangles);
+            q.ColliderAt = cv.Reserve(4 * shown);
+            q.ColliderTriangleAt = ct.Reserve(6 * shown);
+            q.ColliderVertices = cv.Items;
+            q.ColliderTriangles = ct.Items;
+        }
+        q.Vertices = Vertices.Items; q.Normals = Normals.Items; q.Uvs = Uvs.Items; q.Triangles = tris.Items;
+        if (front) q.Face(L[lb + sFront], new(x0, y0, z1), new(x1, y0, z1), new(x1, y1, z1), new(x0, y1, z1));
+        if (back) q.Face(L[lb + sBack], new(x1, y0, z0), new(x0, y0, z0), new(x0, y1, z0), new(x1, y1, z0));
+        if (top) q.Face(L[lb + 0], new(x0, y1, z1), new(x1, y1, z1), new(x1, y1, z0), new(x0, y1, z0));
+        if (bottom) q.Face(L[lb + 1], new(x0, y0, z0), new(x1, y0, z0), new(x1, y0, z1), new(x0, y0, z1));
+        if (left) q.Face(L[lb + sLeft], new(x0, y0, z0), new(x0, y0, z1), new(x0, y1, z1), new(x0, y1, z0));
+        if (right) q.Face(L[lb + sRight], new(x1, y0, z1), new(x1, y0, z0), new(x1, y1, z0), new(x1, y1, z1));
+    }
+
+    /// <summary>The slots reserved for one cube block's faces and the write of a face into them: the quad, its
+    /// collider copy, texture coordinates, triangles and normals, and for a transparent block the reversed copy.</summary>
+    struct CubeSlots
+    {
+        public Vector3[] Vertices, Normals, Uvs;
+        public int[] Triangles;
+        public Vector3[]? ColliderVertices;
+        public int[]? ColliderTriangles;
+        public int VertexAt, NormalAt, UvAt, TriangleAt, ColliderAt, ColliderTriangleAt;
+        public bool TwoSided, MakeNormals;
+
+        public void Face(int layer, Vector3 a, Vector3 b, Vector3 c, Vector3 d)
+        {
+            int f = VertexAt;
+            var v = Vertices;
+            v[f] = a; v[f + 1] = b; v[f + 2] = c; v[f + 3] = d;
+            if (ColliderVertices != null)
+            {
+                int k = ColliderAt;
+                var cv = ColliderVertices;
+                cv[k] = a; cv[k + 1] = b; cv[k + 2] = c; cv[k + 3] = d;
+                var ct = ColliderTriangles!;
+                int t = ColliderTriangleAt;
+                ct[t] = k; ct[t + 1] = k + 1; ct[t + 2] = k + 3; ct[t + 3] = k + 1; ct[t + 4] = k + 2; ct[t + 5] = k + 3;
+                ColliderAt = k + 4;
+                ColliderTriangleAt = t + 6;
+            }
+            var uv = Uvs;
+            int u = UvAt;
+            uv[u] = new(0, 0, layer); uv[u + 1] = new(1, 0, layer); uv[u + 2] = new(1, 1, layer); uv[u + 3] = new(0, 1, layer);
+            var tk = Triangles;
+            int i = TriangleAt;
+            tk[i] = f; tk[i + 1] = f + 1; tk[i + 2] = f + 3; tk[i + 3] = f + 1; tk[i + 4] = f + 2; tk[i + 5] = f + 3;
+            // A unit square along the axes: both triangles face exactly along the axis, so every corner's normal is
+            // (b − a) × (d − a) itself (adding it to zero clears any negative zero, as the recompute's sums do).
+            var normal = Vector3.Zero + Vector3.Cross(b - a, d - a);
+            var n = Normals;
+            int m = NormalAt;
+            if (MakeNormals) { n[m] = normal; n[m + 1] = normal; n[m + 2] = normal; n[m + 3] = normal; }
+            if (TwoSided)
+            {
+                int g = f + 4;
+                v[g] = a; v[g + 1] = b; v[g + 2] = c; v[g + 3] = d;
+                uv[u + 4] = new(0, 1, layer); uv[u + 5] = new(1, 1, layer); uv[u + 6] = new(1, 0, layer); uv[u + 7] = new(0, 0, layer);
+                tk[i + 6] = g + 3; tk[i + 7] = g + 2; tk[i + 8] = g + 1; tk[i + 9] = g + 3; tk[i + 10] = g + 1; tk[i + 11] = g;
+                if (MakeNormals)
+                {
+                    var back = Vector3.Zero - normal;
+                    n[m + 4] = back; n[m + 5] = back; n[m + 6] = back; n[m + 7] = back;
+                }
+                VertexAt = f + 8; NormalAt = m + 8; UvAt = u + 8; TriangleAt = i + 12;
+            }
+            else { VertexAt = f + 4; NormalAt = m + 4; UvAt = u + 4; TriangleAt = i + 6; }
+        }
     }
 
     /// <summary>The face rule: whether a face of a block of <paramref name="transparency"/> toward a neighbour of type <paramref name="t"/> shows.</summary>
@@ -288,36 +365,6 @@ public sealed class SlabMesher
         next:;
         }
         return masks;
-    }
-
-    void Face(int type, byte transparency, int layer, Vector3 a, Vector3 b, Vector3 c, Vector3 d)
-    {
-        AppendQuad(a, b, c, d);
-        AddColliderAndUvs(type, table.Collider[type], layer);
-        // A unit square along the axes: both triangles face exactly along the axis, so every corner's normal
-        // is (b − a) × (d − a) itself (adding it to zero clears any negative zero, as the recompute's sums do).
-        var normal = Vector3.Zero + Vector3.Cross(b - a, d - a);
-        FaceNormals(normal);
-        if (transparency == Transparent)
-        {
-            int f = AppendQuad(a, b, c, d);
-            FaceNormals(Vector3.Zero - normal);
-            int at = Uvs.Reserve(4);
-            var uv = Uvs.Items;
-            uv[at] = new(0, 1, layer); uv[at + 1] = new(1, 1, layer); uv[at + 2] = new(1, 0, layer); uv[at + 3] = new(0, 0, layer);
-            var tris = Triangles[table.Material[type]];
-            int t = tris.Reserve(6);
-            var ti = tris.Items;
-            ti[t] = f + 3; ti[t + 1] = f + 2; ti[t + 2] = f + 1; ti[t + 3] = f + 3; ti[t + 4] = f + 1; ti[t + 5] = f;
-        }
-    }
-
-    void FaceNormals(Vector3 normal)
-    {
-        if (Normals.Count != Vertices.Count - 4) { normalsByPiece = false; return; }
-        int at = Normals.Reserve(4);
-        var n = Normals.Items;
-        n[at] = normal; n[at + 1] = normal; n[at + 2] = normal; n[at + 3] = normal;
     }
 
     int AppendQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
