@@ -46,8 +46,15 @@ public static class PipelineBench
         host.RunUntilReal(() => camera.Entered, 60);
         Report.Add(Name, "first playable frame", clock.Elapsed.TotalSeconds, "s");
         Report.Add(Name, "chunks built at entry", manager.chunksSpawned, "chunks");
+        var full = host.RunUntilReal(() => FullViewBuilt(manager, camera), 60);
+        Report.Add(Name, "full view distance built", full ? clock.Elapsed.TotalSeconds : double.NaN, "s");
+        Report.Add(Name, "chunks built at full view", manager.chunksSpawned, "chunks");
 
         var builtBefore = manager.chunksSpawned;
+        var queues = new[] { manager.emptyChunks, manager.chunksToLight, manager.unCalculatedChunks, manager.chunksToUpdate };
+        var counters = Counters(manager, queues);
+        var waiting = new double[queues.Length + 1];
+        var samples = 0;
         var frames = new List<double>();
         var flight = Stopwatch.StartNew();
         var start = camera.Transform.Position;
@@ -58,7 +65,19 @@ public static class PipelineBench
             var frame = Stopwatch.GetTimestamp();
             host.Step();
             frames.Add(Stopwatch.GetElapsedTime(frame).TotalMilliseconds);
+            if (frames.Count % 20 == 0)
+            {
+                for (var q = 0; q < queues.Length; q++) waiting[q] += queues[q].TotalCount;
+                waiting[^1] += manager.chunksToCreate.Count;
+                samples++;
+            }
         }
+        var after = Counters(manager, queues);
+        foreach (var (key, value) in after)
+            Report.Add(Name, key + " while flying", (value - counters[key]) / FlightSeconds, "/s");
+        for (var q = 0; q < queues.Length; q++)
+            Report.Add(Name, "mean entries in the " + queues[q].name + " queue", samples == 0 ? 0 : waiting[q] / samples, "chunks");
+        Report.Add(Name, "mean requests waiting for creation", samples == 0 ? 0 : waiting[^1] / samples, "requests");
         var built = manager.chunksSpawned - builtBefore;
         Report.Add(Name, "chunks built per second while flying", built / FlightSeconds, "chunks/s");
         Report.Add(Name, "chunks in memory after flight", manager.totalChunksInWorld, "chunks");
@@ -68,8 +87,54 @@ public static class PipelineBench
         Report.Add(Name, "frame p99 while streaming", sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))], "ms");
         Report.Add(Name, "frame worst while streaming", sorted.Length == 0 ? 0 : sorted[^1], "ms");
 
+        // Let the queues settle with the camera still, then look for chunks whose mask bit outlived their entry.
+        host.RunUntilReal(() => false, 3);
+        var all = manager.AllChunks().ToList();
+        var stranded = manager.emptyChunks.CountStranded(all) + manager.chunksToLight.CountStranded(all)
+            + manager.unCalculatedChunks.CountStranded(all) + manager.chunksToUpdate.CountStranded(all);
+        Report.Add(Name, "chunks with a bit set in no list", stranded, "chunks", 0);
+
         var quit = Stopwatch.StartNew();
         host.Quit();
         Report.Add(Name, "quit with save", quit.Elapsed.TotalMilliseconds, "ms");
+    }
+
+    // The worker and expansion counters, by name.
+    static Dictionary<string, long> Counters(ChunkManager manager, ChunkQueue[] queues)
+    {
+        var figures = new Dictionary<string, long>
+        {
+            ["expansion cycles"] = manager.expansionCycles,
+            ["expansion rests"] = manager.expansionRests,
+            ["chunks created"] = manager.chunksCreated,
+            ["creation frame yields"] = manager.creationYields,
+        };
+        foreach (var q in queues)
+        {
+            figures[q.name + " tasks"] = q.tasksRun;
+            figures[q.name + " tasks not ready"] = q.tasksNotReady;
+            figures[q.name + " idle sleeps"] = q.idleSleeps;
+            figures[q.name + " pauses on waiting chunks"] = q.waitPauses;
+        }
+        return figures;
+    }
+
+    // Every chunk of the walked layer within two chunks of the view distance around the camera has its meshes built.
+    static bool FullViewBuilt(ChunkManager manager, FlyCamera camera)
+    {
+        var p = camera.Transform.Position;
+        var cx = (int)MathF.Floor(p.X / manager.chunkWidth);
+        var cz = (int)MathF.Floor(p.Z / manager.chunkWidth);
+        var layer = Math.Min((int)MathF.Floor(p.Y / manager.chunkHeight), WorldSettings.Instance?.groundLevelChunkY ?? 0);
+        var reach = manager.MaxSpawnRange - 2;
+        for (var dx = -reach; dx <= reach; dx++)
+            for (var dz = -reach; dz <= reach; dz++)
+            {
+                if (dx * dx + dz * dz > reach * reach) continue;
+                var chunk = manager.GetChunk(default, new Cubeholm.World.Index(cx + dx, layer, cz + dz));
+                if (chunk == null || chunk.terrainNeedsGenerated || chunk.meshNeedsLight || chunk.meshNeedsCalculated || chunk.meshNeedsBuilt)
+                    return false;
+            }
+        return true;
     }
 }

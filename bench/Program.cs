@@ -30,6 +30,7 @@ public static class Benchmarks
         ["light-mesh"] = LightMeshBench.Run,
         ["biomes"] = BiomeBench.Run,
         ["terrain"] = TerrainBench.Run,
+        ["generation"] = GenerationBench.Run,
         ["slab-handoff"] = SlabHandoffBench.Run,
         ["pipeline"] = PipelineBench.Run,
     };

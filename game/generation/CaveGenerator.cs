@@ -1,59 +1,10 @@
-// The carving stages that run on a chunk after its block rows: a base that gives every stage the same
-// reproducible per-chunk sequence, and the cave stage, one winding tunnel (which may fork once) and an
-// optional ellipsoid cavern started at a random point of the chunk.
+// The cave stage: per chunk, one winding tunnel (which may fork once into two thinner tunnels) and an
+// optional ellipsoid cavern, started at a random point of the chunk and carved in cave mode.
 using Cubeholm.Framework;
 using Cubeholm.Save;
 using Cubeholm.World;
 
 namespace Cubeholm.Generation;
-
-public class Generator
-{
-    public const int GeneratorSeed = 65265811;
-    protected const float Pi = 3.1415927f;
-    protected const float HalfPi = 1.5707964f;
-
-    /// <summary>Reseeds the terrain thread's generator for the chunk and runs the stage.</summary>
-    public void Generate(Chunk chunk)
-    {
-        GameData.ChangeRandomSeed(chunk.indexX, chunk.indexY, chunk.indexZ, GeneratorSeed);
-        var g = GameData.threadedRandom;
-        long a = g.NextLong();
-        long b = g.NextLong();
-        long worldSeed = GameData.Instance?.worldSeed ?? BiomeManager.DefaultWorldSeed;
-        GameData.threadedRandom = new SeededRandom(unchecked((int)((a * chunk.indexX) ^ (b * chunk.indexZ) ^ worldSeed)));
-        RecursiveGenerate(chunk);
-    }
-
-    protected virtual void RecursiveGenerate(Chunk chunk) { }
-
-    protected static Decorator Settings => Decorator.Instance ?? Decorator.Defaults;
-    protected static WorldSettings World => WorldSettings.Instance ?? DefaultWorld;
-    static readonly WorldSettings DefaultWorld = CreateDefaultWorld();
-
-    static WorldSettings CreateDefaultWorld()
-    {
-        var settings = new WorldSettings();
-        settings.totalWorldHeight = settings.seaLevel + settings.maxTerrainHeight;
-        return settings;
-    }
-
-    /// <summary>Next(n) with a negative bound read as 0, so odd settings never throw on the terrain thread.</summary>
-    protected static int Draw(SeededRandom random, int n) => random.Next(n < 0 ? 0 : n);
-
-    /// <summary>a + (b − a)·t with t clamped to 0 to 1.</summary>
-    public static float Lerp(float a, float b, float t) => a + (b - a) * Math.Clamp(t, 0f, 1f);
-
-    /// <summary>True when the cell holds Sand or Water, where every carving stops.</summary>
-    protected static bool Stops(Chunk chunk, int x, int y, int z)
-    {
-        var type = chunk.GetBlockType(x, y, z);
-        return type == BlockType.Sand || type == BlockType.Water;
-    }
-
-    protected static void CarveCell(Chunk chunk, int x, int y, int z) =>
-        GenerationWrites.SetBlock(chunk, x, y, z, BlockType.Air, true, false, true, true);
-}
 
 public sealed class CaveGenerator : Generator
 {

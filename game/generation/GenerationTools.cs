@@ -1,83 +1,10 @@
-// A small generated world outside a scene (tools, tests and benchmarks): every generation table loaded,
-// chunks made in a given order with their stray data applied first; and ./run --tool cave-sections SEED
-// OUT_PREFIX, which draws slices through caves and ravines, a top-down map of trees, plants and structures,
-// and prints ore counts by height.
+// ./run --tool cave-sections SEED OUT_PREFIX: slices through the caves and ravines of a land window, a
+// top-down map of its trees, plants and structures, and the ore counts by height.
 using System.Globalization;
 using Cubeholm.Platform;
 using Cubeholm.World;
 
 namespace Cubeholm.Generation;
-
-public static class GenerationWorld
-{
-    /// <summary>Publishes the chunk manager, block table, world settings, biome stack, decorator, trees and
-    /// structures for a seed. False when a table had faults (they are logged).</summary>
-    public static bool Prepare(int seed)
-    {
-        ChunkManager.Publish(new ChunkManager());
-        BlockDatabase.PublishDefault();
-        WorldSettings.Publish(new WorldSettings());
-        TerrainTools.Prepare(seed);
-        WorldSettings.Instance!.Initialise();
-        var decorator = new Decorator();
-        bool ok = decorator.Load(Decorator.DefaultPath);
-        Decorator.Publish(decorator);
-        var trees = new TreeGenerator();
-        ok &= trees.Load(TreeGenerator.DefaultPath);
-        TreeGenerator.Publish(trees);
-        StructureData.Initialise();
-        return ok;
-    }
-
-    /// <summary>Clears everything <see cref="Prepare"/> published.</summary>
-    public static void Clear()
-    {
-        Decorator.Publish(null);
-        TreeGenerator.Publish(null);
-        BiomeManager.Publish(null);
-        ChunkManager.Publish(null);
-        WorldSettings.Publish(null);
-        BlockDatabase.Publish(null);
-        Save.GameData.Instance = null;
-    }
-
-    /// <summary>Makes, registers and generates the chunk at a chunk index of region (0, 0, 0), applying the
-    /// stray data other chunks left for it first.</summary>
-    public static Chunk Generate(int cx, int cy, int cz)
-    {
-        var manager = ChunkManager.Instance!;
-        var chunk = new Chunk();
-        chunk.AllocateCells();
-        chunk.SetCoordinates(new Index(0, 0, 0), new Index(cx, cy, cz));
-        chunk.terrainNeedsGenerated = true;
-        manager.RegisterChunk(chunk);
-        var region = chunk.regionIndex;
-        foreach (var b in manager.TakeStrayBlocks(region, chunk.chunkIndex) ?? []) chunk.SetBlockRaw(b.x, b.y, b.z, b.data, b.overwriteExisting);
-        foreach (var d in manager.TakeStrayDirections(region, chunk.chunkIndex) ?? []) chunk.SetBlockDirectionSimple(d.x, d.y, d.z, d.data);
-        foreach (var o in manager.TakeStrayOffsetsAndScales(region, chunk.chunkIndex) ?? []) chunk.SetDecorationOffsetAndScale(o.x, o.y, o.z, o.offset, o.scale);
-        TerrainGenerator.GenerateTerrain(chunk);
-        chunk.terrainNeedsGenerated = false;
-        return chunk;
-    }
-
-    /// <summary>FNV-1a over the blocks, facings and decoration scales of the chunks, in the given order.</summary>
-    public static ulong Hash(IEnumerable<Chunk> chunks)
-    {
-        ulong hash = 14695981039346656037UL;
-        void Add(uint v)
-        {
-            hash ^= v;
-            hash *= 1099511628211UL;
-        }
-        foreach (var chunk in chunks)
-        {
-            foreach (var b in chunk.blocks) Add((uint)b);
-            foreach (var d in chunk.blockDirections) Add((uint)d);
-            foreach (var o in chunk.offsetsAndScale) Add(BitConverter.SingleToUInt32Bits(o.W));
-        }
-        return hash;
-    }
-}
 
 public static class GenerationTools
 {
@@ -96,11 +23,18 @@ public static class GenerationTools
         using var capture = Log.Capture();
         if (!GenerationWorld.Prepare(seed)) Console.Error.WriteLine("The generation tables have faults (see the log).");
         int w = ChunkManager.DefaultChunkWidth, h = ChunkManager.DefaultChunkHeight;
-        var (ox, oz) = FindLand(w);
+        // The first of a few land windows that holds a structure (else the last one tried).
+        int ox = 0, oz = 0, placed = 0;
         var chunks = new Chunk[Columns, Rows, Columns];
-        for (int cz = 0; cz < Columns; cz++)
-            for (int cx = 0; cx < Columns; cx++)
-                for (int cy = 0; cy < Rows; cy++) chunks[cx, cy, cz] = GenerationWorld.Generate(ox + cx, cy, oz + cz);
+        for (int attempt = 0; attempt < 10 && placed == 0; attempt++)
+        {
+            if (attempt > 0) GenerationWorld.Prepare(seed);
+            (ox, oz) = FindLand(w, attempt);
+            for (int cz = 0; cz < Columns; cz++)
+                for (int cx = 0; cx < Columns; cx++)
+                    for (int cy = 0; cy < Rows; cy++) chunks[cx, cy, cz] = GenerationWorld.Generate(ox + cx, cy, oz + cz);
+            foreach (var chunk in chunks) placed += chunk.blocks.Count(b => Kind(b) == 3);
+        }
         int size = Columns * w, height = Rows * h;
         BlockType At(int x, int y, int z) => chunks[x / w, y / h, z / w].GetBlockTypeSimple(x % w, y % h, z % w);
         var ground = new double[w * w];
@@ -128,23 +62,31 @@ public static class GenerationTools
         }
         ImageFile.SavePng(args[1] + "-sections.png", slices);
 
-        // Top-down: ground colour, with trees, plants and structure blocks marked.
+        // Top-down: the top block's colour, trees and plants marked; a column holding structure blocks
+        // anywhere above the sea floor is marked as structure, even under a tree.
         var map = new Pixels(size * Scale, size * Scale);
-        int trees = 0, plants = 0, structureCells = 0;
+        int trees = 0, plants = 0, structureColumns = 0;
         for (int x = 0; x < size; x++)
             for (int z = 0; z < size; z++)
             {
                 var colour = Color.Clear;
-                for (int y = height - 1; y >= 0; y--)
+                bool top = true, structure = false;
+                for (int y = height - 1; y >= 64; y--)
                 {
                     var type = At(x, y, z);
                     if (type <= BlockType.Air) continue;
                     var kind = Kind(type);
+                    structure |= kind == 3;
+                    if (!top) continue;
+                    top = false;
                     if (kind == 1) { trees++; colour = new Color(0.05f, 0.35f, 0.05f, 1); }
                     else if (kind == 2) { plants++; colour = new Color(1f, 0.85f, 0.1f, 1); }
-                    else if (kind == 3) { structureCells++; colour = new Color(0.9f, 0.1f, 0.9f, 1); }
                     else colour = Colour(type);
-                    break;
+                }
+                if (structure)
+                {
+                    structureColumns++;
+                    colour = new Color(0.9f, 0.1f, 0.9f, 1);
                 }
                 Fill(map, x, size - 1 - z, colour);
             }
@@ -161,7 +103,7 @@ public static class GenerationTools
                     bins[y / 8]++;
                 }
         Console.WriteLine($"Wrote {args[1]}-sections.png (chunks from {ox}, {oz}; slices along +x at z = {string.Join(", ", depths)}, red: carved below the ground) and {args[1]}-map.png ({size} x {size} columns, +x right, +z up)");
-        Console.WriteLine($"Top cells: {trees} tree, {plants} plant, {structureCells} structure");
+        Console.WriteLine($"Columns: {trees} topped by a tree, {plants} by a plant, {structureColumns} holding a structure");
         Console.WriteLine("Ore cells by height (rows of 8 from 0): ");
         foreach (var (type, bins) in ores) Console.WriteLine($"  {type,-8} {string.Join(" ", bins.Select(b => b.ToString(CultureInfo.InvariantCulture).PadLeft(5)))}");
         foreach (var line in capture.Errors.Take(20)) Console.Error.WriteLine(line);
@@ -169,17 +111,18 @@ public static class GenerationTools
         return 0;
     }
 
-    // The corner chunk of the first window, walking out along +x from the origin, whose middle chunk is
-    // mostly above sea level.
-    static (int cx, int cz) FindLand(int w)
+    // The corner chunk of the skip-th window, walking out along +x from the origin, whose middle chunk is
+    // mostly above sea level; windows do not overlap.
+    static (int cx, int cz) FindLand(int w, int skip)
     {
         var heights = new double[w * w];
         int sea = WorldSettings.Instance!.seaLevel;
-        for (int step = 0; step < 400; step++)
+        for (int cx = 0; cx < 2000; cx++)
         {
-            int cx = (step % 2 == 0 ? step : -step) * 2;
             TerrainGenerator.GroundHeights(cx * w, 0, heights);
-            if (heights.Count(g => g > sea + 1) > heights.Length * 3 / 4) return (cx - Columns / 2, -Columns / 2);
+            if (heights.Count(g => g > sea + 1) <= heights.Length * 3 / 4) continue;
+            if (skip-- == 0) return (cx - Columns / 2, -Columns / 2);
+            cx += Columns;
         }
         return (-Columns / 2, -Columns / 2);
     }

@@ -81,6 +81,10 @@ public static class TerrainGenerator
         }
         if (chunk.maxBlockHeight == 0) chunk.MaxBlockHeight = chunk.Height - 1;
 
+        // The new rows change the ground of every column, so the cached grounds are forgotten.
+        var chunkManager = ChunkManager.Instance;
+        if (chunkManager != null) Array.Fill(chunkManager.GetHeightMap(chunk.regionIndex, chunk.chunkIndex).data, -1);
+
         // The carving stages and the decoration pass run when the scene has a decorator.
         var decorator = Decorator.Instance;
         if (decorator == null) return;

@@ -34,7 +34,12 @@ public sealed class TreeGenerator : Behaviour
     public ShapeData[] customShapeInstructions = Enumerable.Repeat(new ShapeData { data = [] }, Kinds).ToArray();
     public bool[] cutCorners = new bool[Kinds];
 
-    protected override void OnCreate() => Publish(this);
+    /// <summary>Reads the game's tree table and publishes the generator.</summary>
+    protected override void OnCreate()
+    {
+        Load(DefaultPath);
+        Publish(this);
+    }
 
     protected override void OnDestroyed()
     {

@@ -14,12 +14,14 @@ public sealed class FlyCamera : Behaviour, IWorldPlayer
     public float lookDegreesPerUnit = 3f;
     /// <summary>Seconds after being placed when the camera enters even if fewer chunks than asked for are built.</summary>
     public float enterAfterSeconds = 2f;
+    /// <summary>Blocks per second of hands-off flight along the view once entered ("--fly SPEED"; 0 for none).</summary>
+    public float autoFlySpeed;
 
     bool entered;
     bool placed;
     float placedAt;
     float yaw;
-    float pitch = 20f;
+    float pitch = 35f;
 
     public bool Entered => entered;
     public bool inStartingPosition => placed;
@@ -29,15 +31,17 @@ public sealed class FlyCamera : Behaviour, IWorldPlayer
     protected override void OnStart()
     {
         ChunkServices.Player = this;
-        // Hover over the middle of the starting chunk until it is built.
+        // Hover behind the starting chunk, looking down on it, until it is built.
         var start = GameData.Instance?.playerStartingChunk ?? new Index(12, 2, 12);
         var region = GameData.Instance?.playerStartingRegion ?? default;
         var manager = ChunkManager.Instance;
         int w = manager?.chunkWidth ?? ChunkManager.DefaultChunkWidth;
         int regionSize = RegionLayout.RegionSize;
         var sea = WorldSettings.Instance?.seaLevel ?? 86;
-        Transform.Position = new Vector3((start.X + region.X * regionSize) * w + w / 2f, sea + 12, (start.Z + region.Z * regionSize) * w + w / 2f);
+        Transform.Position = new Vector3((start.X + region.X * regionSize) * w + w / 2f, sea + 14, (start.Z + region.Z * regionSize) * w - w);
         Transform.LocalEulerAngles = new Vector3(pitch, yaw, 0);
+        if (float.TryParse(CommandLine.Current.Value("--fly"), System.Globalization.NumberStyles.Float,
+                System.Globalization.CultureInfo.InvariantCulture, out var fly)) autoFlySpeed = fly;
     }
 
     protected override void OnDestroyed()
@@ -61,6 +65,11 @@ public sealed class FlyCamera : Behaviour, IWorldPlayer
         if (Input.GetKey(Key.LeftShift)) move -= Vector3.UnitY;
         if (move.LengthSquared() > 1) move = Vector3.Normalize(move);
         Transform.Position += move * speed * Time.Delta;
+        if (autoFlySpeed > 0)
+        {
+            var ahead = new Vector3(Transform.Forward.X, 0, Transform.Forward.Z);
+            if (ahead.LengthSquared() > 1e-6f) Transform.Position += Vector3.Normalize(ahead) * autoFlySpeed * Time.Delta;
+        }
     }
 
     public void MoveToReadyPosition(Chunk? chunk, Index cell)

@@ -22,6 +22,8 @@ public static class MainSceneBuilder
         managers.AddComponent<SaveLoadChunks>();
         managers.AddComponent<WorldSettings>();
         managers.AddComponent<BiomeManager>();
+        managers.AddComponent<Decorator>();
+        managers.AddComponent<TreeGenerator>();
         var chunkManager = managers.AddComponent<ChunkManager>();
         managers.AddComponent<BlockDatabase>();
         managers.AddComponent<WorldServices>();
@@ -49,6 +51,11 @@ public static class MainSceneBuilder
         var camera = cameraObject.AddComponent<Camera>();
         cameraObject.AddComponent<FlyCamera>();
         lighting.mainCamera = camera;
+        var sun = new SceneObject("Sun").AddComponent<Light>();
+        sun.Kind = Platform.LightKind.Directional;
+        lighting.mainDirectionalLight = sun;
+        // A new world starts in the morning, once the sun is fully up.
+        lighting.startingTime = lighting.cycle.dayTimeDuration * 0.25f;
     }
 
     /// <summary>An empty chunk object: the chunk makes its slab children when it starts.</summary>
@@ -86,6 +93,7 @@ public sealed class WorldServices : Behaviour
         if (BiomeManager.Instance != null)
         {
             TerrainGenerator.Initialise();
+            StructureData.Initialise();
             ChunkServices.GenerateTerrain = chunk =>
             {
                 TerrainGenerator.GenerateTerrain(chunk);
@@ -102,5 +110,10 @@ public sealed class WorldServices : Behaviour
             if (material != null) material.Texture = texture;
     }
 
-    protected override void OnDestroyed() => ChunkServices.Reset();
+    // Only the entries set here go back to their stand-ins; the codec and the player clear their own.
+    protected override void OnDestroyed()
+    {
+        ChunkServices.GenerateTerrain = HeightField.Generate;
+        ChunkServices.CalculateBiomes = null;
+    }
 }

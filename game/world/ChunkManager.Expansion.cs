@@ -15,6 +15,8 @@ public sealed partial class ChunkManager
 
     Thread? expansionThread;
     int expansionRequests;
+    /// <summary>Diagnostics: expansion cycles, the rests after cycles that asked for nothing, chunks created by the creation routine, and frames it yielded.</summary>
+    public long expansionCycles, expansionRests, chunksCreated, creationYields;
     CancellationTokenSource? expansionStop;
     bool spawnLockHeld;
 
@@ -57,8 +59,13 @@ public sealed partial class ChunkManager
             {
                 var before = Volatile.Read(ref expansionRequests);
                 ExpansionCycle(stop);
+                expansionCycles++;
                 // Everything in range is loaded and queued: rest instead of walking the same rings again at once.
-                if (Volatile.Read(ref expansionRequests) == before && stop.WaitHandle.WaitOne(ExpansionRestMilliseconds)) return;
+                if (Volatile.Read(ref expansionRequests) == before)
+                {
+                    expansionRests++;
+                    if (stop.WaitHandle.WaitOne(ExpansionRestMilliseconds)) return;
+                }
             }
             catch (Exception) when (!stop.IsCancellationRequested)
             {
@@ -216,14 +223,18 @@ public sealed partial class ChunkManager
                 {
                     allChunkData.GetOrAdd(request.regionIndex.HashIndex, _ => new System.Collections.Concurrent.ConcurrentDictionary<long, Chunk>());
                     if (GetChunk(request.regionIndex, request.chunkIndex) == null)
+                    {
                         MakeChunkObject().Initialise(request.regionIndex, request.chunkIndex, request.spawnPriority);
+                        chunksCreated++;
+                    }
                 }
                 catch (Exception e)
                 {
                     Log.Error("Could not create chunk " + request.chunkIndex + ": " + e.Message + "\n" + e.StackTrace);
                 }
-                if (Time.RealSinceStart - t0 > Time.UnscaledDelta * 0.1f)
+                if (Time.RealSinceStart - t0 > LastFrameSeconds * 0.1f)
                 {
+                    creationYields++;
                     yield return null;
                     t0 = Time.RealSinceStart;
                 }

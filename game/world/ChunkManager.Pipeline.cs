@@ -194,8 +194,14 @@ public sealed partial class ChunkManager
 
     internal bool GenerateChunkTerrain(Chunk chunk, int priority)
     {
-        ApplyStrayData(chunk);
+        var taken = ApplyStrayData(chunk);
         var done = chunk.GenerateBlocks();
+        if (chunk.removed)
+        {
+            // Unloaded while its cells were being made, so it was not saved: its edits wait for the next load.
+            ParkAgain(chunk, taken);
+            return true;
+        }
         // Edits parked while the cells were being made.
         if (!chunk.terrainNeedsGenerated) ApplyLateStrayData(chunk);
         return done;
@@ -205,8 +211,11 @@ public sealed partial class ChunkManager
 
     bool CalculateMesh(Chunk chunk, int priority) => chunk.CalculateMesh();
 
+    /// <summary>The stray data a terrain step applied to a chunk.</summary>
+    public readonly record struct TakenStrays(List<RawBlockData>? Blocks, List<RawDirectionData>? Directions, List<RawOffsetAndScaleData>? Decorations);
+
     /// <summary>Applies and removes the stray blocks, facings and decorations waiting for a chunk before its terrain step.</summary>
-    public void ApplyStrayData(Chunk chunk)
+    public TakenStrays ApplyStrayData(Chunk chunk)
     {
         var blocks = TakeStrayBlocks(chunk.regionIndex, chunk.chunkIndex);
         if (blocks != null)
@@ -219,7 +228,18 @@ public sealed partial class ChunkManager
                 RunNeighbourChunkChecks(chunk, b.x, b.y, b.z, false);
             }
         }
-        ApplyStrayFacingsAndDecorations(chunk);
+        var (directions, decorations) = ApplyStrayFacingsAndDecorations(chunk);
+        return new TakenStrays(blocks, directions, decorations);
+    }
+
+    void ParkAgain(Chunk chunk, TakenStrays taken)
+    {
+        if (taken.Blocks != null)
+            foreach (var b in taken.Blocks) RegisterStrayBlock(chunk.regionIndex, chunk.chunkIndex, b.x, b.y, b.z, b.data, b.overwriteExisting);
+        if (taken.Directions != null)
+            foreach (var d in taken.Directions) RegisterStrayDirectionData(chunk.regionIndex, chunk.chunkIndex, d.x, d.y, d.z, d.data);
+        if (taken.Decorations != null)
+            foreach (var d in taken.Decorations) RegisterStrayOffsetAndScale(chunk.regionIndex, chunk.chunkIndex, d.x, d.y, d.z, d.offset, d.scale);
     }
 
     /// <summary>
@@ -244,7 +264,7 @@ public sealed partial class ChunkManager
         if (chunk != null && !chunk.terrainNeedsGenerated && !chunk.removed) ApplyLateStrayData(chunk);
     }
 
-    void ApplyStrayFacingsAndDecorations(Chunk chunk)
+    (List<RawDirectionData>?, List<RawOffsetAndScaleData>?) ApplyStrayFacingsAndDecorations(Chunk chunk)
     {
         var directions = TakeStrayDirections(chunk.regionIndex, chunk.chunkIndex);
         if (directions != null)
@@ -252,6 +272,7 @@ public sealed partial class ChunkManager
         var decorations = TakeStrayOffsetsAndScales(chunk.regionIndex, chunk.chunkIndex);
         if (decorations != null)
             foreach (var d in decorations) chunk.SetDecorationOffsetAndScale(d.x, d.y, d.z, d.offset, d.scale);
+        return (directions, decorations);
     }
 
     // ---- Mesh builders. ----

@@ -40,14 +40,16 @@ public sealed partial class ChunkManager
     /// <summary>Creates the starting area over frames within a fixed per-frame budget, then starts the workers.</summary>
     public IEnumerator GenerateStartingArea()
     {
-        while (GameData.Instance == null) yield return Wait.EndOfFrame;
+        // World generation is waited for when the scene has it; without it the plain height field stands in.
+        var generation = SceneObject?.Scene?.FindByType<Generation.BiomeManager>() != null;
+        while (GameData.Instance == null || (generation && Generation.BiomeManager.Instance == null)) yield return Wait.EndOfFrame;
         Enabled = true;
         creatingStartingArea = true;
         startingAreaChunks = 0;
         startingAreaUnderwaterChunks = 0;
 
         var t0 = Time.RealSinceStart;
-        var budget = Time.UnscaledDelta * StartingAreaRunTime;
+        var budget = LastFrameSeconds * StartingAreaRunTime;
         var game = GameData.Instance!;
         var start = game.playerStartingChunk;
         var region = game.playerStartingRegion;
@@ -85,6 +87,9 @@ public sealed partial class ChunkManager
         if (parent != null && obj.Transform.Parent != parent) obj.Transform.SetParent(parent, false);
         return obj.GetComponent<Chunk>() ?? obj.AddComponent<Chunk>();
     }
+
+    /// <summary>The last frame's duration; the first frame reports none, so a frame at 60 Hz stands in for it.</summary>
+    static float LastFrameSeconds => Time.UnscaledDelta > 0 ? Time.UnscaledDelta : 1f / 60f;
 
     /// <summary>True once more than startingAreaSize² chunks have been built.</summary>
     public bool CanSpawnIntoWorld() => startingAreaSize * startingAreaSize < chunksSpawned + 1;

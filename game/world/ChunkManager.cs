@@ -245,7 +245,7 @@ public sealed partial class ChunkManager : Behaviour
         var region = RegionLayout.ChunkIndexToRegion(regionIndex, ref target);
         var record = new RawBlockData(
             RegionLayout.FloorMod(x, chunkWidth), RegionLayout.FloorMod(y, chunkHeight), RegionLayout.FloorMod(z, chunkWidth), data, overwriteExisting);
-        Park(unSpawnedData, region, target, record, overwriteExisting, static (a, b) => a.x == b.x && a.y == b.y && a.z == b.z);
+        Park(unSpawnedData, region, target, record, overwriteExisting, static r => Index.ComputeKey(r.x, r.y, r.z));
     }
 
     /// <summary>Parks a facing for a cell inside a chunk; a later facing for the same cell replaces it.</summary>
@@ -253,7 +253,7 @@ public sealed partial class ChunkManager : Behaviour
     {
         var region = RegionLayout.ChunkIndexToRegion(regionIndex, ref chunkIndex);
         Park(unSpawnedDirectionsData, region, chunkIndex, new RawDirectionData(x, y, z, data), true,
-            static (a, b) => a.x == b.x && a.y == b.y && a.z == b.z);
+            static r => Index.ComputeKey(r.x, r.y, r.z));
     }
 
     /// <summary>Parks a decoration offset and scale for a cell inside a chunk; a later one for the same cell replaces it.</summary>
@@ -261,13 +261,14 @@ public sealed partial class ChunkManager : Behaviour
     {
         var region = RegionLayout.ChunkIndexToRegion(regionIndex, ref chunkIndex);
         Park(unSpawnedOffsetAndScaleData, region, chunkIndex, new RawOffsetAndScaleData(x, y, z, offset, scale), true,
-            static (a, b) => a.x == b.x && a.y == b.y && a.z == b.z);
+            static r => Index.ComputeKey(r.x, r.y, r.z));
     }
 
     static void Park<T>(ConcurrentDictionary<long, ConcurrentDictionary<long, StrayList<T>>> map, Index region, Index chunk,
-        T record, bool replaceSameCell, Func<T, T, bool> sameCell)
+        T record, bool replaceSameCell, Func<T, long> cellKey)
     {
         var chunks = map.GetOrAdd(region.HashIndex, _ => new ConcurrentDictionary<long, StrayList<T>>());
+        var key = cellKey(record);
         while (true)
         {
             var list = chunks.GetOrAdd(chunk.HashIndex, _ => new StrayList<T>());
@@ -277,15 +278,14 @@ public sealed partial class ChunkManager : Behaviour
                 if (list.taken) continue;
                 if (replaceSameCell)
                 {
-                    var items = list.items;
-                    for (var i = 0; i < items.Count; i++)
+                    int first = list.FirstOfCell(key, cellKey);
+                    if (first >= 0)
                     {
-                        if (!sameCell(items[i], record)) continue;
-                        items[i] = record;
+                        list.items[first] = record;
                         return;
                     }
                 }
-                list.items.Add(record);
+                list.Add(record, key);
                 return;
             }
         }
@@ -320,6 +320,29 @@ public sealed partial class ChunkManager : Behaviour
 /// <summary>The stray records of one chunk in arrival order; once taken by the chunk, writers start a new list.</summary>
 public sealed class StrayList<T>
 {
+    const int IndexedFrom = 16;
+
     public readonly List<T> items = new();
     public bool taken;
+    // Where the first record of each cell stands, kept once the list is long enough for a scan to cost.
+    Dictionary<long, int>? firstOfCell;
+
+    /// <summary>The position of the first record of the cell, or -1.</summary>
+    internal int FirstOfCell(long key, Func<T, long> cellKey)
+    {
+        if (firstOfCell != null) return firstOfCell.TryGetValue(key, out var i) ? i : -1;
+        for (int i = 0; i < items.Count; i++) if (cellKey(items[i]) == key) return i;
+        if (items.Count >= IndexedFrom)
+        {
+            firstOfCell = new Dictionary<long, int>(items.Count * 2);
+            for (int i = 0; i < items.Count; i++) firstOfCell.TryAdd(cellKey(items[i]), i);
+        }
+        return -1;
+    }
+
+    internal void Add(T record, long key)
+    {
+        firstOfCell?.TryAdd(key, items.Count);
+        items.Add(record);
+    }
 }

@@ -20,6 +20,9 @@ public sealed class ChunkQueue
 
     public readonly string name;
     readonly QueueMask maskOf;
+
+    /// <summary>Counters of the worker loop, written by its consumer only and read for diagnostics.</summary>
+    public long tasksRun, tasksNotReady, idleSleeps, waitPauses;
     volatile Rows rows;
 
     // Everything that depends on the number of priorities, replaced whole when that number changes.
@@ -128,6 +131,33 @@ public sealed class ChunkQueue
         return r.lists[r.fill[priority], priority].Count;
     }
 
+    /// <summary>True when the chunk is in a list of the priority at or after the consumer's cursor (a check, not for hot paths).</summary>
+    public bool Holds(Chunk chunk, int priority)
+    {
+        var r = rows;
+        lock (r.locks[priority])
+        {
+            for (var k = 0; k < 2; k++)
+            {
+                var list = r.lists[k, priority];
+                var start = k == r.drain[priority] ? Math.Max(0, r.cursor[priority] - 1) : 0;
+                for (var i = start; i < list.Count; i++)
+                    if (ReferenceEquals(list[i], chunk)) return true;
+            }
+            return false;
+        }
+    }
+
+    /// <summary>Chunks whose bit says they wait at a priority while no list there holds them: they would never be served.</summary>
+    public int CountStranded(IEnumerable<Chunk> chunks)
+    {
+        var stranded = 0;
+        foreach (var chunk in chunks)
+            for (var p = 0; p < rows.count; p++)
+                if (IsQueued(chunk, p) && !Holds(chunk, p)) stranded++;
+        return stranded;
+    }
+
     // ---- Consumer side: one consumer thread at a time. ----
 
     /// <summary>The list being drained at a priority.</summary>
@@ -209,14 +239,31 @@ public sealed class ChunkQueue
         {
             for (var i = 0; i < count; i++) r.cursor[i] = 0;
             var p = 0;
+            // Tasks run and done in the current sweep of the last priority's list.
+            int lastRan = 0, lastDone = 0;
             while (p < count)
             {
                 if (stop.IsCancellationRequested) return;
                 try
                 {
-                    var next = Turn(r, p, task, gate, out var onlyWaits);
-                    // Chunks that keep waiting at the last priority are looked at again after a pause, not in a spin.
-                    if (onlyWaits && p == count - 1 && next == p && stop.WaitHandle.WaitOne(IdleMilliseconds)) return;
+                    var next = Turn(r, p, task, gate, out var ran, out var done, out var drained);
+                    if (p == count - 1)
+                    {
+                        lastRan += ran;
+                        lastDone += done;
+                        // A whole sweep of the last priority found only chunks that must wait, and nothing waits
+                        // elsewhere: look at them again after a pause, not in a spin. A sweep cut short by the
+                        // look-back to urgent work carries on without one.
+                        if (drained)
+                        {
+                            if (lastRan > 0 && lastDone == 0 && next == p)
+                            {
+                                waitPauses++;
+                                if (stop.WaitHandle.WaitOne(IdleMilliseconds)) return;
+                            }
+                            lastRan = lastDone = 0;
+                        }
+                    }
                     p = next;
                 }
                 catch (ThreadInterruptedException)
@@ -241,12 +288,13 @@ public sealed class ChunkQueue
         }
     }
 
-    // One turn at priority p; returns the priority to serve next. onlyWaits: tasks ran and none was done.
-    int Turn(Rows r, int p, ThreadTask task, Action? gate, out bool onlyWaits)
+    // One turn at priority p; returns the priority to serve next. ran, done: tasks run and tasks finished;
+    // drained: the drain list of p was used up and swapped.
+    int Turn(Rows r, int p, ThreadTask task, Action? gate, out int ran, out int done, out bool drained)
     {
         var count = r.count;
         var n = 0;
-        var done = 0;
+        done = 0;
         var list = r.lists[Volatile.Read(ref r.drain[p]), p];
         while (true)
         {
@@ -271,8 +319,13 @@ public sealed class ChunkQueue
                         finished = true;
                     }
                     if (finished) done++;
-                    else FallBack(chunk, p);
+                    else
+                    {
+                        tasksNotReady++;
+                        FallBack(chunk, p);
+                    }
                     n++;
+                    tasksRun++;
                 }
                 else MoveToOwnPriority(chunk, p);
             }
@@ -280,8 +333,8 @@ public sealed class ChunkQueue
             if (n > 10 && p > count / 2) break;
         }
 
-        onlyWaits = n > 0 && done == 0;
-        SwapWhenDrained(p, onlyWhenFilled: false);
+        ran = n;
+        drained = SwapWhenDrained(p, onlyWhenFilled: false);
 
         for (var j = 0; j <= p && j < count; j++)
         {
@@ -291,6 +344,7 @@ public sealed class ChunkQueue
         return p + 1;
     }
 
+
     // Idle: sleep, then take the first priority whose fill list has entries. False when asked to stop.
     bool WaitForWork(Rows r, CancellationToken stop)
     {
@@ -298,6 +352,7 @@ public sealed class ChunkQueue
         {
             try
             {
+                idleSleeps++;
                 if (stop.WaitHandle.WaitOne(IdleMilliseconds)) return false;
             }
             catch (ThreadInterruptedException)

@@ -156,4 +156,34 @@ public class DecorationTests
         Assert.NotEmpty(StageWorld.Cells(mid, BlockType.Diamond));
         Assert.Empty(StageWorld.Cells(low, BlockType.Diamond));
     }
+
+    [Fact]
+    public void Reversed_ranges_and_out_of_world_starts_generate_without_throwing()
+    {
+        using var world = new StageWorld(chunkHeight: 16);
+        var d = world.Settings;
+        d.caveSpawnChance = d.ravineSpawnChance = 1;
+        d.cavesMinSpawnHeight = 300;
+        d.cavesMinLength = 40;
+        d.cavesMaxLength = 10;
+        d.ravineMinLength = 50;
+        d.ravineMaxLength = 5;
+        var biome = Meadow(20);
+        biome.herdTypes = [AnimalTypes.Voltling];
+        biome.herdSpawnChance = [4];
+        biome.minHerdSize = [5];
+        biome.maxHerdSize = [2];
+        biome.structureTypes = [Structures.WeirdHut];
+        biome.structureSpawnChance = [4];
+        biome.minStructureSpawnHeight = [9];
+        biome.maxStructureSpawnHeight = [3];
+        // Sea-level row 5 of 16-high chunks, grass at its top row: the plants land in the chunk above.
+        var chunk = Field(world, 5, 15, biome);
+        var above = world.Add(0, 6, 0, BlockType.Air);
+        new CaveGenerator().Generate(chunk);
+        new RavineGenerator().Generate(chunk);
+        d.Decorate(chunk);
+        Assert.Equal(0, StageWorld.Count(chunk, BlockType.Poppy));
+        Assert.All(StageWorld.Cells(above, BlockType.Poppy), p => Assert.Equal(0, p.y));
+    }
 }

@@ -25,7 +25,7 @@ public class GenerationWorldTests
         Assert.Contains(chunks, c => c.blocks.Contains(BlockType.OakWood) || c.blocks.Contains(BlockType.LogSpruce) || c.blocks.Contains(BlockType.YewWood));
         Assert.Contains(chunks, c => c.blocks.Any(IsStructureBlock));
         Assert.Contains(chunks, c => c.blocks.Contains(BlockType.Coal));
-        Assert.Equal(6861013355254057696UL, GenerationWorld.Hash(chunks));
+        Assert.Equal(14675063583482825919UL, GenerationWorld.Hash(chunks));
     }
 
     [Fact]
@@ -60,5 +60,18 @@ public class GenerationWorldTests
             return GameData.threadedRandom.Next();
         }
         foreach (var column in columns) Assert.Equal(NextDrawAfterSeaRow(column, false), NextDrawAfterSeaRow(column, true));
+    }
+
+    [Fact]
+    public void New_rows_replace_a_ground_cached_before_they_existed()
+    {
+        using var world = new AuthoredWorld();
+        GenerationWorld.Generate(26, 0, -17);
+        var below = GenerationWorld.Generate(26, 1, -17);
+        // Without the sea-level row the column tops out in row 1, and that answer is cached.
+        Assert.Equal(63, below.GetGroundPosition(3, 3));
+        var sea = GenerationWorld.Generate(26, 2, -17);
+        Assert.InRange(sea.GetGroundPosition(3, 3), 70, 97);
+        Assert.Equal(sea.GetGroundPosition(3, 3), sea.CalculateGroundPosition(3, 3));
     }
 }

@@ -52,7 +52,10 @@ public class TreeTests
     {
         using var world = new StageWorld();
         var chunk = world.Add(0, 0, 0, BlockType.Air);
+        GameData.threadedRandom = new SeededRandom(1);
         Kind(TreeType.Oak, 5, width, 0, ShapeGenerator.Type.Last).Generate(8, 90, 8, chunk, TreeType.Oak, true);
+        // Without an alternate wood the trunk draws nothing.
+        Assert.Equal(new SeededRandom(1).Next(), GameData.threadedRandom.Next());
         var expected = (from y in Enumerable.Range(90, 5) from x in offsets from z in offsets select (8 + x, y, 8 + z)).OrderBy(c => c).ToList();
         Assert.Equal(expected, StageWorld.Cells(chunk, BlockType.OakWood).OrderBy(c => c).ToList());
     }

@@ -183,6 +183,25 @@ public sealed class ChunkQueueTests
     }
 
     [Fact]
+    public void A_ready_chunk_behind_many_waiting_ones_at_the_last_priority_is_served_before_any_pause()
+    {
+        var queue = NewQueue(3);
+        var ready = NewChunk(2, 99);
+        for (var i = 0; i < 60; i++) queue.Add(NewChunk(2, i));
+        queue.Add(ready);
+        long pausesBefore = -1;
+        RunWorker(queue, (c, p) =>
+        {
+            if (c != ready) return false;
+            Interlocked.Exchange(ref pausesBefore, queue.waitPauses);
+            return true;
+        }, () => Interlocked.Read(ref pausesBefore) >= 0);
+
+        // The look-back after every eleven tasks must not turn into a pause while the sweep is unfinished.
+        Assert.Equal(0, pausesBefore);
+    }
+
+    [Fact]
     public void An_idle_worker_ends_within_a_few_hundred_milliseconds_of_the_stop()
     {
         var queue = NewQueue(8);

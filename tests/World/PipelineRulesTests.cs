@@ -259,6 +259,27 @@ public sealed class PipelineRulesTests : IDisposable
     }
 
     [Fact]
+    public void Edits_applied_to_a_chunk_unloaded_while_its_terrain_was_made_wait_for_its_next_load()
+    {
+        var chunk = Generated(5, 2, 5);
+        chunk.SetBlock(20, 30, 4, BlockType.StoneTiles); // parked for chunk (6, 2, 5)
+        var unloaded = world.Add(6, 2, 5, BlockType.Uncalculated);
+        unloaded.terrainNeedsGenerated = true;
+        ChunkServices.GenerateTerrain = c =>
+        {
+            HeightField.Generate(c);
+            c.FlagToRemove();
+            Manager.UpdateChunks(); // the main thread removes it meanwhile
+        };
+
+        Manager.GenerateChunkTerrain(unloaded, 0);
+
+        Assert.True(unloaded.removed);
+        var waiting = Manager.TakeStrayBlocks(default, new Index(6, 2, 5));
+        Assert.Equal(new RawBlockData(4, 30, 4, BlockType.StoneTiles, true), Assert.Single(waiting!));
+    }
+
+    [Fact]
     public void Generation_on_a_worker_leaves_the_facing_of_custom_blocks_alone()
     {
         var player = new FacingPlayer();

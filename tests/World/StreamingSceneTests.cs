@@ -95,6 +95,12 @@ public sealed class StreamingSceneTests : IDisposable
         var under = m.GetChunkAtPosition(cell - Vector3.UnitY)!;
         Assert.True(under.GetBlockType(under.PositionToBlockIndex(cell - Vector3.UnitY)) > BlockType.Air);
         Assert.Empty(game.Log.Errors);
+
+        // Settled, no chunk carries a mask bit for a list that no longer holds it.
+        game.Host.RunUntilReal(() => false, 0.3f);
+        var all = m.AllChunks().ToList();
+        Assert.Equal(0, m.emptyChunks.CountStranded(all) + m.chunksToLight.CountStranded(all)
+            + m.unCalculatedChunks.CountStranded(all) + m.chunksToUpdate.CountStranded(all));
     }
 
     [Fact]
@@ -107,7 +113,7 @@ public sealed class StreamingSceneTests : IDisposable
     }
 
     [Fact]
-    public void An_edit_at_a_chunk_border_rebuilds_both_chunks_at_once_and_quit_stops_every_worker_promptly()
+    public void An_edit_at_a_chunk_border_rebuilds_both_chunks_at_once_and_quit_stops_every_worker_before_saving()
     {
         var game = Start();
         var m = manager!;
@@ -127,10 +133,20 @@ public sealed class StreamingSceneTests : IDisposable
         Assert.True(b.meshFilters[slab].Mesh!.VertexCount > before.Item2);
 
         var threads = new[] { m.terrainGenerationThread!, m.lightingThread!, m.chunkCalculationThread! };
+        var saved = 0;
+        var savedWhileRunning = 0;
+        ChunkServices.SaveChunk = _ =>
+        {
+            saved++;
+            if (threads.Any(t => t.IsAlive)) savedWhileRunning++;
+        };
         var clock = Stopwatch.StartNew();
         game.Host.Quit();
         Assert.All(threads, t => Assert.True(t.Join(300)));
         Assert.True(clock.ElapsedMilliseconds < 500, "quit took " + clock.ElapsedMilliseconds + " ms");
+        // The world is saved on quit, and only once every worker has ended.
+        Assert.True(saved > 0);
+        Assert.Equal(0, savedWhileRunning);
     }
 
     [Fact]
@@ -147,6 +163,29 @@ public sealed class StreamingSceneTests : IDisposable
         Assert.Equal(4, m.unCalculatedChunks.Priorities);
         Assert.True(m.terrainGenerationThread!.IsAlive && m.lightingThread!.IsAlive && m.chunkCalculationThread!.IsAlive);
         Assert.True(game.Host.RunUntilReal(() => m.chunksSpawned >= 8, 30), "built " + m.chunksSpawned);
+    }
+
+    [Fact]
+    public void Regenerating_empties_the_world_and_makes_the_starting_area_again()
+    {
+        var game = Start();
+        var m = manager!;
+        Assert.True(game.Host.RunUntilReal(() => m.chunksSpawned >= 4, 30), "built " + m.chunksSpawned);
+        var oldWorker = m.terrainGenerationThread!;
+        var oldChunk = m.GetChunk(default, new Index(12, 2, 12))!;
+
+        m.Reset();
+        Assert.False(oldWorker.IsAlive);
+        Assert.Empty(m.AllChunks());
+        Assert.Equal(0, m.emptyChunks.TotalCount + m.chunksToLight.TotalCount + m.unCalculatedChunks.TotalCount + m.chunksToUpdate.TotalCount);
+        Assert.False(m.Enabled);
+
+        m.StartRoutine(m.GenerateStartingArea());
+        Assert.True(game.Host.RunUntilReal(() => !m.creatingStartingArea && m.terrainGenerationThread != null, 30));
+        Assert.True(m.Enabled);
+        var again = m.GetChunk(default, new Index(12, 2, 12));
+        Assert.NotNull(again);
+        Assert.NotSame(oldChunk, again);
     }
 
     [Theory]

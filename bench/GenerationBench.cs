@@ -1,0 +1,84 @@
+// Generation of whole chunks of the authored world on one thread (16 x 32 x 16, chunk rows 0 to 3 of an
+// 8 x 8 area, made in order): the median and p95 of the whole generation of a chunk, the time of each of
+// the caves, ravines and decoration with ores, what decoration allocates, and a hash of the blocks.
+using System.Diagnostics;
+using Cubeholm.Generation;
+using Cubeholm.Platform;
+using Cubeholm.World;
+
+namespace Cubeholm.Bench;
+
+public static class GenerationBench
+{
+    const double ChunkTarget = 1.5;
+    const int Side = 8, Rows = 4;
+
+    public static void Run()
+    {
+        using var capture = Log.Capture();
+        Log.WriteToConsole = false;
+        var positions = new List<(int, int, int)>();
+        for (int cz = 0; cz < Side; cz++) for (int cx = 0; cx < Side; cx++) for (int cy = 0; cy < Rows; cy++) positions.Add((cx + 12, cy, cz - 20));
+
+        // Warm-up world, then a fresh one timed chunk by chunk.
+        GenerationWorld.Prepare(BiomeManager.DefaultWorldSeed);
+        foreach (var (cx, cy, cz) in positions) GenerationWorld.Generate(cx + 100, cy, cz);
+        GenerationWorld.Clear();
+
+        GenerationWorld.Prepare(BiomeManager.DefaultWorldSeed);
+        var whole = new double[positions.Count];
+        var chunks = new List<Chunk>();
+        var watch = new Stopwatch();
+        for (int i = 0; i < positions.Count; i++)
+        {
+            var (cx, cy, cz) = positions[i];
+            watch.Restart();
+            chunks.Add(GenerationWorld.Generate(cx, cy, cz));
+            whole[i] = watch.Elapsed.TotalMilliseconds;
+        }
+        ulong hash = GenerationWorld.Hash(chunks);
+        GenerationWorld.Clear();
+        Array.Sort(whole);
+        Report.Add("generation", "whole chunk, all stages, median", Report.Median(whole), "ms", ChunkTarget);
+        Report.Add("generation", "whole chunk, all stages, p95", Report.P95(whole), "ms");
+
+        // The stages alone: each chunk's rows first without a decorator, then each stage timed on it.
+        GenerationWorld.Prepare(BiomeManager.DefaultWorldSeed);
+        var decorator = Decorator.Instance!;
+        var caves = new CaveGenerator();
+        var ravines = new RavineGenerator();
+        var times = new double[3][];
+        for (int s = 0; s < 3; s++) times[s] = new double[positions.Count];
+        long decorationBytes = 0;
+        for (int i = 0; i < positions.Count; i++)
+        {
+            var (cx, cy, cz) = positions[i];
+            Decorator.Publish(null);
+            var chunk = GenerationWorld.Generate(cx, cy, cz);
+            Decorator.Publish(decorator);
+            watch.Restart();
+            caves.Generate(chunk);
+            times[0][i] = watch.Elapsed.TotalMilliseconds;
+            watch.Restart();
+            ravines.Generate(chunk);
+            times[1][i] = watch.Elapsed.TotalMilliseconds;
+            watch.Restart();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            decorator.Decorate(chunk);
+            decorationBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            times[2][i] = watch.Elapsed.TotalMilliseconds;
+        }
+        GenerationWorld.Clear();
+        string[] names = ["caves", "ravines", "decoration and ores"];
+        for (int s = 0; s < 3; s++)
+        {
+            Array.Sort(times[s]);
+            Report.Add("generation", names[s] + " median", Report.Median(times[s]), "ms");
+            Report.Add("generation", names[s] + " p95", Report.P95(times[s]), "ms");
+            Report.Add("generation", names[s] + " max", times[s][^1], "ms");
+        }
+        Report.Add("generation", "decoration bytes allocated per chunk", (double)decorationBytes / positions.Count, "B");
+        Report.Add("generation", "block hash (seed 666) low 32 bits", hash & 0xffffffff, "hash");
+        foreach (var line in capture.Errors.Take(5)) Console.Error.WriteLine(line);
+    }
+}
