@@ -119,14 +119,15 @@ public static class PipelineBench
         return figures;
     }
 
-    // Every chunk of the walked layer within two chunks of the view distance around the camera has its meshes built.
+    // Every chunk of the walked layer within three chunks of the view distance around the camera has its meshes
+    // built: the outer rings are asked for but wait for neighbours beyond the view distance.
     static bool FullViewBuilt(ChunkManager manager, FlyCamera camera)
     {
         var p = camera.Transform.Position;
         var cx = (int)MathF.Floor(p.X / manager.chunkWidth);
         var cz = (int)MathF.Floor(p.Z / manager.chunkWidth);
         var layer = Math.Min((int)MathF.Floor(p.Y / manager.chunkHeight), WorldSettings.Instance?.groundLevelChunkY ?? 0);
-        var reach = manager.MaxSpawnRange - 2;
+        var reach = manager.MaxSpawnRange - 3;
         for (var dx = -reach; dx <= reach; dx++)
             for (var dz = -reach; dz <= reach; dz++)
             {
