@@ -237,8 +237,11 @@ public sealed class StreamingSceneTests : IDisposable
         Assert.False(m.playerLookingNewDirection);
     }
 
-    [Fact]
-    public void A_view_pitched_down_still_asks_for_every_chunk_of_the_ground_layer_around_the_player()
+    // Looking down, and flying high above the ground layer (the sides and the back once walked the sky).
+    [Theory]
+    [InlineData(40f, 35f)]
+    [InlineData(120f, 0f)]
+    public void Every_chunk_of_the_ground_layer_around_the_player_is_asked_for(float height, float pitch)
     {
         run = new Headless();
         using var world = new WorldFixture();
@@ -249,8 +252,8 @@ public sealed class StreamingSceneTests : IDisposable
         m.maxSpawnRange = 8;
         m.startingAreaSize = 3;
         world.Settings.groundLevelChunkY = 1;
-        player.Transform.Position = new Vector3(100, 40, 100);
-        player.Transform.LocalEulerAngles = new Vector3(35, 0, 0);
+        player.Transform.Position = new Vector3(100, height, 100);
+        player.Transform.LocalEulerAngles = new Vector3(pitch, 0, 0);
         typeof(ChunkManager).GetMethod("CachePlayer", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.Invoke(m, null);
         Assert.Equal(Vector3.UnitZ, m.playersLastKnownForward);
         Assert.Equal(Vector3.UnitX, m.playersLastKnownRight);
