@@ -46,8 +46,11 @@ public static class PipelineBench
         host.RunUntilReal(() => camera.Entered, 60);
         Report.Add(Name, "first playable frame", clock.Elapsed.TotalSeconds, "s");
         Report.Add(Name, "chunks built at entry", manager.chunksSpawned, "chunks");
+        var entered = clock.Elapsed.TotalSeconds;
+        var builtAtEntry = manager.chunksSpawned;
         var full = host.RunUntilReal(() => FullViewBuilt(manager, camera), 60);
         Report.Add(Name, "full view distance built", full ? clock.Elapsed.TotalSeconds : double.NaN, "s");
+        Report.Add(Name, "chunks built per second filling the view", (manager.chunksSpawned - builtAtEntry) / Math.Max(1e-3, clock.Elapsed.TotalSeconds - entered), "chunks/s");
         Report.Add(Name, "chunks built at full view", manager.chunksSpawned, "chunks");
 
         var builtBefore = manager.chunksSpawned;
