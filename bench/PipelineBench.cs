@@ -48,13 +48,19 @@ public static class PipelineBench
         Report.Add(Name, "chunks built at entry", manager.chunksSpawned, "chunks");
         var entered = clock.Elapsed.TotalSeconds;
         var builtAtEntry = manager.chunksSpawned;
+        var queues = new[] { manager.emptyChunks, manager.chunksToLight, manager.unCalculatedChunks, manager.chunksToUpdate };
+        var fillCounters = Counters(manager, queues);
         var full = host.RunUntilReal(() => FullViewBuilt(manager, camera), 60);
         Report.Add(Name, "full view distance built", full ? clock.Elapsed.TotalSeconds : double.NaN, "s");
         Report.Add(Name, "chunks built per second filling the view", (manager.chunksSpawned - builtAtEntry) / Math.Max(1e-3, clock.Elapsed.TotalSeconds - entered), "chunks/s");
         Report.Add(Name, "chunks built at full view", manager.chunksSpawned, "chunks");
+        var filled = Counters(manager, queues);
+        var fillSeconds = Math.Max(1e-3, clock.Elapsed.TotalSeconds - entered);
+        foreach (var (key, value) in filled)
+            if (key.EndsWith(" busy") || key.EndsWith("rests") || key == "chunks created")
+                Report.Add(Name, key + " while the view fills", (value - fillCounters[key]) / fillSeconds / (key.EndsWith(" busy") ? Stopwatch.Frequency : 1), key.EndsWith(" busy") ? "s/s" : "/s");
 
         var builtBefore = manager.chunksSpawned;
-        var queues = new[] { manager.emptyChunks, manager.chunksToLight, manager.unCalculatedChunks, manager.chunksToUpdate };
         var counters = Counters(manager, queues);
         var waiting = new double[queues.Length + 1];
         var samples = 0;
@@ -77,7 +83,7 @@ public static class PipelineBench
         }
         var after = Counters(manager, queues);
         foreach (var (key, value) in after)
-            Report.Add(Name, key + " while flying", (value - counters[key]) / FlightSeconds, "/s");
+            Report.Add(Name, key + " while flying", (value - counters[key]) / FlightSeconds / (key.EndsWith(" busy") ? Stopwatch.Frequency : 1), key.EndsWith(" busy") ? "s/s" : "/s");
         for (var q = 0; q < queues.Length; q++)
             Report.Add(Name, "mean entries in the " + queues[q].name + " queue", samples == 0 ? 0 : waiting[q] / samples, "chunks");
         Report.Add(Name, "mean requests waiting for creation", samples == 0 ? 0 : waiting[^1] / samples, "requests");
@@ -118,6 +124,7 @@ public static class PipelineBench
             figures[q.name + " tasks not ready"] = q.tasksNotReady;
             figures[q.name + " idle sleeps"] = q.idleSleeps;
             figures[q.name + " pauses on waiting chunks"] = q.waitPauses;
+            if (q != manager.chunksToUpdate) figures[q.name + " busy"] = q.busyTicks;
         }
         return figures;
     }
