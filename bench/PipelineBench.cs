@@ -46,12 +46,21 @@ public static class PipelineBench
         host.RunUntilReal(() => camera.Entered, 60);
         Report.Add(Name, "first playable frame", clock.Elapsed.TotalSeconds, "s");
         Report.Add(Name, "chunks built at entry", manager.chunksSpawned, "chunks");
+        var entered = clock.Elapsed.TotalSeconds;
+        var builtAtEntry = manager.chunksSpawned;
+        var queues = new[] { manager.emptyChunks, manager.chunksToLight, manager.unCalculatedChunks, manager.chunksToUpdate };
+        var fillCounters = Counters(manager, queues);
         var full = host.RunUntilReal(() => FullViewBuilt(manager, camera), 60);
         Report.Add(Name, "full view distance built", full ? clock.Elapsed.TotalSeconds : double.NaN, "s");
+        Report.Add(Name, "chunks built per second filling the view", (manager.chunksSpawned - builtAtEntry) / Math.Max(1e-3, clock.Elapsed.TotalSeconds - entered), "chunks/s");
         Report.Add(Name, "chunks built at full view", manager.chunksSpawned, "chunks");
+        var filled = Counters(manager, queues);
+        var fillSeconds = Math.Max(1e-3, clock.Elapsed.TotalSeconds - entered);
+        foreach (var (key, value) in filled)
+            if (key.EndsWith(" busy") || key.EndsWith("rests") || key == "chunks created")
+                Report.Add(Name, key + " while the view fills", (value - fillCounters[key]) / fillSeconds / (key.EndsWith(" busy") ? Stopwatch.Frequency : 1), key.EndsWith(" busy") ? "s/s" : "/s");
 
         var builtBefore = manager.chunksSpawned;
-        var queues = new[] { manager.emptyChunks, manager.chunksToLight, manager.unCalculatedChunks, manager.chunksToUpdate };
         var counters = Counters(manager, queues);
         var waiting = new double[queues.Length + 1];
         var samples = 0;
@@ -74,7 +83,7 @@ public static class PipelineBench
         }
         var after = Counters(manager, queues);
         foreach (var (key, value) in after)
-            Report.Add(Name, key + " while flying", (value - counters[key]) / FlightSeconds, "/s");
+            Report.Add(Name, key + " while flying", (value - counters[key]) / FlightSeconds / (key.EndsWith(" busy") ? Stopwatch.Frequency : 1), key.EndsWith(" busy") ? "s/s" : "/s");
         for (var q = 0; q < queues.Length; q++)
             Report.Add(Name, "mean entries in the " + queues[q].name + " queue", samples == 0 ? 0 : waiting[q] / samples, "chunks");
         Report.Add(Name, "mean requests waiting for creation", samples == 0 ? 0 : waiting[^1] / samples, "requests");
@@ -115,18 +124,20 @@ public static class PipelineBench
             figures[q.name + " tasks not ready"] = q.tasksNotReady;
             figures[q.name + " idle sleeps"] = q.idleSleeps;
             figures[q.name + " pauses on waiting chunks"] = q.waitPauses;
+            if (q != manager.chunksToUpdate) figures[q.name + " busy"] = q.busyTicks;
         }
         return figures;
     }
 
-    // Every chunk of the walked layer within two chunks of the view distance around the camera has its meshes built.
+    // Every chunk of the walked layer within three chunks of the view distance around the camera has its meshes
+    // built: the outer rings are asked for but wait for neighbours beyond the view distance.
     static bool FullViewBuilt(ChunkManager manager, FlyCamera camera)
     {
         var p = camera.Transform.Position;
         var cx = (int)MathF.Floor(p.X / manager.chunkWidth);
         var cz = (int)MathF.Floor(p.Z / manager.chunkWidth);
         var layer = Math.Min((int)MathF.Floor(p.Y / manager.chunkHeight), WorldSettings.Instance?.groundLevelChunkY ?? 0);
-        var reach = manager.MaxSpawnRange - 2;
+        var reach = manager.MaxSpawnRange - 3;
         for (var dx = -reach; dx <= reach; dx++)
             for (var dz = -reach; dz <= reach; dz++)
             {

@@ -25,6 +25,10 @@ public static class MainSceneBuilder
         managers.AddComponent<Decorator>();
         managers.AddComponent<TreeGenerator>();
         var chunkManager = managers.AddComponent<ChunkManager>();
+        // The starting area's rows count from the starting chunk's row (the ground layer): two below it and one
+        // above cover every row the terrain can reach, so its middle builds enough chunks for the entry.
+        chunkManager.minSpawnHeight = -2;
+        chunkManager.maxSpawnHeight = 2;
         managers.AddComponent<BlockDatabase>();
         managers.AddComponent<WorldServices>();
         managers.AddComponent<ObjectSpawningManager>();

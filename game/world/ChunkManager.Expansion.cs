@@ -108,12 +108,13 @@ public sealed partial class ChunkManager
                 cursor += step;
                 var at = new Vector3(MathF.Truncate(cursor.X), cursor.Y, MathF.Truncate(cursor.Z));
                 CheckAndSpawnChunk(new Index(at), reference, 0);
+                if (SurfaceAbove(new Index(at))) CheckAndSpawnChunk(new Index(at).GetAdjacentIndex(Direction.Top), reference, 0);
                 for (var k = 0; k <= n; k++)
                 {
                     var a = new Index(at + lateral * k);
                     var priority = IsChunkNearby(a) || (offset == 0 && k < 2) ? 0 : Math.Min(n + offset, range - 1);
-                    RequestWithNeighbours(a, reference, priority);
-                    RequestWithNeighbours(new Index(at - lateral * k), reference, priority);
+                    RequestLayers(a, reference, priority);
+                    RequestLayers(new Index(at - lateral * k), reference, priority);
                     if (playerLookingNewDirection)
                     {
                         playerLookingNewDirection = false;
@@ -150,11 +151,24 @@ public sealed partial class ChunkManager
                 offset = range;
                 continue;
             }
-            var layer = below && q.Y / h > 0 ? q.Y / h - 1 : q.Y / h;
+            // Every pass walks the layer of the first one, so the sides and the back are the ground around a
+            // player above it too, not the sky at the player's own height.
+            var own = Math.Min(q.Y / h, ground);
+            var layer = below && own > 0 ? own - 1 : own;
             cursor = new Vector3(q.X / w, layer, q.Z / w);
             offset = range / 2;
         }
     }
+
+    // A walked chunk and its neighbours, and the same above it when the terrain reaches into that layer.
+    void RequestLayers(Index index, Vector3 reference, int priority)
+    {
+        RequestWithNeighbours(index, reference, priority);
+        if (SurfaceAbove(index)) RequestWithNeighbours(index.GetAdjacentIndex(Direction.Top), reference, priority);
+    }
+
+    // The surface can rise out of the walked layer into the next one, which holds hilltops and trees.
+    bool SurfaceAbove(Index index) => index.Y >= 0 && (index.Y + 1) * chunkHeight < WorldSettings.TerrainCeiling;
 
     void RequestWithNeighbours(Index index, Vector3 reference, int priority)
     {

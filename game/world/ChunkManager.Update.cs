@@ -30,15 +30,25 @@ public sealed partial class ChunkManager
         if (player == null || !player.Entered) return;
         var t = player.Transform;
         playersLastKnownPosition = t.Position;
-        var forward = t.Forward;
+        // The walk follows the heading only: a pitched view would step its rings up or down out of the
+        // walked layer (below the world when looking down), leaving the ground around the player unasked.
+        var forward = Heading(t.Forward, playersLastKnownForward);
         playersLastKnownForward = forward;
-        playersLastKnownRight = t.Right;
+        playersLastKnownRight = new Vector3(forward.Z, 0, -forward.X);
         if (playersLastDirection == Vector3.Zero) playersLastDirection = forward;
         if (AngleDegrees(playersLastDirection, forward) > TurnThresholdDegrees)
         {
             playerLookingNewDirection = true;
             playersLastDirection = forward;
         }
+    }
+
+    /// <summary>The view direction flattened onto the ground plane; the previous heading (or +z) when looking straight up or down.</summary>
+    public static Vector3 Heading(Vector3 forward, Vector3 previous)
+    {
+        var flat = new Vector3(forward.X, 0, forward.Z);
+        if (flat.LengthSquared() > 1e-6f) return Vector3.Normalize(flat);
+        return previous.LengthSquared() > 1e-6f ? previous : Vector3.UnitZ;
     }
 
     static float AngleDegrees(Vector3 a, Vector3 b)

@@ -23,6 +23,8 @@ public sealed class ChunkQueue
 
     /// <summary>Counters of the worker loop, written by its consumer only and read for diagnostics.</summary>
     public long tasksRun, tasksNotReady, idleSleeps, waitPauses;
+    /// <summary>Stopwatch ticks spent inside tasks.</summary>
+    public long busyTicks;
     volatile Rows rows;
 
     // Everything that depends on the number of priorities, replaced whole when that number changes.
@@ -310,6 +312,7 @@ public sealed class ChunkQueue
                     // The bit goes before the step, so an add made while the step runs queues the chunk again.
                     ClearBit(chunk, p);
                     bool finished;
+                    var began = System.Diagnostics.Stopwatch.GetTimestamp();
                     try { finished = task(chunk, p); }
                     catch (ThreadInterruptedException) { throw; }
                     catch (OperationCanceledException) { throw; }
@@ -318,6 +321,7 @@ public sealed class ChunkQueue
                         Log.Error("Chunk " + chunk + " failed in " + name + ": " + e.Message + "\n" + e.StackTrace);
                         finished = true;
                     }
+                    busyTicks += System.Diagnostics.Stopwatch.GetTimestamp() - began;
                     if (finished) done++;
                     else
                     {

@@ -237,6 +237,38 @@ public sealed class StreamingSceneTests : IDisposable
         Assert.False(m.playerLookingNewDirection);
     }
 
+    // Looking down, and flying high above the ground layer (the sides and the back once walked the sky).
+    [Theory]
+    [InlineData(40f, 35f)]
+    [InlineData(120f, 0f)]
+    public void Every_chunk_of_the_ground_layer_around_the_player_is_asked_for(float height, float pitch)
+    {
+        run = new Headless();
+        using var world = new WorldFixture();
+        var player = new SceneObject("Player").AddComponent<FlyCamera>();
+        ChunkServices.Player = player;
+        SetEntered(player);
+        var m = world.Manager;
+        m.maxSpawnRange = 8;
+        m.startingAreaSize = 3;
+        world.Settings.groundLevelChunkY = 1;
+        player.Transform.Position = new Vector3(100, height, 100);
+        player.Transform.LocalEulerAngles = new Vector3(pitch, 0, 0);
+        typeof(ChunkManager).GetMethod("CachePlayer", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.Invoke(m, null);
+        Assert.Equal(Vector3.UnitZ, m.playersLastKnownForward);
+        Assert.Equal(Vector3.UnitX, m.playersLastKnownRight);
+
+        m.ExpansionCycle(CancellationToken.None);
+
+        var asked = m.chunksToCreate.Take(m.chunksToCreate.Count).Where(r => r.chunkIndex.Y == 1)
+            .Select(r => (r.chunkIndex.X + 24 * r.regionIndex.X, r.chunkIndex.Z + 24 * r.regionIndex.Z)).ToHashSet();
+        var missing = new List<(int, int)>();
+        for (var x = 0; x <= 13; x++)
+            for (var z = 0; z <= 13; z++)
+                if (Vector2.Distance(new Vector2(x, z), new Vector2(100 / 16f, 100 / 16f)) <= 6 && !asked.Contains((x, z))) missing.Add((x, z));
+        Assert.Empty(missing);
+    }
+
     static void SetEntered(FlyCamera player) =>
         typeof(FlyCamera).GetField("entered", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(player, true);
 
