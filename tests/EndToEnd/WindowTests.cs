@@ -33,7 +33,7 @@ public class WindowTests
         var shot = Path.Combine(Repo.Artifacts("e2e"), "main-scene.png");
         File.Delete(shot);
         var (code, output) = GameProcess.Run(data, TimeSpan.FromSeconds(90),
-            "--scene", "Main Scene", "--fly", "1", "--seconds", "8", "--screenshot", "7.5:" + shot);
+            "--scene", "Main Scene", "--fly", "4", "--seconds", "9", "--screenshot", "8.5:" + shot);
         Assert.True(code == 0, "game exited with " + code + "\n" + output);
         Assert.True(File.Exists(shot), "no screenshot\n" + output);
         var pixels = ImageFile.LoadPng(shot)!;
