@@ -1,7 +1,8 @@
-// The chunk pipeline end to end: the game scene runs headless in a fresh data folder, creates its starting
-// area, lets the camera in, and then streams while the camera flies along +x. Figures: time to the starting
-// area, to the first playable frame, chunks built per second while flying, main-thread frame times, and the
-// time quit takes to stop every thread.
+// The chunk pipeline end to end, for view distances 8 and 12: the game scene runs headless in a fresh data
+// folder, creates its starting area, lets the camera in, and then streams while the camera flies along +x.
+// Figures: time to the starting area, to the first playable frame and to the full view, build rates, the
+// main thread's update and creation cost per frame, bytes allocated per frame, heap per chunk, holes left in
+// the view after the flight, and the time quit takes to stop every thread.
 using System.Diagnostics;
 using System.Numerics;
 using Cubeholm.Platform;
@@ -12,16 +13,25 @@ namespace Cubeholm.Bench;
 
 public static class PipelineBench
 {
-    const string Name = "pipeline";
     const float FlightSeconds = 10f;
     const float ChunksPerSecond = 2f;
+    const int AllocationFrames = 300;
+    static readonly int[] ViewDistances = { 8, 12 };
+    static string Name = "pipeline";
 
     public static void Run()
     {
+        foreach (var range in ViewDistances) Run(range);
+    }
+
+    static void Run(int range)
+    {
+        Name = "pipeline R" + range;
         var data = Path.Combine(Path.GetTempPath(), "cubeholm-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
         DataFolder.Override(data);
         Prefs.Reload();
+        Prefs.SetInt(ChunkManager.ChunkRangePreference, range);
         try { Measure(); }
         finally
         {
@@ -34,6 +44,7 @@ public static class PipelineBench
     static void Measure()
     {
         Engine.RegisterScene("Pipeline bench", MainSceneBuilder.Build);
+        var heapBefore = GC.GetTotalMemory(true);
         var clock = Stopwatch.StartNew();
         var host = new HeadlessHost("Pipeline bench");
         host.Step();
@@ -50,7 +61,14 @@ public static class PipelineBench
         var builtAtEntry = manager.chunksSpawned;
         var queues = new[] { manager.emptyChunks, manager.chunksToLight, manager.unCalculatedChunks, manager.chunksToUpdate };
         var fillCounters = Counters(manager, queues);
-        var full = host.RunUntilReal(() => FullViewBuilt(manager, camera), 60);
+        var cost = new FrameCost(manager);
+        var full = false;
+        var fillClock = Stopwatch.StartNew();
+        while (!(full = Holes(manager, camera) == 0) && fillClock.Elapsed.TotalSeconds < 60)
+        {
+            cost.Step(host);
+            Thread.Sleep(1);
+        }
         Report.Add(Name, "full view distance built", full ? clock.Elapsed.TotalSeconds : double.NaN, "s");
         Report.Add(Name, "chunks built per second filling the view", (manager.chunksSpawned - builtAtEntry) / Math.Max(1e-3, clock.Elapsed.TotalSeconds - entered), "chunks/s");
         Report.Add(Name, "chunks built at full view", manager.chunksSpawned, "chunks");
@@ -60,11 +78,26 @@ public static class PipelineBench
             if (key.EndsWith(" busy") || key.EndsWith("rests") || key == "chunks created")
                 Report.Add(Name, key + " while the view fills", (value - fillCounters[key]) / fillSeconds / (key.EndsWith(" busy") ? Stopwatch.Frequency : 1), key.EndsWith(" busy") ? "s/s" : "/s");
 
+        var heapFull = GC.GetTotalMemory(true);
+        Report.Add(Name, "heap per chunk in memory at full view", (heapFull - heapBefore) / 1024.0 / Math.Max(1, manager.totalChunksInWorld), "KiB");
+
+        // The world is built: the main thread should allocate nothing per frame with the camera still.
+        long stillBytes = 0;
+        for (var f = 0; f < AllocationFrames; f++)
+        {
+            var a = GC.GetAllocatedBytesForCurrentThread();
+            host.Step();
+            stillBytes += GC.GetAllocatedBytesForCurrentThread() - a;
+            Thread.Sleep(1);
+        }
+        Report.Add(Name, "bytes allocated per frame, camera still", (double)stillBytes / AllocationFrames, "B", 0);
+
         var builtBefore = manager.chunksSpawned;
         var counters = Counters(manager, queues);
         var waiting = new double[queues.Length + 1];
         var samples = 0;
         var frames = new List<double>();
+        long flyingBytes = 0;
         var flight = Stopwatch.StartNew();
         var start = camera.Transform.Position;
         while (flight.Elapsed.TotalSeconds < FlightSeconds)
@@ -72,7 +105,9 @@ public static class PipelineBench
             var t = (float)flight.Elapsed.TotalSeconds;
             camera.Transform.Position = start + new Vector3(t * ChunksPerSecond * manager.chunkWidth, 0, 0);
             var frame = Stopwatch.GetTimestamp();
-            host.Step();
+            var a = GC.GetAllocatedBytesForCurrentThread();
+            cost.Step(host);
+            flyingBytes += GC.GetAllocatedBytesForCurrentThread() - a;
             frames.Add(Stopwatch.GetElapsedTime(frame).TotalMilliseconds);
             if (frames.Count % 20 == 0)
             {
@@ -81,6 +116,7 @@ public static class PipelineBench
                 samples++;
             }
         }
+        Report.Add(Name, "bytes allocated per frame, camera flying", frames.Count == 0 ? 0 : (double)flyingBytes / frames.Count, "B", 0);
         var after = Counters(manager, queues);
         foreach (var (key, value) in after)
             Report.Add(Name, key + " while flying", (value - counters[key]) / FlightSeconds / (key.EndsWith(" busy") ? Stopwatch.Frequency : 1), key.EndsWith(" busy") ? "s/s" : "/s");
@@ -95,9 +131,11 @@ public static class PipelineBench
         Report.Add(Name, "frame median while streaming", Report.Median(sorted), "ms");
         Report.Add(Name, "frame p99 while streaming", sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))], "ms");
         Report.Add(Name, "frame worst while streaming", sorted.Length == 0 ? 0 : sorted[^1], "ms");
+        cost.Report();
 
         // Let the queues settle with the camera still, then look for chunks whose mask bit outlived their entry.
         host.RunUntilReal(() => false, 3);
+        Report.Add(Name, "holes in the view after the flight", Holes(manager, camera), "chunks", 0);
         var all = manager.AllChunks().ToList();
         var stranded = manager.emptyChunks.CountStranded(all) + manager.chunksToLight.CountStranded(all)
             + manager.unCalculatedChunks.CountStranded(all) + manager.chunksToUpdate.CountStranded(all);
@@ -106,6 +144,12 @@ public static class PipelineBench
         var quit = Stopwatch.StartNew();
         host.Quit();
         Report.Add(Name, "quit with save", quit.Elapsed.TotalMilliseconds, "ms");
+        // The save components stay published after their scene ends and would keep this world reachable
+        // into the next run's heap figures.
+        Save.GameData.Instance = null;
+        Save.RegionData.Instance = null;
+        Save.SaveLoadChunks.Instance = null;
+        Save.Saving.Instance = null;
     }
 
     // The worker and expansion counters, by name.
@@ -129,10 +173,11 @@ public static class PipelineBench
         return figures;
     }
 
-    // Every chunk of the walked layer within three chunks of the view distance around the camera has its meshes
-    // built: the outer rings are asked for but wait for neighbours beyond the view distance.
-    static bool FullViewBuilt(ChunkManager manager, FlyCamera camera)
+    // Chunks of the walked layer within three chunks of the view distance around the camera that are missing or
+    // not yet built; none means the full view is built (the outer rings wait for neighbours beyond it).
+    static int Holes(ChunkManager manager, FlyCamera camera)
     {
+        var holes = 0;
         var p = camera.Transform.Position;
         var cx = (int)MathF.Floor(p.X / manager.chunkWidth);
         var cz = (int)MathF.Floor(p.Z / manager.chunkWidth);
@@ -144,8 +189,41 @@ public static class PipelineBench
                 if (dx * dx + dz * dz > reach * reach) continue;
                 var chunk = manager.GetChunk(default, new Cubeholm.World.Index(cx + dx, layer, cz + dz));
                 if (chunk == null || chunk.terrainNeedsGenerated || chunk.meshNeedsLight || chunk.meshNeedsCalculated || chunk.meshNeedsBuilt)
-                    return false;
+                    holes++;
             }
-        return true;
+        return holes;
+    }
+
+    // The manager's update-queue drain and chunk creation per frame, from its tick counters, against their budgets:
+    // the drain's fixed budget and a tenth of the (headless, fixed) frame for creation.
+    sealed class FrameCost(ChunkManager manager)
+    {
+        readonly List<double> update = new(), creation = new();
+        double frameMs = 1000.0 / 60;
+
+        public void Step(HeadlessHost host)
+        {
+            frameMs = host.FrameSeconds * 1000.0;
+            var u = manager.updateTicks;
+            var c = manager.creationTicks;
+            host.Step();
+            update.Add((manager.updateTicks - u) * 1000.0 / Stopwatch.Frequency);
+            creation.Add((manager.creationTicks - c) * 1000.0 / Stopwatch.Frequency);
+        }
+
+        public void Report()
+        {
+            Add("update queue drain per frame", update, ChunkManager.UpdateBudgetSeconds * 1000);
+            Add("chunk creation per frame", creation, frameMs * 0.1);
+        }
+
+        static void Add(string what, List<double> samples, double budgetMs)
+        {
+            var sorted = samples.ToArray();
+            Array.Sort(sorted);
+            Bench.Report.Add(Name, what + " median", Bench.Report.Median(sorted), "ms", budgetMs);
+            Bench.Report.Add(Name, what + " p95", Bench.Report.P95(sorted), "ms", budgetMs);
+            Bench.Report.Add(Name, what + " worst", sorted.Length == 0 ? 0 : sorted[^1], "ms", budgetMs);
+        }
     }
 }

@@ -17,6 +17,8 @@ public sealed partial class ChunkManager
     int expansionRequests;
     /// <summary>Diagnostics: expansion cycles, the rests after cycles that asked for nothing, chunks created by the creation routine, and frames it yielded.</summary>
     public long expansionCycles, expansionRests, chunksCreated, creationYields;
+    /// <summary>Stopwatch ticks the creation routine spent working (not waiting between frames), summed.</summary>
+    public long creationTicks;
     CancellationTokenSource? expansionStop;
     bool spawnLockHeld;
 
@@ -226,6 +228,7 @@ public sealed partial class ChunkManager
     {
         spawningChunks = true;
         var t0 = Time.RealSinceStart;
+        var slice = System.Diagnostics.Stopwatch.GetTimestamp();
         Monitor.Enter(SpawnChunksLock);
         spawnLockHeld = true;
         try
@@ -249,11 +252,14 @@ public sealed partial class ChunkManager
                 if (Time.RealSinceStart - t0 > LastFrameSeconds * 0.1f)
                 {
                     creationYields++;
+                    creationTicks += System.Diagnostics.Stopwatch.GetTimestamp() - slice;
                     yield return null;
                     t0 = Time.RealSinceStart;
+                    slice = System.Diagnostics.Stopwatch.GetTimestamp();
                 }
             }
             chunksToCreate.Clear();
+            creationTicks += System.Diagnostics.Stopwatch.GetTimestamp() - slice;
         }
         finally
         {

@@ -16,11 +16,16 @@ public sealed partial class ChunkManager
     /// <summary>How often one frame's walk of the update queue may start again from priority 0.</summary>
     public const int MaxUpdateRestarts = 4;
 
+    /// <summary>Stopwatch ticks spent draining the update queue, summed over frames.</summary>
+    public long updateTicks;
+
     protected override void OnFrame()
     {
         CachePlayer();
         if (!spawningChunks && chunksToCreate.Count > 0) StartRoutine(SpawnChunksIntoWorld());
+        var drain = Stopwatch.GetTimestamp();
         UpdateChunks();
+        updateTicks += Stopwatch.GetTimestamp() - drain;
         UnloadChunks();
     }
 
