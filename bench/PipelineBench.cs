@@ -106,6 +106,8 @@ public static class PipelineBench
             }
         }
         Report.Add(Name, "bytes allocated per frame, camera flying", frames.Count == 0 ? 0 : (double)flyingBytes / frames.Count, "B", 0);
+        // Headless frames are far shorter than drawn ones, so the rate per second shows the load more plainly.
+        Report.Add(Name, "bytes allocated per second, camera flying", flyingBytes / FlightSeconds, "B/s");
         var after = Counters(manager, queues);
         foreach (var (key, value) in after)
             Report.Add(Name, key + " while flying", (value - counters[key]) / FlightSeconds / (key.EndsWith(" busy") ? Stopwatch.Frequency : 1), key.EndsWith(" busy") ? "s/s" : "/s");
