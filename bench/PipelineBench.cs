@@ -81,17 +81,6 @@ public static class PipelineBench
         var heapFull = GC.GetTotalMemory(true);
         Report.Add(Name, "heap per chunk in memory at full view", (heapFull - heapBefore) / 1024.0 / Math.Max(1, manager.totalChunksInWorld), "KiB");
 
-        // The world is built: the main thread should allocate nothing per frame with the camera still.
-        long stillBytes = 0;
-        for (var f = 0; f < AllocationFrames; f++)
-        {
-            var a = GC.GetAllocatedBytesForCurrentThread();
-            host.Step();
-            stillBytes += GC.GetAllocatedBytesForCurrentThread() - a;
-            Thread.Sleep(1);
-        }
-        Report.Add(Name, "bytes allocated per frame, camera still", (double)stillBytes / AllocationFrames, "B", 0);
-
         var builtBefore = manager.chunksSpawned;
         var counters = Counters(manager, queues);
         var waiting = new double[queues.Length + 1];
@@ -117,6 +106,8 @@ public static class PipelineBench
             }
         }
         Report.Add(Name, "bytes allocated per frame, camera flying", frames.Count == 0 ? 0 : (double)flyingBytes / frames.Count, "B", 0);
+        // Headless frames are far shorter than drawn ones, so the rate per second shows the load more plainly.
+        Report.Add(Name, "bytes allocated per second, camera flying", flyingBytes / FlightSeconds, "B/s");
         var after = Counters(manager, queues);
         foreach (var (key, value) in after)
             Report.Add(Name, key + " while flying", (value - counters[key]) / FlightSeconds / (key.EndsWith(" busy") ? Stopwatch.Frequency : 1), key.EndsWith(" busy") ? "s/s" : "/s");
@@ -136,6 +127,16 @@ public static class PipelineBench
         // Let the queues settle with the camera still, then look for chunks whose mask bit outlived their entry.
         host.RunUntilReal(() => false, 3);
         Report.Add(Name, "holes in the view after the flight", Holes(manager, camera), "chunks", 0);
+        // The world is built and settled: the main thread should allocate nothing per frame with the camera still.
+        long stillBytes = 0;
+        for (var f = 0; f < AllocationFrames; f++)
+        {
+            var a = GC.GetAllocatedBytesForCurrentThread();
+            host.Step();
+            stillBytes += GC.GetAllocatedBytesForCurrentThread() - a;
+            Thread.Sleep(1);
+        }
+        Report.Add(Name, "bytes allocated per frame, camera still", (double)stillBytes / AllocationFrames, "B", 0);
         var all = manager.AllChunks().ToList();
         var stranded = manager.emptyChunks.CountStranded(all) + manager.chunksToLight.CountStranded(all)
             + manager.unCalculatedChunks.CountStranded(all) + manager.chunksToUpdate.CountStranded(all);

@@ -123,13 +123,28 @@ public static class Engine
         active = null;
     }
 
+    /// <summary>Runs a component's per-frame handler like Guard, without making a delegate for each call.</summary>
+    internal static void GuardHandler(Behaviour owner, Handlers which)
+    {
+        try
+        {
+            switch (which)
+            {
+                case Handlers.Frame: owner.OnFrame(); break;
+                case Handlers.LateFrame: owner.OnLateFrame(); break;
+                case Handlers.FixedStep: owner.OnFixedStep(); break;
+            }
+        }
+        catch (Exception e) { Report(owner, e); }
+    }
+
     /// <summary>Runs a handler, logging a failure instead of ending the frame.</summary>
     internal static void Guard(Behaviour? owner, Action action)
     {
         try { action(); }
-        catch (Exception e)
-        {
-            Log.Error((owner != null ? owner + ": " : "") + e.GetType().Name + ": " + e.Message + "\n" + e.StackTrace, owner);
-        }
+        catch (Exception e) { Report(owner, e); }
     }
+
+    static void Report(Behaviour? owner, Exception e) =>
+        Log.Error((owner != null ? owner + ": " : "") + e.GetType().Name + ": " + e.Message + "\n" + e.StackTrace, owner);
 }

@@ -109,12 +109,7 @@ public sealed class Scene
         {
             var b = list[i];
             if ((b.handlers & which) == 0 || !b.started || !b.IsActiveAndEnabled) continue;
-            switch (which)
-            {
-                case Handlers.Frame: Engine.Guard(b, b.OnFrame); break;
-                case Handlers.LateFrame: Engine.Guard(b, b.OnLateFrame); break;
-                case Handlers.FixedStep: Engine.Guard(b, b.OnFixedStep); break;
-            }
+            Engine.GuardHandler(b, which);
             if (orderDirty) { EnsureOrder(); list = ordered; n = orderedCount; i = IndexAfter(b, list, n); }
         }
     }
