@@ -90,6 +90,12 @@ public sealed class GameData : Behaviour
 
     protected override void OnQuit() => RegionData.Instance?.SaveRegions();
 
+    // A later scene must not start from this scene's world.
+    protected override void OnDestroyed()
+    {
+        if (Instance == this) Instance = null;
+    }
+
     protected override void OnFrame()
     {
         if (Input.GetKeyDown(Key.F)) Input.CursorLocked = true;

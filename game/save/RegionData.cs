@@ -31,6 +31,12 @@ public sealed class RegionData : Behaviour
 
     protected override void OnStart() => Instance = this;
 
+    // A later scene must not reach this scene's regions.
+    protected override void OnDestroyed()
+    {
+        if (Instance == this) Instance = null;
+    }
+
     /// <summary>The region file's path; creates the slot's world folder when it is missing.</summary>
     public string GetPath(Index regionIndex)
     {

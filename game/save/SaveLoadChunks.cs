@@ -42,6 +42,7 @@ public sealed class SaveLoadChunks : Behaviour
     {
         if (ChunkServices.LoadChunk?.Target == this) ChunkServices.LoadChunk = null;
         if (ChunkServices.SaveChunk?.Target == this) ChunkServices.SaveChunk = null;
+        if (Instance == this) Instance = null;
     }
 
     // A chunk

@@ -64,6 +64,7 @@ public sealed partial class Saving : Behaviour
         saveFileNumber = -1;
         SetLong("lastPlayTime" + n, DateTime.Now.Ticks);
         Save();
+        if (Instance == this) Instance = null;
     }
 
     public void Initialise()

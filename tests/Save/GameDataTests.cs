@@ -27,6 +27,19 @@ public class GameDataTests
     }
 
     [Fact]
+    public void TheWorldsSingletonsAreGoneWithTheirScene()
+    {
+        var run = GameScene();
+        run.Host.Step();
+        Assert.NotNull(GameData.Instance);
+        Assert.NotNull(RegionData.Instance);
+        run.Dispose();
+        Assert.Null(GameData.Instance);
+        Assert.Null(Saving.Instance);
+        Assert.Null(RegionData.Instance);
+    }
+
+    [Fact]
     public void ANewSlotStartsAtTheRegionCentreWithSeed666WrittenBack()
     {
         try
