@@ -549,7 +549,9 @@ public sealed class SlabMesher
         var shape = table.Shapes[type];
         if (shape == null) return;
         int flat = x + w * (z + y * w);
-        var os = cells.OffsetsAndScale[flat];
+        // A chunk without decorations has no offsets at all.
+        var offsets = cells.OffsetsAndScale;
+        var os = (uint)flat < (uint)offsets.Length ? offsets[flat] : default;
         m.M41 += os.X;
         m.M43 += os.Z;
         if (os.W > 0) m = Matrix4x4.CreateScale(os.W) * m;

@@ -19,7 +19,7 @@ public partial class Chunk : Behaviour
     public BlockType[] blocks = Array.Empty<BlockType>();
     /// <summary>Facing of each cell; negative is the same facing placed upside down.</summary>
     public Direction[] blockDirections = Array.Empty<Direction>();
-    /// <summary>Decoration offset (x, y, z) and scale (w) of each cell.</summary>
+    /// <summary>Decoration offset (x, y, z) and scale (w) of each cell; empty until a chunk gets its first decoration.</summary>
     public Vector4[] offsetsAndScale = Array.Empty<Vector4>();
     public bool lightingCalculated;
     public bool reLightChunk;
@@ -106,7 +106,8 @@ public partial class Chunk : Behaviour
         var n = height * squaredWidth;
         blocks = new BlockType[n];
         blockDirections = new Direction[n];
-        offsetsAndScale = new Vector4[n];
+        // Decorations are sparse: the offsets are allocated by the first write, and read as zero until then.
+        offsetsAndScale = Array.Empty<Vector4>();
         blockState = new int[n];
         lightValues = new int[n];
         biomeData = new Biome?[squaredWidth];
@@ -145,10 +146,24 @@ public partial class Chunk : Behaviour
     public void SetBlockDirectionSimple(int x, int y, int z, Direction direction) => blockDirections[Flat(x, y, z)] = direction;
     public void SetBlockDirectionSimple(Index index, Direction direction) => blockDirections[Flat(index.X, index.Y, index.Z)] = direction;
 
-    public Vector4 GetDecorationOffsetAndScale(int x, int y, int z) => offsetsAndScale[Flat(x, y, z)];
+    public Vector4 GetDecorationOffsetAndScale(int x, int y, int z)
+    {
+        var all = offsetsAndScale;
+        var i = Flat(x, y, z);
+        if (all.Length == 0 && (uint)i < (uint)blocks.Length) return default;
+        return all[i];
+    }
 
-    public void SetDecorationOffsetAndScale(int x, int y, int z, Vector3 offset, float scale) =>
-        offsetsAndScale[Flat(x, y, z)] = new Vector4(offset, scale);
+    public void SetDecorationOffsetAndScale(int x, int y, int z, Vector3 offset, float scale)
+    {
+        var i = Flat(x, y, z);
+        if (offsetsAndScale.Length == 0)
+        {
+            if ((uint)i >= (uint)blocks.Length) throw new IndexOutOfRangeException();
+            offsetsAndScale = new Vector4[blocks.Length];
+        }
+        offsetsAndScale[i] = new Vector4(offset, scale);
+    }
 
     public void SetDecorationOffsetAndScale(Index index, Vector3 offset, float scale) =>
         SetDecorationOffsetAndScale(index.X, index.Y, index.Z, offset, scale);
