@@ -1,6 +1,6 @@
 // The mesher of one slab of a chunk: runs the slab pass over the chunk's cells on the mesh worker (or the main
 // thread for an instant rebuild), building the collider shapes there too, and later, on the main thread, copies
-// the result into the slab's render mesh and its solid and trigger collider meshes and hands the shapes over.
+// the result into the slab's render mesh and hands the collider shapes to its solid and trigger colliders.
 using System.Numerics;
 using Cubeholm.Gameplay;
 using Cubeholm.Platform;
@@ -111,7 +111,7 @@ public sealed class ChunkMeshCreator
             if (!LightingManager.LightingDisabled && (mesher.Light.Count != count || mesher.Uvs.Count != count)) return false;
 
             var filter = c.meshFilters[meshIndex];
-            var mesh = filter.Mesh ??= new Mesh("Slab " + meshIndex);
+            var mesh = filter.Mesh ??= new Mesh(SlabName(meshIndex));
             mesh.Clear();
             mesh.SetVertices(mesher.Vertices.Span);
             mesh.SubMeshCount = materialCount;
@@ -126,8 +126,8 @@ public sealed class ChunkMeshCreator
             // A second copy of the same pass leaves the colliders as the first one made them.
             if (shapesReady)
             {
-                RefillCollider(c.meshColliders[meshIndex], mesher.SolidVertices.Span, mesher.SolidTriangles.Span, solidShape);
-                RefillCollider(c.triggerMeshColliders[meshIndex], mesher.TriggerVertices.Span, mesher.TriggerTriangles.Span, triggerShape);
+                RefillCollider(c.meshColliders[meshIndex], solidShape);
+                RefillCollider(c.triggerMeshColliders[meshIndex], triggerShape);
                 shapesReady = false;
             }
             return true;
@@ -139,16 +139,24 @@ public sealed class ChunkMeshCreator
         }
     }
 
-    /// <summary>Refills the collider's mesh in place (a new one only when it has none) and gives the collider the
-    /// shape the pass built from the same triangles. Colliders use no normals, so none are computed.</summary>
-    static void RefillCollider(MeshCollider collider, ReadOnlySpan<Vector3> v, ReadOnlySpan<int> t, MeshShape shape)
+    /// <summary>Gives the collider the shape the pass built, naming the collider's mesh (a new one only when it has
+    /// none). The shape holds the triangles the collider casts against; nothing reads them back from the mesh, so
+    /// the mesh keeps no copy of them.</summary>
+    static void RefillCollider(MeshCollider collider, MeshShape shape)
     {
         var mesh = collider.Mesh;
-        if (mesh == null || mesh.IsDestroyed) mesh = new Mesh("Slab collider");
+        if (mesh == null || mesh.IsDestroyed) mesh = new Mesh(ColliderName);
         mesh.Clear();
         mesh.SubMeshCount = 1;
-        mesh.SetVertices(v);
-        mesh.SetTriangles(t, 0);
         collider.TakeShape(mesh, shape);
+    }
+
+    const string ColliderName = "Slab collider";
+    static readonly string[] slabNames = new string[8];
+
+    static string SlabName(int index)
+    {
+        if ((uint)index >= (uint)slabNames.Length) return "Slab " + index;
+        return slabNames[index] ??= "Slab " + index;
     }
 }

@@ -113,12 +113,13 @@ public sealed partial class ChunkManager : Behaviour
         allChunkData.TryGetValue(chunk.regionIndex.HashIndex, out var region)
         && region.TryRemove(new KeyValuePair<long, Chunk>(chunk.chunkIndex.HashIndex, chunk));
 
-    /// <summary>Every registered chunk; safe while other threads add and remove.</summary>
+    /// <summary>Every registered chunk; safe while other threads add and remove. The dictionaries are walked in
+    /// place (their value lists would be copied on every call).</summary>
     public IEnumerable<Chunk> AllChunks()
     {
-        foreach (var region in allChunkData.Values)
-            foreach (var chunk in region.Values)
-                yield return chunk;
+        foreach (var region in allChunkData)
+            foreach (var chunk in region.Value)
+                yield return chunk.Value;
     }
 
     // ---- Lookups: any thread. ----

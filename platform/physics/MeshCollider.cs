@@ -29,8 +29,8 @@ public sealed class MeshCollider : Collider
         }
     }
 
-    /// <summary>Collides as a shape made elsewhere, naming <paramref name="value"/> as its mesh (the caller made the
-    /// two from the same triangles). The shape gets this collider's previous grid back, to refill next time.</summary>
+    /// <summary>Collides as a shape made elsewhere, naming <paramref name="value"/> as its mesh: the shape's triangles
+    /// are what it collides as, whatever the mesh holds. The shape gets this collider's previous grid back, to refill next time.</summary>
     public void TakeShape(Mesh? value, MeshShape shape)
     {
         MainThread.Check("MeshCollider.TakeShape");
