@@ -45,7 +45,7 @@ public partial class Chunk
         spawningFade = GetComponent<Fadework>();
         for (var i = 0; i < slabs; i++)
         {
-            var solid = new SceneObject("Slab " + i, Transform) { Layer = Layers.World };
+            var solid = new SceneObject(SlabName(slabNames, "Slab ", i), Transform) { Layer = Layers.World };
             solid.AddComponent<ChunkMeshCollider>().chunk = this;
             meshColliders[i] = solid.AddComponent<MeshCollider>();
             meshFilters[i] = solid.AddComponent<MeshFilter>();
@@ -60,7 +60,7 @@ public partial class Chunk
                 renderer.SharedMaterials = own;
             }
 
-            var trigger = new SceneObject("Slab trigger " + i, Transform) { Layer = Layers.Triggers };
+            var trigger = new SceneObject(SlabName(triggerNames, "Slab trigger ", i), Transform) { Layer = Layers.Triggers };
             trigger.AddComponent<ChunkMeshCollider>().chunk = this;
             triggerMeshColliders[i] = trigger.AddComponent<MeshCollider>();
         }
@@ -70,6 +70,12 @@ public partial class Chunk
             spawningFade.childrenMaxAlpha = Enumerable.Repeat(1f, slabs).ToArray();
         }
     }
+
+    // The slab objects' names, made once rather than for every chunk.
+    static readonly string?[] slabNames = new string?[8], triggerNames = new string?[8];
+
+    static string SlabName(string?[] names, string prefix, int i) =>
+        (uint)i < (uint)names.Length ? names[i] ??= prefix + i : prefix + i;
 
     // ---- Worker steps: true when done with the step (or nothing to do), false when it cannot run yet. ----
 
