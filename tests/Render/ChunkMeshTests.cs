@@ -233,6 +233,26 @@ public sealed class ChunkMeshTests : IDisposable
     }
 
     [Fact]
+    public void ADecorationWrittenToAChunkWithoutAnyIsDrawnByTheNextPass()
+    {
+        var chunk = SlabChunk();
+        WorldFixture.Set(chunk, 3, 20, 3, BlockType.GrassDecoration);
+        var builder = new ChunkMeshManager();
+        builder.Initialise(chunk, false);
+        Assert.True(builder.CalculateMesh());
+        var plain = builder.meshCreators[1].vertices.ToArray();
+        Assert.NotEmpty(plain);
+
+        chunk.SetDecorationOffsetAndScale(3, 20, 3, new Vector3(0.25f, 0, 0), 1);
+        Assert.True(builder.CalculateMesh());
+        var moved = builder.meshCreators[1].vertices.ToArray();
+        Assert.Equal(plain.Select(v => v + new Vector3(0.25f, 0, 0)), moved);
+        Assert.Equal(new Vector4(0.25f, 0, 0, 1), chunk.GetDecorationOffsetAndScale(3, 20, 3));
+        Assert.Equal(Vector4.Zero, chunk.GetDecorationOffsetAndScale(4, 20, 3));
+        Assert.Empty(run.Log.Errors);
+    }
+
+    [Fact]
     public void NormalsMadeByThePassEqualTheMeshRecomputingThem()
     {
         var chunk = SlabChunk();
