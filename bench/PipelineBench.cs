@@ -87,6 +87,8 @@ public static class PipelineBench
         var samples = 0;
         var frames = new List<double>();
         long flyingBytes = 0;
+        var allBefore = GC.GetTotalAllocatedBytes();
+        var gensBefore = new[] { GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2) };
         var flight = Stopwatch.StartNew();
         var start = camera.Transform.Position;
         while (flight.Elapsed.TotalSeconds < FlightSeconds)
@@ -108,6 +110,9 @@ public static class PipelineBench
         Report.Add(Name, "bytes allocated per frame, camera flying", frames.Count == 0 ? 0 : (double)flyingBytes / frames.Count, "B", 0);
         // Headless frames are far shorter than drawn ones, so the rate per second shows the load more plainly.
         Report.Add(Name, "bytes allocated per second, camera flying", flyingBytes / FlightSeconds, "B/s");
+        Report.Add(Name, "bytes allocated per second by every thread, camera flying", (GC.GetTotalAllocatedBytes() - allBefore) / FlightSeconds, "B/s");
+        for (var g = 0; g < 3; g++)
+            Report.Add(Name, "generation " + g + " collections while flying", GC.CollectionCount(g) - gensBefore[g], "collections");
         var after = Counters(manager, queues);
         foreach (var (key, value) in after)
             Report.Add(Name, key + " while flying", (value - counters[key]) / FlightSeconds / (key.EndsWith(" busy") ? Stopwatch.Frequency : 1), key.EndsWith(" busy") ? "s/s" : "/s");
@@ -199,7 +204,7 @@ public static class PipelineBench
     // the drain's fixed budget and a tenth of the (headless, fixed) frame for creation.
     sealed class FrameCost(ChunkManager manager)
     {
-        readonly List<double> update = new(), creation = new();
+        readonly List<double> update = new(), creation = new(), pauses = new();
         double frameMs = 1000.0 / 60;
 
         public void Step(HeadlessHost host)
@@ -207,7 +212,9 @@ public static class PipelineBench
             frameMs = host.FrameSeconds * 1000.0;
             var u = manager.updateTicks;
             var c = manager.creationTicks;
+            var gc = GC.GetTotalPauseDuration();
             host.Step();
+            pauses.Add((GC.GetTotalPauseDuration() - gc).TotalMilliseconds);
             update.Add((manager.updateTicks - u) * 1000.0 / Stopwatch.Frequency);
             creation.Add((manager.creationTicks - c) * 1000.0 / Stopwatch.Frequency);
         }
@@ -216,6 +223,20 @@ public static class PipelineBench
         {
             Add("update queue drain per frame", update, ChunkManager.UpdateBudgetSeconds * 1000);
             Add("chunk creation per frame", creation, frameMs * 0.1);
+            // Garbage-collection pauses fall inside whichever step was running; these figures take them out.
+            Add("update queue drain per frame less GC pauses", Less(update), ChunkManager.UpdateBudgetSeconds * 1000);
+            Add("chunk creation per frame less GC pauses", Less(creation), frameMs * 0.1);
+            var sorted = pauses.ToArray();
+            Array.Sort(sorted);
+            Bench.Report.Add(Name, "GC pause per frame worst", sorted.Length == 0 ? 0 : sorted[^1], "ms");
+            Bench.Report.Add(Name, "frames with a GC pause", sorted.Count(p => p > 0), "frames");
+        }
+
+        List<double> Less(List<double> samples)
+        {
+            var result = new List<double>(samples.Count);
+            for (var i = 0; i < samples.Count; i++) result.Add(Math.Max(0, samples[i] - pauses[i]));
+            return result;
         }
 
         static void Add(string what, List<double> samples, double budgetMs)
