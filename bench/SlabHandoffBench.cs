@@ -1,6 +1,7 @@
 // The main thread's share of a slab's hand-off to the engine: filling the render mesh (copies, normals,
 // tangents), preparing its GPU buffers, building the solid collider's cell grid, and the look ray
-// cast against a field of slab colliders. Slabs are 16 x 16 x 16 cells of hills with holes.
+// cast against a field of slab colliders. Slabs are 16 x 16 x 16 cells of hills with holes; the refill
+// figures alternate a whole slab and a part of it, as remeshing a changed chunk does.
 using System.Numerics;
 using Cubeholm.Platform;
 
@@ -11,26 +12,33 @@ public static class SlabHandoffBench
     public static void Run()
     {
         var (vertices, uvs, light, triangles) = Slab();
+        var part = Part(vertices.Length * 2 / 3 / 4 * 4, triangles);
         var mesh = new Mesh("Slab");
-        void Fill()
+        void FillWith(int count, int[][] tris)
         {
             mesh.Clear();
-            mesh.SetVertices(vertices);
+            mesh.SetVertices(vertices.AsSpan(0, count));
             mesh.SubMeshCount = 2;
-            mesh.SetUVs(1, light);
-            mesh.SetTriangles(triangles[0], 0);
-            mesh.SetTriangles(triangles[1], 1);
-            mesh.SetUVs(0, uvs);
+            mesh.SetUVs(1, light.AsSpan(0, count));
+            mesh.SetTriangles(tris[0], 0);
+            mesh.SetTriangles(tris[1], 1);
+            mesh.SetUVs(0, uvs.AsSpan(0, count));
             mesh.RecalculateNormals();
         }
+        void Fill() => FillWith(vertices.Length, triangles);
+        void Refill() { FillWith(part.count, part.triangles); FillWith(vertices.Length, triangles); }
         var fill = Report.TimeRuns(20, 200, Fill);
         Report.Add("slab-handoff", "render mesh fill median", Report.Median(fill), "ms", 1.0);
         Report.Add("slab-handoff", "render mesh fill p95", Report.P95(fill), "ms", 1.0);
         Report.Add("slab-handoff", "render mesh fill allocated", Report.AllocatedBy(Fill), "bytes", null);
         Report.Add("slab-handoff", "vertices per slab", vertices.Length, "count", null);
+        Refill();
+        Report.Add("slab-handoff", "render mesh refill at two sizes allocated", Report.AllocatedBy(Refill), "bytes", null);
 
-        var upload = Report.TimeRuns(20, 200, () => { mesh.BuildVertexData(); mesh.BuildIndexData(); });
+        void Upload() { mesh.BuildVertexData(); mesh.BuildIndexData(out _); }
+        var upload = Report.TimeRuns(20, 200, Upload);
         Report.Add("slab-handoff", "GPU buffer data median", Report.Median(upload), "ms", 0.5);
+        Report.Add("slab-handoff", "GPU buffer data allocated", Report.AllocatedBy(Upload), "bytes", null);
 
         var solid = new List<int>(triangles[0]);
         var colliderObject = new SceneObject("Slab Collider") { Layer = Layers.World };
@@ -87,6 +95,10 @@ public static class SlabHandoffBench
         Report.Add("slab-handoff", "look ray hits" + kind, hits, "count", null);
         foreach (var o in field) o.SetActive(false);
     }
+
+    /// <summary>The triangles that use only the first <paramref name="count"/> vertices.</summary>
+    static (int count, int[][] triangles) Part(int count, int[][] triangles) =>
+        (count, triangles.Select(t => t.Chunk(3).Where(tri => tri.Max() < count).SelectMany(tri => tri).ToArray()).ToArray());
 
     static (Vector3[] vertices, Vector3[] uvs, Vector2[] light, int[][] triangles) Slab()
     {

@@ -1,7 +1,8 @@
 // CPU-side mesh data: vertices, sub-meshes with their own index lists, UV0 as (u, v, layer), UV1 as
 // two floats (the light channel of chunk meshes), colours, normals and tangents. Every setter copies its
-// input (callers may reuse their arrays), changes happen on the main thread only, and the window host
-// uploads the data lazily the next time the mesh is drawn, with 32-bit indices.
+// input into storage the mesh keeps and grows (callers may reuse their arrays; a refill allocates only when
+// it is longer than any before), changes happen on the main thread only, and the window host uploads the
+// data lazily the next time the mesh is drawn, with 32-bit indices.
 using System.Numerics;
 using System.Runtime.InteropServices;
 
@@ -9,21 +10,19 @@ namespace Cubeholm.Platform;
 
 public sealed partial class Mesh
 {
-    Vector3[] vertices = Array.Empty<Vector3>();
-    readonly List<int[]> subMeshes = new() { Array.Empty<int>() };
-    Vector3[]? uv0;
-    Vector2[]? uv1;
-    Color[]? colors;
-    Vector3[]? normals;
-    Vector4[]? tangents;
+    // Each channel is its storage and the count in use. Storage outlives Clear and shorter refills and grows
+    // when a refill is longer, so that refilling a slab's mesh in place does not allocate (getters hand out
+    // exact copies). A channel is absent when its count is 0 and counts for the vertices only when its count
+    // is the vertex count.
+    Vector3[] vertices = Array.Empty<Vector3>(), uv0 = Array.Empty<Vector3>(), normals = Array.Empty<Vector3>();
+    Vector2[] uv1 = Array.Empty<Vector2>();
+    Color[] colors = Array.Empty<Color>();
+    Vector4[] tangents = Array.Empty<Vector4>();
+    int vertexCount, uv0Count, uv1Count, colorCount, normalCount, tangentCount;
+    // One index list per sub-mesh; lists past the sub-mesh count are kept for when it grows again.
+    readonly List<IndexList> subMeshes = new() { new IndexList() };
+    int subMeshCount = 1;
     Bounds bounds;
-    // The storage of each channel outlives Clear and is reused by the next array of the same length,
-    // so that refilling a slab's mesh in place does not allocate (getters hand out copies).
-    Vector3[]? vertexStore, uv0Store, normalStore;
-    Vector2[]? uv1Store;
-    Color[]? colorStore;
-    Vector4[]? tangentStore;
-    readonly List<int[]?> triangleStores = new() { null };
     static Vector3[] scratchS = Array.Empty<Vector3>(), scratchT = Array.Empty<Vector3>();
     /// <summary>Bumped by every change; the GPU copy is refreshed when it differs.</summary>
     internal int Version { get; private set; } = 1;
@@ -34,7 +33,14 @@ public sealed partial class Mesh
     public Mesh() { }
     public Mesh(string name) => Name = name;
 
-    public int VertexCount => vertices.Length;
+    sealed class IndexList
+    {
+        public int[] Items = Array.Empty<int>();
+        public int Count;
+        public ReadOnlySpan<int> Span => Items.AsSpan(0, Count);
+    }
+
+    public int VertexCount => vertexCount;
     /// <summary>Local bounds of the vertices, kept up to date by SetVertices.</summary>
     public Bounds Bounds { get => bounds; set { bounds = value; } }
 
@@ -48,33 +54,33 @@ public sealed partial class Mesh
     public void Clear()
     {
         Changing(nameof(Clear));
-        vertices = Array.Empty<Vector3>();
-        for (int i = 0; i < subMeshes.Count; i++) subMeshes[i] = Array.Empty<int>();
-        uv0 = null; uv1 = null; colors = null; normals = null; tangents = null;
+        vertexCount = uv0Count = uv1Count = colorCount = normalCount = tangentCount = 0;
+        foreach (var s in subMeshes) s.Count = 0;
         bounds = default;
     }
 
     // ---- vertices ----
 
-    public Vector3[] Vertices { get => (Vector3[])vertices.Clone(); set => SetVertices(value); }
+    public Vector3[] Vertices { get => VerticesView.ToArray(); set => SetVertices(value); }
 
     public void SetVertices(ReadOnlySpan<Vector3> v)
     {
         Changing(nameof(SetVertices));
-        vertices = v.IsEmpty ? Array.Empty<Vector3>() : Store(v, ref vertexStore);
+        vertexCount = Store(v, ref vertices);
         RecalculateBounds();
     }
 
     public void SetVertices(List<Vector3>? v) => SetVertices(v == null ? default : CollectionsMarshal.AsSpan(v));
 
-    public void GetVertices(List<Vector3> into) { into.Clear(); into.AddRange(vertices); }
+    public void GetVertices(List<Vector3> into) { into.Clear(); into.AddRange(VerticesView); }
 
     public void RecalculateBounds()
     {
-        if (vertices.Length == 0) { bounds = default; return; }
-        Vector3 min = vertices[0], max = vertices[0];
+        var all = VerticesView;
+        if (all.IsEmpty) { bounds = default; return; }
+        Vector3 min = all[0], max = all[0];
         // The native forms: one instruction each, the same as Min and Max for every number but NaN.
-        foreach (var p in vertices) { min = Vector3.MinNative(min, p); max = Vector3.MaxNative(max, p); }
+        foreach (var p in all) { min = Vector3.MinNative(min, p); max = Vector3.MaxNative(max, p); }
         bounds = Bounds.FromMinMax(min, max);
     }
 
@@ -82,14 +88,15 @@ public sealed partial class Mesh
 
     public int SubMeshCount
     {
-        get => subMeshes.Count;
+        get => subMeshCount;
         set
         {
             Changing(nameof(SubMeshCount));
             if (value < 1) { Log.Error("Mesh " + Name + ": sub-mesh count must be at least 1, not " + value); value = 1; }
-            while (subMeshes.Count < value) subMeshes.Add(Array.Empty<int>());
-            if (subMeshes.Count > value) subMeshes.RemoveRange(value, subMeshes.Count - value);
-            while (triangleStores.Count < value) triangleStores.Add(null);
+            while (subMeshes.Count < value) subMeshes.Add(new IndexList());
+            // Sub-meshes that come back start empty.
+            for (int s = subMeshCount; s < value; s++) subMeshes[s].Count = 0;
+            subMeshCount = value;
         }
     }
 
@@ -98,9 +105,9 @@ public sealed partial class Mesh
     public void SetTriangles(ReadOnlySpan<int> indices, int subMesh)
     {
         Changing(nameof(SetTriangles));
-        if ((uint)subMesh >= (uint)subMeshes.Count)
+        if ((uint)subMesh >= (uint)subMeshCount)
         {
-            Log.Error($"Mesh {Name}: sub-mesh {subMesh} out of range (count {subMeshes.Count})");
+            Log.Error($"Mesh {Name}: sub-mesh {subMesh} out of range (count {subMeshCount})");
             return;
         }
         if (indices.Length % 3 != 0)
@@ -108,16 +115,14 @@ public sealed partial class Mesh
             Log.Error($"Mesh {Name}: {indices.Length} indices is not a whole number of triangles");
             return;
         }
-        int bad = FirstOutOfRange(indices, vertices.Length);
+        int bad = FirstOutOfRange(indices, vertexCount);
         if (bad >= 0)
         {
-            Log.Error($"Mesh {Name}: index {indices[bad]} out of range (vertices {vertices.Length})");
+            Log.Error($"Mesh {Name}: index {indices[bad]} out of range (vertices {vertexCount})");
             return;
         }
-        if (indices.IsEmpty) { subMeshes[subMesh] = Array.Empty<int>(); return; }
-        var store = triangleStores[subMesh];
-        subMeshes[subMesh] = Store(indices, ref store);
-        triangleStores[subMesh] = store;
+        var list = subMeshes[subMesh];
+        list.Count = Store(indices, ref list.Items);
     }
 
     /// <summary>The position of the first index outside 0 .. count − 1, or −1; whole vectors at a time.</summary>
@@ -144,21 +149,32 @@ public sealed partial class Mesh
     {
         get
         {
-            var all = new List<int>();
-            foreach (var s in subMeshes) all.AddRange(s);
-            return all.ToArray();
+            int total = 0;
+            for (int s = 0; s < subMeshCount; s++) total += subMeshes[s].Count;
+            if (total == 0) return Array.Empty<int>();
+            var all = new int[total];
+            int at = 0;
+            for (int s = 0; s < subMeshCount; s++) { subMeshes[s].Span.CopyTo(all.AsSpan(at)); at += subMeshes[s].Count; }
+            return all;
         }
         set { SubMeshCount = 1; SetTriangles(value, 0); }
     }
 
     /// <summary>A copy of one sub-mesh's indices (empty for a bad sub-mesh number).</summary>
     public int[] GetTriangles(int subMesh) =>
-        (uint)subMesh < (uint)subMeshes.Count ? (int[])subMeshes[subMesh].Clone() : Array.Empty<int>();
+        (uint)subMesh < (uint)subMeshCount ? subMeshes[subMesh].Span.ToArray() : Array.Empty<int>();
 
-    public int GetIndexCount(int subMesh) => (uint)subMesh < (uint)subMeshes.Count ? subMeshes[subMesh].Length : 0;
+    public int GetIndexCount(int subMesh) => (uint)subMesh < (uint)subMeshCount ? subMeshes[subMesh].Count : 0;
 
-    internal ReadOnlySpan<int> TrianglesView(int subMesh) => subMeshes[subMesh];
-    internal ReadOnlySpan<Vector3> VerticesView => vertices;
+    // Views of exactly the counts in use, valid until the next change.
+    internal ReadOnlySpan<int> TrianglesView(int subMesh) =>
+        (uint)subMesh < (uint)subMeshCount ? subMeshes[subMesh].Span : throw new ArgumentOutOfRangeException(nameof(subMesh));
+    internal ReadOnlySpan<Vector3> VerticesView => vertices.AsSpan(0, vertexCount);
+    internal ReadOnlySpan<Vector3> Uv0View => uv0.AsSpan(0, uv0Count);
+    internal ReadOnlySpan<Vector2> Uv1View => uv1.AsSpan(0, uv1Count);
+    internal ReadOnlySpan<Color> ColorsView => colors.AsSpan(0, colorCount);
+    internal ReadOnlySpan<Vector3> NormalsView => normals.AsSpan(0, normalCount);
+    internal ReadOnlySpan<Vector4> TangentsView => tangents.AsSpan(0, tangentCount);
 
     // ---- texture channels ----
 
@@ -168,11 +184,11 @@ public sealed partial class Mesh
         Changing(nameof(SetUVs));
         switch (channel)
         {
-            case 0: uv0 = uvs.IsEmpty ? null : Store(uvs, ref uv0Store); break;
+            case 0: uv0Count = Store(uvs, ref uv0); break;
             case 1:
-                if (uvs.IsEmpty) { uv1 = null; break; }
-                uv1 = Rent(ref uv1Store, uvs.Length);
+                Grow(ref uv1, uvs.Length);
                 for (int i = 0; i < uvs.Length; i++) uv1[i] = new Vector2(uvs[i].X, uvs[i].Y);
+                uv1Count = uvs.Length;
                 break;
             default: Log.Error($"Mesh {Name}: texture channel {channel} is not supported (0 and 1 are)"); break;
         }
@@ -185,11 +201,11 @@ public sealed partial class Mesh
         switch (channel)
         {
             case 0:
-                if (uvs.IsEmpty) { uv0 = null; break; }
-                uv0 = Rent(ref uv0Store, uvs.Length);
+                Grow(ref uv0, uvs.Length);
                 for (int i = 0; i < uvs.Length; i++) uv0[i] = new Vector3(uvs[i], 0);
+                uv0Count = uvs.Length;
                 break;
-            case 1: uv1 = uvs.IsEmpty ? null : Store(uvs, ref uv1Store); break;
+            case 1: uv1Count = Store(uvs, ref uv1); break;
             default: Log.Error($"Mesh {Name}: texture channel {channel} is not supported (0 and 1 are)"); break;
         }
     }
@@ -201,28 +217,28 @@ public sealed partial class Mesh
     public void GetUVs(int channel, List<Vector2> into)
     {
         into.Clear();
-        if (channel == 0 && uv0 != null) foreach (var u in uv0) into.Add(new Vector2(u.X, u.Y));
-        if (channel == 1 && uv1 != null) into.AddRange(uv1);
+        if (channel == 0) foreach (var u in Uv0View) into.Add(new Vector2(u.X, u.Y));
+        if (channel == 1) into.AddRange(Uv1View);
     }
 
     public void GetUVs(int channel, List<Vector3> into)
     {
         into.Clear();
-        if (channel == 0 && uv0 != null) into.AddRange(uv0);
-        if (channel == 1 && uv1 != null) foreach (var u in uv1) into.Add(new Vector3(u, 0));
+        if (channel == 0) into.AddRange(Uv0View);
+        if (channel == 1) foreach (var u in Uv1View) into.Add(new Vector3(u, 0));
     }
 
     // ---- colours, normals, tangents ----
 
-    public void SetColors(ReadOnlySpan<Color> c) { Changing(nameof(SetColors)); colors = c.IsEmpty ? null : Store(c, ref colorStore); }
-    public Color[] Colors { get => colors == null ? Array.Empty<Color>() : (Color[])colors.Clone(); set => SetColors(value); }
+    public void SetColors(ReadOnlySpan<Color> c) { Changing(nameof(SetColors)); colorCount = Store(c, ref colors); }
+    public Color[] Colors { get => ColorsView.ToArray(); set => SetColors(value); }
 
-    public void SetNormals(ReadOnlySpan<Vector3> n) { Changing(nameof(SetNormals)); normals = n.IsEmpty ? null : Store(n, ref normalStore); }
-    public Vector3[] Normals { get => normals == null ? Array.Empty<Vector3>() : (Vector3[])normals.Clone(); set => SetNormals(value); }
+    public void SetNormals(ReadOnlySpan<Vector3> n) { Changing(nameof(SetNormals)); normalCount = Store(n, ref normals); }
+    public Vector3[] Normals { get => NormalsView.ToArray(); set => SetNormals(value); }
 
-    public void SetTangents(ReadOnlySpan<Vector4> t) { Changing(nameof(SetTangents)); tangents = t.IsEmpty ? null : Store(t, ref tangentStore); }
+    public void SetTangents(ReadOnlySpan<Vector4> t) { Changing(nameof(SetTangents)); tangentCount = Store(t, ref tangents); }
     public void SetTangents(List<Vector4>? t) => SetTangents(t == null ? default : CollectionsMarshal.AsSpan(t));
-    public Vector4[] Tangents { get => tangents == null ? Array.Empty<Vector4>() : (Vector4[])tangents.Clone(); set => SetTangents(value); }
+    public Vector4[] Tangents { get => TangentsView.ToArray(); set => SetTangents(value); }
 
     /// <summary>Per-vertex normals: the area-weighted sum of the normals of the triangles (all sub-meshes) that use
     /// the vertex. A triangle (a, b, c) faces along (b − a) × (c − a). Vertices are not merged by position, so
@@ -230,11 +246,12 @@ public sealed partial class Mesh
     public void RecalculateNormals()
     {
         Changing(nameof(RecalculateNormals));
-        var n = Rent(ref normalStore, vertices.Length);
-        Array.Clear(n);
-        foreach (var tris in subMeshes) AccumulateNormals(vertices, tris, n);
+        Grow(ref normals, vertexCount);
+        var n = normals.AsSpan(0, vertexCount);
+        n.Clear();
+        for (int s = 0; s < subMeshCount; s++) AccumulateNormals(VerticesView, subMeshes[s].Span, n);
         NormalizeNormals(n);
-        normals = n;
+        normalCount = vertexCount;
     }
 
     /// <summary>The first half of RecalculateNormals over plain arrays (any thread): adds each triangle's
@@ -263,22 +280,27 @@ public sealed partial class Mesh
     /// by the per-triangle method, orthonormalised against the normals (recomputed first when missing).</summary>
     public void RecalculateTangents()
     {
-        if (normals == null || normals.Length != vertices.Length) RecalculateNormals();
+        if (normalCount != vertexCount) RecalculateNormals();
         Changing(nameof(RecalculateTangents));
-        int count = vertices.Length;
+        int count = vertexCount;
+        var positions = VerticesView;
+        var normalsIn = NormalsView;
         if (scratchS.Length < count) { scratchS = new Vector3[count]; scratchT = new Vector3[count]; }
         var sdir = scratchS;
         var tdir = scratchT;
         Array.Clear(sdir, 0, count);
         Array.Clear(tdir, 0, count);
-        var uv = uv0 != null && uv0.Length == count ? uv0 : null;
-        if (uv != null)
-            foreach (var tris in subMeshes)
+        if (uv0Count == count)
+        {
+            var uv = Uv0View;
+            for (int s = 0; s < subMeshCount; s++)
+            {
+                var tris = subMeshes[s].Span;
                 for (int t = 0; t + 2 < tris.Length; t += 3)
                 {
                     int a = tris[t], b = tris[t + 1], c = tris[t + 2];
-                    var e1 = vertices[b] - vertices[a];
-                    var e2 = vertices[c] - vertices[a];
+                    var e1 = positions[b] - positions[a];
+                    var e2 = positions[c] - positions[a];
                     float s1 = uv[b].X - uv[a].X, s2 = uv[c].X - uv[a].X;
                     float t1 = uv[b].Y - uv[a].Y, t2 = uv[c].Y - uv[a].Y;
                     float det = s1 * t2 - s2 * t1;
@@ -288,10 +310,13 @@ public sealed partial class Mesh
                     sdir[a] += sd; sdir[b] += sd; sdir[c] += sd;
                     tdir[a] += td; tdir[b] += td; tdir[c] += td;
                 }
-        var result = Rent(ref tangentStore, count);
+            }
+        }
+        Grow(ref tangents, count);
+        var result = tangents.AsSpan(0, count);
         for (int i = 0; i < count; i++)
         {
-            var n = normals![i];
+            var n = normalsIn[i];
             var t = sdir[i];
             var ortho = t - n * Vector3.Dot(n, t);
             if (ortho.LengthSquared() < 1e-20f)
@@ -304,20 +329,23 @@ public sealed partial class Mesh
             float w = Vector3.Dot(Vector3.Cross(n, ortho), tdir[i]) < 0f ? -1f : 1f;
             result[i] = new Vector4(ortho, w);
         }
-        tangents = result;
+        tangentCount = count;
     }
 
-    static T[] Rent<T>(ref T[]? store, int length)
+    /// <summary>Makes the storage hold at least <paramref name="needed"/> items, growing by half at least so that
+    /// slowly growing refills settle; the old contents are not kept.</summary>
+    internal static void Grow<T>(ref T[] store, int needed)
     {
-        if (store == null || store.Length != length) store = new T[length];
-        return store;
+        if (store.Length >= needed) return;
+        store = new T[Math.Max(needed, store.Length + store.Length / 2)];
     }
 
-    static T[] Store<T>(ReadOnlySpan<T> source, ref T[]? store)
+    /// <summary>Copies the source into the storage (grown when short) and returns its count.</summary>
+    static int Store<T>(ReadOnlySpan<T> source, ref T[] store)
     {
-        var a = Rent(ref store, source.Length);
-        source.CopyTo(a);
-        return a;
+        Grow(ref store, source.Length);
+        source.CopyTo(store);
+        return source.Length;
     }
 
     /// <summary>Frees the GPU copy now (main thread); the mesh draws nothing afterwards.</summary>
@@ -329,5 +357,5 @@ public sealed partial class Mesh
         ReleaseGpu();
     }
 
-    public override string ToString() => $"Mesh {Name} ({vertices.Length} vertices, {subMeshes.Count} sub-meshes)";
+    public override string ToString() => $"Mesh {Name} ({vertexCount} vertices, {subMeshCount} sub-meshes)";
 }

@@ -17,57 +17,71 @@ public sealed partial class Mesh
     int uploadedVersion, uploadedContext;
     (int offset, int count)[] ranges = Array.Empty<(int, int)>();
 
-    /// <summary>The interleaved vertex data as uploaded.</summary>
-    internal byte[] BuildVertexData()
+    // Main-thread scratch for the data handed to the GPU: kept and grown, never shrunk, so that uploads
+    // stop allocating once they have met the largest mesh.
+    static byte[] vertexScratch = Array.Empty<byte>();
+    static uint[] indexScratch = Array.Empty<uint>();
+    static (int offset, int count)[] rangeScratch = Array.Empty<(int, int)>();
+
+    /// <summary>The interleaved vertex data as uploaded (main thread): a view of shared scratch, valid until
+    /// the next call on any mesh. A channel whose count is not the vertex count gets the defaults.</summary>
+    internal ReadOnlySpan<byte> BuildVertexData()
     {
-        int n = vertices.Length;
-        var data = new byte[n * Stride];
-        var floats = MemoryMarshal.Cast<byte, float>(data.AsSpan());
-        bool hasUv0 = uv0 != null && uv0.Length == n, hasUv1 = uv1 != null && uv1.Length == n;
-        bool hasNormals = normals != null && normals.Length == n, hasColors = colors != null && colors.Length == n;
+        int n = vertexCount;
+        Grow(ref vertexScratch, n * Stride);
+        var data = vertexScratch.AsSpan(0, n * Stride);
+        var floats = MemoryMarshal.Cast<byte, float>(data);
+        var positions = VerticesView;
+        ReadOnlySpan<Vector3> uvs = uv0Count == n ? Uv0View : default;
+        ReadOnlySpan<Vector2> light = uv1Count == n ? Uv1View : default;
+        ReadOnlySpan<Vector3> norms = normalCount == n ? NormalsView : default;
+        ReadOnlySpan<Color> tints = colorCount == n ? ColorsView : default;
+        bool hasUv0 = !uvs.IsEmpty, hasUv1 = !light.IsEmpty, hasNormals = !norms.IsEmpty, hasColors = !tints.IsEmpty;
         for (int i = 0; i < n; i++)
         {
             int f = i * (Stride / 4);
-            var p = vertices[i];
+            var p = positions[i];
             floats[f] = p.X; floats[f + 1] = p.Y; floats[f + 2] = p.Z;
-            var t = hasUv0 ? uv0![i] : Vector3.Zero;
+            var t = hasUv0 ? uvs[i] : Vector3.Zero;
             floats[f + 3] = t.X; floats[f + 4] = t.Y; floats[f + 5] = t.Z;
-            var l = hasUv1 ? uv1![i] : Vector2.One;
+            var l = hasUv1 ? light[i] : Vector2.One;
             floats[f + 6] = l.X; floats[f + 7] = l.Y;
-            var nn = hasNormals ? normals![i] : Vector3.Zero;
+            var nn = hasNormals ? norms[i] : Vector3.Zero;
             floats[f + 8] = nn.X; floats[f + 9] = nn.Y; floats[f + 10] = nn.Z;
-            var (r, g, b, a) = hasColors ? colors![i].ToBytes() : ((byte)255, (byte)255, (byte)255, (byte)255);
+            var (r, g, b, a) = hasColors ? tints[i].ToBytes() : ((byte)255, (byte)255, (byte)255, (byte)255);
             int c = i * Stride + 44;
             data[c] = r; data[c + 1] = g; data[c + 2] = b; data[c + 3] = a;
         }
         return data;
     }
 
-    /// <summary>All sub-meshes' indices back to back as 32-bit values, with each sub-mesh's (offset, count).
-    /// A sub-mesh with an index past the vertex count (vertices shrank after it was set) is left out, logged.</summary>
-    internal (uint[] indices, (int offset, int count)[] ranges) BuildIndexData()
+    /// <summary>All sub-meshes' indices back to back as 32-bit values, with each sub-mesh's (offset, count)
+    /// (main thread; both views of shared scratch, valid until the next call on any mesh). A sub-mesh with
+    /// an index past the vertex count (vertices shrank after it was set) is left out, logged.</summary>
+    internal ReadOnlySpan<uint> BuildIndexData(out ReadOnlySpan<(int offset, int count)> ranges)
     {
         int total = 0;
-        foreach (var s in subMeshes) total += s.Length;
-        var indices = new uint[total];
-        var r = new (int, int)[subMeshes.Count];
+        for (int s = 0; s < subMeshCount; s++) total += subMeshes[s].Count;
+        Grow(ref indexScratch, total);
+        Grow(ref rangeScratch, subMeshCount);
+        var indices = indexScratch.AsSpan();
+        var r = rangeScratch.AsSpan(0, subMeshCount);
         int at = 0;
-        for (int s = 0; s < subMeshes.Count; s++)
+        for (int s = 0; s < subMeshCount; s++)
         {
-            var tris = subMeshes[s];
-            bool ok = true;
-            foreach (var i in tris) if ((uint)i >= (uint)vertices.Length) { ok = false; break; }
-            if (!ok)
+            var tris = subMeshes[s].Span;
+            if (FirstOutOfRange(tris, vertexCount) >= 0)
             {
                 Log.Error($"Mesh {Name}: sub-mesh {s} refers to vertices it no longer has; not drawn");
                 r[s] = (at, 0);
                 continue;
             }
-            for (int k = 0; k < tris.Length; k++) indices[at + k] = (uint)tris[k];
+            MemoryMarshal.Cast<int, uint>(tris).CopyTo(indices.Slice(at));
             r[s] = (at, tris.Length);
             at += tris.Length;
         }
-        return (indices, r);
+        ranges = r;
+        return indices.Slice(0, at);
     }
 
     /// <summary>Makes the GPU copy current; false when there is nothing to draw.</summary>
@@ -77,10 +91,11 @@ public sealed partial class Mesh
         if (uploadedContext != Gl.Context) { vao = vbo = ebo = 0; uploadedVersion = 0; uploadedContext = Gl.Context; }
         if (uploadedVersion == Version) return vao != 0;
         uploadedVersion = Version;
-        if (vertices.Length == 0) return false;
+        if (vertexCount == 0) return false;
         var data = BuildVertexData();
-        var (indices, r) = BuildIndexData();
-        ranges = r;
+        var indices = BuildIndexData(out var r);
+        if (ranges.Length != r.Length) ranges = new (int, int)[r.Length];
+        r.CopyTo(ranges);
         if (vao == 0)
         {
             uint id;
