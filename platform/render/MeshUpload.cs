@@ -1,7 +1,7 @@
 // The GPU copy of a mesh: one interleaved vertex buffer (position, UV0 with its layer, UV1, normal,
 // colour), one 32-bit index buffer with the sub-meshes back to back, and a vertex array, made or
-// refreshed on the main thread when the mesh is drawn after a change. Missing channels get defaults:
-// UV1 (1, 1) (full light), white colour, zero normal.
+// refreshed on the main thread when the mesh is drawn after a change, built in scratch kept between
+// uploads. Missing channels get defaults: UV1 (1, 1) (full light), white colour, zero normal.
 using System.Numerics;
 using System.Runtime.InteropServices;
 
