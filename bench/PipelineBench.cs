@@ -85,7 +85,7 @@ public static class PipelineBench
         var counters = Counters(manager, queues);
         var waiting = new double[queues.Length + 1];
         var samples = 0;
-        var frames = new List<double>();
+        var frames = new List<double>(1 << 17);
         long flyingBytes = 0;
         var allBefore = GC.GetTotalAllocatedBytes();
         var gensBefore = new[] { GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2) };
@@ -166,6 +166,7 @@ public static class PipelineBench
             ["expansion cycles"] = manager.expansionCycles,
             ["expansion rests"] = manager.expansionRests,
             ["chunks created"] = manager.chunksCreated,
+            ["chunks reused"] = manager.chunksReused,
             ["creation frame yields"] = manager.creationYields,
         };
         foreach (var q in queues)
@@ -204,7 +205,8 @@ public static class PipelineBench
     // the drain's fixed budget and a tenth of the (headless, fixed) frame for creation.
     sealed class FrameCost(ChunkManager manager)
     {
-        readonly List<double> update = new(), creation = new(), pauses = new();
+        // Sized up front, so that the figures of allocation per frame do not count the bench's own lists growing.
+        readonly List<double> update = new(1 << 17), creation = new(1 << 17), pauses = new(1 << 17);
         double frameMs = 1000.0 / 60;
 
         public void Step(HeadlessHost host)

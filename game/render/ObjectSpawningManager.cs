@@ -182,7 +182,8 @@ public sealed class ObjectSpawningManager : Behaviour, IPendingPositions
         catch (Exception e) { Log.Error(e.Message + ", " + e.StackTrace); }
     }
 
-    static bool ChunkGone(BlockInfo info) => info.chunk == null || info.chunk.IsDestroyed || info.chunk.SceneObject.IsDestroyPending;
+    static bool ChunkGone(BlockInfo info) =>
+        !info.ChunkInPlace || info.chunk!.IsDestroyed || info.chunk.SceneObject.IsDestroyPending;
 
     void SpawnLightsNearby(BlockInfo blockInfo, Vector3 offset)
     {

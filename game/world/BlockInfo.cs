@@ -10,11 +10,14 @@ public sealed partial class BlockInfo
     /// <summary>The cell's local coordinates in <see cref="chunk"/>.</summary>
     public Index index;
     public Chunk? chunk;
+    // The placement of the chunk object the handle was made for: chunk objects are placed again elsewhere.
+    int placement;
 
     public BlockInfo(Index setIndex, Chunk? setChunk, bool checkForOverflows)
     {
         index = setIndex;
         chunk = setChunk;
+        placement = setChunk?.incarnation ?? 0;
         if (checkForOverflows) CheckForOverflows();
     }
 
@@ -23,6 +26,7 @@ public sealed partial class BlockInfo
     {
         index = new Index(setX, setY, setZ);
         chunk = setChunk;
+        placement = setChunk?.incarnation ?? 0;
     }
 
     public BlockInfo(int setX, int setY, int setZ, Chunk? setChunk, bool checkForOverflows)
@@ -51,8 +55,14 @@ public sealed partial class BlockInfo
         index = new Index(x, y, z);
     }
 
-    void Step(Direction direction) =>
+    void Step(Direction direction)
+    {
         chunk = ChunkManager.Instance?.GetChunk(chunk!.regionIndex, chunk.chunkIndex.GetAdjacentIndex(direction));
+        placement = chunk?.incarnation ?? 0;
+    }
+
+    /// <summary>True while the chunk is in the world at the place the handle was made for.</summary>
+    public bool ChunkInPlace => chunk is { removed: false } c && c.incarnation == placement;
 
     /// <summary>The world cell; <see cref="Index.Invalid"/> without a chunk.</summary>
     public Index worldIndex => chunk == null ? Index.Invalid : CalculateWorldIndex(index, chunk);

@@ -23,7 +23,17 @@ public partial class Chunk
         if (HasObject) Transform.Position = new System.Numerics.Vector3(indexX, indexY, indexZ);
         var manager = ChunkManager.Instance;
         if (manager == null) return;
-        if (!manager.RegisterChunk(this)) return;
+        if (!manager.RegisterChunk(this))
+        {
+            // Another object holds the place: this one is parked, not left in the world unserved.
+            removed = true;
+            if (HasObject)
+            {
+                Park();
+                manager.Retire(this);
+            }
+            return;
+        }
         Interlocked.Increment(ref manager.totalChunksInWorld);
         manager.RegisterTerrainNeedsSpawned(this);
     }
@@ -227,7 +237,8 @@ public partial class Chunk
         return true;
     }
 
-    // Saves (when changed), unregisters by identity, releases the builder and destroys the engine parts, once.
+    // Saves (when changed), unregisters by identity, releases the builder and parks the engine parts for the
+    // manager to place the object again (destroys them without a manager), once.
     void Remove(ChunkManager? manager)
     {
         removed = true;
@@ -242,18 +253,12 @@ public partial class Chunk
             lock (ChunkManager.ChunkBuilderThreadLock)
             {
                 FreeMeshBuilder();
-                for (var i = 0; i < meshFilters.Length; i++)
+                if (manager != null && HasObject)
                 {
-                    meshFilters[i]?.Mesh?.Destroy();
-                    if (meshFilters[i] != null) Destroy(meshFilters[i]);
+                    Park();
+                    manager.Retire(this);
                 }
-                foreach (var collider in meshColliders) collider?.Mesh?.Destroy();
-                foreach (var collider in triggerMeshColliders)
-                {
-                    collider?.Mesh?.Destroy();
-                    if (collider != null) SceneObject.Destroy(collider.SceneObject);
-                }
-                if (HasObject) SceneObject.DestroyImmediate(SceneObject);
+                else DestroyParts();
             }
             if (manager != null) Interlocked.Decrement(ref manager.totalChunksInWorld);
         }
@@ -261,6 +266,22 @@ public partial class Chunk
         {
             Log.Error(e.ToString());
         }
+    }
+
+    void DestroyParts()
+    {
+        for (var i = 0; i < meshFilters.Length; i++)
+        {
+            meshFilters[i]?.Mesh?.Destroy();
+            if (meshFilters[i] != null) Destroy(meshFilters[i]);
+        }
+        foreach (var collider in meshColliders) collider?.Mesh?.Destroy();
+        foreach (var collider in triggerMeshColliders)
+        {
+            collider?.Mesh?.Destroy();
+            if (collider != null) SceneObject.Destroy(collider.SceneObject);
+        }
+        if (HasObject) SceneObject.DestroyImmediate(SceneObject);
     }
 
     /// <summary>Hands the calculated meshes to the engine (queued), or relights, remeshes and builds at once (instant).</summary>
@@ -384,22 +405,19 @@ public partial class Chunk
         meshBuilder = null;
     }
 
-    /// <summary>The end of the fade-in: the opaque material goes back and the fade is removed.</summary>
+    /// <summary>The end of the fade-in: the opaque material goes back and the fade stops.</summary>
     public void FinishedFading()
     {
         if (opaque != null)
             foreach (var renderer in meshRenderers)
             {
-                if (renderer == null) continue;
-                var materials = renderer.SharedMaterials;
-                if (materials.Length == 0) continue;
-                materials[0] = opaque;
-                renderer.SharedMaterials = materials;
+                if (renderer != null) renderer.SetSharedMaterial(0, opaque);
             }
         if (spawningFade != null)
         {
-            if (spawningFade.transitions.Length > 0) Destroy(spawningFade.transitions[0]);
-            Destroy(spawningFade);
+            // Kept, stopped, for the object's next placement; later rebuilds of this one show without a fade.
+            spawningFade.Enabled = false;
+            finishedFade = spawningFade;
             spawningFade = null;
         }
     }

@@ -96,7 +96,7 @@ public partial class Chunk : Behaviour
         indexZ = chunkIndex.Z * width + regionIndex.Z * regionSize * width;
     }
 
-    /// <summary>Allocates the per-cell arrays once, with the chunk manager's sizes (or the given ones).</summary>
+    /// <summary>Gives the chunk empty per-cell arrays with the chunk manager's sizes (or the given ones).</summary>
     public void AllocateCells(int chunkWidth = 0, int chunkHeight = 0)
     {
         var manager = ChunkManager.Instance;
@@ -104,14 +104,22 @@ public partial class Chunk : Behaviour
         height = chunkHeight > 0 ? chunkHeight : manager?.chunkHeight ?? ChunkManager.DefaultChunkHeight;
         squaredWidth = width * width;
         var n = height * squaredWidth;
-        blocks = new BlockType[n];
-        blockDirections = new Direction[n];
+        // A chunk object placed again keeps its arrays when the sizes match, cleared.
+        Fresh(ref blocks, n);
+        Fresh(ref blockDirections, n);
         // Decorations are sparse: the offsets are allocated by the first write, and read as zero until then.
-        offsetsAndScale = Array.Empty<Vector4>();
-        blockState = new int[n];
-        lightValues = new int[n];
-        biomeData = new Biome?[squaredWidth];
+        if (offsetsAndScale.Length != n) offsetsAndScale = Array.Empty<Vector4>();
+        else Array.Clear(offsetsAndScale);
+        Fresh(ref blockState, n);
+        Fresh(ref lightValues, n);
+        Fresh(ref biomeData, squaredWidth);
         maxBlockHeight = 0;
+    }
+
+    static void Fresh<T>(ref T[] cells, int length)
+    {
+        if (cells.Length == length) Array.Clear(cells);
+        else cells = new T[length];
     }
 
     // ---- Plain accessors: coordinates inside the chunk, no walk. ----

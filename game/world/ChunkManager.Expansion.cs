@@ -60,7 +60,9 @@ public sealed partial class ChunkManager
             try
             {
                 var before = Volatile.Read(ref expansionRequests);
-                ExpansionCycle(stop);
+                workEpochs.Enter(ExpansionThread);
+                try { ExpansionCycle(stop); }
+                finally { workEpochs.Leave(ExpansionThread); }
                 expansionCycles++;
                 // Everything in range is loaded and queued: rest instead of walking the same rings again at once.
                 if (Volatile.Read(ref expansionRequests) == before)

@@ -156,6 +156,8 @@ public sealed partial class ChunkManager
     public Thread StartThreadWork(ChunkQueue queue, ThreadTask processWork)
     {
         var stop = workerStop!.Token;
+        var slot = queue == emptyChunks ? TerrainThread : queue == chunksToLight ? LightingThread : queue == unCalculatedChunks ? MeshThread : -1;
+        if (slot >= 0) queue.TrackEpochs(workEpochs, slot);
         void Gate()
         {
             stop.ThrowIfCancellationRequested();
@@ -354,6 +356,7 @@ public sealed partial class ChunkManager
         StopAllRoutines();
         ReleaseSpawnLock();
         allChunkData.Clear();
+        ForgetSpareChunks();
         RegionData.Instance?.ClearData();
         if (chunkParent != null)
         {

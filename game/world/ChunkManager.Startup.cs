@@ -79,9 +79,10 @@ public sealed partial class ChunkManager
         MakeChunkObject().Initialise(region, index, Math.Max(0, ground - y));
     }
 
-    /// <summary>A new chunk object from the chunk template, under the chunk parent.</summary>
+    /// <summary>A spare chunk object placed again, or a new one from the chunk template, under the chunk parent.</summary>
     Chunk MakeChunkObject()
     {
+        if (TakeSpareChunk() is { } spare) return spare;
         var parent = chunkParent ?? SceneObject?.Transform;
         var obj = chunkObject != null ? Templates.Instantiate(chunkObject, parent) : new SceneObject("Chunk", parent);
         if (parent != null && obj.Transform.Parent != parent) obj.Transform.SetParent(parent, false);

@@ -21,6 +21,7 @@ public sealed partial class ChunkManager
 
     protected override void OnFrame()
     {
+        RecycleRetiredChunks();
         CachePlayer();
         if (!spawningChunks && chunksToCreate.Count > 0) StartRoutine(SpawnChunksIntoWorld());
         var drain = Stopwatch.GetTimestamp();
@@ -83,7 +84,11 @@ public sealed partial class ChunkManager
             } while (Stopwatch.GetElapsedTime(start).TotalSeconds < UpdateBudgetSeconds);
 
             bool swapped;
-            lock (updateQueueLock) swapped = queue.SwapWhenDrained(i, onlyWhenFilled: true);
+            lock (updateQueueLock)
+            {
+                swapped = queue.SwapWhenDrained(i, onlyWhenFilled: true);
+                if (!swapped) queue.ClearWhenDrained(i);
+            }
             if (swapped && restarts < MaxUpdateRestarts)
             {
                 restarts++;
@@ -156,6 +161,7 @@ public sealed partial class ChunkManager
         StopExpandingWorld();
         StopWorkers();
         ReleaseSpawnLock();
+        ForgetSpareChunks();
         if (Save.RegionData.SaveAllChunks is { } hook && hook.Target == this) Save.RegionData.SaveAllChunks = null;
     }
 }

@@ -26,6 +26,9 @@ public sealed class ChunkQueue
     /// <summary>Stopwatch ticks spent inside tasks.</summary>
     public long busyTicks;
     volatile Rows rows;
+    // The epoch slot the consumer publishes while it holds an entry, when removed chunks are reused.
+    WorkEpochs? epochs;
+    int epochThread;
 
     // Everything that depends on the number of priorities, replaced whole when that number changes.
     sealed class Rows
@@ -61,6 +64,22 @@ public sealed class ChunkQueue
     }
 
     public static int ClampPriorities(int priorities) => Math.Clamp(priorities, 1, MaxPriorities);
+
+    /// <summary>Makes the worker loop publish <paramref name="thread"/>'s epoch while it serves an entry.</summary>
+    public void TrackEpochs(WorkEpochs tracker, int thread)
+    {
+        epochs = tracker;
+        epochThread = thread;
+    }
+
+    // Every entry a list holds is counted on its chunk, so that a removed chunk is reused only once no list
+    // can hand it out again.
+    static void Forget(CachedList<Chunk> list)
+    {
+        for (var i = 0; i < list.Count; i++)
+            if (list[i] is { } chunk) Interlocked.Decrement(ref chunk.queueEntries);
+        list.Clear();
+    }
 
     /// <summary>The number of priorities R.</summary>
     public int Priorities => rows.count;
@@ -104,6 +123,7 @@ public sealed class ChunkQueue
                 if (list.Count >= maxFill) return false;
                 var old = Interlocked.Or(ref maskOf(chunk), Bit(priority));
                 if (refuseQueued && (old & Bit(priority)) != 0) return false;
+                Interlocked.Increment(ref chunk.queueEntries);
                 list.Add(chunk);
                 return true;
             }
@@ -186,12 +206,28 @@ public sealed class ChunkQueue
             var list = r.lists[d, priority];
             if (r.cursor[priority] < list.Count) return false;
             if (onlyWhenFilled && r.lists[r.fill[priority], priority].Count == 0) return false;
-            list.Clear();
+            Forget(list);
             r.cursor[priority] = 0;
             r.drain[priority] = 1 - d;
             r.fill[priority] = d;
             Interlocked.MemoryBarrier();
             return true;
+        }
+    }
+
+    /// <summary>
+    /// Empties the drain list of a priority that has been read to its end while its fill list is empty, without a swap:
+    /// a walk from its front again would only meet entries already served, and they would keep their chunks listed.
+    /// </summary>
+    public void ClearWhenDrained(int priority)
+    {
+        var r = rows;
+        lock (r.locks[priority])
+        {
+            var list = r.lists[r.drain[priority], priority];
+            if (list.Count == 0 || r.cursor[priority] < list.Count || r.lists[r.fill[priority], priority].Count != 0) return;
+            Forget(list);
+            r.cursor[priority] = 0;
         }
     }
 
@@ -302,36 +338,44 @@ public sealed class ChunkQueue
         {
             var at = Volatile.Read(ref r.cursor[p]);
             if (at >= list.Count) break;
-            var chunk = list[at];
-            if (chunk != null)
+            epochs?.Enter(epochThread);
+            try
             {
-                if (chunk.removed) ClearBit(chunk, p);
-                else if (chunk.spawnPriority <= p + 1)
+                var chunk = list[at];
+                if (chunk != null)
                 {
-                    gate?.Invoke();
-                    // The bit goes before the step, so an add made while the step runs queues the chunk again.
-                    ClearBit(chunk, p);
-                    bool finished;
-                    var began = System.Diagnostics.Stopwatch.GetTimestamp();
-                    try { finished = task(chunk, p); }
-                    catch (ThreadInterruptedException) { throw; }
-                    catch (OperationCanceledException) { throw; }
-                    catch (Exception e)
+                    if (chunk.removed) ClearBit(chunk, p);
+                    else if (chunk.spawnPriority <= p + 1)
                     {
-                        Log.Error("Chunk " + chunk + " failed in " + name + ": " + e.Message + "\n" + e.StackTrace);
-                        finished = true;
+                        gate?.Invoke();
+                        // The bit goes before the step, so an add made while the step runs queues the chunk again.
+                        ClearBit(chunk, p);
+                        bool finished;
+                        var began = System.Diagnostics.Stopwatch.GetTimestamp();
+                        try { finished = task(chunk, p); }
+                        catch (ThreadInterruptedException) { throw; }
+                        catch (OperationCanceledException) { throw; }
+                        catch (Exception e)
+                        {
+                            Log.Error("Chunk " + chunk + " failed in " + name + ": " + e.Message + "\n" + e.StackTrace);
+                            finished = true;
+                        }
+                        busyTicks += System.Diagnostics.Stopwatch.GetTimestamp() - began;
+                        if (finished) done++;
+                        else
+                        {
+                            tasksNotReady++;
+                            FallBack(chunk, p);
+                        }
+                        n++;
+                        tasksRun++;
                     }
-                    busyTicks += System.Diagnostics.Stopwatch.GetTimestamp() - began;
-                    if (finished) done++;
-                    else
-                    {
-                        tasksNotReady++;
-                        FallBack(chunk, p);
-                    }
-                    n++;
-                    tasksRun++;
+                    else MoveToOwnPriority(chunk, p);
                 }
-                else MoveToOwnPriority(chunk, p);
+            }
+            finally
+            {
+                epochs?.Leave(epochThread);
             }
             Volatile.Write(ref r.cursor[p], at + 1);
             if (n > 10 && p > count / 2) break;
@@ -406,9 +450,13 @@ public sealed class ChunkQueue
                         if (chunk == null || !IsQueued(chunk, p)) continue;
                         ClearBit(chunk, p);
                         var before = Interlocked.Or(ref maskOf(chunk), Bit(last));
-                        if ((before & Bit(last)) == 0) lastFill.Add(chunk);
+                        if ((before & Bit(last)) != 0) continue;
+                        Interlocked.Increment(ref chunk.queueEntries);
+                        lastFill.Add(chunk);
                     }
                 }
+                Forget(old.lists[0, p]);
+                Forget(old.lists[1, p]);
             }
             rows = next;
         }
@@ -431,7 +479,7 @@ public sealed class ChunkQueue
                     var list = r.lists[k, p];
                     for (var i = 0; i < list.Count; i++)
                         if (list[i] is { } chunk) ClearBit(chunk, p);
-                    list.Clear();
+                    Forget(list);
                 }
                 r.cursor[p] = 0;
                 r.drain[p] = 0;

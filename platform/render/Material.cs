@@ -36,6 +36,18 @@ public sealed class Material
         foreach (var kv in source.values) values[kv.Key] = kv.Value;
     }
 
+    /// <summary>Becomes a copy of <paramref name="source"/> (its values replaced), keeping this object and its storage.</summary>
+    public void CopyFrom(Material source)
+    {
+        MainThread.Check("Material.CopyFrom");
+        Name = source.Name;
+        Shader = source.Shader;
+        Mode = source.Mode;
+        Texture = source.Texture;
+        values.Clear();
+        foreach (var kv in source.values) values[kv.Key] = kv.Value;
+    }
+
     /// <summary>The fade material of appearing chunks made from an opaque one: alpha blended, writing depth,
     /// its colour alpha the fade (start it at 0).</summary>
     public static Material CreateFade(Material opaque, string name = "Fade")

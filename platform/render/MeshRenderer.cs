@@ -1,7 +1,8 @@
 // Draws the mesh of the MeshFilter on its object: sub-mesh s with material s, each in its material's
 // pass, lit by the sun and the strongest point lights that reach its bounds, skipped when its bounds
 // are outside the camera's view. `Materials` gives this renderer its own copies of the shared
-// materials on first use; `SharedMaterials` reads and sets the array as it is.
+// materials on first use; `SharedMaterials` reads and sets the array as it is. Copies that were only
+// ever changed through the colour seam are refilled, not remade, when the shared materials change.
 using System.Numerics;
 
 namespace Cubeholm.Platform;
@@ -10,6 +11,9 @@ public sealed class MeshRenderer : Renderer, IColorTarget
 {
     Material?[] shared = Array.Empty<Material?>();
     Material?[]? instances;
+    // The last copies, kept for refilling while no caller has been handed them.
+    Material?[]? spareInstances;
+    bool instancesHandedOut;
     MeshFilter? filter;
 
     Material?[] Drawn => instances ?? shared;
@@ -17,7 +21,45 @@ public sealed class MeshRenderer : Renderer, IColorTarget
     public Material?[] SharedMaterials
     {
         get => (Material?[])shared.Clone();
-        set { shared = value == null ? Array.Empty<Material?>() : (Material?[])value.Clone(); instances = null; }
+        set { shared = value == null ? Array.Empty<Material?>() : (Material?[])value.Clone(); DropInstances(); }
+    }
+
+    /// <summary>One shared material (null for an index outside the array), without copying the array.</summary>
+    public Material? GetSharedMaterial(int index) => (uint)index < (uint)shared.Length ? shared[index] : null;
+
+    public int SharedMaterialCount => shared.Length;
+
+    /// <summary>Replaces one shared material in place (an index outside the array is ignored); own copies are dropped as by the setter.</summary>
+    public void SetSharedMaterial(int index, Material? material)
+    {
+        if ((uint)index >= (uint)shared.Length) return;
+        shared[index] = material;
+        DropInstances();
+    }
+
+    void DropInstances()
+    {
+        if (instances != null && !instancesHandedOut) spareInstances = instances;
+        instances = null;
+        instancesHandedOut = false;
+    }
+
+    // Own copies of the shared materials, refilling the spare ones where there are.
+    void MakeInstances()
+    {
+        var spare = spareInstances;
+        spareInstances = null;
+        var made = spare != null && spare.Length == shared.Length ? spare : new Material?[shared.Length];
+        for (int i = 0; i < shared.Length; i++)
+        {
+            var source = shared[i];
+            if (source == null) { made[i] = null; continue; }
+            var old = spare != null && i < spare.Length ? spare[i] : null;
+            if (old != null && old != source) old.CopyFrom(source);
+            else old = new Material(source);
+            made[i] = old;
+        }
+        instances = made;
     }
 
     /// <summary>This renderer's own material instances (copies of the shared ones made on first use).</summary>
@@ -25,17 +67,16 @@ public sealed class MeshRenderer : Renderer, IColorTarget
     {
         get
         {
-            if (instances == null)
-            {
-                instances = new Material?[shared.Length];
-                for (int i = 0; i < shared.Length; i++) instances[i] = shared[i] == null ? null : new Material(shared[i]!);
-            }
-            return (Material?[])instances.Clone();
+            if (instances == null) MakeInstances();
+            instancesHandedOut = true;
+            return (Material?[])instances!.Clone();
         }
         set
         {
             shared = value == null ? Array.Empty<Material?>() : (Material?[])value.Clone();
             instances = (Material?[])shared.Clone();
+            instancesHandedOut = true;
+            spareInstances = null;
         }
     }
 
@@ -52,7 +93,7 @@ public sealed class MeshRenderer : Renderer, IColorTarget
     void IColorTarget.SetColor(int index, Color color)
     {
         if ((uint)index >= (uint)shared.Length) return;
-        if (instances == null) _ = Materials;
+        if (instances == null) MakeInstances();
         var m = instances![index];
         if (m != null) m.Color = color;
     }

@@ -59,4 +59,37 @@ public class MaterialTests
         Assert.Equal(1f, target.GetColor(0).a);
         Assert.Same(shared, b.SharedMaterials[0]);
     }
+
+    [Fact]
+    public void CopiesChangedOnlyThroughTheColourSeamAreRefilledWhenASharedMaterialChanges()
+    {
+        using var run = new Headless();
+        var opaque = new Material(Shader.Chunk, RenderMode.Opaque, "Chunk");
+        var fade = Material.CreateFade(opaque);
+        var r = new SceneObject("Slab").AddComponent<MeshRenderer>();
+        r.SharedMaterials = new Material?[] { fade, fade };
+        IColorTarget target = r;
+        target.SetColor(0, Color.White with { a = 0.3f });
+
+        // The fade ends: the opaque material goes back in place; the copies start again from the shared ones.
+        r.SetSharedMaterial(0, opaque);
+        Assert.Same(opaque, r.GetSharedMaterial(0));
+        Assert.Equal(1f, target.GetColor(0).a);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        target.SetColor(0, Color.White with { a = 0.5f });
+        r.SetSharedMaterial(0, fade);
+        target.SetColor(0, Color.White with { a = 0.7f });
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(RenderMode.Transparent, r.Materials[0]!.Mode);
+        Assert.Equal(0.7f, r.Materials[0]!.Color.a, 3);
+        Assert.Equal(1f, fade.Color.a);
+
+        // A copy handed out by Materials stays the caller's: the next shared change makes new ones.
+        var handed = r.Materials[0]!;
+        r.SetSharedMaterial(0, opaque);
+        target.SetColor(0, Color.Red);
+        Assert.NotSame(handed, r.Materials[0]);
+        Assert.Equal(RenderMode.Transparent, handed.Mode);
+        Assert.Null(r.GetSharedMaterial(5));
+    }
 }

@@ -142,6 +142,8 @@ public sealed class ChunkQueueTests
 
         Assert.All(served, s => Assert.Equal(1, s));
         Assert.All(chunks, c => Assert.Equal(0, c.lightQueueMask));
+        // Every list that held them has been swapped out and cleared: no entry is left to hand them out again.
+        Assert.All(chunks, c => Assert.Equal(0, c.queueEntries));
     }
 
     [Fact]
@@ -158,12 +160,35 @@ public sealed class ChunkQueueTests
         Assert.Equal(1, queue.Count(1));
         Assert.Equal(1, queue.Count(3));
         Assert.Equal(ChunkQueue.Bit(3), far.lightQueueMask);
+        Assert.Equal(1, far.queueEntries);
 
         queue.Resize(40);
         Assert.Equal(ChunkQueue.MaxPriorities, queue.Priorities);
         var late = NewChunk(29);
         Assert.True(queue.Add(late));
         Assert.Equal(1, queue.Count(29));
+
+        // A second entry of the same chunk counts too, and the reset forgets them all.
+        Assert.True(queue.AddAt(near, 1, refuseQueued: false));
+        Assert.Equal(2, near.queueEntries);
+        queue.Reset();
+        Assert.All(new[] { far, near, late }, c => Assert.Equal(0, c.queueEntries));
+    }
+
+    [Theory]
+    // Thread 0 enters in the epoch given (or stays idle), then something is retired in epoch 5.
+    [InlineData(null, true)]
+    [InlineData(4L, false)]
+    [InlineData(5L, false)]
+    [InlineData(6L, true)]
+    public void Something_retired_in_an_epoch_is_free_once_every_thread_is_idle_or_entered_after_it(long? entered, bool quiet)
+    {
+        var epochs = new WorkEpochs(2);
+        for (var e = 0; e < (entered ?? 0); e++) epochs.Advance();
+        if (entered.HasValue) epochs.Enter(0);
+        Assert.Equal(quiet, epochs.Quiet(5));
+        epochs.Leave(0);
+        Assert.True(epochs.Quiet(5));
     }
 
     [Fact]

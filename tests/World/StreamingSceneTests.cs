@@ -25,6 +25,7 @@ public sealed class StreamingSceneTests : IDisposable
 
     public void Dispose()
     {
+        fadingChunks = false;
         run?.Dispose();
         ChunkServices.Reset();
         BlockDatabase.Publish(null);
@@ -33,6 +34,7 @@ public sealed class StreamingSceneTests : IDisposable
 
     static ChunkManager? manager;
     static FlyCamera? camera;
+    static bool fadingChunks;
 
     // A world of the height-field terrain with a starting area of 6 × 6 chunks on two rows.
     static void BuildWorld(Scene scene)
@@ -50,7 +52,7 @@ public sealed class StreamingSceneTests : IDisposable
         manager.minSpawnHeight = -1;
         manager.maxSpawnHeight = 1;
         manager.chunkParent = new SceneObject("Chunks").Transform;
-        manager.chunkObject = MainSceneBuilder.ChunkTemplate;
+        manager.chunkObject = fadingChunks ? MainSceneBuilder.FadingChunkTemplate : MainSceneBuilder.ChunkTemplate;
         camera = new SceneObject("Camera").AddComponent<FlyCamera>();
         camera.enterAfterSeconds = 1000;
     }
@@ -327,5 +329,64 @@ public sealed class StreamingSceneTests : IDisposable
         Assert.All(near, g => Assert.Contains(g, r => r.priority == 0));
         // The sides and the back are met too, at the raised priorities of the later passes.
         Assert.Contains(requests, r => r.index.Z < 4 && r.priority >= 4);
+    }
+
+    [Fact]
+    public void A_removed_chunk_object_is_placed_again_only_when_nothing_can_reach_it_and_starts_as_a_new_one()
+    {
+        fadingChunks = true;
+        var game = Start();
+        var m = manager!;
+        Assert.True(game.Host.RunUntilReal(() => m.chunksSpawned >= 8, 30), "built " + m.chunksSpawned);
+        var old = m.GetChunk(default, new Index(11, 2, 11))!;
+        Assert.True(game.Host.RunUntilReal(() => old.spawningFade == null, 5), "the fade-in did not end");
+        Assert.Contains(old.meshFilters, f => f.Mesh is { VertexCount: > 0 });
+        // A mark in the sky, a child that a block made, and a handle on a cell.
+        old.SetBlockRawNoLight(new Index(3, m.chunkHeight - 1, 3), BlockType.Stone);
+        old.lightValues[5] = 7;
+        var made = new SceneObject("Block Light", old.Transform);
+        var handle = new BlockInfo(new Index(1, 1, 1), old, false);
+        var objects = m.chunkParent!.ChildCount;
+
+        old.FlagToRemove();
+        // A thread still inside a step begun before the removal holds the object back.
+        m.workEpochs.Enter(ChunkManager.ExpansionThread);
+        game.Host.Step();
+        Assert.True(old.removed);
+        Assert.Null(m.GetChunk(default, new Index(11, 2, 11)));
+        Assert.False(old.SceneObject.ActiveSelf);
+        Assert.All(old.meshFilters, f => Assert.Equal(0, f.Mesh!.VertexCount));
+        Assert.All(old.meshColliders, c => Assert.Equal(0, c.TriangleCount));
+        Assert.False(handle.ChunkInPlace);
+        for (var i = 0; i < 5; i++) game.Host.Step();
+        Assert.True(made.IsDestroyed);
+        Assert.Equal(0, m.SpareChunkCount);
+        m.workEpochs.Leave(ChunkManager.ExpansionThread);
+        Assert.True(game.Host.RunUntilReal(() => m.SpareChunkCount > 0, 5), "never spare");
+
+        // The next chunk asked for takes the object, far from the others so that it stops after its terrain.
+        var far = new Index(4, 2, 4);
+        lock (m.SpawnChunksLock) m.chunksToCreate.Add(new ChunkSpawningData(default, far, 0));
+        Assert.True(game.Host.RunUntilReal(() => m.GetChunk(default, far) is { terrainNeedsGenerated: false }, 10));
+        var placed = m.GetChunk(default, far)!;
+        Assert.Same(old, placed);
+        Assert.Equal(1, m.chunksReused);
+        Assert.Equal(objects, m.chunkParent.ChildCount);
+        Assert.True(placed.SceneObject.ActiveSelf);
+        Assert.False(handle.ChunkInPlace);
+        Assert.True(new BlockInfo(new Index(1, 1, 1), placed, false).ChunkInPlace);
+        Assert.NotNull(placed.spawningFade);
+
+        // Its cells are those of a chunk made new at that place.
+        var fresh = new Chunk();
+        fresh.AllocateCells();
+        fresh.SetCoordinates(default, far);
+        ChunkServices.GenerateTerrain(fresh);
+        Assert.Equal(fresh.blocks, placed.blocks);
+        Assert.Equal(fresh.blockDirections, placed.blockDirections);
+        Assert.Equal(fresh.lightValues, placed.lightValues);
+        Assert.Equal(fresh.blockState, placed.blockState);
+        Assert.Equal(new Vector3(4 * 16, 2 * 32, 4 * 16), placed.Transform.Position);
+        Assert.Empty(game.Log.Errors);
     }
 }

@@ -30,9 +30,6 @@ public static class RendererColours
         switch (r)
         {
             case SpriteRenderer s: s.Color = s.Color with { a = alpha }; break;
-            case MeshRenderer m:
-                foreach (var mat in m.Materials) if (mat != null) mat.Color = mat.Color with { a = alpha };
-                break;
             case IColorTarget t:
                 for (int i = 0; i < t.ColorCount; i++) t.SetColor(i, t.GetColor(i) with { a = alpha });
                 break;
@@ -45,9 +42,6 @@ public static class RendererColours
         switch (r)
         {
             case SpriteRenderer s: s.Color = c; break;
-            case MeshRenderer m:
-                foreach (var mat in m.Materials) if (mat != null) mat.Color = c;
-                break;
             case IColorTarget t:
                 for (int i = 0; i < t.ColorCount; i++) t.SetColor(i, c);
                 break;

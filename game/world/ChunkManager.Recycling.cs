@@ -1,0 +1,68 @@
+// Removed chunk objects are placed again instead of destroyed, so that streaming the world does not make
+// and drop a chunk's objects, meshes, colliders and cell arrays on the main thread. A removed chunk waits
+// until no thread that may still read it is inside a step begun before its removal, and until no queue list
+// holds it; then the creation routine takes it before making a new object.
+using Cubeholm.Platform;
+
+namespace Cubeholm.World;
+
+public sealed partial class ChunkManager
+{
+    /// <summary>The epoch slots of the threads that read chunks: the three workers and the expansion thread.</summary>
+    public const int TerrainThread = 0, LightingThread = 1, MeshThread = 2, ExpansionThread = 3;
+
+    public readonly WorkEpochs workEpochs = new(4);
+    readonly List<(Chunk chunk, long epoch)> retiredChunks = new();
+    readonly Stack<Chunk> spareChunks = new();
+    /// <summary>Diagnostics: chunk objects placed again.</summary>
+    public long chunksReused;
+
+    public int RetiredChunkCount => retiredChunks.Count;
+    public int SpareChunkCount => spareChunks.Count;
+
+    /// <summary>A removed, parked chunk starts waiting to be placed again (main thread).</summary>
+    internal void Retire(Chunk chunk)
+    {
+        MainThread.Check("ChunkManager.Retire");
+        retiredChunks.Add((chunk, workEpochs.Current));
+    }
+
+    /// <summary>Ends the frame's epoch and moves the retired chunks that no thread or queue can reach any more to the spare ones.</summary>
+    void RecycleRetiredChunks()
+    {
+        workEpochs.Advance();
+        var kept = 0;
+        for (var i = 0; i < retiredChunks.Count; i++)
+        {
+            var (chunk, epoch) = retiredChunks[i];
+            if (Gone(chunk)) continue;
+            if (Volatile.Read(ref chunk.queueEntries) == 0 && chunk.meshBuilder == null && workEpochs.Quiet(epoch))
+                spareChunks.Push(chunk);
+            else retiredChunks[kept++] = retiredChunks[i];
+        }
+        retiredChunks.RemoveRange(kept, retiredChunks.Count - kept);
+    }
+
+    /// <summary>A spare chunk made new and active, or null when there is none.</summary>
+    Chunk? TakeSpareChunk()
+    {
+        while (spareChunks.Count > 0)
+        {
+            var chunk = spareChunks.Pop();
+            if (Gone(chunk)) continue;
+            chunk.Unpark();
+            chunksReused++;
+            return chunk;
+        }
+        return null;
+    }
+
+    static bool Gone(Chunk chunk) => chunk.IsDestroyed || chunk.SceneObject is not { IsDestroyed: false };
+
+    // The chunk objects are gone with the world (reset or scene end).
+    void ForgetSpareChunks()
+    {
+        retiredChunks.Clear();
+        spareChunks.Clear();
+    }
+}
