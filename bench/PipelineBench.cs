@@ -13,7 +13,7 @@ namespace Cubeholm.Bench;
 
 public static class PipelineBench
 {
-    const float FlightSeconds = 10f;
+    const float FlightSeconds = 20f;
     const float ChunksPerSecond = 2f;
     const int AllocationFrames = 300;
     static readonly int[] ViewDistances = { 8, 12 };
@@ -86,7 +86,8 @@ public static class PipelineBench
         var waiting = new double[queues.Length + 1];
         var samples = 0;
         var frames = new List<double>(1 << 17);
-        long flyingBytes = 0;
+        long flyingBytes = 0, lateBytes = 0;
+        var lateFrames = 0;
         var allBefore = GC.GetTotalAllocatedBytes();
         var gensBefore = new[] { GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2) };
         var flight = Stopwatch.StartNew();
@@ -98,7 +99,14 @@ public static class PipelineBench
             var frame = Stopwatch.GetTimestamp();
             var a = GC.GetAllocatedBytesForCurrentThread();
             cost.Step(host);
-            flyingBytes += GC.GetAllocatedBytesForCurrentThread() - a;
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - a;
+            flyingBytes += bytes;
+            // The second half: chunks left behind have come back as spares for the ones ahead.
+            if (t >= FlightSeconds / 2)
+            {
+                lateBytes += bytes;
+                lateFrames++;
+            }
             frames.Add(Stopwatch.GetElapsedTime(frame).TotalMilliseconds);
             if (frames.Count % 20 == 0)
             {
@@ -110,6 +118,8 @@ public static class PipelineBench
         Report.Add(Name, "bytes allocated per frame, camera flying", frames.Count == 0 ? 0 : (double)flyingBytes / frames.Count, "B", 0);
         // Headless frames are far shorter than drawn ones, so the rate per second shows the load more plainly.
         Report.Add(Name, "bytes allocated per second, camera flying", flyingBytes / FlightSeconds, "B/s");
+        Report.Add(Name, "bytes allocated per frame, second half of the flight", lateFrames == 0 ? 0 : (double)lateBytes / lateFrames, "B", 0);
+        Report.Add(Name, "bytes allocated per second, second half of the flight", lateBytes / (FlightSeconds / 2), "B/s");
         Report.Add(Name, "bytes allocated per second by every thread, camera flying", (GC.GetTotalAllocatedBytes() - allBefore) / FlightSeconds, "B/s");
         for (var g = 0; g < 3; g++)
             Report.Add(Name, "generation " + g + " collections while flying", GC.CollectionCount(g) - gensBefore[g], "collections");
@@ -122,6 +132,13 @@ public static class PipelineBench
         var built = manager.chunksSpawned - builtBefore;
         Report.Add(Name, "chunks built per second while flying", built / FlightSeconds, "chunks/s");
         Report.Add(Name, "chunks in memory after flight", manager.totalChunksInWorld, "chunks");
+        Report.Add(Name, "stray block records waiting after flight", manager.unSpawnedData.Sum(r => r.Value.Sum(c => (long)c.Value.items.Count)), "records");
+        Report.Add(Name, "chunks with stray blocks waiting after flight", manager.unSpawnedData.Sum(r => (long)r.Value.Count), "chunks");
+        Report.Add(Name, "stray offset records waiting after flight", manager.unSpawnedOffsetAndScaleData.Sum(r => r.Value.Sum(c => (long)c.Value.items.Count)), "records");
+        Report.Add(Name, "heap after flight", GC.GetTotalMemory(true) / 1048576.0, "MiB");
+        Report.Add(Name, "spare chunk objects after flight", manager.SpareChunkCount, "chunks");
+        Report.Add(Name, "retired chunk objects after flight", manager.RetiredChunkCount, "chunks");
+        Report.Add(Name, "mesh builders after flight", manager.meshBuilders.Count, "builders");
         frames.Sort();
         var sorted = frames.ToArray();
         Report.Add(Name, "frame median while streaming", Report.Median(sorted), "ms");
@@ -176,6 +193,7 @@ public static class PipelineBench
             figures[q.name + " idle sleeps"] = q.idleSleeps;
             figures[q.name + " pauses on waiting chunks"] = q.waitPauses;
             if (q != manager.chunksToUpdate) figures[q.name + " busy"] = q.busyTicks;
+            if (q != manager.chunksToUpdate) figures[q.name + " worker bytes allocated"] = q.taskBytes;
         }
         return figures;
     }

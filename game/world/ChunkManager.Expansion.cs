@@ -243,7 +243,7 @@ public sealed partial class ChunkManager
                     allChunkData.GetOrAdd(request.regionIndex.HashIndex, _ => new System.Collections.Concurrent.ConcurrentDictionary<long, Chunk>());
                     if (GetChunk(request.regionIndex, request.chunkIndex) == null)
                     {
-                        MakeChunkObject().Initialise(request.regionIndex, request.chunkIndex, request.spawnPriority);
+                        MakeChunkObject(request.chunkIndex.Y).Initialise(request.regionIndex, request.chunkIndex, request.spawnPriority);
                         chunksCreated++;
                     }
                 }

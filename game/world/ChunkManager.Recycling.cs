@@ -13,7 +13,7 @@ public sealed partial class ChunkManager
 
     public readonly WorkEpochs workEpochs = new(4);
     readonly List<(Chunk chunk, long epoch)> retiredChunks = new();
-    readonly Stack<Chunk> spareChunks = new();
+    readonly List<Chunk> spareChunks = new();
     /// <summary>Diagnostics: chunk objects placed again.</summary>
     public long chunksReused;
 
@@ -37,18 +37,28 @@ public sealed partial class ChunkManager
             var (chunk, epoch) = retiredChunks[i];
             if (Gone(chunk)) continue;
             if (Volatile.Read(ref chunk.queueEntries) == 0 && chunk.meshBuilder == null && workEpochs.Quiet(epoch))
-                spareChunks.Push(chunk);
+                spareChunks.Add(chunk);
             else retiredChunks[kept++] = retiredChunks[i];
         }
         retiredChunks.RemoveRange(kept, retiredChunks.Count - kept);
     }
 
-    /// <summary>A spare chunk made new and active, or null when there is none.</summary>
-    Chunk? TakeSpareChunk()
+    /// <summary>A spare chunk made new and active, or null when there is none. One that stood in the same layer is
+    /// preferred: its meshes and colliders have storage for slabs of the sizes that layer has.</summary>
+    Chunk? TakeSpareChunk(int layer)
     {
         while (spareChunks.Count > 0)
         {
-            var chunk = spareChunks.Pop();
+            var at = spareChunks.Count - 1;
+            for (var i = at; i >= 0 && i >= at - SpareSearch; i--)
+                if (spareChunks[i].chunkIndex.Y == layer)
+                {
+                    at = i;
+                    break;
+                }
+            var chunk = spareChunks[at];
+            spareChunks[at] = spareChunks[^1];
+            spareChunks.RemoveAt(spareChunks.Count - 1);
             if (Gone(chunk)) continue;
             chunk.Unpark();
             chunksReused++;
@@ -56,6 +66,9 @@ public sealed partial class ChunkManager
         }
         return null;
     }
+
+    // How far back the search for a spare of the same layer looks.
+    const int SpareSearch = 256;
 
     static bool Gone(Chunk chunk) => chunk.IsDestroyed || chunk.SceneObject is not { IsDestroyed: false };
 

@@ -76,13 +76,13 @@ public sealed partial class ChunkManager
         var region = RegionLayout.ChunkIndexToRegion(regionIndex, ref index);
         if (GetChunk(region, index) != null) return;
         var ground = WorldSettings.Instance?.groundLevelChunkY ?? 0;
-        MakeChunkObject().Initialise(region, index, Math.Max(0, ground - y));
+        MakeChunkObject(index.Y).Initialise(region, index, Math.Max(0, ground - y));
     }
 
     /// <summary>A spare chunk object placed again, or a new one from the chunk template, under the chunk parent.</summary>
-    Chunk MakeChunkObject()
+    Chunk MakeChunkObject(int layer)
     {
-        if (TakeSpareChunk() is { } spare) return spare;
+        if (TakeSpareChunk(layer) is { } spare) return spare;
         var parent = chunkParent ?? SceneObject?.Transform;
         var obj = chunkObject != null ? Templates.Instantiate(chunkObject, parent) : new SceneObject("Chunk", parent);
         if (parent != null && obj.Transform.Parent != parent) obj.Transform.SetParent(parent, false);

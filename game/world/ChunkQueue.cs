@@ -25,6 +25,8 @@ public sealed class ChunkQueue
     public long tasksRun, tasksNotReady, idleSleeps, waitPauses;
     /// <summary>Stopwatch ticks spent inside tasks.</summary>
     public long busyTicks;
+    /// <summary>Bytes the consumer allocated inside tasks.</summary>
+    public long taskBytes;
     volatile Rows rows;
     // The epoch slot the consumer publishes while it holds an entry, when removed chunks are reused.
     WorkEpochs? epochs;
@@ -352,6 +354,7 @@ public sealed class ChunkQueue
                         ClearBit(chunk, p);
                         bool finished;
                         var began = System.Diagnostics.Stopwatch.GetTimestamp();
+                        var allocated = GC.GetAllocatedBytesForCurrentThread();
                         try { finished = task(chunk, p); }
                         catch (ThreadInterruptedException) { throw; }
                         catch (OperationCanceledException) { throw; }
@@ -361,6 +364,7 @@ public sealed class ChunkQueue
                             finished = true;
                         }
                         busyTicks += System.Diagnostics.Stopwatch.GetTimestamp() - began;
+                        taskBytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
                         if (finished) done++;
                         else
                         {
