@@ -1,6 +1,7 @@
 // The chunk's side of the pipeline: the flag that marks a chunk already removed from the world, so that
 // queues, workers and the update step leave it alone, and what a removed chunk object keeps and forgets
 // when the manager places it again elsewhere.
+using System.Numerics;
 using Cubeholm.Framework;
 using Cubeholm.Platform;
 
@@ -18,13 +19,47 @@ public partial class Chunk
     // The fade of a chunk whose fade-in has ended, kept for its next placement.
     Fadework? finishedFade;
 
+    // Decoration offsets are the largest per-cell array and most chunks have none: the arrays of chunks placed
+    // again wait here for the next chunk that gets a decoration (any thread).
+    static readonly Stack<Vector4[]> spareOffsets = new();
+    const int MaxSpareOffsets = 128;
+
+    static Vector4[] TakeOffsets(int cells)
+    {
+        Vector4[]? taken = null;
+        lock (spareOffsets)
+            while (taken == null && spareOffsets.Count > 0)
+            {
+                var a = spareOffsets.Pop();
+                if (a.Length == cells) taken = a;
+            }
+        if (taken == null) return new Vector4[cells];
+        Array.Clear(taken);
+        return taken;
+    }
+
+    void GiveBackOffsets()
+    {
+        if (offsetsAndScale.Length == 0) return;
+        lock (spareOffsets)
+            if (spareOffsets.Count < MaxSpareOffsets) spareOffsets.Push(offsetsAndScale);
+        offsetsAndScale = Array.Empty<Vector4>();
+    }
+
+    /// <summary>Drops the spare decoration arrays (the world has ended).</summary>
+    internal static void ForgetSpareOffsets()
+    {
+        lock (spareOffsets) spareOffsets.Clear();
+    }
+
     /// <summary>Takes the engine parts out of the world when the chunk is removed: slab meshes and colliders empty,
     /// the lights and objects its blocks made destroyed, the object inactive (main thread).</summary>
     void Park()
     {
-        foreach (var filter in meshFilters) filter?.Mesh?.Clear();
-        foreach (var collider in meshColliders) EmptyCollider(collider);
-        foreach (var collider in triggerMeshColliders) EmptyCollider(collider);
+        // The slab meshes give their storage to every mesh, to be taken back by size on the next fill.
+        foreach (var filter in meshFilters) filter?.Mesh?.ReleaseStorage();
+        foreach (var collider in meshColliders) collider?.ReleaseStorage();
+        foreach (var collider in triggerMeshColliders) collider?.ReleaseStorage();
         if (!HasObject) return;
         var t = Transform;
         for (var i = t.ChildCount - 1; i >= 0; i--)
@@ -33,14 +68,6 @@ public partial class Chunk
             if (!IsSlab(child)) SceneObject.Destroy(child);
         }
         SceneObject.SetActive(false);
-    }
-
-    static void EmptyCollider(MeshCollider? collider)
-    {
-        if (collider == null) return;
-        var mesh = collider.Mesh;
-        mesh?.Clear();
-        collider.Mesh = mesh;
     }
 
     bool IsSlab(SceneObject child)
@@ -68,6 +95,7 @@ public partial class Chunk
         spawnPriority = 0;
         meshBuilder = null;
         herds.Clear();
+        GiveBackOffsets();
         for (var layer = 0; layer < 3; layer++)
         {
             Array.Clear(neighbourChunks[layer]);

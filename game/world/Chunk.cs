@@ -168,7 +168,7 @@ public partial class Chunk : Behaviour
         if (offsetsAndScale.Length == 0)
         {
             if ((uint)i >= (uint)blocks.Length) throw new IndexOutOfRangeException();
-            offsetsAndScale = new Vector4[blocks.Length];
+            offsetsAndScale = TakeOffsets(blocks.Length);
         }
         offsetsAndScale[i] = new Vector4(offset, scale);
     }

@@ -77,5 +77,6 @@ public sealed partial class ChunkManager
     {
         retiredChunks.Clear();
         spareChunks.Clear();
+        Chunk.ForgetSpareOffsets();
     }
 }

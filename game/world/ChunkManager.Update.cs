@@ -79,7 +79,11 @@ public sealed partial class ChunkManager
                 var at = queue.GetCursor(i);
                 if (at >= list.Count) break;
                 var chunk = list[at];
-                if (chunk != null) UpdateEntry(queue, chunk, i);
+                if (chunk != null)
+                {
+                    UpdateEntry(queue, chunk, i);
+                    if (chunk.removed) ChunkQueue.DropRemoved(list, at, chunk);
+                }
                 queue.SetCursor(i, at + 1);
             } while (Stopwatch.GetElapsedTime(start).TotalSeconds < UpdateBudgetSeconds);
 

@@ -184,6 +184,15 @@ public sealed class ChunkQueue
 
     // ---- Consumer side: one consumer thread at a time. ----
 
+    /// <summary>The consumer takes the entry of a removed chunk out of the drain list it is reading, so that the
+    /// chunk is not held listed until the list is swapped. Producers append only to the other list.</summary>
+    public static void DropRemoved(CachedList<Chunk> drainList, int at, Chunk chunk)
+    {
+        if ((uint)at >= (uint)drainList.Count || !ReferenceEquals(drainList.buffer[at], chunk)) return;
+        drainList.buffer[at] = null!;
+        Interlocked.Decrement(ref chunk.queueEntries);
+    }
+
     /// <summary>The list being drained at a priority.</summary>
     public CachedList<Chunk> DrainList(int priority)
     {
@@ -346,7 +355,11 @@ public sealed class ChunkQueue
                 var chunk = list[at];
                 if (chunk != null)
                 {
-                    if (chunk.removed) ClearBit(chunk, p);
+                    if (chunk.removed)
+                    {
+                        ClearBit(chunk, p);
+                        DropRemoved(list, at, chunk);
+                    }
                     else if (chunk.spawnPriority <= p + 1)
                     {
                         gate?.Invoke();

@@ -39,6 +39,15 @@ public sealed class MeshCollider : Collider
         (grid, shape.Grid) = (shape.Grid, grid);
     }
 
+    /// <summary>Collides as nothing and gives the grid's storage to the spare arrays of every grid (a collider put away
+    /// until it is filled again); the mesh stays named.</summary>
+    public void ReleaseStorage()
+    {
+        MainThread.Check("MeshCollider.ReleaseStorage");
+        grid.Release();
+        Refresh();
+    }
+
     public int TriangleCount => grid.TriangleCount;
 
     internal TriangleGrid Grid => grid;

@@ -1,7 +1,7 @@
 // A uniform grid of cells over a triangle mesh's bounds, each cell listing the triangles whose box
 // overlaps it, for ray casts that visit only the cells along the ray. About one cell per triangle
 // (at most 16 per axis: a 16 x 16 x 16 slab gets cells of one or two blocks). A grid is refilled in
-// place: its arrays grow when a mesh needs more and are kept for the next fill.
+// place: its arrays grow, traded with the spare arrays of every grid, and are kept for the next fill.
 using System.Numerics;
 using System.Runtime.Intrinsics;
 
@@ -54,9 +54,18 @@ internal sealed class TriangleGrid
         triangleCount += whole / 3;
     }
 
-    static void Grow<T>(ref T[] array, int length)
+    static void Grow<T>(ref T[] array, int length) => SpareArrays<T>.Grow(ref array, length);
+
+    /// <summary>Empties the grid and gives its arrays (but the small cell table) to the spare ones that every grid grows from.</summary>
+    public void Release()
     {
-        if (array.Length < length) array = new T[Math.Max(length, array.Length + array.Length / 2)];
+        SpareArrays<Vector3>.Release(ref vertices);
+        SpareArrays<int>.Release(ref triangles);
+        SpareArrays<int>.Release(ref cursor);
+        SpareArrays<int>.Release(ref cellTriangles);
+        SpareArrays<int>.Release(ref ranges);
+        vertexCount = triangleCount = 0;
+        Empty();
     }
 
     /// <summary>Makes the cells over the triangles appended since Begin. An index past the vertices empties the grid (logged).</summary>

@@ -1,8 +1,9 @@
 // CPU-side mesh data: vertices, sub-meshes with their own index lists, UV0 as (u, v, layer), UV1 as
 // two floats (the light channel of chunk meshes), colours, normals and tangents. Every setter copies its
-// input into storage the mesh keeps and grows (callers may reuse their arrays; a refill allocates only when
-// it is longer than any before), changes happen on the main thread only, and the window host uploads the
-// data lazily the next time the mesh is drawn, with 32-bit indices.
+// input into storage the mesh keeps and grows in power-of-two lengths, trading arrays with the spare storage
+// of all meshes (callers may reuse their arrays; a refill allocates only when no mesh has given back long
+// enough storage), changes happen on the main thread only, and the window host uploads the data lazily the
+// next time the mesh is drawn, with 32-bit indices.
 using System.Numerics;
 using System.Runtime.InteropServices;
 
@@ -186,7 +187,7 @@ public sealed partial class Mesh
         {
             case 0: uv0Count = Store(uvs, ref uv0); break;
             case 1:
-                Grow(ref uv1, uvs.Length);
+                Fit(ref uv1, uvs.Length);
                 for (int i = 0; i < uvs.Length; i++) uv1[i] = new Vector2(uvs[i].X, uvs[i].Y);
                 uv1Count = uvs.Length;
                 break;
@@ -201,7 +202,7 @@ public sealed partial class Mesh
         switch (channel)
         {
             case 0:
-                Grow(ref uv0, uvs.Length);
+                Fit(ref uv0, uvs.Length);
                 for (int i = 0; i < uvs.Length; i++) uv0[i] = new Vector3(uvs[i], 0);
                 uv0Count = uvs.Length;
                 break;
@@ -246,7 +247,7 @@ public sealed partial class Mesh
     public void RecalculateNormals()
     {
         Changing(nameof(RecalculateNormals));
-        Grow(ref normals, vertexCount);
+        Fit(ref normals, vertexCount);
         var n = normals.AsSpan(0, vertexCount);
         n.Clear();
         for (int s = 0; s < subMeshCount; s++) AccumulateNormals(VerticesView, subMeshes[s].Span, n);
@@ -312,7 +313,7 @@ public sealed partial class Mesh
                 }
             }
         }
-        Grow(ref tangents, count);
+        Fit(ref tangents, count);
         var result = tangents.AsSpan(0, count);
         for (int i = 0; i < count; i++)
         {
@@ -332,7 +333,7 @@ public sealed partial class Mesh
         tangentCount = count;
     }
 
-    /// <summary>Makes the storage hold at least <paramref name="needed"/> items, growing by half at least so that
+    /// <summary>Makes scratch storage hold at least <paramref name="needed"/> items, growing by half at least so that
     /// slowly growing refills settle; the old contents are not kept.</summary>
     internal static void Grow<T>(ref T[] store, int needed)
     {
@@ -340,12 +341,30 @@ public sealed partial class Mesh
         store = new T[Math.Max(needed, store.Length + store.Length / 2)];
     }
 
+    /// <summary>Makes a channel's storage hold at least <paramref name="needed"/> items, trading it with the spare
+    /// storage of all meshes; the old contents are not kept.</summary>
+    static void Fit<T>(ref T[] store, int needed) => SpareArrays<T>.Grow(ref store, needed);
+
     /// <summary>Copies the source into the storage (grown when short) and returns its count.</summary>
     static int Store<T>(ReadOnlySpan<T> source, ref T[] store)
     {
-        Grow(ref store, source.Length);
+        Fit(ref store, source.Length);
         source.CopyTo(store);
         return source.Length;
+    }
+
+    /// <summary>Empties the mesh as Clear does and gives its storage to the spare storage that every mesh grows
+    /// from (a mesh put away until it is filled again).</summary>
+    public void ReleaseStorage()
+    {
+        Clear();
+        SpareArrays<Vector3>.Release(ref vertices);
+        SpareArrays<Vector3>.Release(ref uv0);
+        SpareArrays<Vector3>.Release(ref normals);
+        SpareArrays<Vector2>.Release(ref uv1);
+        SpareArrays<Color>.Release(ref colors);
+        SpareArrays<Vector4>.Release(ref tangents);
+        foreach (var s in subMeshes) SpareArrays<int>.Release(ref s.Items);
     }
 
     /// <summary>Frees the GPU copy now (main thread); the mesh draws nothing afterwards.</summary>

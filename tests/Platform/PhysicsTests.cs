@@ -141,6 +141,37 @@ public class PhysicsTests
         Assert.Equal(11.5f, hit.Point.Y, 4);
         slab.Mesh = null;
         Assert.False(Physics.Raycast(new Vector3(18, 5, 34), -Vector3.UnitY, 20, world, out _));
+
+        // A collider put away collides as nothing and takes a filling again.
+        slab.Mesh = mesh;
+        slab.ReleaseStorage();
+        Assert.Equal(0, slab.TriangleCount);
+        Assert.False(Physics.Raycast(new Vector3(18, 15, 34), -Vector3.UnitY, 20, world, out _));
+        slab.Mesh = mesh;
+        Assert.True(Physics.Raycast(new Vector3(18, 15, 34), -Vector3.UnitY, 20, world, out hit));
+        Assert.Equal(11.5f, hit.Point.Y, 4);
+    }
+
+    [Fact]
+    public void SpareArraysComeInPowerOfTwoLengthsAndGoBackWhenStorageGrowsOrIsPutAway()
+    {
+        // A length no other test uses, so the spare list starts as this test leaves it.
+        var a = SpareArrays<long>.Rent(3000);
+        Assert.Equal(4096, a.Length);
+        var before = SpareArrays<long>.SpareCount(4096);
+        var store = a;
+        SpareArrays<long>.Grow(ref store, 4000);
+        Assert.Same(a, store);
+        SpareArrays<long>.Grow(ref store, 5000);
+        Assert.Equal(8192, store.Length);
+        Assert.Equal(before + 1, SpareArrays<long>.SpareCount(4096));
+        Assert.Same(a, SpareArrays<long>.Rent(2100));
+        SpareArrays<long>.Release(ref store);
+        Assert.Empty(store);
+        Assert.Equal(8192, SpareArrays<long>.Rent(8000).Length);
+        // Arrays made elsewhere, of other lengths, are not kept.
+        SpareArrays<long>.Return(new long[1000]);
+        Assert.Equal(0, SpareArrays<long>.SpareCount(1000));
     }
 
     [Fact]

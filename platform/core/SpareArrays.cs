@@ -1,0 +1,70 @@
+// Spare arrays in power-of-two lengths for storage that is emptied and filled again (mesh channels, collider
+// grids): storage that grows hands its old array back, and storage put away gives all of it back, so that
+// its owners trade arrays rather than make new ones. Any thread.
+namespace Cubeholm.Platform;
+
+internal static class SpareArrays<T>
+{
+    const int MinBits = 6, MaxBits = 30;
+    /// <summary>Most spare arrays kept per length; more are left to the collector.</summary>
+    const int MaxSparePerLength = 512;
+
+    static readonly Stack<T[]>?[] spare = new Stack<T[]>?[MaxBits + 1];
+
+    static int Bits(int length)
+    {
+        var bits = MinBits;
+        while (bits < MaxBits && 1 << bits < length) bits++;
+        return bits;
+    }
+
+    /// <summary>An array of at least <paramref name="needed"/> items (contents undefined).</summary>
+    public static T[] Rent(int needed)
+    {
+        var bits = Bits(needed);
+        if (1 << bits < needed) return new T[needed];
+        lock (spare)
+        {
+            var stack = spare[bits];
+            if (stack is { Count: > 0 }) return stack.Pop();
+        }
+        return new T[1 << bits];
+    }
+
+    /// <summary>Takes an array back; only the lengths Rent makes are kept.</summary>
+    public static void Return(T[] array)
+    {
+        var length = array.Length;
+        if (length < 1 << MinBits || (length & (length - 1)) != 0) return;
+        var bits = Bits(length);
+        lock (spare)
+        {
+            var stack = spare[bits] ??= new Stack<T[]>();
+            if (stack.Count < MaxSparePerLength) stack.Push(array);
+        }
+    }
+
+    /// <summary>Makes the storage hold at least <paramref name="needed"/> items, trading it for a longer spare
+    /// one when short; the old contents are not kept.</summary>
+    public static void Grow(ref T[] store, int needed)
+    {
+        if (store.Length >= needed) return;
+        var grown = Rent(needed);
+        Return(store);
+        store = grown;
+    }
+
+    /// <summary>Gives the storage back and leaves it empty.</summary>
+    public static void Release(ref T[] store)
+    {
+        Return(store);
+        store = Array.Empty<T>();
+    }
+
+    /// <summary>Spare arrays of one length (tests).</summary>
+    internal static int SpareCount(int length)
+    {
+        if (length <= 0 || (length & (length - 1)) != 0) return 0;
+        lock (spare) return spare[Bits(length)]?.Count ?? 0;
+    }
+}
