@@ -89,7 +89,8 @@ public static class SlabHandoffBench
             var dir = Vector3.Normalize(new Vector3((float)random.NextDouble() - 0.5f, -0.6f, (float)random.NextDouble() - 0.5f));
             if (Physics.Raycast(origin, dir, 4f, mask, out _)) hits++;
         }
-        var look = Report.TimeRuns(200, 2000, Look);
+        // A long warm-up: the first few thousand casts overlap the JIT's background recompiles of the ray code.
+        var look = Report.TimeRuns(4000, 2000, Look);
         Report.Add("slab-handoff", "look ray over 578" + kind + " slabs median", Report.Median(look), "ms", 0.1);
         Report.Add("slab-handoff", "look ray over 578" + kind + " slabs p95", Report.P95(look), "ms", 0.1);
         Report.Add("slab-handoff", "look ray hits" + kind, hits, "count", null);
