@@ -27,11 +27,7 @@ public partial class Chunk
         {
             // Another object holds the place: this one is parked, not left in the world unserved.
             removed = true;
-            if (HasObject)
-            {
-                Park();
-                manager.Retire(this);
-            }
+            if (HasObject) ParkOrDestroy(manager);
             return;
         }
         Interlocked.Increment(ref manager.totalChunksInWorld);
@@ -253,11 +249,7 @@ public partial class Chunk
             lock (ChunkManager.ChunkBuilderThreadLock)
             {
                 FreeMeshBuilder();
-                if (manager != null && HasObject)
-                {
-                    Park();
-                    manager.Retire(this);
-                }
+                if (manager != null && HasObject) ParkOrDestroy(manager);
                 else DestroyParts();
             }
             if (manager != null) Interlocked.Decrement(ref manager.totalChunksInWorld);
@@ -266,6 +258,28 @@ public partial class Chunk
         {
             Log.Error(e.ToString());
         }
+    }
+
+    // A chunk that cannot be parked cleanly is destroyed, so that it is neither left half parked nor placed again.
+    void ParkOrDestroy(ChunkManager manager)
+    {
+        try
+        {
+            Park();
+            manager.Retire(this);
+        }
+        catch (Exception e)
+        {
+            Log.Error("Chunk " + chunkIndex + " could not be put away: " + e.Message);
+            DestroyParts();
+        }
+    }
+
+    /// <summary>Destroys a parked chunk for good: its slab storage goes to the spares, its object goes (main thread).</summary>
+    internal void DestroyObject()
+    {
+        foreach (var filter in meshFilters) filter?.Mesh?.ReleaseStorage();
+        DestroyParts();
     }
 
     void DestroyParts()

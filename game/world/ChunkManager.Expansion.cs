@@ -5,6 +5,7 @@ using System.Collections;
 using System.Numerics;
 using Cubeholm.Framework;
 using Cubeholm.Platform;
+using Cubeholm.Render;
 
 namespace Cubeholm.World;
 
@@ -46,23 +47,28 @@ public sealed partial class ChunkManager
         if (thread != Thread.CurrentThread)
         {
             thread.Interrupt();
-            if (!thread.Join(joinMilliseconds)) Log.Warning("The world expansion did not end within " + joinMilliseconds + " ms");
+            if (!thread.Join(joinMilliseconds))
+            {
+                Log.Warning("The world expansion did not end within " + joinMilliseconds + " ms");
+                HoldRecycling();
+            }
         }
         expansionThread = null;
         expansionStop = null;
     }
 
+    [ThreadStatic] static bool onExpansionThread;
+
     void ExpandWorld()
     {
+        onExpansionThread = true;
         var stop = expansionStop?.Token ?? CancellationToken.None;
         while (!stop.IsCancellationRequested)
         {
             try
             {
                 var before = Volatile.Read(ref expansionRequests);
-                workEpochs.Enter(ExpansionThread);
-                try { ExpansionCycle(stop); }
-                finally { workEpochs.Leave(ExpansionThread); }
+                ExpansionCycle(stop);
                 expansionCycles++;
                 // Everything in range is loaded and queued: rest instead of walking the same rings again at once.
                 if (Volatile.Read(ref expansionRequests) == before)
@@ -203,26 +209,38 @@ public sealed partial class ChunkManager
         if (MathF.Sqrt(dx * dx + dz * dz) > maxSpawnRange) return;
         var region = RegionLayout.ChunkIndexToRegion(default, ref index);
         allChunkData.GetOrAdd(region.HashIndex, _ => new System.Collections.Concurrent.ConcurrentDictionary<long, Chunk>());
+        // The expansion thread holds a found chunk only inside this step; the wait for the request lock (which the
+        // creation routine holds across frames) lies outside it, so that it does not hold removed chunks back.
+        if (onExpansionThread) workEpochs.Enter(ExpansionThread);
+        bool missing;
+        try { missing = !Reprioritise(region, index, priority); }
+        finally { if (onExpansionThread) workEpochs.Leave(ExpansionThread); }
+        if (!missing) return;
+        lock (SpawnChunksLock) chunksToCreate.Add(new ChunkSpawningData(region, index, priority));
+        Interlocked.Increment(ref expansionRequests);
+    }
+
+    // A loaded chunk takes the priority and is queued for its first pending stage; false when there is none.
+    bool Reprioritise(Index region, Index index, int priority)
+    {
         var chunk = GetChunk(region, index);
-        if (chunk == null)
-        {
-            lock (SpawnChunksLock) chunksToCreate.Add(new ChunkSpawningData(region, index, priority));
-            Interlocked.Increment(ref expansionRequests);
-            return;
-        }
-        if (chunk.removed || chunk.needsRemoved) return;
+        if (chunk == null) return false;
+        if (chunk.removed || chunk.needsRemoved) return true;
         var current = chunk.spawnPriority;
-        if (current <= priority && priority < current + 2) return;
+        if (current <= priority && priority < current + 2) return true;
         chunk.spawnPriority = priority;
         bool terrain = chunk.terrainNeedsGenerated, light = chunk.meshNeedsLight, mesh = chunk.meshNeedsCalculated, build = chunk.meshNeedsBuilt;
         if ((!terrain || emptyChunks.IsQueued(chunk, priority)) && (!mesh || unCalculatedChunks.IsQueued(chunk, priority))
             && (!build || chunksToUpdate.IsQueued(chunk, priority)) && (!light || chunksToLight.IsQueued(chunk, priority)))
-            return;
+            return true;
         Interlocked.Increment(ref expansionRequests);
         if (terrain) emptyChunks.AddAt(chunk, priority, true, MaxQueueSize);
+        // Without lighting no worker serves the light queue: the chunk goes on as the light step would send it.
+        else if (light && LightingManager.LightingDisabled) AddToCalculateLightingQueue(chunk);
         else if (light) chunksToLight.AddAt(chunk, priority, true, MaxQueueSize);
         else if (mesh) unCalculatedChunks.AddAt(chunk, priority, true, MaxQueueSize);
         else if (build) lock (updateQueueLock) chunksToUpdate.AddAt(chunk, priority, true, MaxQueueSize);
+        return true;
     }
 
     /// <summary>Creates the requested chunks over frames, at most a tenth of the last frame's time per frame.</summary>

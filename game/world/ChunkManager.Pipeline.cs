@@ -187,7 +187,9 @@ public sealed partial class ChunkManager
         foreach (var thread in new[] { terrainGenerationThread, lightingThread, chunkCalculationThread })
         {
             if (thread == null || thread == Thread.CurrentThread) continue;
-            if (!thread.Join(joinMilliseconds)) Log.Warning(thread.Name + " did not end within " + joinMilliseconds + " ms");
+            if (thread.Join(joinMilliseconds)) continue;
+            Log.Warning(thread.Name + " did not end within " + joinMilliseconds + " ms");
+            HoldRecycling();
         }
         terrainGenerationThread = lightingThread = chunkCalculationThread = null;
         workerStop = null;
@@ -287,6 +289,8 @@ public sealed partial class ChunkManager
     {
         lock (ChunkBuilderThreadLock)
         {
+            // Removal sets the flag before it frees the builder under this lock: a removed chunk gets none.
+            if (chunk.removed) return;
             ChunkMeshManager? victim = null;
             var victimPriority = chunk.spawnPriority;
             foreach (var builder in meshBuilders)

@@ -17,10 +17,19 @@ public sealed partial class ChunkManager
     /// <summary>Diagnostics: chunk objects placed again.</summary>
     public long chunksReused;
 
+    /// <summary>Set when a worker did not stop when asked: its epoch slot can no longer be trusted, so removed
+    /// chunks stay retired (new objects are made) until the world ends.</summary>
+    bool recyclingHeld;
+
+    /// <summary>Spare objects kept beyond the ones in the world (more after the view distance shrinks are destroyed).</summary>
+    int MaxSpareChunks => Math.Max(64, Volatile.Read(ref totalChunksInWorld) / 4);
+
     public int RetiredChunkCount => retiredChunks.Count;
     public int SpareChunkCount => spareChunks.Count;
 
     /// <summary>A removed, parked chunk starts waiting to be placed again (main thread).</summary>
+    internal void HoldRecycling() => recyclingHeld = true;
+
     internal void Retire(Chunk chunk)
     {
         MainThread.Check("ChunkManager.Retire");
@@ -36,8 +45,13 @@ public sealed partial class ChunkManager
         {
             var (chunk, epoch) = retiredChunks[i];
             if (Gone(chunk)) continue;
-            if (Volatile.Read(ref chunk.queueEntries) == 0 && chunk.meshBuilder == null && workEpochs.Quiet(epoch))
-                spareChunks.Add(chunk);
+            // The threads first: a step that ends after this look may still have listed the chunk or bound a
+            // builder to it, and that shows in the reads after it.
+            if (!recyclingHeld && workEpochs.Quiet(epoch) && Volatile.Read(ref chunk.queueEntries) == 0 && Volatile.Read(ref chunk.meshBuilder) == null)
+            {
+                if (spareChunks.Count < MaxSpareChunks) spareChunks.Add(chunk);
+                else chunk.DestroyObject();
+            }
             else retiredChunks[kept++] = retiredChunks[i];
         }
         retiredChunks.RemoveRange(kept, retiredChunks.Count - kept);

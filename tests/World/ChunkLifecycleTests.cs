@@ -154,6 +154,18 @@ public sealed class ChunkLifecycleTests : IDisposable
     }
 
     [Fact]
+    public void A_chunk_removed_while_its_mesh_step_runs_is_given_no_builder()
+    {
+        // The mesh worker found the chunk before the main thread removed it; it asks for a builder afterwards.
+        var chunk = world.Add(3, 2, 3);
+        chunk.FlagToRemove();
+        Assert.True(chunk.CustomUpdate());
+        Manager.GetMeshBuilder(chunk);
+        Assert.Null(chunk.meshBuilder);
+        Assert.All(Manager.meshBuilders, b => Assert.NotSame(chunk, b.chunk));
+    }
+
+    [Fact]
     public void A_facing_across_a_corner_lands_in_the_diagonal_chunk_or_waits_for_it()
     {
         var chunk = world.Add(3, 2, 3);
