@@ -65,6 +65,16 @@ public sealed class PipelineRulesTests : IDisposable
             Assert.True(other.lightingCalculated);
             Assert.True(other.meshNeedsCalculated);
             Assert.Equal(1, Manager.unCalculatedChunks.Count(3));
+
+            // The expansion walk re-prioritising a chunk that waits for light sends it on the same way, not to
+            // the light queue that no worker serves while lighting is off.
+            var waiting = world.Add(3, 1, 1);
+            waiting.spawnPriority = 5;
+            waiting.meshNeedsLight = true;
+            Manager.CheckAndSpawnChunk(new Index(3, 1, 1), new System.Numerics.Vector3(3, 1, 1), 1);
+            Assert.Equal(0, Manager.chunksToLight.Count(1));
+            Assert.True(waiting.meshNeedsCalculated);
+            Assert.Equal(1, Manager.unCalculatedChunks.Count(1));
         }
         finally { LightingManager.Instance = null; }
     }
