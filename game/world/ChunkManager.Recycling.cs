@@ -27,9 +27,9 @@ public sealed partial class ChunkManager
     public int RetiredChunkCount => retiredChunks.Count;
     public int SpareChunkCount => spareChunks.Count;
 
-    /// <summary>A removed, parked chunk starts waiting to be placed again (main thread).</summary>
     internal void HoldRecycling() => recyclingHeld = true;
 
+    /// <summary>A removed, parked chunk starts waiting to be placed again (main thread).</summary>
     internal void Retire(Chunk chunk)
     {
         MainThread.Check("ChunkManager.Retire");
