@@ -340,15 +340,6 @@ public sealed class Decorator : Behaviour
 
     public static string DefaultPath => AssetFolder.Path("data/decoration.json");
 
-    static readonly JsonSerializerOptions options = new()
-    {
-        IncludeFields = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        Converters = { new JsonStringEnumConverter(allowIntegerValues: false) },
-    };
-
     /// <summary>Reads the settings of "caves" and "ravines" (field names and values; a curve is a list of
     /// [time, value] points joined by straight lines) and the "ores" list. A fault is logged and that value
     /// keeps its default; false when there was any fault.</summary>
@@ -396,12 +387,12 @@ public sealed class Decorator : Behaviour
         {
             if (field.FieldType == typeof(KeyedCurve))
             {
-                var points = JsonSerializer.Deserialize<float[][]>(entry.Value.GetRawText(), options);
+                var points = JsonSerializer.Deserialize<float[][]>(entry.Value.GetRawText(), GenerationData.JsonOptions);
                 if (points == null || points.Length < 1 || points.Any(p => p.Length != 2 || !float.IsFinite(p[0]) || !float.IsFinite(p[1])))
                     throw new JsonException("a curve is a list of [time, value] points");
                 field.SetValue(this, Polyline(points));
             }
-            else field.SetValue(this, JsonSerializer.Deserialize(entry.Value.GetRawText(), field.FieldType, options));
+            else field.SetValue(this, JsonSerializer.Deserialize(entry.Value.GetRawText(), field.FieldType, GenerationData.JsonOptions));
             return true;
         }
         catch (JsonException e)
@@ -431,7 +422,7 @@ public sealed class Decorator : Behaviour
         OreGenerator[]? ores;
         try
         {
-            ores = JsonSerializer.Deserialize<OreGenerator[]>(list.GetRawText(), options);
+            ores = JsonSerializer.Deserialize<OreGenerator[]>(list.GetRawText(), GenerationData.JsonOptions);
         }
         catch (JsonException e)
         {

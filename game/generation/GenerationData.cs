@@ -37,7 +37,9 @@ public static class GenerationData
         return list;
     }
 
-    static readonly JsonSerializerOptions options = new()
+    /// <summary>How every generation table reads: fields, comments and trailing commas allowed, unknown members
+    /// and numeric enums refused.</summary>
+    internal static readonly JsonSerializerOptions JsonOptions = new()
     {
         IncludeFields = true,
         ReadCommentHandling = JsonCommentHandling.Skip,
@@ -152,7 +154,7 @@ public static class GenerationData
         string name = Path.GetFileName(path);
         try
         {
-            var data = JsonSerializer.Deserialize<T>(File.ReadAllText(path), options);
+            var data = JsonSerializer.Deserialize<T>(File.ReadAllText(path), JsonOptions);
             if (data == null) errors.Add(name + ": the file is empty");
             return data;
         }

@@ -147,15 +147,6 @@ public sealed class TreeGenerator : Behaviour
     }
 #pragma warning restore CS0649
 
-    static readonly JsonSerializerOptions options = new()
-    {
-        IncludeFields = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        Converters = { new JsonStringEnumConverter(allowIntegerValues: false) },
-    };
-
     /// <summary>Fills the arrays from a tree table; false (with a log line per fault) when the file is missing
     /// or has faults, and then the arrays hold only the entries that passed.</summary>
     public bool Load(string path)
@@ -163,7 +154,7 @@ public sealed class TreeGenerator : Behaviour
         TreeFile? file;
         try
         {
-            file = JsonSerializer.Deserialize<TreeFile>(File.ReadAllText(path), options);
+            file = JsonSerializer.Deserialize<TreeFile>(File.ReadAllText(path), GenerationData.JsonOptions);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or NotSupportedException)
         {

@@ -124,16 +124,6 @@ public static class BlockGalleryBuilder
             foreach (var index in data.customMeshFaces) triangles.Add(f + index);
         }
 
-        public Mesh Build()
-        {
-            var m = new Mesh();
-            m.SetVertices(vertices);
-            m.SetTriangles(triangles, 0);
-            m.SetUVs(0, uvs);
-            m.SetUVs(1, light);
-            m.RecalculateNormals();
-            m.RecalculateTangents();
-            return m;
-        }
+        public Mesh Build() => RenderDemoBuilder.Assemble(vertices, triangles, uvs, light);
     }
 }

@@ -101,6 +101,19 @@ public static class RenderDemoBuilder
     enum Face { Front, Back, Top, Bottom, Left, Right }
 
     /// <summary>Quads laid out like the chunk mesher's cube faces: corners, UVs (0,0)(1,0)(1,1)(0,1), triangles 0,1,3 / 1,2,3.</summary>
+    /// <summary>A one-sub-mesh demo mesh from its lists, with normals and tangents worked out.</summary>
+    internal static Mesh Assemble(List<Vector3> vertices, List<int> triangles, List<Vector3> uvs, List<Vector2> light)
+    {
+        var m = new Mesh();
+        m.SetVertices(vertices);
+        m.SetTriangles(triangles, 0);
+        m.SetUVs(0, uvs);
+        m.SetUVs(1, light);
+        m.RecalculateNormals();
+        m.RecalculateTangents();
+        return m;
+    }
+
     sealed class MeshBuilder
     {
         readonly List<Vector3> vertices = new();
@@ -127,17 +140,7 @@ public static class RenderDemoBuilder
             triangles.AddRange(new[] { f, f + 1, f + 3, f + 1, f + 2, f + 3 });
         }
 
-        public Mesh Build()
-        {
-            var m = new Mesh();
-            m.SetVertices(vertices);
-            m.SetTriangles(triangles, 0);
-            m.SetUVs(0, uvs);
-            m.SetUVs(1, light);
-            m.RecalculateNormals();
-            m.RecalculateTangents();
-            return m;
-        }
+        public Mesh Build() => Assemble(vertices, triangles, uvs, light);
     }
 }
 
