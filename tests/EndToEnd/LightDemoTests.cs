@@ -23,14 +23,9 @@ public class LightDemoTests
 
     static float Luma(Color c) => 0.3f * c.r + 0.59f * c.g + 0.11f * c.b;
 
-    [Fact]
+    [WindowFact]
     public void NightDarkensTheTerrainButNotWhereTorchesShine()
     {
-        if (!GameProcess.HasDisplay)
-        {
-            Assert.True(Environment.GetEnvironmentVariable("CI") != "true", "CI must run the window test under a display");
-            return;
-        }
         var noon = Shot("noon");
         var night = Shot("night");
         Assert.Equal((noon.Width, noon.Height), (night.Width, night.Height));

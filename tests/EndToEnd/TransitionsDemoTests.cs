@@ -22,14 +22,9 @@ public class TransitionsDemoTests
         return total == 0 ? 0 : changed / (float)total;
     }
 
-    [Fact]
+    [WindowFact]
     public void DemoShotsDifferWhereTheEffectsAct()
     {
-        if (!GameProcess.HasDisplay)
-        {
-            Assert.True(Environment.GetEnvironmentVariable("CI") != "true", "CI must run the window test under a display");
-            return;
-        }
         var data = Path.Combine(Path.GetTempPath(), "cubeholm-e2e", Guid.NewGuid().ToString("N"));
         var early = Path.Combine(Repo.Artifacts("e2e"), "transitions-early.png");
         var late = Path.Combine(Repo.Artifacts("e2e"), "transitions-late.png");

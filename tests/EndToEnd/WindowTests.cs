@@ -18,14 +18,9 @@ public class WindowTests
         return n;
     }
 
-    [Fact]
+    [WindowFact]
     public void MainSceneStreamsAForestWhileFlyingAndSavesItOnQuit()
     {
-        if (!GameProcess.HasDisplay)
-        {
-            Assert.True(Environment.GetEnvironmentVariable("CI") != "true", "CI must run the window test under a display");
-            return;
-        }
         var data = Path.Combine(Path.GetTempPath(), "cubeholm-e2e", Guid.NewGuid().ToString("N"));
         // A world whose seed puts a forest around the starting chunk.
         Directory.CreateDirectory(Path.Combine(data, "Worlds"));
@@ -56,14 +51,9 @@ public class WindowTests
         Assert.True(Directory.EnumerateFiles(data, "region*.vxd", SearchOption.AllDirectories).Any(), "no region file was saved\n" + output);
     }
 
-    [Fact]
+    [WindowFact]
     public void RenderDemoDrawsTexturedLitGeometry()
     {
-        if (!GameProcess.HasDisplay)
-        {
-            Assert.True(Environment.GetEnvironmentVariable("CI") != "true", "CI must run the window test under a display");
-            return;
-        }
         var data = Path.Combine(Path.GetTempPath(), "cubeholm-e2e", Guid.NewGuid().ToString("N"));
         var shot = Path.Combine(Repo.Artifacts("e2e"), "render-demo.png");
         File.Delete(shot);

@@ -8,15 +8,9 @@ namespace Cubeholm.Tests.EngineCore;
 
 public class WindowCloseTests
 {
-    [Fact]
+    [WindowFact(NeedsX11 = true)]
     public void ClosingTheWindowQuitsCleanly()
     {
-        if (!GameProcess.HasDisplay)
-        {
-            Assert.True(Environment.GetEnvironmentVariable("CI") != "true", "CI must run the window test under a display");
-            return;
-        }
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return; // the close request goes through X11
         var data = Path.Combine(Path.GetTempPath(), "cubeholm-e2e", Guid.NewGuid().ToString("N"));
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(GameProcess.GameDll);

@@ -5,10 +5,6 @@ namespace Cubeholm.Tests.Support;
 
 public static class GameProcess
 {
-    public static bool HasDisplay =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-
     public static string GameDll
     {
         get
