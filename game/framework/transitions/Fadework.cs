@@ -289,15 +289,9 @@ public class Fadework : Behaviour
     // Static helpers
 
     /// <summary>min + (max - min) * percentageBetween, not clamped.</summary>
-    public static float Lerp(float min, float max, float percentageBetween)
-    {
-        float s = min - max > 0 ? -1f : 1f;
-        return min + s * (MathF.Abs(min - max) * percentageBetween);
-    }
+    public static float Lerp(float min, float max, float percentageBetween) => QuorMaths.Lerp(min, max, percentageBetween);
 
-    public static Color Lerp(Color min, Color max, float percentageBetween) => new(
-        Lerp(min.r, max.r, percentageBetween), Lerp(min.g, max.g, percentageBetween),
-        Lerp(min.b, max.b, percentageBetween), Lerp(min.a, max.a, percentageBetween));
+    public static Color Lerp(Color min, Color max, float percentageBetween) => QuorMaths.Lerp(min, max, percentageBetween);
 
     public static float PerformArithmetic(float a, float value, Operator operation) => operation switch
     {
@@ -309,10 +303,7 @@ public class Fadework : Behaviour
     };
 
     /// <summary>Each component below 0 gets 360 added once.</summary>
-    public static Vector3 FixRotations(Vector3 eulerInput) => new(
-        eulerInput.X < 0 ? eulerInput.X + 360 : eulerInput.X,
-        eulerInput.Y < 0 ? eulerInput.Y + 360 : eulerInput.Y,
-        eulerInput.Z < 0 ? eulerInput.Z + 360 : eulerInput.Z);
+    public static Vector3 FixRotations(Vector3 eulerInput) => QuorMaths.FixRotations(eulerInput);
 
     /// <summary>Destroys an object (a target for callbacks).</summary>
     public static void DestroyTarget(SceneObject? target) => SceneObject.Destroy(target);
