@@ -2,9 +2,6 @@
 // structures, trees and herd requests chosen from the biomes of the chunk's columns; in every generated
 // chunk it then lays ore veins. It also holds the cave and ravine settings. Runs on the terrain thread.
 using System.Numerics;
-using System.Reflection;
-using System.Text.Json;
-using System.Text.Json.Serialization;
 using Cubeholm.Framework;
 using Cubeholm.Platform;
 using Cubeholm.Save;
@@ -340,112 +337,9 @@ public sealed class Decorator : Behaviour
 
     public static string DefaultPath => AssetFolder.Path("data/decoration.json");
 
-    /// <summary>Reads the settings of "caves" and "ravines" (field names and values; a curve is a list of
-    /// [time, value] points joined by straight lines) and the "ores" list. A fault is logged and that value
-    /// keeps its default; false when there was any fault.</summary>
-    public bool Load(string path)
-    {
-        JsonDocument document;
-        try
-        {
-            document = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
-        {
-            Log.Error("Decoration table " + path + " could not be read: " + e.Message);
-            return false;
-        }
-        bool ok = true;
-        using (document)
-        {
-            foreach (var section in document.RootElement.EnumerateObject())
-            {
-                if (section.Name is "caves" or "ravines" && section.Value.ValueKind == JsonValueKind.Object)
-                {
-                    foreach (var entry in section.Value.EnumerateObject()) ok &= SetField(path, entry);
-                }
-                else if (section.Name == "ores") ok &= LoadOres(path, section.Value);
-                else if (section.Name != "note")
-                {
-                    Log.Error("Decoration table " + path + ": unknown section " + section.Name);
-                    ok = false;
-                }
-            }
-        }
-        return ok && Check(path);
-    }
-
-    bool SetField(string path, JsonProperty entry)
-    {
-        var field = typeof(Decorator).GetField(entry.Name, BindingFlags.Public | BindingFlags.Instance);
-        if (field == null || field.IsInitOnly || field.FieldType.IsArray || field.FieldType == typeof(Chunk))
-        {
-            Log.Error("Decoration table " + path + ": unknown setting " + entry.Name);
-            return false;
-        }
-        try
-        {
-            if (field.FieldType == typeof(KeyedCurve))
-            {
-                var points = JsonSerializer.Deserialize<float[][]>(entry.Value.GetRawText(), GenerationData.JsonOptions);
-                if (points == null || points.Length < 1 || points.Any(p => p.Length != 2 || !float.IsFinite(p[0]) || !float.IsFinite(p[1])))
-                    throw new JsonException("a curve is a list of [time, value] points");
-                field.SetValue(this, Polyline(points));
-            }
-            else field.SetValue(this, JsonSerializer.Deserialize(entry.Value.GetRawText(), field.FieldType, GenerationData.JsonOptions));
-            return true;
-        }
-        catch (JsonException e)
-        {
-            Log.Error("Decoration table " + path + ": " + entry.Name + ": " + e.Message);
-            return false;
-        }
-    }
-
-    static KeyedCurve Polyline(float[][] points)
-    {
-        var sorted = points.OrderBy(p => p[0]).ToArray();
-        var keys = new CurveKey[sorted.Length];
-        for (int i = 0; i < sorted.Length; i++)
-        {
-            float before = i > 0 ? Slope(sorted[i - 1], sorted[i]) : i + 1 < sorted.Length ? Slope(sorted[i], sorted[i + 1]) : 0;
-            float after = i + 1 < sorted.Length ? Slope(sorted[i], sorted[i + 1]) : before;
-            keys[i] = new CurveKey(sorted[i][0], sorted[i][1], before, after);
-        }
-        return new KeyedCurve(keys);
-    }
-
-    static float Slope(float[] a, float[] b) => b[0] == a[0] ? 0 : (b[1] - a[1]) / (b[0] - a[0]);
-
-    bool LoadOres(string path, JsonElement list)
-    {
-        OreGenerator[]? ores;
-        try
-        {
-            ores = JsonSerializer.Deserialize<OreGenerator[]>(list.GetRawText(), GenerationData.JsonOptions);
-        }
-        catch (JsonException e)
-        {
-            Log.Error("Decoration table " + path + ": ores: " + e.Message);
-            return false;
-        }
-        bool ok = true;
-        var kept = new List<OreGenerator>();
-        foreach (var ore in ores ?? [])
-        {
-            string? fault = ore.ore <= BlockType.Air || ore.ore >= BlockType.Last ? "needs an ore block"
-                : ore.amountToGenerate < 0 || !(ore.patchSize >= 0) || ore.patchSize > 64 ? "amount and patch size must lie in 0 to 64 steps"
-                : null;
-            if (fault != null)
-            {
-                Log.Error("Decoration table " + path + ": ore " + ore.ore + ": " + fault);
-                ok = false;
-            }
-            else kept.Add(ore);
-        }
-        oreGenerators = kept.ToArray();
-        return ok;
-    }
+    /// <summary>Reads the cave and ravine settings and the ore list from a decoration table (see
+    /// DecorationTable). A fault is logged and that value keeps its default; false when there was any fault.</summary>
+    public bool Load(string path) => DecorationTable.LoadInto(this, path) & Check(path);
 
     // Settings the stages divide by or draw with; a fault is logged and the value reset to its default.
     bool Check(string path)

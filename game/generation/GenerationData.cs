@@ -11,8 +11,6 @@
 // game/assets/data/terrain.json: { "terrainHeightNoise": { "frequency", "amplitude", "persistence",
 //   "octaves", "scale", "givenMax" } }
 using System.Globalization;
-using System.Text.Json;
-using System.Text.Json.Serialization;
 using Cubeholm.Platform;
 using Cubeholm.World;
 
@@ -36,17 +34,6 @@ public static class GenerationData
         for (int i = 0; i < list.Length; i++) list[i] = new Biome { type = (BiomeType)i };
         return list;
     }
-
-    /// <summary>How every generation table reads: fields, comments and trailing commas allowed, unknown members
-    /// and numeric enums refused.</summary>
-    internal static readonly JsonSerializerOptions JsonOptions = new()
-    {
-        IncludeFields = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        Converters = { new JsonStringEnumConverter(allowIntegerValues: false) },
-    };
 
     // File shapes.
     public sealed class LayerRow
@@ -149,20 +136,7 @@ public static class GenerationData
         return errors.Count == 0;
     }
 
-    static T? Read<T>(string path, List<string> errors) where T : class
-    {
-        string name = Path.GetFileName(path);
-        try
-        {
-            var data = JsonSerializer.Deserialize<T>(File.ReadAllText(path), JsonOptions);
-            if (data == null) errors.Add(name + ": the file is empty");
-            return data;
-        }
-        catch (JsonException e) { errors.Add(name + ": " + e.Message); }
-        catch (IOException e) { errors.Add(name + ": cannot be read: " + e.Message); }
-        catch (UnauthorizedAccessException e) { errors.Add(name + ": cannot be read: " + e.Message); }
-        return null;
-    }
+    static T? Read<T>(string path, List<string> errors) where T : class => DataTable.Read<T>(path, errors);
 
     public static Biome[]? ReadBiomes(string path, List<string> errors)
     {

@@ -1,8 +1,6 @@
 // Builds one tree of a kind at a cell: a crown of leaves in one of the crown shapes, then a trunk that
 // replaces crown cells in its way. The settings are arrays indexed by tree kind, read from the game's tree
 // table ("data/trees.json"); a kind missing from the table builds nothing.
-using System.Text.Json;
-using System.Text.Json.Serialization;
 using Cubeholm.Framework;
 using Cubeholm.Platform;
 using Cubeholm.Save;
@@ -151,16 +149,9 @@ public sealed class TreeGenerator : Behaviour
     /// or has faults, and then the arrays hold only the entries that passed.</summary>
     public bool Load(string path)
     {
-        TreeFile? file;
-        try
-        {
-            file = JsonSerializer.Deserialize<TreeFile>(File.ReadAllText(path), GenerationData.JsonOptions);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or NotSupportedException)
-        {
-            Log.Error("Tree table " + path + " could not be read: " + e.Message);
-            return false;
-        }
+        var errors = new List<string>();
+        var file = DataTable.Read<TreeFile>(path, errors);
+        foreach (var error in errors) Log.Error("Tree table could not be read: " + error);
         bool ok = file != null;
         foreach (var e in file?.trees ?? [])
         {

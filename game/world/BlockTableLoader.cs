@@ -1,6 +1,7 @@
-// Reads and checks the block table, game/assets/data/blocks.json. Every problem is logged with the file
-// and the entry; a bad field keeps its default and a missing entry gets a default definition, so a broken
-// table never stops the game.
+// Reads and checks the block table, game/assets/data/blocks.json, through the shared data table reader.
+// Every problem is logged with the file and the entry: an entry that does not fit its shape (unknown field,
+// wrong kind of value, enumeration not by name) and a missing entry get a default definition, a value that
+// fits but is wrong keeps its default, so a broken table never stops the game.
 //
 // The file:
 // {
@@ -34,7 +35,6 @@
 //   "customMeshData": { "vertices": [[x, y, z], ...], "uvs": [[u, v, "layer"], ...] (one per vertex;
 //                       the layer a name or a number), "faces": [0, 1, 2, ...], "ignoreUVData": false }
 // }
-using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Cubeholm.Gameplay;
@@ -101,49 +101,26 @@ public static class BlockTableLoader
     public static BlockTable Parse(string json, string fileName)
     {
         var table = BlockTable.Defaults();
-        JsonDocument document;
-        try
+        var file = DataTable.Parse<BlockTableFile>(json, fileName, table.errors);
+        if (file == null)
         {
-            document = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        }
-        catch (JsonException e)
-        {
-            Report(table, fileName + ": not valid JSON: " + e.Message);
+            foreach (var e in table.errors) Log.Error(e);
             return table;
         }
-        using (document)
+        var reader = new EntryReader(table, fileName);
+        reader.ReadLayers(file.textureLayers);
+        if (file.blocks == null)
         {
-            var root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
-            {
-                Report(table, fileName + ": the top level must be an object with \"textureLayers\" and \"blocks\"");
-                return table;
-            }
-            var reader = new EntryReader(table, fileName);
-            reader.ReadLayers(root);
-            if (!root.TryGetProperty("blocks", out var blocks) || blocks.ValueKind != JsonValueKind.Array)
-            {
-                Report(table, fileName + ": \"blocks\" must be an array with one entry per block type");
-                return table;
-            }
-            var seen = new bool[BlockTable.TypeCount];
-            var position = 0;
-            foreach (var entry in blocks.EnumerateArray())
-            {
-                if (position < BlockTable.TypeCount)
-                {
-                    reader.ReadEntry(entry, position);
-                    seen[position] = true;
-                }
-                else
-                {
-                    Report(table, fileName + ": entry " + position + ": beyond the last block type " + BlockType.Last);
-                }
-                position++;
-            }
-            for (var i = 0; i < BlockTable.TypeCount; i++)
-                if (!seen[i]) Report(table, fileName + ": entry " + i + " (" + (BlockType)i + "): missing; a default definition is used");
+            Report(table, fileName + ": \"blocks\" must be an array with one entry per block type");
+            return table;
         }
+        for (var i = 0; i < file.blocks.Length; i++)
+        {
+            if (i < BlockTable.TypeCount) reader.ReadEntry(file.blocks[i], i);
+            else Report(table, fileName + ": entry " + i + ": beyond the last block type " + BlockType.Last);
+        }
+        for (var i = file.blocks.Length; i < BlockTable.TypeCount; i++)
+            Report(table, fileName + ": entry " + i + " (" + (BlockType)i + "): missing; a default definition is used");
         return table;
     }
 
@@ -153,153 +130,108 @@ public static class BlockTableLoader
         Log.Error(message);
     }
 
+    /// <summary>Turns the entries into definitions. An entry that does not fit its shape is refused whole and
+    /// keeps the default definition; a value that fits but is wrong is reported and keeps its default.</summary>
     sealed class EntryReader(BlockTable table, string fileName)
     {
         readonly Dictionary<string, int> layerNumbers = new(StringComparer.Ordinal);
+        readonly List<string> refused = new();
         string where = "";
-
-        static readonly HashSet<string> entryFields = new(StringComparer.Ordinal)
-        {
-            "type", "subType", "eventType", "customMesh", "customSides", "affectedByGravity", "isDecoration",
-            "mapPreviewColour", "texture", "transparency", "colliderType", "colliderIsTrigger", "materialIndex",
-            "durability", "hungerDecreaseValue", "groupType", "drops", "onHitSound", "onDestroySound",
-            "onPlaceSound", "onInteractionSound", "singleLight", "lightType", "lightIntensity", "lightRange",
-            "lightColour", "lightPosition", "lightShadowStrength", "doesSpawnOnCreate", "spawnOnCreate",
-            "spawnOnCreatePosition", "customMeshData",
-        };
-        static readonly HashSet<string> dropFields = new(StringComparer.Ordinal)
-        {
-            "item", "block", "tool", "chance", "min", "max", "ratio", "singlePickUp",
-        };
-        static readonly HashSet<string> meshFields = new(StringComparer.Ordinal)
-        {
-            "vertices", "uvs", "faces", "ignoreUVData",
-        };
 
         void Error(string message) => Report(table, fileName + ": " + where + ": " + message);
 
-        public void ReadLayers(JsonElement root)
+        public void ReadLayers(string?[]? layers)
         {
             where = "textureLayers";
-            if (!root.TryGetProperty("textureLayers", out var layers) || layers.ValueKind != JsonValueKind.Array)
+            if (layers == null)
             {
                 Report(table, fileName + ": \"textureLayers\" must be an array of layer names");
                 return;
             }
-            var names = new List<string>();
-            foreach (var layer in layers.EnumerateArray())
+            for (var i = 0; i < layers.Length; i++)
             {
-                var name = layer.ValueKind == JsonValueKind.String ? layer.GetString()! : "";
-                if (name.Length == 0) Error("layer " + names.Count + " must be a non-empty name");
-                else if (!layerNumbers.TryAdd(name, names.Count)) Error("layer '" + name + "' is listed twice");
-                names.Add(name);
+                var name = layers[i] ?? "";
+                if (name.Length == 0) Error("layer " + i + " must be a non-empty name");
+                else if (!layerNumbers.TryAdd(name, i)) Error("layer '" + name + "' is listed twice");
             }
-            table.textureLayers = names.ToArray();
+            table.textureLayers = layers.Select(n => n ?? "").ToArray();
         }
 
-        public void ReadEntry(JsonElement entry, int position)
+        public void ReadEntry(JsonElement element, int position)
         {
             var expected = (BlockType)position;
             where = "entry " + position + " (" + expected + ")";
-            if (entry.ValueKind != JsonValueKind.Object)
-            {
-                Error("must be an object");
-                return;
-            }
-            foreach (var property in entry.EnumerateObject())
-                if (!entryFields.Contains(property.Name)) Error("unknown field \"" + property.Name + "\"");
+            refused.Clear();
+            var entry = DataTable.ReadEntry<BlockEntry>(element, fileName + ": " + where, refused);
+            foreach (var e in refused) Report(table, e);
+            if (entry == null) return;
 
             var block = table.blocks[position];
-            if (!entry.TryGetProperty("type", out var typeElement))
-                Error("\"type\" is missing; it must be " + expected);
-            else if (ReadEnum(typeElement, "type", BlockType.Uncalculated, out var type) && type != expected)
-                Error("\"type\" is " + type + " but entry " + position + " must describe " + expected);
+            if (entry.type == null) Error("\"type\" is missing; it must be " + expected);
+            else if (entry.type != expected) Error("\"type\" is " + entry.type + " but entry " + position + " must describe " + expected);
 
-            table.blockSubTypes[position] = Enum(entry, "subType", BlockSubType.Shovelled);
-            block.eventType = Enum(entry, "eventType", block.eventType);
-            block.customMesh = Bool(entry, "customMesh", block.customMesh);
-            block.customSides = Bool(entry, "customSides", block.customSides);
-            block.affectedByGravity = Bool(entry, "affectedByGravity", block.affectedByGravity);
-            block.isDecoration = Bool(entry, "isDecoration", block.isDecoration);
-            block.mapPreviewColour = Colour(entry, "mapPreviewColour", block.mapPreviewColour);
-            block.texture = Textures(entry, block.texture);
-            block.transparency = Enum(entry, "transparency", block.transparency);
-            block.colliderType = Enum(entry, "colliderType", block.colliderType);
-            block.colliderIsTrigger = Bool(entry, "colliderIsTrigger", block.colliderIsTrigger);
-            block.materialIndex = Int(entry, "materialIndex", block.materialIndex, 0);
-            block.durability = Int(entry, "durability", block.durability, 0);
-            block.hungerDecreaseValue = Float(entry, "hungerDecreaseValue", block.hungerDecreaseValue);
-            block.groupType = Enum(entry, "groupType", block.groupType);
-            ReadDrops(entry, block);
-            block.onHitSound = Enum(entry, "onHitSound", block.onHitSound);
-            block.onDestroySound = Enum(entry, "onDestroySound", block.onDestroySound);
-            block.onPlaceSound = Enum(entry, "onPlaceSound", block.onPlaceSound);
-            block.onInteractionSound = Enum(entry, "onInteractionSound", block.onInteractionSound);
-            block.singleLight = Bool(entry, "singleLight", block.singleLight);
-            block.lightType = Enum(entry, "lightType", block.lightType);
-            block.lightIntensity = Float(entry, "lightIntensity", block.lightIntensity);
-            block.lightRange = Float(entry, "lightRange", block.lightRange);
-            block.lightColour = Colour(entry, "lightColour", block.lightColour);
-            block.lightPosition = Vector(entry, "lightPosition", block.lightPosition);
-            block.lightShadowStrength = Float(entry, "lightShadowStrength", block.lightShadowStrength);
-            block.doesSpawnOnCreate = Bool(entry, "doesSpawnOnCreate", block.doesSpawnOnCreate);
-            if (entry.TryGetProperty("spawnOnCreate", out var spawn) && spawn.ValueKind != JsonValueKind.Null)
+            table.blockSubTypes[position] = entry.subType ?? BlockSubType.Shovelled;
+            block.eventType = entry.eventType ?? block.eventType;
+            block.customMesh = entry.customMesh ?? block.customMesh;
+            block.customSides = entry.customSides ?? block.customSides;
+            block.affectedByGravity = entry.affectedByGravity ?? block.affectedByGravity;
+            block.isDecoration = entry.isDecoration ?? block.isDecoration;
+            block.mapPreviewColour = entry.mapPreviewColour?.Value ?? block.mapPreviewColour;
+            if (entry.texture != null) block.texture = Textures(entry.texture);
+            block.transparency = entry.transparency ?? block.transparency;
+            block.colliderType = entry.colliderType ?? block.colliderType;
+            block.colliderIsTrigger = entry.colliderIsTrigger ?? block.colliderIsTrigger;
+            block.materialIndex = AtLeastZero("materialIndex", entry.materialIndex, block.materialIndex);
+            block.durability = AtLeastZero("durability", entry.durability, block.durability);
+            block.hungerDecreaseValue = entry.hungerDecreaseValue ?? block.hungerDecreaseValue;
+            block.groupType = entry.groupType ?? block.groupType;
+            if (entry.drops != null) ReadDrops(entry.drops, block);
+            block.onHitSound = entry.onHitSound ?? block.onHitSound;
+            block.onDestroySound = entry.onDestroySound ?? block.onDestroySound;
+            block.onPlaceSound = entry.onPlaceSound ?? block.onPlaceSound;
+            block.onInteractionSound = entry.onInteractionSound ?? block.onInteractionSound;
+            block.singleLight = entry.singleLight ?? block.singleLight;
+            block.lightType = entry.lightType ?? block.lightType;
+            block.lightIntensity = entry.lightIntensity ?? block.lightIntensity;
+            block.lightRange = entry.lightRange ?? block.lightRange;
+            block.lightColour = entry.lightColour?.Value ?? block.lightColour;
+            block.lightPosition = Vector("lightPosition", entry.lightPosition, block.lightPosition);
+            block.lightShadowStrength = entry.lightShadowStrength ?? block.lightShadowStrength;
+            block.doesSpawnOnCreate = entry.doesSpawnOnCreate ?? block.doesSpawnOnCreate;
+            if (entry.spawnOnCreate != null)
             {
-                if (spawn.ValueKind == JsonValueKind.String && spawn.GetString()!.Length > 0) block.spawnOnCreateName = spawn.GetString();
+                if (entry.spawnOnCreate.Length > 0) block.spawnOnCreateName = entry.spawnOnCreate;
                 else Error("\"spawnOnCreate\" must be a template name");
             }
             if (block.doesSpawnOnCreate && block.spawnOnCreateName == null) Error("\"doesSpawnOnCreate\" is set but \"spawnOnCreate\" names no template");
-            block.spawnOnCreatePosition = Vector(entry, "spawnOnCreatePosition", block.spawnOnCreatePosition);
-            ReadCustomMesh(entry, block, position);
+            block.spawnOnCreatePosition = Vector("spawnOnCreatePosition", entry.spawnOnCreatePosition, block.spawnOnCreatePosition);
+            if (entry.customMeshData != null) ReadCustomMesh(entry.customMeshData, position);
+            else if (block.customMesh) Error("\"customMesh\" is set but \"customMeshData\" is missing");
         }
 
-        int[] Textures(JsonElement entry, int[] fallback)
+        int[] Textures(LayerName[] faces)
         {
-            if (!entry.TryGetProperty("texture", out var element)) return fallback;
-            if (element.ValueKind != JsonValueKind.Array)
-            {
-                Error("\"texture\" must be an array of layer names");
-                return fallback;
-            }
-            var result = new List<int>();
-            foreach (var face in element.EnumerateArray())
-            {
-                if (result.Count == 6)
-                {
-                    Error("\"texture\" has more than six faces");
-                    break;
-                }
-                result.Add(Layer(face, "texture"));
-            }
-            return result.ToArray();
+            if (faces.Length > 6) Error("\"texture\" has more than six faces");
+            var result = new int[Math.Min(faces.Length, 6)];
+            for (var i = 0; i < result.Length; i++) result[i] = Layer(faces[i], "texture");
+            return result;
         }
 
-        int Layer(JsonElement element, string field)
+        int Layer(LayerName layer, string field)
         {
-            if (element.ValueKind == JsonValueKind.String)
+            if (layer.Name != null)
             {
-                if (layerNumbers.TryGetValue(element.GetString()!, out var number)) return number;
-                Error("\"" + field + "\" names the layer '" + element.GetString() + "', which is not in textureLayers");
+                if (layerNumbers.TryGetValue(layer.Name, out var number)) return number;
+                Error("\"" + field + "\" names the layer '" + layer.Name + "', which is not in textureLayers");
                 return 0;
             }
-            if (element.ValueKind == JsonValueKind.Number && element.TryGetInt32(out var n))
-            {
-                if (n >= 0 && n < table.textureLayers.Length) return n;
-                Error("\"" + field + "\" layer " + n + " does not exist (" + table.textureLayers.Length + " layers)");
-                return 0;
-            }
-            Error("\"" + field + "\" must name a texture layer");
+            if (layer.Number >= 0 && layer.Number < table.textureLayers.Length) return layer.Number;
+            Error("\"" + field + "\" layer " + layer.Number + " does not exist (" + table.textureLayers.Length + " layers)");
             return 0;
         }
 
-        void ReadDrops(JsonElement entry, Block block)
+        void ReadDrops(DropEntry?[] drops, Block block)
         {
-            if (!entry.TryGetProperty("drops", out var drops)) return;
-            if (drops.ValueKind != JsonValueKind.Array)
-            {
-                Error("\"drops\" must be an array");
-                return;
-            }
             var items = new List<ItemType>();
             var tools = new List<ToolType>();
             var subTypes = new List<BlockType>();
@@ -309,20 +241,18 @@ public static class BlockTableLoader
             var ratios = new List<KeyedCurve>();
             var singles = new List<bool>();
             var outer = where;
-            var i = 0;
-            foreach (var drop in drops.EnumerateArray())
+            for (var i = 0; i < drops.Length; i++)
             {
-                where = outer + " drop " + i++;
-                if (drop.ValueKind != JsonValueKind.Object)
+                where = outer + " drop " + i;
+                var drop = drops[i];
+                if (drop == null)
                 {
                     Error("must be an object");
                     continue;
                 }
-                foreach (var property in drop.EnumerateObject())
-                    if (!dropFields.Contains(property.Name)) Error("unknown field \"" + property.Name + "\"");
-                if (!drop.TryGetProperty("item", out var itemElement) || !ReadEnum(itemElement, "item", ItemType.None, out var item))
+                if (drop.item is not { } item)
                 {
-                    if (itemElement.ValueKind == JsonValueKind.Undefined) Error("\"item\" is missing");
+                    Error("\"item\" is missing");
                     continue;
                 }
                 if (item is ItemType.None or ItemType.Last)
@@ -330,22 +260,21 @@ public static class BlockTableLoader
                     Error("\"item\" must be a real item, not " + item);
                     continue;
                 }
-                var sub = Enum(drop, "block", BlockType.Uncalculated);
+                var sub = drop.block;
                 if (sub == BlockType.Last)
                 {
                     Error("\"block\" must be a real block, not Last");
                     sub = BlockType.Uncalculated;
                 }
-                var tool = Enum(drop, "tool", ToolType.None);
+                var tool = drop.tool;
                 if (tool == ToolType.Last)
                 {
                     Error("\"tool\" must be a real tool or None, not Last");
                     tool = ToolType.None;
                 }
-                var chance = Float(drop, "chance", 1);
-                if (chance is < 0 or > 1) Error("\"chance\" must lie in 0..1");
-                var min = Int(drop, "min", 1, 0);
-                var max = Int(drop, "max", min, 0);
+                if (drop.chance is < 0 or > 1) Error("\"chance\" must lie in 0..1");
+                var min = AtLeastZero("min", drop.min, 1);
+                var max = AtLeastZero("max", drop.max, min);
                 if (max < min)
                 {
                     Error("\"max\" is below \"min\"");
@@ -354,11 +283,11 @@ public static class BlockTableLoader
                 items.Add(item);
                 subTypes.Add(sub);
                 tools.Add(tool);
-                chances.Add(chance);
+                chances.Add(drop.chance);
                 mins.Add(min);
                 maxs.Add(max);
-                ratios.Add(Ratio(drop));
-                singles.Add(Bool(drop, "singlePickUp", true));
+                ratios.Add(Ratio(drop.ratio));
+                singles.Add(drop.singlePickUp);
             }
             where = outer;
             block.spawnOnDestroy = items.ToArray();
@@ -371,73 +300,38 @@ public static class BlockTableLoader
             block.spawnSinglePickUp = singles.ToArray();
         }
 
-        KeyedCurve Ratio(JsonElement drop)
+        KeyedCurve Ratio(float[]?[]? ratio)
         {
             var linear = KeyedCurve.Linear(0, 0, 1, 1);
-            if (!drop.TryGetProperty("ratio", out var ratio)) return linear;
-            var keys = new List<CurveKey>();
-            if (ratio.ValueKind == JsonValueKind.Array)
-            {
-                foreach (var key in ratio.EnumerateArray())
-                {
-                    var numbers = Numbers(key);
-                    if (numbers is { Length: 2 or 4 })
-                        keys.Add(numbers.Length == 2
-                            ? new CurveKey(numbers[0], numbers[1])
-                            : new CurveKey(numbers[0], numbers[1], numbers[2], numbers[3]));
-                    else
-                        keys.Add(new CurveKey(float.NaN, 0));
-                }
-            }
-            if (keys.Count == 0 || keys.Any(k => float.IsNaN(k.Time)))
+            if (ratio == null) return linear;
+            if (ratio.Length == 0 || ratio.Any(k => k is not { Length: 2 or 4 }))
             {
                 Error("\"ratio\" must be a list of keys [time, value] or [time, value, inTangent, outTangent]");
                 return linear;
             }
-            return new KeyedCurve(keys.ToArray());
+            return new KeyedCurve(ratio.Select(k => k!.Length == 2 ? new CurveKey(k[0], k[1]) : new CurveKey(k[0], k[1], k[2], k[3])).ToArray());
         }
 
-        void ReadCustomMesh(JsonElement entry, Block block, int position)
+        void ReadCustomMesh(MeshEntry mesh, int position)
         {
-            var has = entry.TryGetProperty("customMeshData", out var mesh);
-            if (!has)
-            {
-                if (block.customMesh) Error("\"customMesh\" is set but \"customMeshData\" is missing");
-                return;
-            }
-            if (mesh.ValueKind != JsonValueKind.Object)
-            {
-                Error("\"customMeshData\" must be an object");
-                return;
-            }
-            foreach (var property in mesh.EnumerateObject())
-                if (!meshFields.Contains(property.Name)) Error("unknown field \"customMeshData." + property.Name + "\"");
             var vertices = new List<Vector3>();
-            if (mesh.TryGetProperty("vertices", out var vs) && vs.ValueKind == JsonValueKind.Array)
-                foreach (var v in vs.EnumerateArray())
+            if (mesh.vertices != null)
+                foreach (var v in mesh.vertices)
                 {
-                    var n = Numbers(v);
-                    if (n is { Length: 3 }) vertices.Add(new Vector3(n[0], n[1], n[2]));
+                    if (v is { Length: 3 }) vertices.Add(new Vector3(v[0], v[1], v[2]));
                     else Error("\"customMeshData.vertices\" entries must be [x, y, z]");
                 }
             else Error("\"customMeshData.vertices\" must be an array");
             var uvs = new List<Vector3>();
-            if (mesh.TryGetProperty("uvs", out var us) && us.ValueKind == JsonValueKind.Array)
-                foreach (var uv in us.EnumerateArray())
-                {
-                    if (uv.ValueKind == JsonValueKind.Array && uv.GetArrayLength() == 3
-                        && uv[0].ValueKind == JsonValueKind.Number && uv[0].TryGetSingle(out var u)
-                        && uv[1].ValueKind == JsonValueKind.Number && uv[1].TryGetSingle(out var w))
-                        uvs.Add(new Vector3(u, w, Layer(uv[2], "customMeshData.uvs")));
-                    else Error("\"customMeshData.uvs\" entries must be [u, v, layer]");
-                }
+            if (mesh.uvs != null)
+                foreach (var uv in mesh.uvs) uvs.Add(new Vector3(uv.U, uv.V, Layer(uv.Layer, "customMeshData.uvs")));
             else Error("\"customMeshData.uvs\" must be an array");
             if (uvs.Count != vertices.Count) Error("\"customMeshData\" has " + vertices.Count + " vertices but " + uvs.Count + " uvs");
             var faces = new List<int>();
-            if (mesh.TryGetProperty("faces", out var fs) && fs.ValueKind == JsonValueKind.Array)
-                foreach (var f in fs.EnumerateArray())
+            if (mesh.faces != null)
+                foreach (var face in mesh.faces)
                 {
-                    if (f.ValueKind == JsonValueKind.Number && f.TryGetInt32(out var face) && face >= 0 && face < vertices.Count) faces.Add(face);
+                    if (face >= 0 && face < vertices.Count) faces.Add(face);
                     else Error("\"customMeshData.faces\" entries must be vertex numbers below " + vertices.Count);
                 }
             else Error("\"customMeshData.faces\" must be an array");
@@ -448,89 +342,23 @@ public static class BlockTableLoader
                 customMeshUVs = uvs.ToArray(),
                 customMeshFaces = faces.ToArray(),
                 customMeshVerticeCount = vertices.Count,
-                ignoreUVData = Bool(mesh, "ignoreUVData", false),
+                ignoreUVData = mesh.ignoreUVData,
             };
         }
 
-        static float[]? Numbers(JsonElement element)
+        int AtLeastZero(string field, int? value, int fallback)
         {
-            if (element.ValueKind != JsonValueKind.Array) return null;
-            var result = new float[element.GetArrayLength()];
-            var i = 0;
-            foreach (var n in element.EnumerateArray())
-            {
-                if (n.ValueKind != JsonValueKind.Number || !n.TryGetSingle(out result[i])) return null;
-                i++;
-            }
-            return result;
-        }
-
-        bool ReadEnum<T>(JsonElement element, string field, T fallback, out T value) where T : struct, System.Enum
-        {
-            value = fallback;
-            // Names only, exactly as the enumeration spells them (no numbers, no combinations).
-            var text = element.ValueKind == JsonValueKind.String ? element.GetString() : null;
-            if (text != null && System.Enum.GetNames<T>().Contains(text, StringComparer.Ordinal))
-            {
-                value = System.Enum.Parse<T>(text);
-                return true;
-            }
-            Error("\"" + field + "\" must be one of " + string.Join(", ", System.Enum.GetNames<T>()) + ", not " + element.GetRawText());
-            return false;
-        }
-
-        T Enum<T>(JsonElement entry, string field, T fallback) where T : struct, System.Enum =>
-            entry.TryGetProperty(field, out var element) && ReadEnum(element, field, fallback, out var value) ? value : fallback;
-
-        bool Bool(JsonElement entry, string field, bool fallback)
-        {
-            if (!entry.TryGetProperty(field, out var element)) return fallback;
-            if (element.ValueKind is JsonValueKind.True or JsonValueKind.False) return element.GetBoolean();
-            Error("\"" + field + "\" must be true or false");
+            if (value is not { } v) return fallback;
+            if (v >= 0) return v;
+            Error("\"" + field + "\" must be a whole number of at least 0");
             return fallback;
         }
 
-        int Int(JsonElement entry, string field, int fallback, int min)
+        Vector3 Vector(string field, float[]? n, Vector3 fallback)
         {
-            if (!entry.TryGetProperty(field, out var element)) return fallback;
-            if (element.ValueKind == JsonValueKind.Number && element.TryGetInt32(out var value) && value >= min) return value;
-            Error("\"" + field + "\" must be a whole number of at least " + min);
-            return fallback;
-        }
-
-        float Float(JsonElement entry, string field, float fallback)
-        {
-            if (!entry.TryGetProperty(field, out var element)) return fallback;
-            if (element.ValueKind == JsonValueKind.Number && element.TryGetSingle(out var value) && float.IsFinite(value)) return value;
-            Error("\"" + field + "\" must be a number");
-            return fallback;
-        }
-
-        Vector3 Vector(JsonElement entry, string field, Vector3 fallback)
-        {
-            if (!entry.TryGetProperty(field, out var element)) return fallback;
-            var n = Numbers(element);
-            if (n is { Length: 3 }) return new Vector3(n[0], n[1], n[2]);
+            if (n == null) return fallback;
+            if (n.Length == 3) return new Vector3(n[0], n[1], n[2]);
             Error("\"" + field + "\" must be [x, y, z]");
-            return fallback;
-        }
-
-        Color Colour(JsonElement entry, string field, Color fallback)
-        {
-            if (!entry.TryGetProperty(field, out var element)) return fallback;
-            if (element.ValueKind == JsonValueKind.String)
-            {
-                var text = element.GetString()!;
-                if (text.Length is 7 or 9 && text[0] == '#'
-                    && uint.TryParse(text.AsSpan(1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var hex))
-                {
-                    if (text.Length == 7) hex = (hex << 8) | 0xFF;
-                    return Color.FromBytes((byte)(hex >> 24), (byte)(hex >> 16), (byte)(hex >> 8), (byte)hex);
-                }
-            }
-            var n = Numbers(element);
-            if (n is { Length: 3 or 4 }) return new Color(n[0], n[1], n[2], n.Length == 4 ? n[3] : 1);
-            Error("\"" + field + "\" must be \"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b, a]");
             return fallback;
         }
     }

@@ -23,7 +23,7 @@ public class DecorationDataTests
     }
 
     [Theory]
-    [InlineData("""{ "caves": { "caveSpawnChance": 40, "noSuchSetting": 1 } }""", "unknown setting noSuchSetting")]
+    [InlineData("""{ "caves": { "caveSpawnChance": 40, "noSuchSetting": 1 } }""", "unknown member 'noSuchSetting'")]
     [InlineData("""{ "caves": { "cavesWidthCurve": [[0, 0, 1]] } }""", "cavesWidthCurve")]
     [InlineData("""{ "ravines": { "ravineDirectionSmoothing": 0 } }""", "ravineDirectionSmoothing must be at least 1")]
     [InlineData("""{ "ores": [ { "ore": "Uncalculated", "amountToGenerate": 4 } ] }""", "needs an ore block")]

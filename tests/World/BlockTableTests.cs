@@ -89,16 +89,16 @@ public class BlockTableTests
     [Theory]
     [InlineData("{\"type\": \"Air\"}", "entry 0 (Uncalculated): \"type\" is Air but entry 0 must describe Uncalculated")]
     [InlineData("{\"type\": \"Uncalculated\", \"texture\": [\"nope\"]}", "entry 0 (Uncalculated): \"texture\" names the layer 'nope', which is not in textureLayers")]
-    [InlineData("{\"type\": \"Uncalculated\", \"drops\": [{\"item\": \"Diamondz\"}]}", "entry 0 (Uncalculated) drop 0: \"item\" must be one of")]
+    [InlineData("{\"type\": \"Uncalculated\", \"drops\": [{\"item\": \"Diamondz\"}]}", "entry 0 (Uncalculated): at $.drops[0].item: \"Diamondz\" is not a name of ItemType")]
     [InlineData("{\"type\": \"Uncalculated\", \"drops\": [{\"item\": \"None\"}]}", "entry 0 (Uncalculated) drop 0: \"item\" must be a real item")]
     [InlineData("{\"type\": \"Uncalculated\", \"drops\": [{\"item\": \"Block\", \"block\": \"Last\"}]}", "drop 0: \"block\" must be a real block")]
-    [InlineData("{\"type\": \"Uncalculated\", \"transparency\": \"2\"}", "entry 0 (Uncalculated): \"transparency\" must be one of")]
-    [InlineData("{\"type\": \"Uncalculated\", \"durabilty\": 3}", "entry 0 (Uncalculated): unknown field \"durabilty\"")]
+    [InlineData("{\"type\": \"Uncalculated\", \"transparency\": \"2\"}", "entry 0 (Uncalculated): at $.transparency: \"2\" is not a name of Transparency")]
+    [InlineData("{\"type\": \"Uncalculated\", \"durabilty\": 3}", "entry 0 (Uncalculated): at $.durabilty: unknown member 'durabilty'")]
     [InlineData("{\"type\": \"Uncalculated\", \"customMesh\": true}", "\"customMesh\" is set but \"customMeshData\" is missing")]
-    [InlineData("{\"type\": \"Uncalculated\", \"eventType\": \"None,Default\"}", "\"eventType\" must be one of")]
-    [InlineData("{\"type\": \"Uncalculated\", \"customMeshData\": {\"vertices\": [[0,0,0]], \"uvs\": [[\"u\", 0, 0]], \"faces\": [\"0\", 5]}}", "\"customMeshData.uvs\" entries must be [u, v, layer]")]
-    [InlineData("{\"type\": \"Uncalculated\", \"drops\": [{\"item\": \"Coal\", \"min\": 3, \"max\": 1, \"ratio\": \"fast\"}]}", "drop 0: \"max\" is below \"min\"")]
-    [InlineData("{\"type\": \"Uncalculated\", \"mapPreviewColour\": \"#12\", \"lightPosition\": [1, \"a\", 2]}", "\"mapPreviewColour\" must be")]
+    [InlineData("{\"type\": \"Uncalculated\", \"eventType\": \"None,Default\"}", "at $.eventType: \"None,Default\" is not a name of BlockEventType")]
+    [InlineData("{\"type\": \"Uncalculated\", \"customMeshData\": {\"vertices\": [[0,0,0]], \"uvs\": [[\"u\", 0, 0]], \"faces\": [\"0\", 5]}}", "at $.customMeshData.uvs[0]: uvs entries must be [u, v, layer]")]
+    [InlineData("{\"type\": \"Uncalculated\", \"drops\": [{\"item\": \"Coal\", \"min\": 3, \"max\": 1, \"ratio\": [[0]]}]}", "drop 0: \"max\" is below \"min\"")]
+    [InlineData("{\"type\": \"Uncalculated\", \"mapPreviewColour\": \"#12\", \"lightPosition\": [1, \"a\", 2]}", "at $.mapPreviewColour: a colour is")]
     public void ProblemsNameTheFileAndTheEntry(string entry, string expected)
     {
         using var log = Log.Capture();
