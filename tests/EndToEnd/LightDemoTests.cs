@@ -5,6 +5,7 @@ using Cubeholm.Tests.Support;
 
 namespace Cubeholm.Tests.EndToEnd;
 
+[Collection(TestCollections.Window)]
 public class LightDemoTests
 {
     static Pixels Shot(string time)

@@ -5,6 +5,7 @@ using Cubeholm.Tests.Support;
 
 namespace Cubeholm.Tests.EndToEnd;
 
+[Collection(TestCollections.Window)]
 public class TransitionsDemoTests
 {
     /// <summary>Share of pixels in a box (fractions of the image, from the top left) that differ between two shots.</summary>

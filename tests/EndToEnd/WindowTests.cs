@@ -4,6 +4,7 @@ using Cubeholm.Tests.Support;
 
 namespace Cubeholm.Tests.EndToEnd;
 
+[Collection(TestCollections.Window)]
 public class WindowTests
 {
     static int CountNear(Pixels p, Color c, float tolerance)

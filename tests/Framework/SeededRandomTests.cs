@@ -3,6 +3,7 @@ using Cubeholm.Framework;
 
 namespace Cubeholm.Tests.Framework;
 
+[Collection(nameof(SeededRandomTests))]
 public class SeededRandomTests
 {
     public static TheoryData<string, int, string> Vectors => new()

@@ -4,6 +4,7 @@ using Cubeholm.World;
 
 namespace Cubeholm.Tests.Generation;
 
+[Collection(nameof(SimplexNoiseTests))]
 public class SimplexNoiseTests
 {
     // The origin lies in cell (−1, −1) by the floor rule, which leaves a rounding residue instead of the 0 that

@@ -4,6 +4,7 @@ using Cubeholm.Platform;
 
 namespace Cubeholm.Tests.PlatformLayer;
 
+[Collection(nameof(DataTableTests))]
 public class DataTableTests
 {
     public enum Shade { Light, Dark }

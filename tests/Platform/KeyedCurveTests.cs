@@ -4,6 +4,7 @@ using Cubeholm.Platform;
 
 namespace Cubeholm.Tests.PlatformLayer;
 
+[Collection(nameof(KeyedCurveTests))]
 public class KeyedCurveTests
 {
     [Theory]

@@ -5,6 +5,7 @@ using Cubeholm.Platform;
 
 namespace Cubeholm.Tests.PlatformTests;
 
+[Collection(nameof(TriangleGridTests))]
 public class TriangleGridTests
 {
     /// <summary>A 16 x 16 x 16 slab of cells: solid below a wavy surface, with some holes; every face between solid and air.</summary>

@@ -6,6 +6,7 @@ using Cubeholm.Tests.Support;
 
 namespace Cubeholm.Tests.EngineCore;
 
+[Collection(TestCollections.Window)]
 public class WindowCloseTests
 {
     [WindowFact(NeedsX11 = true)]

@@ -3,6 +3,7 @@ using Cubeholm.Render;
 
 namespace Cubeholm.Tests.Render;
 
+[Collection(nameof(ChunkCellsTests))]
 public class ChunkCellsTests
 {
     static int[] Filled(int value) => Enumerable.Repeat(value, 4 * 4 * 4).ToArray();

@@ -3,6 +3,7 @@ using Cubeholm.Render;
 
 namespace Cubeholm.Tests.Render;
 
+[Collection(nameof(LightFillTests))]
 public class LightFillTests
 {
     const int Air = 1, Dirt = 4, Semi = 5, Glass = 6;

@@ -4,6 +4,7 @@ using Cubeholm.Render;
 
 namespace Cubeholm.Tests.Render;
 
+[Collection(nameof(VertexLightTests))]
 public class VertexLightTests
 {
     static float Curve(float light) { float t = Math.Clamp(light / 16f, 0f, 1f); return t * t * (3 - 2 * t); }

@@ -3,6 +3,7 @@ using Cubeholm.World;
 
 namespace Cubeholm.Tests.World;
 
+[Collection(nameof(CachedListTests))]
 public class CachedListTests
 {
     static CachedList<int> Of(params int[] items)

@@ -3,6 +3,7 @@ using Cubeholm.World;
 
 namespace Cubeholm.Tests.World;
 
+[Collection(nameof(ValueRecordTests))]
 public class ValueRecordTests
 {
     [Fact]
