@@ -226,8 +226,8 @@ public sealed partial class Saving : Behaviour
     void LoadSavedData()
     {
         var path = StoreFilePath;
-        FileWasDamaged = false;
-        ReadFromBackup = false;
+        fileWasDamaged = false;
+        readFromBackup = false;
         string text;
         try
         {
@@ -238,10 +238,10 @@ public sealed partial class Saving : Behaviour
         {
             Log.Error("Could not read the save file " + path + ": " + e.Message);
             text = "";
-            FileWasDamaged = true;
+            fileWasDamaged = true;
         }
-        if (!FileWasDamaged) FileWasDamaged = !Parse(text, path, intValues, floatValues, stringValues, report: true);
-        if (!FileWasDamaged) return;
+        if (!fileWasDamaged) fileWasDamaged = !Parse(text, path, intValues, floatValues, stringValues, report: true);
+        if (!fileWasDamaged) return;
 
         // The damaged file is copied aside before it is first rewritten.
         keepDamagedCopy = true;
@@ -254,7 +254,7 @@ public sealed partial class Saving : Behaviour
             Copy(ints, intValues);
             Copy(floats, floatValues);
             Copy(strings, stringValues);
-            ReadFromBackup = true;
+            readFromBackup = true;
             Log.Warning("The save file " + path + " is damaged; read its previous good copy " + backup + " instead");
         }
         else Log.Error("The save file " + path + " is damaged and has no good copy; kept what could be read of it");
@@ -267,9 +267,16 @@ public sealed partial class Saving : Behaviour
     }
 
     /// <summary>True when the slot's file was damaged when it was read (whether or not a good copy replaced it).</summary>
-    public bool FileWasDamaged { get; private set; }
+    public bool FileWasDamaged
+    {
+        get { Initialise(); return fileWasDamaged; }
+    }
     /// <summary>True when the slot's values came from the previous good copy of its damaged file.</summary>
-    public bool ReadFromBackup { get; private set; }
+    public bool ReadFromBackup
+    {
+        get { Initialise(); return readFromBackup; }
+    }
+    bool fileWasDamaged, readFromBackup;
 
     /// <summary>The previous good store, kept beside the store by every save.</summary>
     public static string BackupPath(string storePath) => storePath + ".bak";

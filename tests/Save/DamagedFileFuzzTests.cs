@@ -180,16 +180,22 @@ public class DamagedFileFuzzTests
             }
         }
         var original = Encoding.ASCII.GetBytes(text.ToString());
+        int lastSection = text.ToString().IndexOf("\nS\n", StringComparison.Ordinal) + 3;
         var file = Path.Combine(w.Run.DataPath, "Worlds", "Save7.sav");
 
         for (int round = 0; round < Rounds; round++)
         {
             var (bytes, first) = Damage(original, rng);
             File.WriteAllBytes(file, bytes);
+            // Every other round has the previous good copy beside it.
+            bool backup = round % 2 == 0;
+            if (backup) File.WriteAllBytes(Saving.BackupPath(file), original);
             var store = new Saving { saveFileNumber = 7 };
+            store.Initialise();
+            bool whole = backup && store.FileWasDamaged;
             foreach (var (section, key, value, end) in entries)
             {
-                if (end > first) break;
+                if (end > first && !whole) break;
                 switch (section)
                 {
                     case 'I': Assert.Equal(int.Parse(value), store.GetInt(key)); break;
@@ -197,6 +203,16 @@ public class DamagedFileFuzzTests
                     default: Assert.Equal(value, store.GetString(key)); break;
                 }
             }
+            // A cut is seen unless it falls on a line end inside the last section.
+            bool cut = bytes.Length < original.Length && original.AsSpan(0, bytes.Length).SequenceEqual(bytes);
+            if (cut && (bytes.Length < lastSection || bytes[^1] != (byte)'\n'))
+                Assert.True(store.FileWasDamaged, "round " + round + ": a cut at " + bytes.Length + " went unseen");
+
+            // The rewritten live file is whole; a damaged one is kept aside first.
+            store.Save();
+            Assert.True(Saving.IsWholeStore(File.ReadAllBytes(file)), "round " + round);
+            if (store.FileWasDamaged) Assert.Equal(bytes, File.ReadAllBytes(file + ".bad"));
+            foreach (var extra in Directory.GetFiles(Path.GetDirectoryName(file)!, "Save7.sav.*")) File.Delete(extra);
             w.Run.Log.Clear();
         }
     }
