@@ -109,22 +109,23 @@ public sealed class RegionData : Behaviour
     /// offset and skipped to the next offset where a valid record starts, so every readable record is kept.
     /// False when the file was damaged: an empty file, a count that does not match the records, bad stretches.
     /// </summary>
-    internal static bool ReadRecords(ReadOnlySpan<byte> bytes, Dictionary<long, CachedList<int>> records, string file, int cellCount, int regionSize)
+    internal static bool ReadRecords(ReadOnlySpan<byte> bytes, Dictionary<long, CachedList<int>> records, string file, int cellCount, int regionSize, bool report = true)
     {
+        bool damaged = false;
+        void Damage(int offset, string what)
+        {
+            damaged = true;
+            if (report) Log.Error("Region file " + file + " is damaged at offset " + offset + ": " + what);
+        }
         if (bytes.Length < 4)
         {
-            Log.Error("Region file " + file + " is damaged at offset 0: " + (bytes.Length == 0 ? "it is empty" : bytes.Length + " bytes, too short for the record count"));
+            Damage(0, bytes.Length == 0 ? "it is empty" : bytes.Length + " bytes, too short for the record count");
             return false;
         }
         var ints = new int[bytes.Length / 4];
         for (int k = 0; k < ints.Length; k++) ints[k] = ReadInt(bytes, 4 * k);
         int c = ints[0];
-        bool damaged = false;
-        if (c <= 0 && (c < 0 || ints.Length > 1))
-        {
-            Log.Error("Region file " + file + " is damaged at offset 0: a record count of " + c + " with " + (bytes.Length - 4) + " bytes after it");
-            damaged = true;
-        }
+        if (c <= 0 && (c < 0 || ints.Length > 1)) Damage(0, "a record count of " + c + " with " + (bytes.Length - 4) + " bytes after it");
 
         int read = 0, at = 1;
         while (at < ints.Length)
@@ -137,30 +138,26 @@ public sealed class RegionData : Behaviour
                 int x = record[0], y = record[1], z = record[2];
                 long key = Index.ComputeKey(x, y, z);
                 if (!records.TryAdd(key, record))
-                    Log.Error("Duplicate: " + read + ", " + key + " X: " + x + " Y: " + y + " Z: " + z);
+                    if (report) Log.Error("Duplicate: " + read + ", " + key + " X: " + x + " Y: " + y + " Z: " + z);
                 read++;
                 at += length;
                 continue;
             }
             int next = at + 1;
             while (next < ints.Length && Fits(ints.AsSpan(next), cellCount, regionSize, out _) != null) next++;
-            Log.Error("Region file " + file + " is damaged at offset " + 4 * at + " (after " + read + " records): " + fault + "; " +
+            Damage(4 * at, "after " + read + " records: " + fault + "; " +
                 (next < ints.Length ? "skipped " + 4 * (next - at) + " bytes to the next whole record at offset " + 4 * next : "no whole record after it"));
-            damaged = true;
             at = next;
         }
-        if (bytes.Length % 4 != 0)
-        {
-            Log.Error("Region file " + file + " is damaged at offset " + 4 * ints.Length + ": " + bytes.Length % 4 + " stray bytes at the end");
-            damaged = true;
-        }
-        if (!damaged && read != c)
-        {
-            Log.Error("Region file " + file + " is damaged at offset 0: its count says " + c + " records, it holds " + read);
-            damaged = true;
-        }
+        if (bytes.Length % 4 != 0) Damage(4 * ints.Length, bytes.Length % 4 + " stray bytes at the end");
+        if (!damaged && read != c) Damage(0, "its count says " + c + " records, it holds " + read);
         return !damaged;
     }
+
+    /// <summary>True when the bytes are a whole, sound region file for chunks of the default size (a temporary left by a save).</summary>
+    public static bool IsWholeRegionFile(byte[] bytes) =>
+        ReadRecords(bytes, new Dictionary<long, CachedList<int>>(), "", ChunkManager.DefaultChunkWidth * ChunkManager.DefaultChunkWidth * ChunkManager.DefaultChunkHeight,
+            RegionLayout.RegionSize, report: false);
 
     // Null when a whole record that fits a chunk, and whose chunk index lies in the region, starts the span.
     static string? Fits(ReadOnlySpan<int> span, int cellCount, int regionSize, out int length)
