@@ -181,6 +181,25 @@ public class RegionDataTests
     }
 
     [Fact]
+    public void AWorldFolderThatCannotBeMadeIsReportedAsSuchAndNothingIsMarkedDamaged()
+    {
+        using var w = World();
+        Directory.CreateDirectory(Path.GetDirectoryName(w.WorldFolder)!);
+        File.WriteAllText(w.WorldFolder, "a file where the world folder belongs");
+        var region = new Index(0, 0, 0);
+        w.Regions.LoadRegion(region);
+        Put(w.Regions, region, ExampleRecord);
+        w.Regions.SaveRegions();
+
+        Assert.Equal(2, w.Run.Log.Errors.Count(e => e.StartsWith("Could not create the world folder for region 0,0,0", StringComparison.Ordinal)));
+        Assert.DoesNotContain(w.Run.Log.Errors, e => e.Contains("read the region file") || e.Contains("damaged"));
+        File.Delete(w.WorldFolder);
+        w.Regions.SaveRegions();
+        Assert.Empty(Directory.GetFiles(w.WorldFolder, "*.bad"));
+        Assert.Equal(Bytes(Ints([1], ExampleRecord)), File.ReadAllBytes(w.RegionFile(region)));
+    }
+
+    [Fact]
     public void ACountOfZeroAloneOrAMissingFileGivesAnEmptyRegion()
     {
         using var w = World();
