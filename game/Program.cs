@@ -17,6 +17,8 @@ public static class Program
     {
         var options = CommandLine.Parse(args);
         if (options.Tool != null) return Tools.Run(options.Tool, options.ToolArgs);
+        // From here on a quit signal is a quit request, also before the window opens.
+        QuitSignals.Install();
         GameScenes.RegisterAll();
         var scene = options.Scene ?? GameScenes.StartScene;
         if (!Engine.HasScene(scene))

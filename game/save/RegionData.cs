@@ -1,6 +1,7 @@
 // Every chunk record of the open world, grouped by region, and the region files "region<x,0,z>.vxd" that
-// hold them: a record count, then the records' integers, all 4-byte little-endian. Also the conversion of
-// chunk coordinates into a (region, chunk within region) pair. One lock serialises the terrain and main threads.
+// hold them: a record count, then the records' integers, all 4-byte little-endian. Records are checked whole
+// when read, and a damaged file is kept aside before it is rewritten. Also the conversion of chunk coordinates
+// into a (region, chunk within region) pair. One lock serialises the terrain and main threads.
 using System.Buffers.Binary;
 using System.Runtime.InteropServices;
 using Cubeholm.Platform;

@@ -1,5 +1,6 @@
 // The key-value save store of one save slot: ints, floats and strings kept in memory, read lazily from
-// the slot's text file "Save<slot>.sav" in the "Worlds" folder and written back whole. Slot -1 is the menu store.
+// the slot's text file "Save<slot>.sav" in the "Worlds" folder and written back whole; each save keeps the
+// previous good file as "Save<slot>.sav.bak", read when the file is damaged. Slot -1 is the menu store.
 // Typed values layered on the three maps live in SavingEncodings.cs.
 using System.Globalization;
 using System.Text;
@@ -87,7 +88,9 @@ public sealed partial class Saving : Behaviour
         try { Directory.CreateDirectory(savePath); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error("Could not create the save folder " + savePath + ": " + e.Message);
+            var what = "Creating the save folder " + savePath + " failed, so the world cannot be saved: " + e.Message;
+            Log.Error(what);
+            Notice.Show(what, 20);
         }
         LoadSavedData();
     }
