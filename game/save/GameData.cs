@@ -39,7 +39,7 @@ public sealed class GameData : Behaviour
         }
         Saving.Instance = store;
 
-        saveFileNumber = Prefs.GetInt(Saving.CurrentSaveFile, 0);
+        saveFileNumber = Saving.CheckedSlot(Prefs.GetInt(Saving.CurrentSaveFile, 0));
         store.saveFileNumber = saveFileNumber;
 
         if (store.HasKey("playerPosition")) playerStartingPosition = store.GetVector3("playerPosition");
@@ -52,6 +52,8 @@ public sealed class GameData : Behaviour
         {
             worldSeed = DefaultSeed;
             store.SetInt(WorldSeedTag, DefaultSeed);
+            if (store.FileWasDamaged && !store.ReadFromBackup)
+                Log.Error("The world seed was lost with the damaged save file " + store.StoreFilePath + "; the world continues with seed " + DefaultSeed);
         }
 
         threadedRandom = new SeededRandom(worldSeed);

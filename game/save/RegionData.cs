@@ -1,6 +1,7 @@
 // Every chunk record of the open world, grouped by region, and the region files "region<x,0,z>.vxd" that
-// hold them: a record count, then the records' integers, all 4-byte little-endian. Also the conversion of
-// chunk coordinates into a (region, chunk within region) pair. One lock serialises the terrain and main threads.
+// hold them: a record count, then the records' integers, all 4-byte little-endian. Records are checked whole
+// when read, and a damaged file is kept aside before it is rewritten. Also the conversion of chunk coordinates
+// into a (region, chunk within region) pair. One lock serialises the terrain and main threads.
 using System.Buffers.Binary;
 using System.Runtime.InteropServices;
 using Cubeholm.Platform;
@@ -67,80 +68,106 @@ public sealed class RegionData : Behaviour
             else chunkData[regionIndex.HashIndex] = records = new Dictionary<long, CachedList<int>>();
 
             string file;
+            try { file = GetPath(regionIndex); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error("Could not create the world folder for region " + regionIndex + ": " + e.Message);
+                return;
+            }
             byte[] bytes;
             try
             {
-                file = GetPath(regionIndex);
                 if (!File.Exists(file)) return;
                 bytes = File.ReadAllBytes(file);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Log.Error("Could not read the region file of region " + regionIndex + ": " + e.Message);
+                Log.Error("Could not read the region file " + file + ": " + e.Message);
                 damagedRegions.Add(regionIndex.HashIndex);
                 return;
             }
-            if (!ReadRecords(bytes, records, file)) damagedRegions.Add(regionIndex.HashIndex);
+            if (!ReadRecords(bytes, records, file, CellCount, regionSize)) damagedRegions.Add(regionIndex.HashIndex);
         }
     }
 
-    /// <summary>
-    /// Reads the records of a region file into the map. A count that runs past the end keeps the records
-    /// read before the break; false when the file was damaged.
-    /// </summary>
-    internal static bool ReadRecords(ReadOnlySpan<byte> bytes, Dictionary<long, CachedList<int>> records, string file)
+    /// <summary>Cells per chunk, the bound of a record's runs: set here, else the chunk manager's size.</summary>
+    public int CellCount
     {
+        get
+        {
+            if (cellCount > 0) return cellCount;
+            var m = ChunkManager.Instance;
+            return m != null ? m.chunkWidth * m.chunkWidth * m.chunkHeight
+                : ChunkManager.DefaultChunkWidth * ChunkManager.DefaultChunkWidth * ChunkManager.DefaultChunkHeight;
+        }
+    }
+    /// <summary>Cells per chunk when the chunk manager's size is not the one to use (0: the chunk manager's).</summary>
+    public int cellCount;
+
+    /// <summary>
+    /// Reads the records of a region file into the map. Each record is checked whole, as a chunk's load checks
+    /// it, and its chunk index must lie in the region. A stretch that holds no valid record is logged with its
+    /// offset and skipped to the next offset where a valid record starts, so every readable record is kept.
+    /// False when the file was damaged: an empty file, a count that does not match the records, bad stretches.
+    /// </summary>
+    internal static bool ReadRecords(ReadOnlySpan<byte> bytes, Dictionary<long, CachedList<int>> records, string file, int cellCount, int regionSize, bool report = true)
+    {
+        bool damaged = false;
+        void Damage(int offset, string what)
+        {
+            damaged = true;
+            if (report) Log.Error("Region file " + file + " is damaged at offset " + offset + ": " + what);
+        }
         if (bytes.Length < 4)
         {
-            if (bytes.Length == 0) return true;
-            Log.Error("Region file " + file + " is damaged at offset 0: " + bytes.Length + " bytes, too short for the record count");
+            Damage(0, bytes.Length == 0 ? "it is empty" : bytes.Length + " bytes, too short for the record count");
             return false;
         }
-        int c = BinaryPrimitives.ReadInt32LittleEndian(bytes);
-        if (c <= 0) return true;
-        int offset = 4;
-        for (int i = 0; i < c; i++)
-        {
-            int start = offset;
-            string? fault = null;
-            long remaining = (bytes.Length - offset) / 4;
-            int n = 0, r = 0, h = 0;
-            if (remaining < 6) fault = "the record header runs past the end";
-            else
-            {
-                n = ReadInt(bytes, offset + 12);
-                r = ReadInt(bytes, offset + 16);
-                if (n < 0 || r < 0) fault = "negative run counts " + n + ", " + r;
-                else if (remaining < 6L + n + r) fault = "the runs run past the end";
-                else
-                {
-                    h = ReadInt(bytes, offset + 4 * (5 + n + r));
-                    if (h < 0) fault = "negative herd count " + h;
-                    else if (remaining < 6L + n + r + 5L * h) fault = "the herds run past the end";
-                }
-            }
-            if (fault != null)
-            {
-                Log.Error("Region file " + file + " is damaged at offset " + start + " (record " + i + " of " + c + "): " + fault + "; the " + records.Count + " records before it are kept");
-                return false;
-            }
+        var ints = new int[bytes.Length / 4];
+        for (int k = 0; k < ints.Length; k++) ints[k] = ReadInt(bytes, 4 * k);
+        int c = ints[0];
+        if (c <= 0 && (c < 0 || ints.Length > 1)) Damage(0, "a record count of " + c + " with " + (bytes.Length - 4) + " bytes after it");
 
-            int length = 6 + n + r + 5 * h;
-            var record = new CachedList<int>(length);
-            for (int k = 0; k < length; k++) record.Add(ReadInt(bytes, offset + 4 * k));
-            offset += 4 * length;
-
-            int x = record[0], y = record[1], z = record[2];
-            long key = Index.ComputeKey(x, y, z);
-            if (!records.TryAdd(key, record))
-                Log.Error("Duplicate: " + i + ", " + key + " X: " + x + " Y: " + y + " Z: " + z);
-        }
-        if (offset != bytes.Length)
+        int read = 0, at = 1;
+        while (at < ints.Length)
         {
-            Log.Warning("Region file " + file + " has " + (bytes.Length - offset) + " bytes after its " + c + " records, from offset " + offset);
-            return false;
+            var fault = Fits(ints.AsSpan(at), cellCount, regionSize, out int length);
+            if (fault == null)
+            {
+                var record = new CachedList<int>(length);
+                for (int k = 0; k < length; k++) record.Add(ints[at + k]);
+                int x = record[0], y = record[1], z = record[2];
+                long key = Index.ComputeKey(x, y, z);
+                if (!records.TryAdd(key, record))
+                    if (report) Log.Error("Duplicate: " + read + ", " + key + " X: " + x + " Y: " + y + " Z: " + z);
+                read++;
+                at += length;
+                continue;
+            }
+            int next = at + 1;
+            while (next < ints.Length && Fits(ints.AsSpan(next), cellCount, regionSize, out _) != null) next++;
+            Damage(4 * at, "after " + read + " records: " + fault + "; " +
+                (next < ints.Length ? "skipped " + 4 * (next - at) + " bytes to the next whole record at offset " + 4 * next : "no whole record after it"));
+            at = next;
         }
-        return true;
+        if (bytes.Length % 4 != 0) Damage(4 * ints.Length, bytes.Length % 4 + " stray bytes at the end");
+        if (!damaged && read != c) Damage(0, "its count says " + c + " records, it holds " + read);
+        return !damaged;
+    }
+
+    /// <summary>True when the bytes are a whole, sound region file for chunks of the default size (a temporary left by a save).</summary>
+    public static bool IsWholeRegionFile(byte[] bytes) =>
+        ReadRecords(bytes, new Dictionary<long, CachedList<int>>(), "", ChunkManager.DefaultChunkWidth * ChunkManager.DefaultChunkWidth * ChunkManager.DefaultChunkHeight,
+            RegionLayout.RegionSize, report: false);
+
+    // Null when a whole record that fits a chunk, and whose chunk index lies in the region, starts the span.
+    static string? Fits(ReadOnlySpan<int> span, int cellCount, int regionSize, out int length)
+    {
+        var fault = SaveLoadChunks.Check(span, cellCount, out _, out length);
+        if (fault != null) return fault;
+        if ((uint)span[0] >= (uint)regionSize || (uint)span[2] >= (uint)regionSize || (uint)span[1] >= 1u << 20)
+            return "chunk index " + span[0] + "," + span[1] + "," + span[2] + " lies outside the region";
+        return null;
     }
 
     static int ReadInt(ReadOnlySpan<byte> bytes, int at) => BinaryPrimitives.ReadInt32LittleEndian(bytes.Slice(at, 4));
@@ -193,7 +220,11 @@ public sealed class RegionData : Behaviour
     public void SaveRegions()
     {
         var game = GameData.Instance;
-        if (game == null || game.saveFileNumber < 0) return;
+        if (game == null || game.saveFileNumber < 0)
+        {
+            Log.Error("The region files were not saved: " + (game == null ? "no world is open" : "save slot " + game.saveFileNumber + " is not a world"));
+            return;
+        }
         SaveAllChunks?.Invoke();
         lock (regionLock)
         {
@@ -215,17 +246,28 @@ public sealed class RegionData : Behaviour
 
     void WriteRegionFile(Index region, ReadOnlySpan<byte> bytes)
     {
-        string file = "region " + region;
-        try
+        string file;
+        try { file = GetPath(region); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            file = GetPath(region);
-            if (damagedRegions.Remove(region.HashIndex) && File.Exists(file))
-            {
-                File.Copy(file, file + ".bad", overwrite: true);
-                Log.Warning("Kept the damaged region file as " + file + ".bad");
-            }
-            SafeFile.WriteAllBytes(file, bytes);
+            Log.Error("Could not create the world folder for region " + region + ", its file was not written: " + e.Message);
+            return;
         }
+        if (damagedRegions.Contains(region.HashIndex))
+        {
+            // A damaged file is overwritten only once its copy is kept.
+            try
+            {
+                if (File.Exists(file)) Log.Warning("Kept the damaged region file as " + BadCopy.Keep(file));
+                damagedRegions.Remove(region.HashIndex);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error("Could not keep a copy of the damaged region file " + file + ", so it was not rewritten: " + e.Message);
+                return;
+            }
+        }
+        try { SafeFile.WriteAllBytes(file, bytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("Could not write the region file " + file + ": " + e.Message);

@@ -198,7 +198,7 @@ public sealed class SaveLoadChunks : Behaviour
     public static bool LoadBlockData(CachedList<int> record, Index chunkIndex, int cellCount,
         BlockWriter setBlock, Span<Direction> directions, HerdRequest? herds)
     {
-        var fault = Check(record, cellCount, out int p);
+        var fault = Check(record.buffer.AsSpan(0, record.Count), cellCount, out int p, out _);
         if (fault != null)
         {
             var where = "Corrupt chunk data for chunk: " + chunkIndex + " Length: " + record.Count + " Data Length: " + cellCount + "\n Index: " + p;
@@ -237,21 +237,24 @@ public sealed class SaveLoadChunks : Behaviour
         return true;
     }
 
-    // Why the record does not fit a chunk of cellCount cells, and the record position p where that shows; null when it fits.
-    static string? Check(CachedList<int> record, int cellCount, out int p)
+    /// <summary>
+    /// Why the record at the start of <paramref name="rec"/> does not fit a chunk of cellCount cells, and the
+    /// record position p where that shows; null when it fits, with its length in ints (the span may hold more).
+    /// </summary>
+    internal static string? Check(ReadOnlySpan<int> rec, int cellCount, out int p, out int length)
     {
-        var rec = record.buffer;
-        int count = record.Count;
+        int count = rec.Length;
         p = 0;
+        length = 0;
         if (count < StartingIndex + 1) return "The record is shorter than its header";
         int n = rec[InstructionCount], r = rec[DirectionCount];
         p = InstructionCount;
         if (n < 0 || r < 0 || n % 2 != 0 || r % 2 != 0) return "Bad run list lengths " + n + ", " + r;
         if (StartingIndex + (long)n + r + 1 > count) return "The run lists run past the end of the record";
 
-        var fault = CheckRuns(rec, StartingIndex, n, cellCount, "block", v => v >= 0 && v < (int)BlockType.Last, out p);
+        var fault = CheckRuns(rec, StartingIndex, n, cellCount, "block", 0, (int)BlockType.Last - 1, out p);
         if (fault != null) return fault;
-        fault = CheckRuns(rec, StartingIndex + n, r, cellCount, "direction", v => v >= -(int)Direction.Last && v <= (int)Direction.Last, out p);
+        fault = CheckRuns(rec, StartingIndex + n, r, cellCount, "direction", -(int)Direction.Last, (int)Direction.Last, out p);
         if (fault != null) return fault;
 
         p = StartingIndex + n + r;
@@ -266,17 +269,19 @@ public sealed class SaveLoadChunks : Behaviour
                 return "Bad herd entry " + k;
             }
         }
+        length = p + 1 + 5 * h;
         return null;
     }
 
-    static string? CheckRuns(int[] rec, int start, int length, int cellCount, string what, Func<int, bool> valid, out int p)
+    // Runs are at least one cell long (the encoder never writes an empty one) and cover the cells exactly.
+    static string? CheckRuns(ReadOnlySpan<int> rec, int start, int length, int cellCount, string what, int lowest, int highest, out int p)
     {
         long cell = 0;
         for (p = start; p < start + length; p += 2)
         {
             int run = rec[p];
-            if (run < 0 || cell + run > cellCount) return "A " + what + " run reaches past the chunk's " + cellCount + " cells";
-            if (!valid(rec[p + 1])) return "Unknown " + what + " value " + rec[p + 1];
+            if (run <= 0 || cell + run > cellCount) return "A " + what + " run of " + run + " cells does not fit the chunk's " + cellCount + " cells";
+            if (rec[p + 1] < lowest || rec[p + 1] > highest) return "Unknown " + what + " value " + rec[p + 1];
             cell += run;
         }
         p = start + length;

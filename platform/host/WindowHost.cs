@@ -20,9 +20,13 @@ public static class WindowHost
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
-    /// <summary>Opens the window, loads the scene and runs until the window closes or the game quits. Returns the exit code.</summary>
-    public static int Run(string sceneName, WindowOptions options)
+    /// <summary>
+    /// Opens the window, loads the scene (none: the window shows only the notice) and runs until the window
+    /// closes, the game quits or a quit signal arrives. Returns the exit code.
+    /// </summary>
+    public static int Run(string? sceneName, WindowOptions options)
     {
+        QuitSignals.Install();
         if (!CanOpenWindow)
         {
             Console.Error.WriteLine("No display: set DISPLAY or WAYLAND_DISPLAY, or run under xvfb-run.");
@@ -44,7 +48,7 @@ public static class WindowHost
         var clock = System.Diagnostics.Stopwatch.StartNew();
         try
         {
-            Engine.LoadScene(sceneName);
+            if (sceneName != null) Engine.LoadScene(sceneName);
             while (!Raylib.WindowShouldClose() && !Application.QuitRequested)
             {
                 Engine.SetFocus(Raylib.IsWindowFocused());
@@ -106,8 +110,23 @@ public static class WindowHost
             Raylib.EndMode3D();
         }
         foreach (var o in RenderHooks.Overlay) o();
+        DrawNotice();
         TakeScreenshots();
         Raylib.EndDrawing();
+    }
+
+    // The notice in a dark band across the top of the window, wrapped to its width.
+    static void DrawNotice()
+    {
+        var text = Notice.Current;
+        if (text == null) return;
+        const float size = 22f, margin = 16f;
+        int width = Raylib.GetScreenWidth();
+        var lines = UiFont.Lines(text, size, width - 2 * margin);
+        float lineHeight = size * 1.3f;
+        Raylib.DrawRectangle(0, 0, width, (int)(lines.Count * lineHeight + 2 * margin), new Raylib_cs.Color(20, 10, 10, 225));
+        for (int i = 0; i < lines.Count; i++)
+            UiFont.Draw(lines[i], new System.Numerics.Vector2(margin, margin + i * lineHeight), size, 0, System.Numerics.Vector2.Zero, new Raylib_cs.Color(255, 235, 200, 255));
     }
 
     // One renderer's pass; a failure is logged and the frame goes on (without a closure per draw).

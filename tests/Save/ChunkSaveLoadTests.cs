@@ -77,7 +77,10 @@ public class ChunkSaveLoadTests
         var chunk = NewChunk(chunkIndex);
         Assert.False(new SaveLoadChunks().Load(chunk));
         Assert.All(chunk.blocks, b => Assert.Equal(BlockType.Uncalculated, b));
-        Assert.StartsWith("Corrupt chunk data for chunk: 1,0,1 Length: 12 Data Length: 8192\n Index: 7 9000, 4", w.Run.Log.Errors.First());
+        // The region reader checks the record as the chunk's load does and leaves it out.
+        var logged = w.Run.Log.Errors.First();
+        Assert.Contains(w.RegionFile(Region) + " is damaged at offset 4", logged);
+        Assert.Contains("A block run of 9000 cells does not fit the chunk's 8192 cells", logged);
 
         // The chunk is generated and saved again; the old file is kept aside first.
         chunk.blocks.AsSpan().Fill(BlockType.Air);

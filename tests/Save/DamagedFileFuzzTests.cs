@@ -1,6 +1,8 @@
 // Feeds truncated and byte-flipped store and region files to the readers: none may throw, and everything
 // that lay wholly before the first damaged byte must still read back.
+using System.Buffers.Binary;
 using System.Text;
+using Cubeholm.Gameplay;
 using Cubeholm.Save;
 using Cubeholm.World;
 
@@ -11,11 +13,12 @@ public class DamagedFileFuzzTests
     const int Rounds = 2500;
 
     // Truncates, flips a few bytes, or both; returns the damaged copy and the offset of its first damaged byte.
-    static (byte[] bytes, int firstDamage) Damage(byte[] original, Random rng)
+    static (byte[] bytes, int firstDamage) Damage(byte[] original, Random rng) => Damage(original, rng, rng.Next(3));
+
+    static (byte[] bytes, int firstDamage) Damage(byte[] original, Random rng, int kind)
     {
         var bytes = (byte[])original.Clone();
         int first = bytes.Length;
-        int kind = rng.Next(3);
         if (kind != 1)
         {
             int flips = rng.Next(1, 4);
@@ -36,39 +39,120 @@ public class DamagedFileFuzzTests
         return (bytes, first);
     }
 
-    [Fact]
-    public void RegionReaderSurvivesDamage()
+    // The damage a region file meets: random flips and cuts, a count of 0 or below, a zeroed 4 KiB block,
+    // a run-list length off by two, or nothing left at all.
+    static (byte[] bytes, int firstDamage) DamageRegion(byte[] original, List<(int[] ints, int end)> records, Random rng)
     {
+        int kind = rng.Next(8);
+        if (kind < 3) return Damage(original, rng, kind);
+        var bytes = (byte[])original.Clone();
+        switch (kind)
+        {
+            case 3:
+            case 4:
+                BinaryPrimitives.WriteInt32LittleEndian(bytes, kind == 3 ? 0 : -rng.Next(1, 1000));
+                return (bytes, 0);
+            case 5:
+            {
+                int at = rng.Next(bytes.Length / 4) * 4;
+                Array.Clear(bytes, at, Math.Min(4096, bytes.Length - at));
+                return (bytes, at);
+            }
+            case 6:
+            {
+                int r = rng.Next(records.Count);
+                int start = records[r].end - 4 * records[r].ints.Length;
+                int at = start + 4 * (3 + rng.Next(2));
+                BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(at), BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(at)) + (rng.Next(2) == 0 ? 2 : -2));
+                return (bytes, at);
+            }
+            default:
+                return (Array.Empty<byte>(), 0);
+        }
+    }
+
+    // A record that passes the chunk load's check: runs of valid types and directions covering every cell, and herds.
+    internal static int[] ValidRecord(Random rng, int x, int y, int z, int cells)
+    {
+        var ints = new List<int> { x, y, z, 0, 0 };
+        void Runs(int lowest, int highest)
+        {
+            int left = cells;
+            while (left > 0)
+            {
+                int run = Math.Min(left, rng.Next(1, 3) == 1 ? rng.Next(1, 40) : rng.Next(1, 3000));
+                ints.Add(run);
+                ints.Add(rng.Next(lowest, highest + 1));
+                left -= run;
+            }
+        }
+        Runs(0, (int)BlockType.Last - 1);
+        ints[3] = ints.Count - 5;
+        Runs(-5, 5);
+        ints[4] = ints.Count - 5 - ints[3];
+        int herds = rng.Next(0, 3);
+        ints.Add(herds);
+        for (int k = 0; k < herds; k++) ints.AddRange(new[] { rng.Next(0, (int)AnimalTypes.Last), rng.Next(0, 6), rng.Next(16), rng.Next(32), rng.Next(16) });
+        return ints.ToArray();
+    }
+
+    static bool Valid(CachedList<int> record, int cells) => SaveLoadChunks.Check(record.buffer.AsSpan(0, record.Count), cells, out _, out int length) == null && length == record.Count;
+
+    [Fact]
+    public void RegionReaderSurvivesDamageAndKeepsOnlyValidRecords()
+    {
+        const int Cells = 8192;
+        using var w = new SaveWorld();
         var rng = new Random(5104);
         var records = new List<(int[] ints, int end)>();
         var all = new List<int> { 0 };
         for (int i = 0; i < 12; i++)
         {
-            var ints = new List<int> { i % 24, i / 3, 23 - i };
-            int runs = rng.Next(1, 6), directionRuns = rng.Next(1, 4), herds = rng.Next(0, 3);
-            ints.Add(runs * 2);
-            ints.Add(directionRuns * 2);
-            for (int k = 0; k < runs * 2 + directionRuns * 2; k++) ints.Add(rng.Next(-5, 8192));
-            ints.Add(herds);
-            for (int k = 0; k < herds * 5; k++) ints.Add(rng.Next(0, 16));
+            var ints = ValidRecord(rng, i % 24, i / 3, 23 - i, Cells);
             all.AddRange(ints);
-            records.Add((ints.ToArray(), all.Count * 4));
+            records.Add((ints, all.Count * 4));
         }
         all[0] = records.Count;
         var original = RegionDataTests.Bytes(all.ToArray());
+        var region = new Index(0, 0, 0);
+        Directory.CreateDirectory(w.WorldFolder);
+        var file = w.RegionFile(region);
+        int badCopies = 0;
 
         for (int round = 0; round < Rounds; round++)
         {
-            var (bytes, first) = Damage(original, rng);
+            var (bytes, first) = DamageRegion(original, records, rng);
             var map = new Dictionary<long, CachedList<int>>();
-            RegionData.ReadRecords(bytes, map, "fuzz.vxd");
-            if (first < 4) continue;          // a damaged count may hide every record
+            bool sound = RegionData.ReadRecords(bytes, map, "fuzz.vxd", Cells, 24);
+            if (first < 4) Assert.False(sound, "round " + round + ": damage to the count went unseen");
             foreach (var (ints, end) in records)
             {
                 if (end > first) break;
                 Assert.True(map.TryGetValue(Index.ComputeKey(ints[0], ints[1], ints[2]), out var got), "round " + round);
                 Assert.Equal(ints, got!.ToArray(0, got.Count));
             }
+            Assert.All(map.Values, r => Assert.True(Valid(r, Cells), "round " + round + " kept an invalid record"));
+
+            // Every tenth round goes through the files: the damaged file is kept aside under a name of its own,
+            // and the rewritten live file holds only valid records.
+            if (round % 10 != 0) continue;
+            File.WriteAllBytes(file, bytes);
+            var regions = new RegionData();
+            RegionData.Instance = regions;
+            regions.LoadRegion(region);
+            regions.ShowChunkNeedsSaved(region, new Index(0, 0, 0));
+            regions.SaveRegions();
+            if (!sound)
+            {
+                badCopies++;
+                var copy = badCopies == 1 ? file + ".bad" : file + "." + badCopies + ".bad";
+                Assert.Equal(bytes, File.ReadAllBytes(copy));
+            }
+            Assert.Equal(badCopies, Directory.GetFiles(w.WorldFolder, "*.bad").Length);
+            var live = new Dictionary<long, CachedList<int>>();
+            Assert.True(RegionData.ReadRecords(File.ReadAllBytes(file), live, file, Cells, 24), "round " + round + ": the live file is damaged");
+            Assert.Equal(map.Count, live.Count);
+            w.Run.Log.Clear();
         }
     }
 
@@ -96,16 +180,22 @@ public class DamagedFileFuzzTests
             }
         }
         var original = Encoding.ASCII.GetBytes(text.ToString());
+        int lastSection = text.ToString().IndexOf("\nS\n", StringComparison.Ordinal) + 3;
         var file = Path.Combine(w.Run.DataPath, "Worlds", "Save7.sav");
 
         for (int round = 0; round < Rounds; round++)
         {
             var (bytes, first) = Damage(original, rng);
             File.WriteAllBytes(file, bytes);
+            // Every other round has the previous good copy beside it.
+            bool backup = round % 2 == 0;
+            if (backup) File.WriteAllBytes(Saving.BackupPath(file), original);
             var store = new Saving { saveFileNumber = 7 };
+            store.Initialise();
+            bool whole = backup && store.FileWasDamaged;
             foreach (var (section, key, value, end) in entries)
             {
-                if (end > first) break;
+                if (end > first && !whole) break;
                 switch (section)
                 {
                     case 'I': Assert.Equal(int.Parse(value), store.GetInt(key)); break;
@@ -113,6 +203,16 @@ public class DamagedFileFuzzTests
                     default: Assert.Equal(value, store.GetString(key)); break;
                 }
             }
+            // A cut is seen unless it falls on a line end inside the last section.
+            bool cut = bytes.Length < original.Length && original.AsSpan(0, bytes.Length).SequenceEqual(bytes);
+            if (cut && (bytes.Length < lastSection || bytes[^1] != (byte)'\n'))
+                Assert.True(store.FileWasDamaged, "round " + round + ": a cut at " + bytes.Length + " went unseen");
+
+            // The rewritten live file is whole; a damaged one is kept aside first.
+            store.Save();
+            Assert.True(Saving.IsWholeStore(File.ReadAllBytes(file)), "round " + round);
+            if (store.FileWasDamaged) Assert.Equal(bytes, File.ReadAllBytes(file + ".bad"));
+            foreach (var extra in Directory.GetFiles(Path.GetDirectoryName(file)!, "Save7.sav.*")) File.Delete(extra);
             w.Run.Log.Clear();
         }
     }

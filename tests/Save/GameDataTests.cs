@@ -10,7 +10,7 @@ namespace Cubeholm.Tests.Save;
 
 public class GameDataTests
 {
-    static Headless GameScene() => new(scene =>
+    internal static Headless GameScene() => new(scene =>
     {
         var managers = new SceneObject("Managers");
         managers.AddComponent<Saving>();
@@ -19,7 +19,7 @@ public class GameDataTests
         scene.StartOrder = new[] { typeof(GameData), typeof(RegionData) };
     });
 
-    static void Unpublish()
+    internal static void Unpublish()
     {
         GameData.Instance = null;
         Saving.Instance = null;

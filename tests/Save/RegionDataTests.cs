@@ -24,6 +24,14 @@ public class RegionDataTests
         return r;
     }
 
+    // The records here are of eight-cell chunks, as in the record example.
+    static SaveWorld World()
+    {
+        var w = new SaveWorld();
+        w.Regions.cellCount = 8;
+        return w;
+    }
+
     static void Put(RegionData regions, Index region, int[] record)
     {
         regions.StoreRecord(region, new Index(record[0], record[1], record[2]), Record(record));
@@ -39,9 +47,9 @@ public class RegionDataTests
     [Fact]
     public void WritesAndReadsTheRecordBytes()
     {
-        using var w = new SaveWorld();
+        using var w = World();
         var region = new Index(-1, 0, 2);
-        var second = new[] { 0, 2, 23, 2, 2, 8192, 1, 8192, -3, 0 };
+        var second = new[] { 0, 2, 23, 2, 2, 8, 1, 8, -3, 0 };
         Put(w.Regions, region, ExampleRecord);
         Put(w.Regions, region, second);
         int called = 0;
@@ -63,7 +71,7 @@ public class RegionDataTests
     [Fact]
     public void AMarkedRegionWithoutRecordsIsWrittenAsACountOfZero()
     {
-        using var w = new SaveWorld();
+        using var w = World();
         var region = new Index(0, 0, 0);
         Put(w.Regions, region, ExampleRecord);
         w.Regions.ClearData();
@@ -74,7 +82,7 @@ public class RegionDataTests
     [Fact]
     public void LoadingARegionAgainDropsItsUnsavedRecords()
     {
-        using var w = new SaveWorld();
+        using var w = World();
         var region = new Index(1, 0, 1);
         Put(w.Regions, region, ExampleRecord);
         w.Regions.SaveRegions();
@@ -89,7 +97,7 @@ public class RegionDataTests
     [Fact]
     public void NothingIsWrittenForANegativeSlot()
     {
-        using var w = new SaveWorld();
+        using var w = World();
         w.Game.saveFileNumber = -1;
         Put(w.Regions, new Index(0, 0, 0), ExampleRecord);
         w.Regions.SaveRegions();
@@ -99,10 +107,10 @@ public class RegionDataTests
     [Fact]
     public void ADuplicateChunkKeepsTheFirstRecord()
     {
-        using var w = new SaveWorld();
+        using var w = World();
         var region = new Index(0, 0, 0);
         var later = (int[])ExampleRecord.Clone();
-        later[5] = 99;
+        later[6] = 2;
         Directory.CreateDirectory(w.WorldFolder);
         File.WriteAllBytes(w.RegionFile(region), Bytes(new[] { 2 }.Concat(ExampleRecord).Concat(later).ToArray()));
         w.Regions.LoadRegion(region);
@@ -111,53 +119,96 @@ public class RegionDataTests
         Assert.Equal(new[] { "Duplicate: 1, " + Index.ComputeKey(3, 0, 11) + " X: 3 Y: 0 Z: 11" }, w.Run.Log.Errors);
     }
 
-    public static TheoryData<string, byte[]> Damaged => new()
+    static readonly int[] Other = { 4, 0, 4, 2, 2, 8, 1, 8, 0, 0 };
+    static readonly int[] Third = { 5, 1, 6, 4, 2, 2, 1, 6, 2, 8, 0, 1, 1, 3, 1, 2, 3 };
+    static int[] Ints(params int[][] parts) => parts.SelectMany(p => p).ToArray();
+    static int[] WithRunLength(int[] record, int change)
     {
-        { "cut inside the second record", Bytes(new[] { 3 }.Concat(ExampleRecord).Concat(ExampleRecord.Take(7)).ToArray()) },
-        { "count larger than the records", Bytes(new[] { 5 }.Concat(ExampleRecord).ToArray()) },
-        { "run count past the end", Bytes(new[] { 2 }.Concat(ExampleRecord).Concat(new[] { 1, 1, 1, int.MaxValue, 0 }).ToArray()) },
-        { "negative herd count", Bytes(new[] { 2 }.Concat(ExampleRecord).Concat(new[] { 1, 1, 1, 0, 0, -1 }).ToArray()) },
-        { "bytes after the records", Bytes(new[] { 1 }.Concat(ExampleRecord).ToArray()).Concat(new byte[] { 7, 7 }).ToArray() },
+        var r = (int[])record.Clone();
+        r[3] += change;
+        return r;
+    }
+
+    // What a damaged file holds, and the records that can still be read from it.
+    public static TheoryData<string, byte[], int[][]> Damaged => new()
+    {
+        { "cut inside the second record", Bytes(Ints([3], ExampleRecord, ExampleRecord.Take(7).ToArray())), [ExampleRecord] },
+        { "count larger than the records", Bytes(Ints([5], ExampleRecord)), [ExampleRecord] },
+        { "count smaller than the records", Bytes(Ints([1], ExampleRecord, Other)), [ExampleRecord, Other] },
+        { "run count past the end", Bytes(Ints([2], ExampleRecord, [1, 1, 1, int.MaxValue, 0])), [ExampleRecord] },
+        { "negative herd count", Bytes(Ints([2], ExampleRecord, [1, 1, 1, 0, 0, -1])), [ExampleRecord] },
+        { "bytes after the records", Bytes(Ints([1], ExampleRecord)).Concat(new byte[] { 7, 7 }).ToArray(), [ExampleRecord] },
+        { "count 0 with records after it", Bytes(Ints([0], ExampleRecord, Other)), [ExampleRecord, Other] },
+        { "negative count with records after it", Bytes(Ints([-2], ExampleRecord, Other)), [ExampleRecord, Other] },
+        { "negative count alone", Bytes(-4), [] },
+        { "0 bytes", [], [] },
+        { "a zeroed 4 KiB block", Bytes(Ints([3], ExampleRecord, new int[1024], Other)), [ExampleRecord, Other] },
+        { "a run-list length two too long", Bytes(Ints([3], Other, WithRunLength(ExampleRecord, 2), Third)), [Other, Third] },
+        { "a run-list length two too short", Bytes(Ints([3], Other, WithRunLength(ExampleRecord, -2), Third)), [Other, Third] },
+        { "a record that fails the chunk's check", Bytes(Ints([2], [3, 0, 11, 2, 2, 9, 1, 8, 0, 0], Other)), [Other] },
+        { "a chunk index outside the region", Bytes(Ints([2], [24, 0, 3, 2, 2, 8, 1, 8, 0, 0], Other)), [Other] },
     };
 
     [Theory]
     [MemberData(nameof(Damaged))]
-    public void ADamagedFileKeepsTheRecordsBeforeTheBreakAndIsCopiedAsideBeforeRewriting(string what, byte[] file)
+    public void ADamagedFileKeepsItsReadableRecordsAndIsCopiedAsideUnderANewNameBeforeRewriting(string what, byte[] file, int[][] readable)
     {
-        using var w = new SaveWorld();
+        using var w = World();
         var region = new Index(2, 0, -3);
         Directory.CreateDirectory(w.WorldFolder);
         File.WriteAllBytes(w.RegionFile(region), file);
+        File.WriteAllText(w.RegionFile(region) + ".bad", "an earlier copy");
         w.Regions.LoadRegion(region);
 
-        Assert.True(ExampleRecord.SequenceEqual(Read(w.Regions, region, 3, 0, 11)), what);
-        var logged = w.Run.Log.Errors.Concat(w.Run.Log.Warnings).Single();
-        Assert.Contains(w.RegionFile(region), logged);
-        Assert.Contains("offset", logged);
+        Assert.True(readable.Length == w.Regions.chunkData[region.HashIndex].Count, what);
+        foreach (var record in readable) Assert.Equal(record, Read(w.Regions, region, record[0], record[1], record[2]));
+        Assert.All(w.Run.Log.Errors, e => Assert.Contains(w.RegionFile(region) + " is damaged at offset ", e));
+        Assert.NotEmpty(w.Run.Log.Errors);
 
-        Put(w.Regions, region, new[] { 4, 0, 4, 2, 2, 8192, 1, 8192, 0, 0 });
+        var added = new[] { 7, 0, 7, 2, 2, 8, 1, 8, 0, 0 };
+        Put(w.Regions, region, added);
         w.Regions.SaveRegions();
-        Assert.Equal(file, File.ReadAllBytes(w.RegionFile(region) + ".bad"));
-        var rewritten = new RegionData();
+        Assert.Equal("an earlier copy", File.ReadAllText(w.RegionFile(region) + ".bad"));
+        Assert.Equal(file, File.ReadAllBytes(w.RegionFile(region) + ".2.bad"));
+
+        var rewritten = new RegionData { cellCount = 8 };
         w.Run.Log.Clear();
         RegionData.Instance = rewritten;
         rewritten.LoadRegion(region);
-        Assert.Equal(ExampleRecord, Read(rewritten, region, 3, 0, 11));
         Assert.Empty(w.Run.Log.Errors);
+        Assert.Equal(readable.Length + 1, rewritten.chunkData[region.HashIndex].Count);
+        foreach (var record in readable.Append(added)) Assert.Equal(record, Read(rewritten, region, record[0], record[1], record[2]));
     }
 
     [Fact]
-    public void AnEmptyOrNonPositiveCountGivesAnEmptyRegion()
+    public void AWorldFolderThatCannotBeMadeIsReportedAsSuchAndNothingIsMarkedDamaged()
     {
-        using var w = new SaveWorld();
+        using var w = World();
+        Directory.CreateDirectory(Path.GetDirectoryName(w.WorldFolder)!);
+        File.WriteAllText(w.WorldFolder, "a file where the world folder belongs");
+        var region = new Index(0, 0, 0);
+        w.Regions.LoadRegion(region);
+        Put(w.Regions, region, ExampleRecord);
+        w.Regions.SaveRegions();
+
+        Assert.Equal(2, w.Run.Log.Errors.Count(e => e.StartsWith("Could not create the world folder for region 0,0,0", StringComparison.Ordinal)));
+        Assert.DoesNotContain(w.Run.Log.Errors, e => e.Contains("read the region file") || e.Contains("damaged"));
+        File.Delete(w.WorldFolder);
+        w.Regions.SaveRegions();
+        Assert.Empty(Directory.GetFiles(w.WorldFolder, "*.bad"));
+        Assert.Equal(Bytes(Ints([1], ExampleRecord)), File.ReadAllBytes(w.RegionFile(region)));
+    }
+
+    [Fact]
+    public void ACountOfZeroAloneOrAMissingFileGivesAnEmptyRegion()
+    {
+        using var w = World();
         Directory.CreateDirectory(w.WorldFolder);
-        File.WriteAllBytes(w.RegionFile(new Index(0, 0, 0)), Bytes(-4, 1, 2, 3));
-        File.WriteAllBytes(w.RegionFile(new Index(1, 0, 0)), Array.Empty<byte>());
+        File.WriteAllBytes(w.RegionFile(new Index(0, 0, 0)), Bytes(0));
         w.Regions.LoadRegion(new Index(0, 0, 0));
-        w.Regions.LoadRegion(new Index(1, 0, 0));
         w.Regions.LoadRegion(new Index(9, 0, 9));
         Assert.All(w.Regions.chunkData.Values, map => Assert.Empty(map));
-        Assert.Equal(3, w.Regions.chunkData.Count);
+        Assert.Equal(2, w.Regions.chunkData.Count);
         Assert.Empty(w.Run.Log.Errors);
     }
 

@@ -115,9 +115,8 @@ public class SavingTests
     public void ReaderAcceptsAnyLineEndAndAByteOrderMark()
     {
         using var run = new Headless();
-        WriteStore(run, 0, "\uFEFFignored,1\r\nI\r\na,1\rb, 2 \nF\nc,1.5\r\nS\nd,x,y\n");
+        WriteStore(run, 0, "\uFEFFI\r\na,1\rb, 2 \nF\nc,1.5\r\nS\nd,x,y\n");
         var s = Open(0);
-        Assert.False(s.HasKey("ignored"));
         Assert.Equal(1, s.GetInt("a"));
         Assert.Equal(2, s.GetInt("b"));
         Assert.Equal(1.5f, s.GetFloat("c"));
@@ -137,7 +136,7 @@ public class SavingTests
         Assert.Equal("kept", s.GetString("s"));
         Assert.False(s.HasKey("worldSeed"));
         Assert.False(s.HasKey("big"));
-        Assert.Equal(4, run.Log.Warnings.Count(w => w.Contains("Skipping bad line")));
+        Assert.Equal(4, run.Log.Warnings.Count(w => w.Contains("skipping bad line")));
         Assert.Single(run.Log.Warnings, w => w.Contains("the key good occurs twice"));
 
         s.Save();
