@@ -7,24 +7,18 @@ using Cubeholm.Tests.Support;
 
 namespace Cubeholm.Tests.EndToEnd;
 
+[Collection(TestCollections.Window)]
 public class QuitAndDataFolderTests
 {
     static string NewFolder() => Path.Combine(Path.GetTempPath(), "cubeholm-e2e", Guid.NewGuid().ToString("N"));
 
-    static bool CanRun()
-    {
-        if (GameProcess.HasDisplay) return true;
-        Assert.True(Environment.GetEnvironmentVariable("CI") != "true", "CI must run the window tests under a display");
-        return false;
-    }
 
     static IEnumerable<string> RegionFiles(string folder) =>
         Directory.Exists(folder) ? Directory.EnumerateFiles(folder, "region*.vxd", SearchOption.AllDirectories) : [];
 
-    [Fact]
+    [WindowFact]
     public void SigtermSavesTheWorldAndASecondSignalDoesNotCutTheSaveShort()
     {
-        if (!CanRun()) return;
         var data = NewFolder();
         var (code, output) = GameProcess.Run(new Dictionary<string, string> { ["CUBEHOLM_DATA"] = data }, TimeSpan.FromSeconds(90),
             ("Loaded scene Main Scene", TimeSpan.FromSeconds(6), [GameProcess.SIGTERM, GameProcess.SIGTERM]),
@@ -43,10 +37,9 @@ public class QuitAndDataFolderTests
         Assert.Empty(Directory.EnumerateFiles(data, "*.tmp", SearchOption.AllDirectories));
     }
 
-    [Fact]
+    [WindowFact]
     public void AFolderThatCannotBeMadeIsReportedAndTheGameSavesToTheDefaultFolder()
     {
-        if (!CanRun()) return;
         var root = NewFolder();
         Directory.CreateDirectory(root);
         var file = Path.Combine(root, "a-file");
@@ -65,10 +58,9 @@ public class QuitAndDataFolderTests
         Assert.True(HasNoticeBand(shot), "no message in the window");
     }
 
-    [Fact]
+    [WindowFact]
     public void WithNoFolderThatCanBeWrittenTheGameShowsWhyAndRefusesToStart()
     {
-        if (!CanRun()) return;
         var root = NewFolder();
         Directory.CreateDirectory(root);
         var file = Path.Combine(root, "a-file");
