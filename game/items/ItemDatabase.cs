@@ -47,6 +47,28 @@ public sealed class ItemDatabase : Behaviour
     {
         Instance = this;
         if (!tablesLoaded) Use(ItemTableLoader.Load(tablePath));
+        sprites = ItemIcons.ItemSprites();
+        blockIcons = new Sprite?[(int)BlockType.Last];
+        Render.BlockRenderer.ItemSprite = ItemIcons.WorldSprite;
+    }
+
+    /// <summary>The icon of a block item, painted the first time it is asked for; null without a block table.</summary>
+    public Sprite? BlockIcon(BlockType type)
+    {
+        int i = (int)type;
+        if (i < 0 || i >= blockIcons.Length) return null;
+        if (blockIcons[i] != null) return blockIcons[i];
+        var blocks = BlockDatabase.Instance;
+        if (blocks == null) return null;
+        return blockIcons[i] = new Sprite("Block " + type, ItemIcons.BlockIcon(blocks, type));
+    }
+
+    /// <summary>The icon of a record's kind: its block's view for a block item.</summary>
+    public Sprite? Icon(ItemType type, BlockType subType)
+    {
+        if (type == ItemType.Block) return BlockIcon(subType);
+        int i = (int)type;
+        return i >= 0 && i < sprites.Length ? sprites[i] : null;
     }
 
     /// <summary>Takes the definitions, tabs, headings and starting lists of a loaded table.</summary>
