@@ -44,6 +44,11 @@ public class IconProgressBar : Behaviour
 
     public virtual bool SetupFinished() => mainImage != null && backingImage != null;
 
+    /// <summary>Whether the bar knows what its icons look like (the icon sprite here; the split icon template for split bars).</summary>
+    protected virtual bool HasIcon() => mainImage != null;
+
+    float IconHeight => mainImage?.Height ?? backingImage?.Height ?? 0;
+
     public virtual float CurrentValue
     {
         get => currentValue;
@@ -76,14 +81,14 @@ public class IconProgressBar : Behaviour
         get => padding;
         set
         {
-            if (mainImage == null) return;
+            if (!HasIcon()) return;
             padding = value;
             totalWidth = (backingImage?.Width ?? 0) + padding;
             valueChanged = true;
             CheckImageContainer();
             if (mainImageContainer != null)
             {
-                mainImageContainer.SetSize(new Vector2(totalWidth * maxIcons, mainImage.Height));
+                mainImageContainer.SetSize(new Vector2(totalWidth * maxIcons, IconHeight));
                 transform.SetSize(mainImageContainer.Size);
             }
             RefreshImages();
@@ -144,7 +149,7 @@ public class IconProgressBar : Behaviour
             var rt = RectTransform.Create(MaskName, transform.Transform);
             rt.SceneObject.AddComponent<Image>();
             rt.SceneObject.AddComponent<Mask>().ShowMaskGraphic = false;
-            rt.SetSize(new Vector2(totalWidth * maxIcons, mainImage?.Height ?? 0));
+            rt.SetSize(new Vector2(totalWidth * maxIcons, IconHeight));
             mainImageContainer = rt;
         }
         PinContainer(mainImageContainer);

@@ -34,6 +34,8 @@ public sealed class SplitIconProgressBar : IconProgressBar
 
     public override bool SetupFinished() => splitSpritePrefab != null && backingImage != null;
 
+    protected override bool HasIcon() => splitSpritePrefab != null;
+
     protected override SceneObject InstantiateMainImage(int index)
     {
         var o = Templates.Instantiate(splitSpritePrefab!, transform.Transform);

@@ -12,7 +12,7 @@ public class IconProgressBarTests
 {
     const float W = 16;
 
-    static IconProgressBar Bar(Headless h, int icons, float maxValue, Func<SceneObject, IconProgressBar>? make = null)
+    static IconProgressBar Bar(Headless h, int icons, float maxValue, Func<SceneObject, IconProgressBar>? make = null, bool withIcon = true)
     {
         var canvas = Canvas.Create("Canvas");
         var rt = RectTransform.Create("Health", canvas.Transform);
@@ -20,7 +20,7 @@ public class IconProgressBarTests
         rt.AnchoredPosition = new Vector2(-300, 0);
         var bar = make?.Invoke(rt.SceneObject) ?? rt.SceneObject.AddComponent<IconProgressBar>();
         bar.backingImage = Sprite.Solid("Backing", Color.Black, (int)W);
-        bar.mainImage = Sprite.Solid("Heart", Color.White, (int)W);
+        if (withIcon) bar.mainImage = Sprite.Solid("Heart", Color.White, (int)W);
         h.Host.Step();
         bar.maxValue = maxValue;
         bar.MaxIcons = icons;
@@ -137,7 +137,7 @@ public class IconProgressBarTests
             var b = o.AddComponent<SplitIconProgressBar>();
             b.splitSpritePrefab = SplitIcon;
             return b;
-        });
+        }, withIcon: false);
         h.Host.Step();
         Assert.Equal(4, bar.splitSprites.Count);
         Assert.Null(bar.mainImageContainer);
@@ -148,6 +148,10 @@ public class IconProgressBarTests
         Assert.Equal(0.6f, bar.CurrentValue);
         Assert.True(bar.ValueChanged);
         Assert.All(bar.mainImages, o => Assert.Same(bar.transform.Transform, o!.Transform.Parent));
+        // without an icon sprite the slots still take the backing's width
+        Assert.Equal(W, bar.TotalWidth);
+        Assert.Equal(4 * W, bar.transform.Size.X);
+        Assert.Equal(3 * W, bar.backings[3]!.Transform.Position.X - bar.backings[0]!.Transform.Position.X, 3);
     }
 
     [Fact]
