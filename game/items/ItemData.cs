@@ -90,11 +90,12 @@ public sealed class ItemData
         count = data.count;
     }
 
-    /// <summary>Changes the kind (a bucket filled or poured); the icon's picture follows.</summary>
+    /// <summary>Changes the kind (a bucket filled or poured); the icon's picture follows and a held record is written.</summary>
     public void ChangeType(ItemType newType)
     {
         type = newType;
         visuals?.SetSpriteIcon(newType, blockType);
+        ItemDatabase.Instance?.SaveRecord(this);
     }
 
     /// <summary>Writes the record's keys at <paramref name="index"/>: three ints, and for the main list the grid slots.</summary>

@@ -271,6 +271,16 @@ public sealed class ItemDatabase : Behaviour
         item.Save(index, true);
     }
 
+    /// <summary>Writes a record where the player holds it (its quick-bar slot or main index); false when it is in neither.</summary>
+    public bool SaveRecord(ItemData record)
+    {
+        int q = Array.IndexOf(quickbarInventory, record);
+        if (q >= 0) { record.Save(q, true); return true; }
+        int m = inventory.IndexOf(record);
+        if (m >= 0) { record.Save(m, false); return true; }
+        return false;
+    }
+
     public void UpdateQuickBarInventory(int index, ItemType type, BlockType subType, int count)
     {
         if (index < 0 || index >= quickbarInventory.Length || quickbarInventory[index] is not { } record)

@@ -126,6 +126,20 @@ public class ItemStoreTests
     }
 
     [Fact]
+    public void APouredBucketIsWrittenWithItsNewKind()
+    {
+        using var f = new ItemFixture();
+        var held = f.Make(ItemType.BucketOfWater, 2);
+        f.Db.quickbarInventory[2] = held;
+        var stored = f.Make(ItemType.Bucket, 1);
+        f.Db.inventory.Add(stored);
+        held.ChangeType(ItemType.Bucket);
+        stored.ChangeType(ItemType.BucketOfWater);
+        Assert.Equal(((int)ItemType.Bucket, 2), (f.Store.GetInt("quickbartype2"), f.Store.GetInt("quickbarcount2")));
+        Assert.Equal((int)ItemType.BucketOfWater, f.Store.GetInt("type0"));
+    }
+
+    [Fact]
     public void DamagedRecordsAreLeftAsHolesWithALogLine()
     {
         using var f = new ItemFixture();
