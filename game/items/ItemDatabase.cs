@@ -39,6 +39,7 @@ public sealed class ItemDatabase : Behaviour
 
     /// <summary>The heads-up display's quick bar; without one the quick bar has <see cref="DefaultQuickBarSize"/> slots.</summary>
     public IQuickBarSlots? quickBarSlots;
+    ItemData?[] groupIconItems = new ItemData?[(int)ItemGroups.Last + 1];
     /// <summary>Where the tables are read from at creation (the game's own file unless a scene says otherwise).</summary>
     public string tablePath = ItemTableLoader.DefaultPath;
     bool tablesLoaded;
@@ -63,6 +64,29 @@ public sealed class ItemDatabase : Behaviour
         return blockIcons[i] = new Sprite("Block " + type, ItemIcons.BlockIcon(blocks, type));
     }
 
+    /// <summary>The heading icon of an item group: the picture of the item the table names, or the group's own picture.</summary>
+    public Sprite? GroupIcon(ItemGroups group)
+    {
+        int g = (int)group;
+        if (g < 0 || g >= groupIcons.Length) return null;
+        if (groupIcons[g] != null) return groupIcons[g];
+        var item = g < groupIconItems.Length ? groupIconItems[g] : null;
+        if (item != null) return groupIcons[g] = Icon(item.type, item.blockType);
+        var own = ItemIconPainter.PaintGroup(group);
+        return own == null ? null : groupIcons[g] = new Sprite("Group " + group, own);
+    }
+
+    /// <summary>The tab icon of a super group: the icon of its first group that has one.</summary>
+    public Sprite? SuperGroupIcon(SuperGroups tab)
+    {
+        int s = (int)tab;
+        if (s < 0 || s >= superGroupIcons.Length) return null;
+        if (superGroupIcons[s] != null) return superGroupIcons[s];
+        for (int g = 1; g < (int)ItemGroups.Last && g < superGroups.Length; g++)
+            if (superGroups[g] == tab && GroupIcon((ItemGroups)g) is { } icon) return superGroupIcons[s] = icon;
+        return null;
+    }
+
     /// <summary>The icon of a record's kind: its block's view for a block item.</summary>
     public Sprite? Icon(ItemType type, BlockType subType)
     {
@@ -75,6 +99,9 @@ public sealed class ItemDatabase : Behaviour
     public void Use(ItemTables tables)
     {
         tablesLoaded = true;
+        groupIconItems = tables.groupIconItems;
+        groupIcons = new Sprite?[(int)ItemGroups.Last + 1];
+        superGroupIcons = new Sprite?[(int)SuperGroups.Last + 1];
         superGroups = tables.superGroups;
         items = tables.items;
         groupDescriptions = tables.groupDescriptions;

@@ -55,6 +55,33 @@ public static class ItemIconPainter
         return c.Pixels;
     }
 
+    /// <summary>The picture of a group that has no item to show (the armour groups); null for other groups.</summary>
+    public static Pixels? PaintGroup(ItemGroups group)
+    {
+        var c = new PixelCanvas(0xA4 + (int)group);
+        var metal = IronHead.Scale(0.92f);
+        if (group == ItemGroups.Helmets)
+        {
+            Disc(c, 8, 8.5f, 6, 5.5f, (dx, dy) => metal.Scale(Math.Clamp(1.15f - 0.3f * (dx + dy), 0.7f, 1.3f)));
+            for (int y = 9; y < Size; y++) for (int x = 4; x < 12; x++) c.Set(x, y, Rgb.Of(0, 0, 0), 0);
+            c.Rect(2, 9, 2, 4, metal.Scale(0.85f));
+            c.Rect(12, 9, 2, 4, metal.Scale(0.75f));
+            c.Line(3, 8, 12, 8, metal.Scale(0.7f));
+        }
+        else if (group == ItemGroups.ChestPieces)
+        {
+            c.Rect(3, 3, 10, 11, metal);
+            c.Rect(1, 3, 2, 5, metal.Scale(1.1f));
+            c.Rect(13, 3, 2, 5, metal.Scale(0.8f));
+            for (int y = 3; y < 6; y++) for (int x = 6; x < 10; x++) c.Set(x, y, Rgb.Of(0, 0, 0), 0);
+            c.Line(8, 6, 8, 13, metal.Scale(0.75f));
+            Bevel(c, metal);
+        }
+        else return null;
+        AddOutline(c);
+        return c.Pixels;
+    }
+
     // ---- shapes ---------------------------------------------------------------------------------------------
 
     static bool Opaque(PixelCanvas c, int x, int y) => (uint)x < Size && (uint)y < Size && c.Alpha(x, y) > 0;

@@ -42,8 +42,9 @@ public static class ItemSheet
         const int blockColumns = 10, blockCell = ItemIcons.BlockIconSize * 2 + 2 * Pad, blockCellH = blockCell + 12;
         int blockRows = (blockTypes.Count + blockColumns - 1) / blockColumns;
 
-        int width = Math.Max(columns * cellW, blockColumns * (blockCell + 40)) + Pad;
-        int height = Pad + itemRows * cellH + 20 + blockRows * blockCellH + Pad;
+        const int groupCell = ItemIcons.BlockIconSize + 2 * Pad + 56;
+        int width = Math.Max(Math.Max(columns * cellW, blockColumns * (blockCell + 40)), 9 * groupCell) + Pad;
+        int height = Pad + itemRows * cellH + 20 + blockRows * blockCellH + 2 * (20 + ItemIcons.BlockIconSize + 14) + Pad;
         var sheet = new Pixels(width, height);
         sheet.Fill(0, 0, width, height, Background);
 
@@ -73,7 +74,25 @@ public static class ItemSheet
             var label = ((int)type) + " " + type;
             TinyFont.Draw(sheet, x, y + blockCell - Pad + 2, label.Length > 14 ? label[..14] : label, Ink);
         }
+        top += blockRows * blockCellH + 6;
+        TinyFont.Draw(sheet, Pad, top, "group headings and tabs", Dim);
+        top += 14;
+        for (int g = 1; g < (int)ItemGroups.Last; g++)
+        {
+            int x = Pad + (g - 1) % 9 * groupCell, y = top + (g - 1) / 9 * (ItemIcons.BlockIconSize + 14);
+            var icon = GroupPixels(tables, blocks, (ItemGroups)g);
+            if (icon != null) Blit(sheet, x, y, icon, icon.Width >= ItemIcons.BlockIconSize ? 1 : 2, Background);
+            TinyFont.Draw(sheet, x + ItemIcons.BlockIconSize + 4, y + 6, ((ItemGroups)g).ToString(), Ink);
+            TinyFont.Draw(sheet, x + ItemIcons.BlockIconSize + 4, y + 14, tables.superGroups[g].ToString(), Dim);
+        }
         return sheet;
+    }
+
+    static Pixels? GroupPixels(ItemTables tables, BlockDatabase blocks, ItemGroups group)
+    {
+        var item = tables.groupIconItems[(int)group];
+        if (item == null) return ItemIconPainter.PaintGroup(group);
+        return item.type == ItemType.Block ? ItemIcons.BlockIcon(blocks, item.blockType) : ItemIcons.ItemPixels[(int)item.type];
     }
 
     /// <summary>Draws an image with its alpha over <paramref name="ground"/>, each pixel <paramref name="scale"/> wide.</summary>

@@ -2,7 +2,8 @@
 // definition per item kind, and the starting inventory and quick bar of a new game. Problems name the file
 // and the entry and are logged; a missing entry gets a neutral default, so the table is always whole.
 //
-// { "groups": [ { "group": ItemGroups, "superGroup": SuperGroups, "description": text } ],
+// { "groups": [ { "group": ItemGroups, "superGroup": SuperGroups, "description": text,
+//     "icon": { "type": ItemType, "blockType": BlockType } (the item whose picture heads the group; optional) } ],
 //   "items": [ { "type": ItemType, "group": ItemGroups, "name": text, "maxStackCount": int, "tooltip": text } ],
 //   "startingInventory": [ { "type": ItemType, "blockType": BlockType (block items only), "count": int } ],
 //   "startingQuickbar": [ same ] }
@@ -14,30 +15,24 @@ using Cubeholm.World;
 
 namespace Cubeholm.Items;
 
-public sealed class ItemTables
-{
-    /// <summary>Tab of each item group, indexed by <see cref="ItemGroups"/> (Last included, as None).</summary>
-    public SuperGroups[] superGroups = new SuperGroups[(int)ItemGroups.Last + 1];
-    /// <summary>Heading text of each item group.</summary>
-    public List<string> groupDescriptions = new();
-    /// <summary>One definition per item kind, indexed by <see cref="ItemType"/>.</summary>
-    public ItemData[] items = new ItemData[(int)ItemType.Last + 1];
-    public List<ItemData> startingInventory = new();
-    public List<ItemData> startingQuickbar = new();
-    public readonly List<string> errors = new();
-}
-
 public static class ItemTableLoader
 {
     public const string FileName = "items.json";
 
     public static string DefaultPath => AssetFolder.Path(Path.Combine("data", FileName));
 
+    public sealed class IconEntry
+    {
+        public ItemType type;
+        public BlockType blockType;
+    }
+
     public sealed class GroupEntry
     {
         public ItemGroups group;
         public SuperGroups superGroup;
         public string description = "";
+        public IconEntry? icon;
     }
 
     public sealed class ItemEntry
@@ -119,6 +114,13 @@ public static class ItemTableLoader
             seenGroups[g] = true;
             t.superGroups[g] = e.superGroup;
             t.groupDescriptions[g] = e.description ?? "";
+            if (e.icon == null) continue;
+            bool block = e.icon.type == ItemType.Block;
+            if (e.icon.type is ItemType.None or ItemType.Last || (int)e.icon.type < 0 || (int)e.icon.type > (int)ItemType.Last)
+                errors.Add(where + ": icon: not an item with a picture");
+            else if (block ? e.icon.blockType <= BlockType.Air || e.icon.blockType >= BlockType.Last : e.icon.blockType != BlockType.Uncalculated)
+                errors.Add(where + ": icon: a block item's icon names its block, and only a block item's does");
+            else t.groupIconItems[g] = new ItemData { type = e.icon.type, blockType = e.icon.blockType };
         }
         for (int g = 0; g < groupCount; g++)
             if (!seenGroups[g]) errors.Add(file + ": groups: no entry for " + (ItemGroups)g + "; it falls into no tab");
