@@ -1,6 +1,8 @@
 // The add rule: a count goes whole into the first quick-bar stack of its kind with room for all of it,
 // else the first main hole or main stack with room, else a new main record; and what reaches the store.
+using System.Numerics;
 using Cubeholm.Items;
+using Cubeholm.Platform;
 using Cubeholm.World;
 
 namespace Cubeholm.Tests.Items;
@@ -101,5 +103,27 @@ public class ItemAddRuleTests
         Assert.Equal(2, db.GetFreeVisualIndex(0));
         Assert.Equal(0, db.GetFreeVisualIndex(1));  // only -1 and 5 are remembered there
         Assert.Equal(0, db.GetFreeVisualIndex(7));  // nothing collected
+    }
+
+    [Fact]
+    public void PickUpsLandWithinHalfABlockOnTheGroundPlaneOrWhereAsked()
+    {
+        using var f = new ItemFixture();
+        var at = new List<Vector3>();
+        ItemDatabase.PickUpSpawner = (type, block, count, position) => at.Add(position);
+        try
+        {
+            EngineRandom.Seed(7);
+            var origin = new Vector3(10, 64, -3);
+            for (int i = 0; i < 200; i++) f.Db.SpawnPickUp(ItemType.Coal, BlockType.Uncalculated, 1, origin, true);
+            f.Db.SpawnPickUp(ItemType.Block, BlockType.Stone, 2, origin, false);
+            Assert.All(at, p => Assert.True(p.Y == 64 && MathF.Abs(p.X - 10) <= 0.5f && MathF.Abs(p.Z + 3) <= 0.5f, p.ToString()));
+            Assert.Contains(at, p => p.X < 10 && p.Z > -3);
+            Assert.Contains(at, p => p.X > 10 && p.Z < -3);
+            Assert.Equal(origin, at[^1]);
+        }
+        finally { ItemDatabase.PickUpSpawner = null; }
+        f.Db.SpawnPickUp(ItemType.Coal, BlockType.Uncalculated, 3, Vector3.Zero, false);
+        Assert.Contains(f.Run.Log.Warnings, w => w.Contains("3 Coal not dropped"));
     }
 }
