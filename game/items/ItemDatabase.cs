@@ -352,10 +352,11 @@ public sealed class ItemDatabase : Behaviour
             return;
         }
         int count = store.HasKey(ItemData.ItemCountTag) ? store.GetInt(ItemData.ItemCountTag) : StoredMainLength(store);
-        if (count < 0)
+        if (count < 0 || count > MaxMainLength)
         {
-            Log.Error("The saved item count " + count + " is not a length; the main inventory starts empty");
-            count = 0;
+            int found = StoredMainLength(store);
+            Log.Error("The saved item count " + count + " is not a length the game writes; " + found + " entries are read instead");
+            count = found;
         }
         inventory.Clear();
         for (int i = 0; i < count; i++)
@@ -365,6 +366,11 @@ public sealed class ItemDatabase : Behaviour
             {
                 record = new ItemData();
                 if (!record.Load(i, false)) record = null;
+                else if (record.count <= 0)
+                {
+                    Log.Warning("Main inventory entry " + i + " was saved with " + record.count + " items; it is left empty");
+                    record = null;
+                }
             }
             inventory.Add(record);
         }
@@ -381,6 +387,9 @@ public sealed class ItemDatabase : Behaviour
             quickBarSlots?.CreateUIItem(i);
         }
     }
+
+    /// <summary>More main entries than any game holds: a saved count above it is damage.</summary>
+    const int MaxMainLength = 1 << 16;
 
     /// <summary>Consecutive empty main indices after which a store without "itemCount" holds no more records.</summary>
     const int SearchGap = 256;

@@ -143,14 +143,16 @@ public class ItemStoreTests
     public void DamagedRecordsAreLeftAsHolesWithALogLine()
     {
         using var f = new ItemFixture();
-        f.Store.SetInt("itemCount", 3);
+        f.Store.SetInt("itemCount", int.MaxValue);
         f.Store.SetInt("count0", 2); f.Store.SetInt("type0", 99); f.Store.SetInt("subType0", 0);
         f.Store.SetInt("count1", 2); f.Store.SetInt("type1", (int)ItemType.Block); f.Store.SetInt("subType1", 500);
         f.Store.SetInt("count2", 2); f.Store.SetInt("type2", (int)ItemType.Coal); f.Store.SetInt("subType2", 0);
+        f.Store.SetInt("count3", 0); f.Store.SetInt("type3", (int)ItemType.Coal); f.Store.SetInt("subType3", 0);
         f.Store.SetInt("quickbarcount0", 1); f.Store.SetInt("quickbartype0", -4);
         f.Db.quickbarInventory = new[] { new ItemData(), new ItemData(), new ItemData(), new ItemData() };
         f.Db.Load();
-        Assert.Equal(new[] { false, false, true }, f.Db.inventory.Select(r => r != null));
+        Assert.Equal(new[] { false, false, true, false }, f.Db.inventory.Select(r => r != null));
+        Assert.Contains(f.Run.Log.Errors, e => e.Contains("2147483647") && e.Contains("4 entries"));
         Assert.Null(f.Db.quickbarInventory[0]);
         Assert.Equal(3, f.Run.Log.Entries.Count(e => e.Level == LogLevel.Error && e.Text.Contains("saved for")));
     }
