@@ -8,6 +8,10 @@ public interface IItemIcon
 {
     bool IsDestroyed { get; }
 
+    /// <summary>The container of the record the icon shows, and its index there.</summary>
+    InventoryType inventoryType { get; set; }
+    int inventoryIndex { get; set; }
+
     /// <summary>Changes the stack's count by <paramref name="change"/> and its label; saves the record when asked.</summary>
     void UpdateCount(int change, bool save);
 

@@ -293,6 +293,8 @@ public sealed class ItemDatabase : Behaviour
         if (visuals != null)
         {
             IconLeftMainList?.Invoke(visuals);
+            visuals.inventoryIndex = index;
+            visuals.inventoryType = InventoryType.QuickBar;
             item.visuals = visuals;
         }
         item.Save(index, true);

@@ -126,4 +126,46 @@ public class ItemAddRuleTests
         f.Db.SpawnPickUp(ItemType.Coal, BlockType.Uncalculated, 3, Vector3.Zero, false);
         Assert.Contains(f.Run.Log.Warnings, w => w.Contains("3 Coal not dropped"));
     }
+
+    sealed class Icon : IItemIcon
+    {
+        public ItemData? Record;
+        public bool IsDestroyed { get; set; }
+        public InventoryType inventoryType { get; set; } = InventoryType.Main;
+        public int inventoryIndex { get; set; }
+        public readonly List<(int, bool)> Updates = new();
+        public void UpdateCount(int change, bool save) { Updates.Add((change, save)); Record!.count += change; }
+        public void SetSpriteIcon(ItemType type, BlockType subType) { }
+    }
+
+    [Fact]
+    public void QuickBarStacksGrowThroughTheirIconsAndAnIconMovedToTheQuickBarShowsItsSlot()
+    {
+        using var f = new ItemFixture();
+        var db = f.Db;
+        var stack = f.Make(ItemType.Apple, 2);
+        var icon = new Icon { Record = stack };
+        stack.visuals = icon;
+        db.quickbarInventory[1] = stack;
+        Assert.Equal(1, db.GetItem(ItemType.Apple, 3));
+        Assert.Equal(new[] { (3, true) }, icon.Updates);
+        Assert.Equal(5, stack.count);
+
+        var left = new List<IItemIcon>();
+        ItemDatabase.IconLeftMainList = left.Add;
+        try
+        {
+            var moved = f.Make(ItemType.Coal, 9);
+            var movedIcon = new Icon { Record = moved, inventoryIndex = 4 };
+            db.AddToQuickBar(movedIcon, moved, 3);
+            Assert.Equal(new IItemIcon[] { movedIcon }, left);
+            Assert.Equal((InventoryType.QuickBar, 3), (movedIcon.inventoryType, movedIcon.inventoryIndex));
+            Assert.Same(movedIcon, db.FindItem(3, InventoryType.QuickBar));
+            Assert.Equal(9, f.Store.GetInt("quickbarcount3"));
+            movedIcon.IsDestroyed = true;                      // a destroyed icon reads as absent
+            Assert.Null(moved.visuals);
+            Assert.Null(db.FindItem(3, InventoryType.QuickBar));
+        }
+        finally { ItemDatabase.IconLeftMainList = null; }
+    }
 }
