@@ -24,5 +24,6 @@ public static class Tools
         Generation.StructureBuilder.Register();
         Generation.GenerationTools.Register();
         Register("block-sheet", "OUT.png: contact sheet of every block's faces and the texture layers", Render.BlockSheet.Run);
+        Register("item-sheet", "OUT.png: contact sheet of every item's icon and every block item's icon", Items.ItemSheet.Run);
     }
 }

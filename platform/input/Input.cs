@@ -34,6 +34,25 @@ public static class Input
     public static bool GetKeyDown(Key key) => keyNow[(int)key] && !keyBefore[(int)key];
     public static bool GetKeyUp(Key key) => !keyNow[(int)key] && keyBefore[(int)key];
 
+    /// <summary>Whether the key named by a text went down this frame; a name no key has ("10", "") answers false.</summary>
+    public static bool GetKeyDown(string name) => KeyNamed(name, out var key) && GetKeyDown(key);
+
+    /// <summary>A key by its name: a digit "0".."9", a letter, or the name of a <see cref="Key"/> value.</summary>
+    public static bool KeyNamed(string? name, out Key key)
+    {
+        key = Key.None;
+        if (string.IsNullOrEmpty(name)) return false;
+        if (name.Length == 1)
+        {
+            char c = name[0];
+            if (c is >= '0' and <= '9') { key = Key.Alpha0 + (c - '0'); return true; }
+            if (c is >= 'a' and <= 'z') c = (char)(c - 'a' + 'A');
+            if (c is >= 'A' and <= 'Z') { key = Key.A + (c - 'A'); return true; }
+            return false;
+        }
+        return Enum.TryParse(name, false, out key) && key is > Key.None and < Key.Last && !char.IsDigit(name[0]) && name[0] != '-';
+    }
+
     public static bool GetMouseButton(int button) => button is >= 0 and < 3 && buttonNow[button];
     public static bool GetMouseButtonDown(int button) => button is >= 0 and < 3 && buttonNow[button] && !buttonBefore[button];
     public static bool GetMouseButtonUp(int button) => button is >= 0 and < 3 && !buttonNow[button] && buttonBefore[button];

@@ -70,6 +70,19 @@ public class TimeAndInputTests
         Assert.False(Input.GetMouseButton(0) || Input.GetMouseButton(7));
     }
 
+    [Fact]
+    public void KeysReadByNameAndNamesNoKeyHasAnswerFalse()
+    {
+        using var run = new Headless();
+        run.Host.Input.Press(Key.Alpha9);
+        run.Host.Input.Press(Key.Q);
+        run.Host.Step();
+        Assert.Equal((true, true, true, false), (Input.GetKeyDown("9"), Input.GetKeyDown("q"), Input.GetKeyDown("Q"), Input.GetKeyDown("1")));
+        foreach (var name in new[] { "10", "", "-1", "0x1", "Last", "None", "Alpha1x", "37" })
+            Assert.False(Input.GetKeyDown(name), name);
+        Assert.True(Input.KeyNamed("Escape", out var escape) && escape == Key.Escape);
+    }
+
     [Theory]
     [InlineData(new[] { Key.D }, 1f, 0f)]
     [InlineData(new[] { Key.A, Key.S }, -1f, -1f)]
