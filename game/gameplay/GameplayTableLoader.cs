@@ -7,8 +7,6 @@
 // food.json: { "walkingDecrease", "swimmingDecrease", "jumpingDecrease", "toolSwingingDecrease",
 //   "foods": [ { "item": ItemType, "type": FoodType, "hungerDropValue", "timeWithoutHunger", "buffTypes": [BuffType] } ] }
 // buffs.json: { "buffBaseValues": [ { "type": BuffType, "group": BuffGroup, "buffValue", "duration" } ] }
-using System.Text.Json;
-using Cubeholm.Generation;
 using Cubeholm.Items;
 using Cubeholm.Platform;
 
@@ -52,19 +50,7 @@ public static class GameplayTableLoader
 
     public sealed class BuffsFileData { public List<BuffEntry> buffBaseValues = new(); }
 
-    static T? Read<T>(string path, List<string> errors) where T : class
-    {
-        string name = Path.GetFileName(path);
-        try
-        {
-            var data = JsonSerializer.Deserialize<T>(File.ReadAllText(path), GenerationData.JsonOptions);
-            if (data == null) errors.Add(name + ": the file is empty");
-            return data;
-        }
-        catch (JsonException e) { errors.Add(name + ": " + e.Message); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { errors.Add(name + ": cannot be read: " + e.Message); }
-        return null;
-    }
+    static T? Read<T>(string path, List<string> errors) where T : class => DataTable.Read<T>(path, errors);
 
     static void Report(List<string> errors, int from)
     {

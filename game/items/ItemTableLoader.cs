@@ -7,9 +7,7 @@
 //   "items": [ { "type": ItemType, "group": ItemGroups, "name": text, "maxStackCount": int, "tooltip": text } ],
 //   "startingInventory": [ { "type": ItemType, "blockType": BlockType (block items only), "count": int } ],
 //   "startingQuickbar": [ same ] }
-using System.Text.Json;
 using Cubeholm.Framework;
-using Cubeholm.Generation;
 using Cubeholm.Platform;
 using Cubeholm.World;
 
@@ -80,13 +78,7 @@ public static class ItemTableLoader
     public static ItemTables Parse(string json, string file)
     {
         var tables = new ItemTables();
-        FileData? data = null;
-        try
-        {
-            data = JsonSerializer.Deserialize<FileData>(json, GenerationData.JsonOptions);
-            if (data == null) tables.errors.Add(file + ": the file is empty");
-        }
-        catch (JsonException e) { tables.errors.Add(file + ": " + e.Message); }
+        var data = DataTable.Parse<FileData>(json, file, tables.errors);
         Fill(tables, data ?? new FileData(), file);
         Report(tables);
         return tables;
