@@ -52,7 +52,7 @@ internal sealed class CapsuleSweep
         for (int i = 0; i < all.Count; i++)
         {
             var c = all[i];
-            if (c == self || c.IsTrigger || !c.IsActiveAndEnabled) continue;
+            if (c == self || c.IsTrigger || !c.IsActiveAndEnabled || !c.WorldBounds().Intersects(region)) continue;
             c.Placement(out var bounds, out var toWorld, out var toLocal, out bool invertible);
             if (!invertible || !bounds.Intersects(region)) continue;
             switch (c)
