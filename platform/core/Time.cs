@@ -23,6 +23,8 @@ public static class Time
     public static float MaximumDelta { get; set; } = 1f / 3f;
     /// <summary>True while fixed-step handlers run; Delta then reads the fixed step.</summary>
     public static bool InFixedStep { get; internal set; }
+    /// <summary>Fixed steps begun since the start of play.</summary>
+    public static long FixedSteps { get; private set; }
 
     static float scale = 1f;
     public static float Scale
@@ -37,6 +39,7 @@ public static class Time
     {
         Delta = UnscaledDelta = SmoothDelta = Now = UnscaledNow = 0;
         Frame = 0;
+        FixedSteps = 0;
         scale = 1f;
         FixedDelta = 0.02f;
     }
@@ -54,6 +57,7 @@ public static class Time
 
     internal static void SetFixed(bool inFixed, float savedDelta)
     {
+        if (inFixed) FixedSteps++;
         InFixedStep = inFixed;
         Delta = inFixed ? FixedDelta : savedDelta;
     }
