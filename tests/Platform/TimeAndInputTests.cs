@@ -103,5 +103,12 @@ public class TimeAndInputTests
         Assert.Contains(run.Log.Errors, e => e.Contains("Unknown input axis: Sideways"));
         Input.CursorLocked = true;
         Assert.True(input.CursorLocked);
+        // A source put in later takes the lock over; freeing reaches it.
+        var next = new ScriptedInput();
+        Input.Source = next;
+        Assert.True(next.CursorLocked);
+        Input.CursorLocked = false;
+        Assert.False(next.CursorLocked);
+        Input.Source = input;
     }
 }
