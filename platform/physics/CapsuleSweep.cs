@@ -33,6 +33,8 @@ internal sealed class CapsuleSweep
     /// <summary>Distance within which a contact counts as touching.</summary>
     const float Tolerance = 1e-4f;
     const int MaxSteps = 32;
+    /// <summary>Fractions of a motion this close touch at the same time.</summary>
+    const float Tie = 1e-5f;
     /// <summary>Cosine of 3 degrees: a touch normal this close to its face's normal is taken as the face's.</summary>
     const float SnapCosine = 0.99863f;
 
@@ -159,10 +161,12 @@ internal sealed class CapsuleSweep
                 if (dp > reach && dq > reach && dp + dn > reach && dq + dn > reach) continue;
                 if (dp < -reach && dq < -reach && dp + dn < -reach && dq + dn < -reach) continue;
             }
-            if (First(ref s, p, q, reach, d, hit.Fraction, out float t, out var n, out var point))
+            if (First(ref s, p, q, reach, d, hit.Fraction + Tie, out float t, out var n, out var point))
             {
-                hit.Fraction = t; hit.Normal = n; hit.Point = point; hit.Collider = s.Collider;
-                hit.Surface = s.IsSegment ? n : Vector3.Dot(n, s.Normal) >= 0 ? s.Normal : -s.Normal;
+                var surface = s.IsSegment ? n : Vector3.Dot(n, s.Normal) >= 0 ? s.Normal : -s.Normal;
+                // At an edge two faces are touched at once: the more upward one is the ground stood on.
+                if (t > hit.Fraction - Tie && surface.Y <= hit.Surface.Y) continue;
+                hit.Fraction = MathF.Min(t, hit.Fraction); hit.Normal = n; hit.Point = point; hit.Collider = s.Collider; hit.Surface = surface;
             }
         }
         return hit.Collider != null;

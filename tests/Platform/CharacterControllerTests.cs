@@ -123,18 +123,31 @@ public class CharacterControllerTests
     }
 
     [Theory]
-    [InlineData(0.5f, true)]
-    [InlineData(1f, false)]
-    public void StepsOntoAHalfBlockButNotAFullOne(float height, bool climbs)
+    [InlineData(0.5f, true, true)]
+    [InlineData(0.5f, true, false)]
+    [InlineData(1f, false, false)]
+    public void StepsOntoAHalfBlockButNotAFullOne(float height, bool climbs, bool box)
     {
         using var run = new Headless();
-        // A full block is a cell of the slab; a half block is a box standing on the floor.
+        // A full block is a cell of the slab; a half block is a box standing on the floor, or a squashed row of
+        // cubes whose side faces come before their tops (at the edge both are touched at once).
         VoxelSlabs.Build((x, y, z) => y <= 0 || (height >= 1 && y == 1 && x == 10), 0, 0, 0, 0);
         if (height < 1)
         {
             var half = new SceneObject("Half block") { Layer = Layers.World };
             half.Transform.Position = new Vector3(10, FloorTop + height / 2, 7);
-            half.AddComponent<BoxCollider>().Size = new Vector3(1, height, 14);
+            if (box) half.AddComponent<BoxCollider>().Size = new Vector3(1, height, 14);
+            else
+            {
+                var faces = new CubeFaces();
+                foreach (var face in new[] { CubeFace.Left, CubeFace.Right, CubeFace.Front, CubeFace.Back, CubeFace.Bottom, CubeFace.Top })
+                    for (int z = -7; z < 7; z++) faces.Add(face, new Vector3(0, 0, z));
+                var mesh = new Mesh();
+                mesh.SetVertices(faces.Vertices);
+                mesh.SetTriangles(faces.Triangles, 0);
+                half.Transform.LocalScale = new Vector3(1, height, 1);
+                half.AddComponent<MeshCollider>().Mesh = mesh;
+            }
         }
         var (cc, _) = Player(new Vector3(8f, FloorTop + 0.01f, 7f));
         for (int step = 0; step < 60; step++) Walk(cc, new Vector3(2, 0, 0));
