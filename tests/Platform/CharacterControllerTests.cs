@@ -90,6 +90,42 @@ public class CharacterControllerTests
         }
     }
 
+    static bool Hills(int x, int y, int z) =>
+        y < 12 + (int)(3 * MathF.Sin(x * 0.3f) * MathF.Cos(z * 0.23f)) && (y > 9 || (x * 7 + y * 13 + z * 5) % 9 != 0);
+
+    [Fact]
+    public void AWalkOverHillsWithJumpsNeverEndsInsideTheGround()
+    {
+        using var run = new Headless();
+        VoxelSlabs.Build(Hills, 0, 1, 0, 1, 0, 1);
+        var (cc, _) = Player(new Vector3(8.3f, 20f, 8.6f));
+        var random = new Random(7);
+        float heading = 0.4f, vy = 0;
+        int grounded = 0;
+        for (int step = 0; step < 3000; step++)
+        {
+            var p = cc.Transform.Position;
+            heading += ((float)random.NextDouble() - 0.5f) * 0.3f;
+            // Turn back towards the middle near the edges of the four chunks.
+            if (p.X < 3 || p.X > 28 || p.Z < 3 || p.Z > 28) heading = MathF.Atan2(15.5f - p.X, 15.5f - p.Z);
+            var h = new Vector3(MathF.Sin(heading), 0, MathF.Cos(heading)) * 4f * Dt;
+            if (cc.IsGrounded) vy = random.Next(60) == 0 ? 5.5f : 0;
+            vy = MathF.Max(vy - 9.81f * Dt, -20f);
+            var offset = h + new Vector3(0, vy * Dt, 0);
+            if (cc.IsGrounded && vy <= 0) offset.Y -= MathF.Max(cc.StepOffset, h.Length());
+            var flags = cc.Move(offset);
+            if ((flags & CollisionFlags.Above) != 0) vy = MathF.Min(vy, 0);
+            if (cc.IsGrounded) grounded++;
+            // No part of the capsule's core, nor its lowest point, lies in a solid cell.
+            cc.WorldSegment(out var bottom, out var top, out float r);
+            foreach (var q in new[] { bottom, (bottom + top) * 0.5f, top, bottom - new Vector3(0, r - 0.05f, 0) })
+                Assert.False(Hills((int)MathF.Round(q.X), (int)MathF.Round(q.Y), (int)MathF.Round(q.Z)), $"inside the ground at step {step}: {q}");
+        }
+        // A jump every 60 grounded steps keeps it in the air about 56 steps: under half the walk, when nothing else
+        // loses the ground (walking off ledges does, now and then).
+        Assert.True(grounded > 1400, grounded.ToString());
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(14)] // the walls cross the seam of two slabs at y = 15.5
