@@ -44,7 +44,8 @@ internal sealed class CapsuleSweep
 
     public int ShapeCount => shapeCount;
 
-    /// <summary>Gathers the enabled, solid colliders' shapes that meet the world region, leaving out <paramref name="self"/>.
+    /// <summary>Gathers the enabled, solid colliders' shapes that meet the world region, leaving out <paramref name="self"/>
+    /// and the colliders on its object and the objects under it (what it carries).
     /// Shapes are kept relative to <paramref name="origin"/>, so that sweeps far from the world's centre keep their precision.</summary>
     public void Gather(Bounds region, Vector3 origin, Collider self)
     {
@@ -54,7 +55,7 @@ internal sealed class CapsuleSweep
         for (int i = 0; i < all.Count; i++)
         {
             var c = all[i];
-            if (c == self || c.IsTrigger || !c.IsActiveAndEnabled || !c.WorldBounds().Intersects(region)) continue;
+            if (c == self || c.IsTrigger || !c.IsActiveAndEnabled || !c.WorldBounds().Intersects(region) || Carried(c, self)) continue;
             c.Placement(out var bounds, out var toWorld, out var toLocal, out bool invertible);
             if (!invertible || !bounds.Intersects(region)) continue;
             switch (c)
@@ -88,6 +89,14 @@ internal sealed class CapsuleSweep
                 }
             }
         }
+    }
+
+    static bool Carried(Collider c, Collider self)
+    {
+        var own = self.Transform;
+        for (var t = c.Transform; t != null; t = t.Parent)
+            if (t == own) return true;
+        return false;
     }
 
     static float LargestScale(Matrix4x4 m) => MathF.Sqrt(MathF.Max(

@@ -284,12 +284,18 @@ public class CharacterControllerTests
         var trigger = water.AddComponent<BoxCollider>();
         trigger.IsTrigger = true;
         var ghost = new SceneObject("Ghost");
+
         ghost.Transform.Position = new Vector3(8, 1, 9);
         ghost.AddComponent<BoxCollider>().Enabled = false;
 
         foreach (var (z, blocked) in new[] { (3f, true), (6f, false), (9f, false) })
         {
             var (cc, log) = Player(new Vector3(6f, FloorTop + 0.01f, z));
+            // A box that the controller carries (a held tool) is no obstacle to it, nor is one on its own object.
+            var carried = new SceneObject("Tool", cc.Transform);
+            carried.Transform.LocalPosition = new Vector3(0.3f, 1f, 0);
+            carried.AddComponent<BoxCollider>();
+            cc.SceneObject.AddComponent<BoxCollider>().Size = new Vector3(0.2f, 0.2f, 0.2f);
             for (int step = 0; step < 100; step++) Walk(cc, new Vector3(2, 0, 0));
             float x = cc.Transform.Position.X;
             if (blocked)
@@ -298,7 +304,7 @@ public class CharacterControllerTests
                 Assert.Contains(log.Hits, h => h.Collider.SceneObject == creature);
             }
             else Assert.Equal(10f, x, 3);
-            cc.Enabled = false;
+            cc.SceneObject.SetActive(false);
         }
     }
 
