@@ -56,11 +56,6 @@ public static class Messages
             Log.Error("Message " + method + " sent to " + target.Name + " has no receiver", target);
     }
 
-    /// <summary>Sends the message to the components of this component's object.</summary>
-    public static void SendMessage(this Behaviour sender, string method, object? value = null,
-        SendMessageOptions options = SendMessageOptions.RequireReceiver) =>
-        sender.SceneObject.SendMessage(method, value, options);
-
     /// <summary>A one-argument method that takes the value, else the method without arguments.</summary>
     static MethodInfo? Choose(Receivers r, object? value, out bool takesValue)
     {

@@ -34,7 +34,10 @@ public class MessageTests
         public void OnJump(int height) => heard.Add("listener jump " + height);
     }
 
-    sealed class Bystander : Behaviour { }
+    sealed class Bystander : Behaviour
+    {
+        public void Shout(string how) => SendMessage("OnJump", how);
+    }
 
     [Fact]
     public void EveryComponentWithTheMethodRunsIt()
@@ -50,7 +53,7 @@ public class MessageTests
 
         o.SendMessage("OnFall", null, SendMessageOptions.DontRequireReceiver);
         o.SendMessage("OnLand", 4.5f, SendMessageOptions.DontRequireReceiver);
-        o.GetComponent<Bystander>()!.SendMessage("OnJump", "high");
+        o.GetComponent<Bystander>()!.Shout("high");
         o.SendMessage("OnJump", 3);
         Assert.Equal(new[]
         {
