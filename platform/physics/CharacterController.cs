@@ -92,12 +92,11 @@ public sealed class CharacterController : Collider
         else
         {
             bool step = StepOffset > 0 && horizontal.LengthSquared() > 1e-12f;
-            int keptHits = hitCount;
             end = Walk(horizontal, motion.Y, step);
             // A step that ends higher on ground too steep to walk is undone: the move is made again without it.
             if (step && end.Y > 1e-4f && downHit && downNormal.Y <= cosLimit)
             {
-                hitCount = keptHits;
+                hitCount = 0;
                 flags = CollisionFlags.None;
                 travelled = 0;
                 end = Walk(horizontal, motion.Y, false);
