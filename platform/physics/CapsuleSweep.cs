@@ -18,7 +18,7 @@ internal sealed class CapsuleSweep
 
     public struct Hit
     {
-        /// <summary>Fraction of the motion travelled before touching.</summary>
+        /// <summary>Fraction of the motion that may be travelled: up to the skin's gap before the touch.</summary>
         public float Fraction;
         /// <summary>Unit normal from the shape towards the capsule.</summary>
         public Vector3 Normal;
@@ -149,12 +149,14 @@ internal sealed class CapsuleSweep
     }
 
     /// <summary>The first shape that the capsule around segment pq (relative to the gathering's origin) with radius r
-    /// touches while moving by d. A shape already touched counts only when the motion goes into it.</summary>
-    public bool Sweep(Vector3 p, Vector3 q, float r, Vector3 d, out Hit hit)
+    /// touches while moving by d, and how far it may go: to a gap of <paramref name="skin"/> before the touch, so that
+    /// a capsule gliding along a surface at that gap never touches the edges lying in it. A shape already touched
+    /// counts only when the motion goes into it.</summary>
+    public bool Sweep(Vector3 p, Vector3 q, float r, float skin, Vector3 d, out Hit hit)
     {
         hit = default;
-        hit.Fraction = float.PositiveInfinity;
         if (!(d.LengthSquared() > 1e-14f)) return false;
+        float first = float.PositiveInfinity;
         var pad = new Vector3(r + Tolerance);
         var lo = Vector3.Min(p, q) + Vector3.Min(d, Vector3.Zero) - pad;
         var hi = Vector3.Max(p, q) + Vector3.Max(d, Vector3.Zero) + pad;
@@ -170,15 +172,18 @@ internal sealed class CapsuleSweep
                 if (dp > reach && dq > reach && dp + dn > reach && dq + dn > reach) continue;
                 if (dp < -reach && dq < -reach && dp + dn < -reach && dq + dn < -reach) continue;
             }
-            if (First(ref s, p, q, reach, d, hit.Fraction + Tie, out float t, out var n, out var point))
+            if (First(ref s, p, q, reach, d, first + Tie, out float t, out var n, out var point))
             {
                 var surface = s.IsSegment ? n : Vector3.Dot(n, s.Normal) >= 0 ? s.Normal : -s.Normal;
                 // At an edge two faces are touched at once: the more upward one is the ground stood on.
-                if (t > hit.Fraction - Tie && surface.Y <= hit.Surface.Y) continue;
-                hit.Fraction = MathF.Min(t, hit.Fraction); hit.Normal = n; hit.Point = point; hit.Collider = s.Collider; hit.Surface = surface;
+                if (t > first - Tie && surface.Y <= hit.Surface.Y) continue;
+                first = MathF.Min(t, first); hit.Normal = n; hit.Point = point; hit.Collider = s.Collider; hit.Surface = surface;
             }
         }
-        return hit.Collider != null;
+        if (hit.Collider == null) return false;
+        float closing = -Vector3.Dot(d, hit.Normal);
+        hit.Fraction = closing > 1e-9f ? MathF.Max(0, first - skin / closing) : 0;
+        return true;
     }
 
     /// <summary>Conservative advancement: the distance to a convex shape is convex along a straight motion, so Newton
@@ -202,8 +207,8 @@ internal sealed class CapsuleSweep
                     var face = Vector3.Dot(normal, s.Normal) >= 0 ? s.Normal : -s.Normal;
                     if (Vector3.Dot(normal, face) > SnapCosine) normal = face;
                 }
-                // Touching at the start: only a motion into the shape is stopped.
-                if (step == 0 && Vector3.Dot(d, normal) >= -1e-7f * d.Length()) return false;
+                // Only a motion into the shape is stopped (touching at the start, or along a face snapped to).
+                if (Vector3.Dot(d, normal) >= -1e-7f * d.Length()) return false;
                 point += normal * s.Radius;
                 return true;
             }

@@ -130,14 +130,14 @@ public sealed class CharacterController : Collider
         Span<Vector3> planes = stackalloc Vector3[3];
         int planeCount = 0;
         var remaining = motion;
-        float half = HalfSegment, radius = MathF.Abs(Radius) + SkinWidth;
+        float half = HalfSegment, radius = MathF.Abs(Radius), skin = MathF.Max(0, SkinWidth);
         for (int iteration = 0; iteration < 4; iteration++)
         {
             if (remaining.LengthSquared() < 1e-12f) break;
             var c = pos + Center;
             var a = c - new Vector3(0, half, 0);
             var b = c + new Vector3(0, half, 0);
-            if (!sweep.Sweep(a, b, radius, remaining, out var hit))
+            if (!sweep.Sweep(a, b, radius, skin, remaining, out var hit))
             {
                 travelled += remaining.Length();
                 pos += remaining;

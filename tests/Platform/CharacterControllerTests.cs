@@ -159,6 +159,26 @@ public class CharacterControllerTests
     }
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(62)] // a thousand blocks out
+    public void JumpingAlongAWallPastItsTopEdgeAndSeamsKeepsTheWholeMoveAlongIt(int chunk)
+    {
+        using var run = new Headless();
+        int wall = chunk * 16 + 20;
+        VoxelSlabs.Build((x, y, z) => y <= 0 || (y <= 2 && x >= wall), chunk, chunk + 1, 0, 0);
+        var (cc, _) = Player(new Vector3(wall - 0.5f - 0.31f, FloorTop + 0.01f, 5.3f));
+        // Rising past the wall's top edge while pressing into it and crossing the seams of its cells.
+        for (int step = 0; step < 40; step++)
+        {
+            var before = cc.Transform.Position;
+            cc.Move(new Vector3(0.02f, 0.09f, 0.03f));
+            var moved = cc.Transform.Position - before;
+            Assert.True(MathF.Abs(moved.Y - 0.09f) < 1e-4f && MathF.Abs(moved.Z - 0.03f) < 1e-4f, $"step {step}: {before} by {moved}");
+            if (before.Y + 1.8f < 2.4f) Assert.InRange(cc.Transform.Position.X, wall - 0.5f - 0.3f - 0.011f, wall - 0.5f - 0.3f);
+        }
+    }
+
+    [Theory]
     [InlineData(0.5f, true, true)]
     [InlineData(0.5f, true, false)]
     [InlineData(1f, false, false)]
