@@ -10,8 +10,8 @@ public static class Time
     public static float UnscaledDelta { get; private set; }
     /// <summary>Scaled frame time smoothed over recent frames.</summary>
     public static float SmoothDelta { get; private set; }
-    /// <summary>Scaled seconds since the start of play.</summary>
-    /// <summary>Inside a fixed step, the game time that step has reached (one fixed step more for each).</summary>
+    /// <summary>Scaled seconds since the start of play; inside a fixed step, the time that step has reached (one
+    /// fixed step more for each).</summary>
     public static float Now => InFixedStep ? fixedNow : now;
     /// <summary>Unscaled seconds since the start of play, uncapped (real time on the host's clock).</summary>
     public static float UnscaledNow { get; private set; }
