@@ -10,8 +10,9 @@ public static class Time
     public static float UnscaledDelta { get; private set; }
     /// <summary>Scaled frame time smoothed over recent frames.</summary>
     public static float SmoothDelta { get; private set; }
-    /// <summary>Scaled seconds since the start of play.</summary>
-    public static float Now { get; private set; }
+    /// <summary>Scaled seconds since the start of play; inside a fixed step, the time that step has reached (one
+    /// fixed step more for each).</summary>
+    public static float Now => InFixedStep ? fixedNow : now;
     /// <summary>Unscaled seconds since the start of play, uncapped (real time on the host's clock).</summary>
     public static float UnscaledNow { get; private set; }
     /// <summary>Real wall-clock seconds since the process started; readable from any thread.</summary>
@@ -23,8 +24,11 @@ public static class Time
     public static float MaximumDelta { get; set; } = 1f / 3f;
     /// <summary>True while fixed-step handlers run; Delta then reads the fixed step.</summary>
     public static bool InFixedStep { get; internal set; }
+    /// <summary>Fixed steps begun since the start of play.</summary>
+    public static long FixedSteps { get; private set; }
 
     static float scale = 1f;
+    static float now, fixedNow;
     public static float Scale
     {
         get => scale;
@@ -35,8 +39,9 @@ public static class Time
 
     internal static void Reset()
     {
-        Delta = UnscaledDelta = SmoothDelta = Now = UnscaledNow = 0;
+        Delta = UnscaledDelta = SmoothDelta = now = fixedNow = UnscaledNow = 0;
         Frame = 0;
+        FixedSteps = 0;
         scale = 1f;
         FixedDelta = 0.02f;
     }
@@ -47,13 +52,15 @@ public static class Time
         UnscaledDelta = Math.Min(unscaledSeconds, MaximumDelta);
         Delta = UnscaledDelta * scale;
         SmoothDelta = Frame == 0 ? Delta : SmoothDelta + (Delta - SmoothDelta) * 0.2f;
-        Now += Delta;
+        now += Delta;
         UnscaledNow += unscaledSeconds;
         Frame++;
     }
 
-    internal static void SetFixed(bool inFixed, float savedDelta)
+    internal static void SetFixed(bool inFixed, float savedDelta, float stepTime = 0)
     {
+        if (inFixed) fixedNow = stepTime;
+        if (inFixed) FixedSteps++;
         InFixedStep = inFixed;
         Delta = inFixed ? FixedDelta : savedDelta;
     }

@@ -12,7 +12,7 @@ internal sealed class RaylibInput : IInputSource
     string text = "";
     Vector2 delta;
     float scroll;
-    bool locked;
+    bool locked, skipDelta;
 
     static KeyboardKey[] BuildMap()
     {
@@ -37,7 +37,9 @@ internal sealed class RaylibInput : IInputSource
 
     public void BeginFrame()
     {
-        delta = Raylib.GetMouseDelta();
+        // Locking or freeing the cursor moves it; that jump is no movement of the mouse.
+        delta = skipDelta ? Vector2.Zero : Raylib.GetMouseDelta();
+        skipDelta = false;
         scroll = Raylib.GetMouseWheelMove();
         typed.Clear();
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) typed.Append(char.ConvertFromUtf32(c));
@@ -58,6 +60,7 @@ internal sealed class RaylibInput : IInputSource
     {
         if (value == locked) return;
         locked = value;
+        skipDelta = true;
         if (value) Raylib.DisableCursor(); else Raylib.EnableCursor();
     }
 }

@@ -18,7 +18,13 @@ public static class Input
     public static IInputSource Source
     {
         get => source;
-        set { source = value; Array.Clear(keyNow); Array.Clear(keyBefore); Array.Clear(buttonNow); Array.Clear(buttonBefore); }
+        set
+        {
+            source = value;
+            Array.Clear(keyNow); Array.Clear(keyBefore); Array.Clear(buttonNow); Array.Clear(buttonBefore);
+            // A new source starts with the lock the game asked for.
+            source.SetCursorLocked(cursorLocked);
+        }
     }
 
     internal static void BeginFrame()

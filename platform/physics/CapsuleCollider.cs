@@ -37,10 +37,15 @@ public sealed class CapsuleCollider : Collider
     internal override bool RaycastLocal(Vector3 o, Vector3 d, float maxT, out float t, out Vector3 normal, out int triangle)
     {
         triangle = -1;
+        var (a, b) = Segment;
+        return RaycastCapsule(a, b, MathF.Abs(Radius), o, d, maxT, out t, out normal);
+    }
+
+    /// <summary>A ray against the capsule around segment ab with radius r; a ray that starts inside does not hit.</summary>
+    internal static bool RaycastCapsule(Vector3 a, Vector3 b, float r, Vector3 o, Vector3 d, float maxT, out float t, out Vector3 normal)
+    {
         normal = default;
         t = 0;
-        var (a, b) = Segment;
-        float r = MathF.Abs(Radius);
         if (Vector3.DistanceSquared(o, ClosestOnSegment(o, a, b)) <= r * r) return false;
         float length = d.Length();
         var u = d / length;

@@ -36,6 +36,22 @@ public abstract class Collider : Behaviour
         bounds = worldBounds; localToWorld = toWorld; worldToLocal = toLocal; canInvert = invertible;
     }
 
+    /// <summary>The world box alone, cheaply: the cached one of a placed static collider, a shifted local box when
+    /// no transform up the chain turns or scales.</summary>
+    internal Bounds WorldBounds()
+    {
+        if (Static && placed) return worldBounds;
+        var offset = Vector3.Zero;
+        for (var t = Transform; t != null; t = t.Parent)
+        {
+            if (t.LocalRotation != Quaternion.Identity || t.LocalScale != Vector3.One) return LocalBounds.Transformed(Transform.LocalToWorld);
+            offset += t.LocalPosition;
+        }
+        var b = LocalBounds;
+        b.Center += offset;
+        return b;
+    }
+
     internal static List<Collider> All => colliders;
 
     /// <summary>The shape's box in the collider's own space.</summary>

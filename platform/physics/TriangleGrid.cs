@@ -19,7 +19,7 @@ internal sealed class TriangleGrid
     int[] cellStart = new int[2];
     int[] cursor = Array.Empty<int>();
     int[] cellTriangles = Array.Empty<int>();
-    // Per triangle, its first and last cell on each axis packed 5 bits apiece, kept from the count to the fill.
+    // Per triangle, its first and last cell on each axis packed 5 bits apiece; kept after the fill for box queries.
     int[] ranges = Array.Empty<int>();
 
     public Bounds Bounds { get; private set; }
@@ -197,6 +197,32 @@ internal sealed class TriangleGrid
     {
         int c = Index(x, y, z);
         return cellTriangles.AsSpan(cellStart[c], cellStart[c + 1] - cellStart[c]);
+    }
+
+    /// <summary>Appends to list (from count on, growing it) each triangle listed in a cell that meets the box, once:
+    /// a triangle is taken in the first of its cells inside the box.</summary>
+    public void Overlapping(Bounds box, ref int[] list, ref int count)
+    {
+        if (triangleCount == 0 || !Bounds.Intersects(box)) return;
+        var (x0, y0, z0) = Cell(box.Min);
+        var (x1, y1, z1) = Cell(box.Max);
+        var packed = ranges;
+        for (int z = z0; z <= z1; z++)
+            for (int y = y0; y <= y1; y++)
+                for (int x = x0; x <= x1; x++)
+                    foreach (int tri in TrianglesIn(x, y, z))
+                    {
+                        int r = packed[tri];
+                        if (x != Math.Max(r & 31, x0) || y != Math.Max((r >> 5) & 31, y0) || z != Math.Max((r >> 10) & 31, z0)) continue;
+                        if (count == list.Length) Array.Resize(ref list, Math.Max(64, count * 2));
+                        list[count++] = tri;
+                    }
+    }
+
+    /// <summary>The corners of a triangle, in the grid's space.</summary>
+    public void GetTriangle(int tri, out Vector3 a, out Vector3 b, out Vector3 c)
+    {
+        a = vertices[triangles[tri * 3]]; b = vertices[triangles[tri * 3 + 1]]; c = vertices[triangles[tri * 3 + 2]];
     }
 
     /// <summary>Nearest triangle hit along o + d·t, 0 ≤ t ≤ maxT. Without backfaces only triangles whose

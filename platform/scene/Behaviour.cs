@@ -169,6 +169,10 @@ public abstract class Behaviour
 
     public void StopAllRoutines() => owner?.Scene?.StopRoutinesOf(this);
 
+    /// <summary>Sends a message by name to the components of this component's object.</summary>
+    public void SendMessage(string method, object? value = null, SendMessageOptions options = SendMessageOptions.RequireReceiver) =>
+        owner?.SendMessage(method, value, options);
+
     public T? GetComponent<T>() where T : class => owner?.GetComponent<T>();
     public T AddComponent<T>() where T : Behaviour, new() => SceneObject.AddComponent<T>();
 

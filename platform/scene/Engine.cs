@@ -76,7 +76,7 @@ public static class Engine
             {
                 fixedAccumulator -= Time.FixedDelta;
                 if (steps++ >= MaxFixedStepsPerFrame) { fixedAccumulator = 0; break; }
-                Time.SetFixed(true, frameDelta);
+                Time.SetFixed(true, frameDelta, Time.Now - fixedAccumulator);
                 scene.CallFrame(Handlers.FixedStep);
                 scene.StepRoutines(RoutinePhase.FixedStep);
                 Time.SetFixed(false, frameDelta);

@@ -30,6 +30,7 @@ public sealed class Routine
     object? wait;
     float deadline;
     int lastStepFrame = -1;
+    long fixedStepAtWait;
 
     public Behaviour Owner { get; }
     public bool IsDone { get; private set; }
@@ -53,7 +54,7 @@ public sealed class Routine
         {
             case null: return phase == RoutinePhase.Frame && Time.Frame > lastStepFrame;
             case WaitEndOfFrame: return phase == RoutinePhase.EndOfFrame;
-            case WaitFixedStep: return phase == RoutinePhase.FixedStep;
+            case WaitFixedStep: return phase == RoutinePhase.FixedStep && Time.FixedSteps > fixedStepAtWait;
             case WaitSeconds: return phase == RoutinePhase.Frame && Time.Now >= deadline;
             case WaitRealSeconds: return phase == RoutinePhase.Frame && Time.UnscaledNow >= deadline;
             case WaitUntil u: return phase == RoutinePhase.Frame && u.Condition();
@@ -93,6 +94,8 @@ public sealed class Routine
             wait = y;
             if (y is WaitSeconds ws) deadline = Time.Now + ws.Seconds;
             else if (y is WaitRealSeconds wr) deadline = Time.UnscaledNow + wr.Seconds;
+            // A wait begun inside a fixed step ends in the one after it.
+            else if (y is WaitFixedStep) fixedStepAtWait = Time.FixedSteps;
             return;
         }
         Finish();

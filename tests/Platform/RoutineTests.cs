@@ -112,6 +112,39 @@ public class RoutineTests
         Assert.Equal(new[] { "fixed", "resumed", "fixed", "resumed", "fixed", "resumed" }, marks.Take(6));
     }
 
+    sealed class FixedStarter : Behaviour
+    {
+        public readonly List<long> Steps = new();
+        public bool Go;
+        IEnumerator Body()
+        {
+            Steps.Add(Time.FixedSteps);
+            yield return Wait.FixedStep;
+            Steps.Add(Time.FixedSteps);
+            yield return Wait.FixedStep;
+            Steps.Add(Time.FixedSteps);
+        }
+        protected internal override void OnFixedStep()
+        {
+            if (!Go) return;
+            Go = false;
+            StartRoutine(Body());
+        }
+    }
+
+    [Fact]
+    public void AFixedStepWaitBegunInAFixedStepEndsInTheNextOne()
+    {
+        var (run, owner) = Start();
+        using var _ = run;
+        var starter = owner.SceneObject.AddComponent<FixedStarter>();
+        starter.Go = true;
+        run.Host.FrameSeconds = 0.05f;
+        for (int i = 0; i < 4; i++) run.Host.Step();
+        Assert.Equal(3, starter.Steps.Count);
+        Assert.Equal(new[] { 0L, 1L, 2L }, starter.Steps.Select(s => s - starter.Steps[0]));
+    }
+
     [Fact]
     public void ConditionsAndNestedRoutines()
     {

@@ -11,7 +11,8 @@ public class TimeAndInputTests
     {
         public int Steps;
         public float DeltaInStep;
-        protected internal override void OnFixedStep() { Steps++; DeltaInStep = Time.Delta; }
+        public readonly List<float> Times = new();
+        protected internal override void OnFixedStep() { Steps++; DeltaInStep = Time.Delta; Times.Add(Time.Now); }
     }
 
     [Fact]
@@ -44,6 +45,10 @@ public class TimeAndInputTests
         Assert.Equal(expectedSteps, counter.Steps);
         if (expectedSteps > 0) Assert.Equal(0.02f, counter.DeltaInStep);
         Assert.Equal(frameSeconds * scale, Time.Delta, 1e-6f); // restored after the steps
+        // Inside its step, game time is the time that step has reached: one fixed step apart, never past the frame.
+        for (int i = 1; i < counter.Times.Count; i++)
+            Assert.Equal(0.02f, counter.Times[i] - counter.Times[i - 1], 1e-4f);
+        if (expectedSteps > 0) Assert.True(counter.Times[^1] <= Time.Now + 1e-6f);
     }
 
     [Fact]
@@ -116,5 +121,12 @@ public class TimeAndInputTests
         Assert.Contains(run.Log.Errors, e => e.Contains("Unknown input axis: Sideways"));
         Input.CursorLocked = true;
         Assert.True(input.CursorLocked);
+        // A source put in later takes the lock over; freeing reaches it.
+        var next = new ScriptedInput();
+        Input.Source = next;
+        Assert.True(next.CursorLocked);
+        Input.CursorLocked = false;
+        Assert.False(next.CursorLocked);
+        Input.Source = input;
     }
 }
