@@ -199,6 +199,19 @@ internal sealed class TriangleGrid
         return cellTriangles.AsSpan(cellStart[c], cellStart[c + 1] - cellStart[c]);
     }
 
+    /// <summary>The cells a local box overlaps, clamped to the grid (call only when the box meets Bounds).</summary>
+    public void CellRange(Bounds box, out (int x, int y, int z) first, out (int x, int y, int z) last)
+    {
+        first = Cell(box.Min);
+        last = Cell(box.Max);
+    }
+
+    /// <summary>The corners of one triangle, in the mesh's own space.</summary>
+    public void Corners(int tri, out Vector3 a, out Vector3 b, out Vector3 c)
+    {
+        a = vertices[triangles[tri * 3]]; b = vertices[triangles[tri * 3 + 1]]; c = vertices[triangles[tri * 3 + 2]];
+    }
+
     /// <summary>Nearest triangle hit along o + d·t, 0 ≤ t ≤ maxT. Without backfaces only triangles whose
     /// front ((b − a) × (c − a)) faces the ray count. The normal is the triangle's front.</summary>
     public bool Raycast(Vector3 o, Vector3 d, float maxT, bool backfaces, out float t, out int triangle, out Vector3 normal)
