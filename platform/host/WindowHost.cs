@@ -36,6 +36,7 @@ public static class WindowHost
         Raylib.SetTargetFPS(60);
         Application.HasWindow = true;
         Gl.Load();
+        Audio.OpenDevice();
         Engine.Begin();
         Input.Source = new RaylibInput();
         foreach (var a in RenderHooks.OnWindowOpened) a();
@@ -63,6 +64,7 @@ public static class WindowHost
         {
             foreach (var a in RenderHooks.OnWindowClosing) a();
             Application.HasWindow = false;
+            Audio.CloseDevice();
             Gl.Unload();
             Raylib.CloseWindow();
         }

@@ -57,6 +57,7 @@ public static class Engine
         fixedAccumulator = 0;
         pendingLoad = null;
         BodySimulation.Reset();
+        Audio.ResetVolume();
         Application.Begin();
     }
 
