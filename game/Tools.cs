@@ -24,5 +24,6 @@ public static class Tools
         Generation.StructureBuilder.Register();
         Generation.GenerationTools.Register();
         Register("block-sheet", "OUT.png: contact sheet of every block's faces and the texture layers", Render.BlockSheet.Run);
+        Register("sound-sheet", "OUTDIR: every sound effect as a WAV file", Gameplay.SoundSheet.Run);
     }
 }
