@@ -47,11 +47,24 @@ public static class Audio
         MainThread.Check("Audio.OpenDevice");
         backend?.Close();
         IAudioBackend? device = null;
+        if (!MayHaveDevice()) { backend = Silent("no sound device on this machine"); return; }
         try { device = RaylibAudio.Open(); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { Log.Warning("Audio: " + e.Message); }
         if (device != null) { backend = device; generation++; }
         else backend = Silent("no audio device opened");
         backend.SetMasterVolume(masterVolume);
+    }
+
+    // On Linux a machine without sound cards or a sound server (CI, containers) would only fill the log with
+    // the sound libraries' complaints, so the device is not tried there.
+    static bool MayHaveDevice()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd").Any()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        return !string.IsNullOrEmpty(runtime) &&
+               (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")));
     }
 
     /// <summary>Closes the device; later sounds go to the silent backend.</summary>

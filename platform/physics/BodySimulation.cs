@@ -31,8 +31,9 @@ internal static class BodySimulation
     static readonly List<Rigidbody> bodies = new();
     static Rigidbody[] stepBodies = new Rigidbody[16];
     static Shape[] shapes = new Shape[16];
-    static int[] shapeStart = new int[17];
-    static readonly HashSet<int> seenTriangles = new();
+    // Triangle t was visited by the current query when seen[t] == visit (the cells of a grid share triangles).
+    static int[] seen = new int[256];
+    static int visit;
     static readonly Dictionary<(Collider, Collider), Pair> pairs = new();
     static readonly List<Pair> pairList = new();
     static Pair[] dispatchBuffer = new Pair[16];
@@ -108,8 +109,9 @@ internal static class BodySimulation
     {
         float best = float.PositiveInfinity;
         var scale = Vector3.Abs(b.Transform.LossyScale);
-        foreach (var c in b.SceneObject.Components)
-            if (c is Collider col && col.IsActiveAndEnabled && !col.IsTrigger && ShapeOf(col, out _, out var half))
+        var comps = b.SceneObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider col && col.IsActiveAndEnabled && !col.IsTrigger && ShapeOf(col, out _, out var half))
             {
                 var e = half * scale;
                 best = MathF.Min(best, MathF.Min(e.X, MathF.Min(e.Y, e.Z)));
@@ -127,21 +129,64 @@ internal static class BodySimulation
             t.Rotation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(w / w.Length(), angle) * t.Rotation);
     }
 
-    /// <summary>Fills the shapes buffer with a body's solid boxes in world space; returns how many.</summary>
-    static int Shapes(Rigidbody b, int offset)
+    /// <summary>Writes a body's solid boxes in world space into buffer from offset (growing it); returns how many.</summary>
+    static int Shapes(Rigidbody b, ref Shape[] buffer, int offset)
     {
         var t = b.Transform;
         var rot = t.Rotation;
         var scale = Vector3.Abs(t.LossyScale);
+        var toWorld = t.LocalToWorld;
         int k = offset;
         var comps = b.SceneObject.Components;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Collider col || !col.IsActiveAndEnabled || col.IsTrigger || !ShapeOf(col, out var center, out var half)) continue;
-            if (shapes.Length <= k) Array.Resize(ref shapes, k * 2);
-            shapes[k++] = new Shape { Collider = col, Box = new OrientedBox(t.TransformPoint(center), rot, half * scale) };
+            if (buffer.Length <= k) Array.Resize(ref buffer, k * 2 + 4);
+            buffer[k++] = new Shape { Collider = col, Box = new OrientedBox(Vector3.Transform(center, toWorld), rot, half * scale) };
         }
         return k - offset;
+    }
+
+    // The shapes of every body of the step, body i's at [cacheStart[i], cacheStart[i + 1]), with their joint bounds.
+    static Shape[] cache = new Shape[32];
+    static int[] cacheStart = new int[17];
+    static Bounds[] cacheBounds = new Bounds[16];
+
+    static void CacheShapes(int count)
+    {
+        if (cacheStart.Length < count + 1) { cacheStart = new int[count * 2 + 1]; cacheBounds = new Bounds[count * 2]; }
+        int k = 0;
+        for (int i = 0; i < count; i++)
+        {
+            cacheStart[i] = k;
+            k += Shapes(stepBodies[i], ref cache, k);
+            cacheStart[i + 1] = k;
+            JoinBounds(i);
+        }
+    }
+
+    /// <summary>Body i's cached shapes again, after it moved (its colliders cannot change within a step).</summary>
+    static void RefreshShapes(int i)
+    {
+        Shapes(stepBodies[i], ref cache, cacheStart[i]);
+        JoinBounds(i);
+    }
+
+    static void JoinBounds(int i)
+    {
+        int first = cacheStart[i], end = cacheStart[i + 1];
+        if (first == end) { cacheBounds[i] = default; return; }
+        var bounds = cache[first].Box.WorldBounds;
+        for (int s = first + 1; s < end; s++) bounds.Encapsulate(cache[s].Box.WorldBounds);
+        cacheBounds[i] = bounds;
+    }
+
+    static bool Near(int i, int j, float margin)
+    {
+        if (cacheStart[i] == cacheStart[i + 1] || cacheStart[j] == cacheStart[j + 1]) return false;
+        var a = cacheBounds[i];
+        a.Extents += new Vector3(margin);
+        return a.Intersects(cacheBounds[j]);
     }
 
     static bool LayersMeet(Collider a, Collider b) =>
@@ -159,7 +204,7 @@ internal static class BodySimulation
     {
         for (int pass = 0; pass < ResolvePasses; pass++)
         {
-            int count = Shapes(b, 0);
+            int count = Shapes(b, ref shapes, 0);
             float best = 0;
             var bestNormal = Vector3.Zero;
             for (int s = 0; s < count; s++)
@@ -189,12 +234,12 @@ internal static class BodySimulation
 
     static bool Candidate(Rigidbody b, in Shape shape, Collider c, float margin)
     {
-        if (!c.IsActiveAndEnabled || c.IsTrigger || c.SceneObject == b.SceneObject || !LayersMeet(shape.Collider, c)) return false;
+        if (!c.IsActiveAndEnabled || c.IsTrigger || c.SceneObject == b.SceneObject || !LayersMeet(shape.Collider, c) || !IsStatic(c)) return false;
         c.Placement(out var bounds, out _, out _, out bool invertible);
         if (!invertible) return false;
         var mine = shape.Box.WorldBounds;
         mine.Extents += new Vector3(margin);
-        return bounds.Intersects(mine) && IsStatic(c);
+        return bounds.Intersects(mine);
     }
 
     static OrientedBox WorldBox(Collider c, Vector3 center, Vector3 half)
@@ -204,7 +249,7 @@ internal static class BodySimulation
     }
 
     /// <summary>Visits the triangles of a mesh collider near a box, each once, in world space.</summary>
-    static void Triangles<TVisit>(in OrientedBox box, MeshCollider mesh, float margin, ref TVisit visit) where TVisit : struct, ITriangleVisit
+    static void Triangles<TVisit>(in OrientedBox box, MeshCollider mesh, float margin, ref TVisit visitor) where TVisit : struct, ITriangleVisit
     {
         var grid = mesh.Grid;
         if (grid.TriangleCount == 0) return;
@@ -214,23 +259,30 @@ internal static class BodySimulation
         var local = world.Transformed(toLocal);
         if (!local.Intersects(grid.Bounds)) return;
         grid.CellRange(local, out var first, out var last);
-        seenTriangles.Clear();
+        if (seen.Length < grid.TriangleCount) seen = new int[grid.TriangleCount * 2];
+        if (++visit == int.MaxValue) { Array.Clear(seen); visit = 1; }
         for (int z = first.z; z <= last.z; z++)
             for (int y = first.y; y <= last.y; y++)
                 for (int x = first.x; x <= last.x; x++)
                     foreach (int tri in grid.TrianglesIn(x, y, z))
                     {
-                        if (!seenTriangles.Add(tri)) continue;
+                        if (seen[tri] == visit) continue;
+                        seen[tri] = visit;
                         grid.Corners(tri, out var a, out var bb, out var c);
                         a = Vector3.Transform(a, toWorld); bb = Vector3.Transform(bb, toWorld); c = Vector3.Transform(c, toWorld);
+                        var lo = Vector3.Min(a, Vector3.Min(bb, c)); var hi = Vector3.Max(a, Vector3.Max(bb, c));
+                        var min = world.Min; var max = world.Max;
+                        if (lo.X > max.X || lo.Y > max.Y || lo.Z > max.Z || hi.X < min.X || hi.Y < min.Y || hi.Z < min.Z) continue;
                         var normal = Vector3.Cross(bb - a, c - a);
                         float len = normal.Length();
                         if (len < 1e-12f) continue;
                         normal /= len;
                         // Only a body in front of the face is pushed by it: the slab surfaces are one-sided.
                         float dist = Vector3.Dot(normal, box.Center - a);
-                        if (dist < 0 || !box.TouchesTriangle(a, bb, c, margin)) continue;
-                        visit.Visit(normal, box.Radius(normal) - dist, box.Center - normal * dist);
+                        if (dist < 0) continue;
+                        float depth = box.Radius(normal) - dist;
+                        if (depth < -margin || !box.TouchesTriangle(a, bb, c, margin)) continue;
+                        visitor.Visit(normal, depth, box.Center - normal * dist);
                     }
     }
 
@@ -292,6 +344,7 @@ internal static class BodySimulation
     // Pushes overlapping bodies apart in proportion to their inverse masses and exchanges momentum.
     static void ResolveBodies(int count)
     {
+        CacheShapes(count);
         for (int i = 0; i < count; i++)
         {
             var a = stepBodies[i];
@@ -299,18 +352,18 @@ internal static class BodySimulation
             for (int j = i + 1; j < count; j++)
             {
                 var b = stepBodies[j];
-                if (!b.DetectCollisions || (!Dynamic(a) && !Dynamic(b))) continue;
-                int na = Shapes(a, 0), nb = Shapes(b, na);
-                for (int sa = 0; sa < na; sa++)
-                    for (int sb = na; sb < na + nb; sb++)
+                if (!b.DetectCollisions || (!Dynamic(a) && !Dynamic(b)) || !Near(i, j, 0f)) continue;
+                for (int sa = cacheStart[i]; sa < cacheStart[i + 1]; sa++)
+                    for (int sb = cacheStart[j]; sb < cacheStart[j + 1]; sb++)
                     {
-                        var A = shapes[sa]; var B = shapes[sb];
+                        var A = cache[sa]; var B = cache[sb];
                         if (!LayersMeet(A.Collider, B.Collider)) continue;
                         if (!A.Box.TouchesBox(B.Box, 0f, out var normal, out float depth) || depth <= 1e-6f) continue;
                         Separate(a, b, normal, depth);
                         if (Dynamic(a)) ResolveStatic(a);
                         if (Dynamic(b)) ResolveStatic(b);
-                        na = Shapes(a, 0); nb = Shapes(b, na);
+                        RefreshShapes(i);
+                        RefreshShapes(j);
                     }
             }
         }
@@ -379,15 +432,15 @@ internal static class BodySimulation
 
     static void ReportContacts(int count)
     {
+        CacheShapes(count);
         for (int i = 0; i < count; i++)
         {
             var b = stepBodies[i];
-            if (!b.DetectCollisions || !b.IsActiveAndEnabled) continue;
-            int ns = Shapes(b, 0);
+            if (!b.DetectCollisions) continue;
             if (Dynamic(b))
-                for (int s = 0; s < ns; s++)
+                for (int s = cacheStart[i]; s < cacheStart[i + 1]; s++)
                 {
-                    var shape = shapes[s];
+                    var shape = cache[s];
                     var all = Collider.All;
                     for (int k = 0; k < all.Count; k++)
                     {
@@ -412,13 +465,11 @@ internal static class BodySimulation
             for (int j = i + 1; j < count; j++)
             {
                 var o = stepBodies[j];
-                if (!o.DetectCollisions || !o.IsActiveAndEnabled || (!Dynamic(b) && !Dynamic(o))) continue;
-                ns = Shapes(b, 0);
-                int no = Shapes(o, ns);
-                for (int sa = 0; sa < ns; sa++)
-                    for (int sb = ns; sb < ns + no; sb++)
+                if (!o.DetectCollisions || (!Dynamic(b) && !Dynamic(o)) || !Near(i, j, ContactMargin)) continue;
+                for (int sa = cacheStart[i]; sa < cacheStart[i + 1]; sa++)
+                    for (int sb = cacheStart[j]; sb < cacheStart[j + 1]; sb++)
                     {
-                        var A = shapes[sa]; var B = shapes[sb];
+                        var A = cache[sa]; var B = cache[sb];
                         if (!LayersMeet(A.Collider, B.Collider)) continue;
                         if (!A.Box.TouchesBox(B.Box, ContactMargin, out var normal, out float depth)) continue;
                         var p = Touch(A.Collider, B.Collider, b, o);

@@ -81,13 +81,12 @@ public sealed class Rigidbody : Behaviour
     internal void ApplyPending(float dt, Vector3 gravity)
     {
         Velocity += pendingForce * (dt / mass) + pendingAcceleration * dt + pendingImpulse / mass + pendingVelocityChange;
-        var inertia = Inertia();
         var angular = pendingTorque * dt + pendingAngularImpulse;
         if (angular != Vector3.Zero)
         {
             // Divide by the inertia in the body's own axes.
             var rot = Transform.Rotation;
-            var local = Vector3.Transform(angular, Quaternion.Inverse(rot)) / inertia;
+            var local = Vector3.Transform(angular, Quaternion.Inverse(rot)) / Inertia();
             AngularVelocity += Vector3.Transform(local, rot);
         }
         AngularVelocity += pendingAngularAcceleration * dt + pendingAngularVelocityChange;
@@ -114,8 +113,9 @@ public sealed class Rigidbody : Behaviour
     Vector3 Inertia()
     {
         var size = Vector3.One;
-        foreach (var c in SceneObject.Components)
-            if (c is Collider col && !c.IsDestroyed && BodySimulation.ShapeOf(col, out _, out var half)) { size = half * 2f * Transform.LossyScale; break; }
+        var comps = SceneObject.Components;
+        for (int n = 0; n < comps.Count; n++)
+            if (comps[n] is Collider col && !col.IsDestroyed && BodySimulation.ShapeOf(col, out _, out var half)) { size = half * 2f * Transform.LossyScale; break; }
         size = Vector3.Abs(size);
         float k = mass / 12f;
         var i = new Vector3(k * (size.Y * size.Y + size.Z * size.Z), k * (size.X * size.X + size.Z * size.Z), k * (size.X * size.X + size.Y * size.Y));
