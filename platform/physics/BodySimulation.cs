@@ -13,6 +13,8 @@ internal static class BodySimulation
     const float ContactMargin = 0.02f;
     const int MaxSubsteps = 16;
     const int ResolvePasses = 4;
+    /// <summary>Radians per second at which a turned box resting on the ground tips onto a face.</summary>
+    const float TipRate = 3f;
 
     struct Shape
     {
@@ -97,9 +99,9 @@ internal static class BodySimulation
                 if (!Dynamic(b)) continue;
                 b.support = Vector3.Zero;
                 Integrate(b, h);
-                if (b.DetectCollisions) ResolveStatic(b);
+                if (b.DetectCollisions) ResolveStatic(b, h);
             }
-            for (int pass = 0; pass < 2; pass++) ResolveBodies(count);
+            for (int pass = 0; pass < 2; pass++) ResolveBodies(count, h);
         }
         ReportContacts(count);
         for (int i = 0; i < count; i++) stepBodies[i] = null!;
@@ -200,7 +202,7 @@ internal static class BodySimulation
     }
 
     // Pushes a body out of the static colliders, deepest overlap first.
-    static void ResolveStatic(Rigidbody b)
+    static void ResolveStatic(Rigidbody b, float h)
     {
         for (int pass = 0; pass < ResolvePasses; pass++)
         {
@@ -229,7 +231,32 @@ internal static class BodySimulation
             b.Transform.Position += push;
             b.support += bestNormal;
             Respond(b, bestNormal, null, b.Friction);
+            if (count > 0) TipFlat(b, shapes[0].Box, bestNormal, h);
         }
+    }
+
+    /// <summary>Contacts do not turn a body, so a turned box resting on the ground tips over onto its nearest face
+    /// instead of balancing on an edge or a corner: its rotation turns that face's axis towards the ground's normal.</summary>
+    static void TipFlat(Rigidbody b, in OrientedBox box, Vector3 normal, float h)
+    {
+        if ((b.Constraints & RigidbodyConstraints.FreezeRotation) != 0) return;
+        var g = Physics.Gravity;
+        if (g.LengthSquared() < 1e-8f || Vector3.Dot(normal, -Vector3.Normalize(g)) < 0.7f) return;
+        var axis = box.AxisX;
+        float best = Vector3.Dot(axis, normal);
+        for (int i = 1; i < 3; i++)
+        {
+            var a = box.Axis(i);
+            float d = Vector3.Dot(a, normal);
+            if (MathF.Abs(d) > MathF.Abs(best)) { best = d; axis = a; }
+        }
+        if (best < 0) axis = -axis;
+        var turn = Vector3.Cross(axis, normal);
+        float sin = turn.Length();
+        if (sin < 1e-4f) return;
+        float angle = MathF.Min(MathF.Asin(Math.Min(1f, sin)), TipRate * h);
+        var t = b.Transform;
+        t.Rotation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(turn / sin, angle) * t.Rotation);
     }
 
     static bool Candidate(Rigidbody b, in Shape shape, Collider c, float margin)
@@ -342,7 +369,7 @@ internal static class BodySimulation
     }
 
     // Pushes overlapping bodies apart in proportion to their inverse masses and exchanges momentum.
-    static void ResolveBodies(int count)
+    static void ResolveBodies(int count, float h)
     {
         CacheShapes(count);
         for (int i = 0; i < count; i++)
@@ -360,8 +387,8 @@ internal static class BodySimulation
                         if (!LayersMeet(A.Collider, B.Collider)) continue;
                         if (!A.Box.TouchesBox(B.Box, 0f, out var normal, out float depth) || depth <= 1e-6f) continue;
                         Separate(a, b, normal, depth);
-                        if (Dynamic(a)) ResolveStatic(a);
-                        if (Dynamic(b)) ResolveStatic(b);
+                        if (Dynamic(a)) ResolveStatic(a, h);
+                        if (Dynamic(b)) ResolveStatic(b, h);
                         RefreshShapes(i);
                         RefreshShapes(j);
                     }
