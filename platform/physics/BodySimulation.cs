@@ -84,8 +84,9 @@ internal static class BodySimulation
         for (int i = 0; i < count; i++)
         {
             var b = stepBodies[i];
-            if (!Dynamic(b)) { b.ClearPending(); continue; }
+            if (!Dynamic(b)) { b.ClearPending(); b.impactVelocity = Vector3.Zero; continue; }
             b.ApplyPending(dt, gravity);
+            b.impactVelocity = b.Velocity;
             float half = SmallestHalf(b);
             ratio = MathF.Max(ratio, b.Velocity.Length() * dt / (0.4f * half));
         }
@@ -451,8 +452,7 @@ internal static class BodySimulation
             p.BodyA = bodyA; p.BodyB = bodyB;
             p.ForA.ThisCollider = a; p.ForA.Collider = b; p.ForA.Rigidbody = bodyB;
             p.ForA.contactCount = 0;
-            p.ForA.RelativeVelocity = (bodyA != null && Dynamic(bodyA) ? bodyA.Velocity : Vector3.Zero) -
-                                      (bodyB != null && Dynamic(bodyB) ? bodyB.Velocity : Vector3.Zero);
+            p.ForA.RelativeVelocity = (bodyA?.impactVelocity ?? Vector3.Zero) - (bodyB?.impactVelocity ?? Vector3.Zero);
         }
         return p;
     }

@@ -28,7 +28,7 @@ public sealed class Collision
     public Collider ThisCollider { get; internal set; } = null!;
     /// <summary>The other collider's body, when it has one.</summary>
     public Rigidbody? Rigidbody { get; internal set; }
-    /// <summary>This side's velocity minus the other side's.</summary>
+    /// <summary>This side's velocity minus the other side's, as they met in this step (before the contact stopped them).</summary>
     public Vector3 RelativeVelocity { get; internal set; }
 
     public SceneObject SceneObject => Collider.SceneObject;

@@ -122,6 +122,9 @@ public sealed class Rigidbody : Behaviour
         return Vector3.Max(i, new Vector3(1e-6f));
     }
 
+    /// <summary>The velocity the body had this step before anything stopped it: what contacts report as its speed.</summary>
+    internal Vector3 impactVelocity;
+
     /// <summary>The sum of the normals that held the body up in this sub-step (the ground, or a body held by it).</summary>
     internal Vector3 support;
 

@@ -39,10 +39,15 @@ public class RigidbodyTests
     sealed class Recorder : Behaviour, IContactHandler
     {
         public readonly List<(string kind, string other, Vector3 normal)> Events = new();
+        public readonly List<Vector3> Speeds = new();
         public void OnContactBegin(Collision c) => Add("begin", c);
         public void OnContactStay(Collision c) => Add("stay", c);
         public void OnContactEnd(Collision c) => Add("end", c);
-        void Add(string kind, Collision c) => Events.Add((kind, c.SceneObject.Name, c.ContactCount > 0 ? c.GetContact(0).Normal : default));
+        void Add(string kind, Collision c)
+        {
+            Events.Add((kind, c.SceneObject.Name, c.ContactCount > 0 ? c.GetContact(0).Normal : default));
+            Speeds.Add(c.RelativeVelocity);
+        }
     }
 
     [Fact]
@@ -295,6 +300,10 @@ public class RigidbodyTests
         Assert.All(withSlab.Skip(1).SkipLast(1), e => Assert.Equal("stay", e.kind));
         Assert.True(withSlab.Count > 20);
         Assert.All(withSlab.SkipLast(1), e => Assert.Equal(Vector3.UnitY, e.normal));
+        // The landing reports the speed it hit with, downwards; the slab hears it upwards.
+        int landing = boxEvents.Events.FindIndex(e => e.other == "Slab");
+        Assert.True(boxEvents.Speeds[landing].Y < -2, "landing speed " + boxEvents.Speeds[landing]);
+        Assert.True(floorEvents.Speeds[0].Y > 2);
         // The slab hears the same contact, its normal pointing down, away from the box.
         var slabSide = floorEvents.Events.Where(e => e.other == "Box").ToList();
         Assert.Equal(withSlab.Select(e => e.kind), slabSide.Select(e => e.kind));
