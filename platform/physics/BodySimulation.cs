@@ -361,6 +361,7 @@ internal static class BodySimulation
         var v = b.Velocity + normal * stop;
         var tangent = v - normal * Vector3.Dot(v, normal);
         float speed = tangent.Length();
+        friction = float.IsFinite(friction) ? MathF.Max(0f, friction) : 0f;
         float drop = friction * -vn;
         v -= speed <= drop ? tangent : tangent * (drop / speed);
         b.Velocity = v;
@@ -426,7 +427,8 @@ internal static class BodySimulation
         float speed = tangent.Length();
         if (speed > 1e-7f)
         {
-            float jt = MathF.Min(speed / w, MathF.Max(a.Friction, b.Friction) * j);
+            float mu = MathF.Max(0f, MathF.Max(a.Friction, b.Friction));
+            float jt = MathF.Min(speed / w, (float.IsFinite(mu) ? mu : 0f) * j);
             var dir = tangent / speed;
             va -= dir * (jt * wa); vb += dir * (jt * wb);
         }

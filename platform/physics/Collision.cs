@@ -1,6 +1,6 @@
 // What a contact handler is told: the other collider, its object and body, the relative velocity and the
-// contact points, each with a normal pointing away from the other collider (up for a body landing on the
-// ground). The engine reuses these objects: read them in the handler, do not keep them.
+// contact points (the one that stopped the approach first), each with a normal pointing away from the
+// other collider (up for a body landing on the ground). The engine reuses these objects: read them in the handler, do not keep them.
 using System.Numerics;
 
 namespace Cubeholm.Platform;
@@ -41,13 +41,27 @@ public sealed class Collision
         return contacts[index];
     }
 
+    // The order of the points: the one that stops the approach most first (its normal against the relative
+    // velocity), then the deepest; a landing body's ground contact comes before the walls it grazes.
+    readonly float[] order = new float[MaxContacts];
+
+    /// <summary>Adds a contact point in order, keeping the first MaxContacts.</summary>
     internal void AddContact(Vector3 point, Vector3 normal, float separation)
     {
-        if (contactCount >= MaxContacts) return;
-        contacts[contactCount++] = new ContactPoint
+        float key = Vector3.Dot(normal, RelativeVelocity) + separation;
+        if (contactCount >= MaxContacts && key >= order[contactCount - 1]) return;
+        int at = Math.Min(contactCount, MaxContacts - 1);
+        for (; at > 0 && order[at - 1] > key; at--)
+        {
+            contacts[at] = contacts[at - 1];
+            order[at] = order[at - 1];
+        }
+        contacts[at] = new ContactPoint
         {
             Point = point, Normal = normal, Separation = separation, ThisCollider = ThisCollider, OtherCollider = Collider,
         };
+        order[at] = key;
+        if (contactCount < MaxContacts) contactCount++;
     }
 
     /// <summary>The same contact seen from the other side: colliders swapped, normals and velocity reversed.</summary>

@@ -126,10 +126,15 @@ public class RigidbodyTests
         box.FreezeRotation = true;
         box.Velocity = new Vector3(5, 0, 0);
         run.Host.FrameSeconds = Step;
+        var recorder = box.AddComponent<Recorder>();
         run.Host.RunFrames(60);
         // The cube's left face is at x = 2.5.
         Assert.Equal(2.25f, box.Position.X, 3);
         Assert.Equal(0.75f, box.Position.Y, 3);
+        // Floor and wall are one collider: one contact, begun when the box first touched it. Resting in the
+        // corner, its first point is the ground's, which holds it up.
+        Assert.Equal(1, recorder.Events.Count(e => e.kind == "begin"));
+        Assert.Equal(Vector3.UnitY, recorder.Events[^1].normal);
     }
 
     [Fact]
