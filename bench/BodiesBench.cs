@@ -1,6 +1,6 @@
-// Rigid bodies over a field of slab colliders: the main thread's time for one fixed step of the bodies
-// (falling, resting, sliding and stacked boxes, with their contact report) and the bytes it allocates
-// once they have settled into steady contact.
+// Rigid bodies over a field of 12 x 12 slabs (solid and trigger colliders), the bodies over a corner of
+// it: the main thread's time for one fixed step of the bodies (falling, resting, sliding and stacked
+// boxes, with their contact report) and the bytes it allocates once they have settled into steady contact.
 using System.Numerics;
 using Cubeholm.Platform;
 
@@ -8,7 +8,7 @@ namespace Cubeholm.Bench;
 
 public static class BodiesBench
 {
-    const int Slabs = 4, Bodies = 60;
+    const int Slabs = 12, Bodies = 60;
 
     public static void Run()
     {
@@ -53,11 +53,17 @@ public static class BodiesBench
                 var c = o.AddComponent<MeshCollider>();
                 c.Static = true;
                 c.Mesh = mesh;
+                // Each slab also has its trigger collider, as the chunks do.
+                var triggers = new SceneObject("Slab Triggers", o.Transform) { Layer = Layers.Triggers };
+                var t = triggers.AddComponent<MeshCollider>();
+                t.IsTrigger = true;
+                t.Static = true;
+                t.Mesh = mesh;
             }
         for (int i = 0; i < Bodies; i++)
         {
             var o = new SceneObject("Box " + i) { Layer = Layers.Items };
-            o.Transform.Position = new Vector3(2 + random.Next(Slabs * 16 - 4), 2 + random.Next(6), 2 + random.Next(Slabs * 16 - 4));
+            o.Transform.Position = new Vector3(2 + random.Next(4 * 16 - 4), 2 + random.Next(6), 2 + random.Next(4 * 16 - 4));
             o.AddComponent<BoxCollider>().Size = new Vector3(0.25f + (i % 3) * 0.25f);
             var body = o.AddComponent<Rigidbody>();
             body.FreezeRotation = i % 2 == 0;

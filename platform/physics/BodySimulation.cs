@@ -31,6 +31,9 @@ internal static class BodySimulation
     }
 
     static readonly List<Rigidbody> bodies = new();
+    // The static colliders each body of the step may reach: body i's at [nearStart[i], nearStart[i + 1]).
+    static Collider[] near = new Collider[64];
+    static int[] nearStart = new int[17];
     static Rigidbody[] stepBodies = new Rigidbody[16];
     static Shape[] shapes = new Shape[16];
     // Triangle t was visited by the current query when seen[t] == visit (the cells of a grid share triangles).
@@ -90,6 +93,7 @@ internal static class BodySimulation
             float half = SmallestHalf(b);
             ratio = MathF.Max(ratio, b.Velocity.Length() * dt / (0.4f * half));
         }
+        FindNear(count, dt);
         int substeps = Math.Clamp((int)MathF.Ceiling(ratio), 1, MaxSubsteps);
         float h = dt / substeps;
         for (int s = 0; s < substeps; s++)
@@ -100,7 +104,7 @@ internal static class BodySimulation
                 if (!Dynamic(b)) continue;
                 b.support = Vector3.Zero;
                 Integrate(b, h);
-                if (b.DetectCollisions) ResolveStatic(b, h);
+                if (b.DetectCollisions) ResolveStatic(i, h);
             }
             for (int pass = 0; pass < 2; pass++) ResolveBodies(count, h);
         }
@@ -203,8 +207,9 @@ internal static class BodySimulation
     }
 
     // Pushes a body out of the static colliders, deepest overlap first.
-    static void ResolveStatic(Rigidbody b, float h)
+    static void ResolveStatic(int index, float h)
     {
+        var b = stepBodies[index];
         for (int pass = 0; pass < ResolvePasses; pass++)
         {
             int count = Shapes(b, ref shapes, 0);
@@ -213,10 +218,9 @@ internal static class BodySimulation
             for (int s = 0; s < count; s++)
             {
                 var shape = shapes[s];
-                var all = Collider.All;
-                for (int i = 0; i < all.Count; i++)
+                for (int i = nearStart[index]; i < nearStart[index + 1]; i++)
                 {
-                    var c = all[i];
+                    var c = near[i];
                     if (!Candidate(b, shape, c, 0f)) continue;
                     if (c is MeshCollider mesh) DeepestTriangle(shape.Box, mesh, ref best, ref bestNormal);
                     else if (ShapeOf(c, out var oc, out var oh))
@@ -260,9 +264,40 @@ internal static class BodySimulation
         t.Rotation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(turn / sin, angle) * t.Rotation);
     }
 
+    /// <summary>For each moving body that collides, the static colliders within reach of it this step: one pass over
+    /// every collider, so the sub-steps and the report look only at those.</summary>
+    static void FindNear(int count, float dt)
+    {
+        if (nearStart.Length < count + 1) nearStart = new int[count * 2 + 1];
+        var all = Collider.All;
+        int k = 0;
+        for (int i = 0; i < count; i++)
+        {
+            nearStart[i] = k;
+            var b = stepBodies[i];
+            if (!Dynamic(b) || !b.DetectCollisions) continue;
+            int n = Shapes(b, ref shapes, 0);
+            if (n == 0) continue;
+            var reach = shapes[0].Box.WorldBounds;
+            for (int s = 1; s < n; s++) reach.Encapsulate(shapes[s].Box.WorldBounds);
+            reach.Extents += Vector3.Abs(b.Velocity) * dt + new Vector3(ContactMargin + 0.05f);
+            for (int c = 0; c < all.Count; c++)
+            {
+                var col = all[c];
+                if (!col.IsActiveAndEnabled || col.IsTrigger || col.SceneObject == b.SceneObject) continue;
+                if (!col.Static && !IsStatic(col)) continue;
+                col.Placement(out var bounds, out _, out _, out bool invertible);
+                if (!invertible || !bounds.Intersects(reach)) continue;
+                if (near.Length <= k) Array.Resize(ref near, k * 2);
+                near[k++] = col;
+            }
+        }
+        nearStart[count] = k;
+    }
+
     static bool Candidate(Rigidbody b, in Shape shape, Collider c, float margin)
     {
-        if (!c.IsActiveAndEnabled || c.IsTrigger || c.SceneObject == b.SceneObject || !LayersMeet(shape.Collider, c) || !IsStatic(c)) return false;
+        if (!c.IsActiveAndEnabled || c.IsTrigger || !LayersMeet(shape.Collider, c) || !IsStatic(c)) return false;
         c.Placement(out var bounds, out _, out _, out bool invertible);
         if (!invertible) return false;
         var mine = shape.Box.WorldBounds;
@@ -389,8 +424,8 @@ internal static class BodySimulation
                         if (!LayersMeet(A.Collider, B.Collider)) continue;
                         if (!A.Box.TouchesBox(B.Box, 0f, out var normal, out float depth) || depth <= 1e-6f) continue;
                         Separate(a, b, normal, depth);
-                        if (Dynamic(a)) ResolveStatic(a, h);
-                        if (Dynamic(b)) ResolveStatic(b, h);
+                        if (Dynamic(a)) ResolveStatic(i, h);
+                        if (Dynamic(b)) ResolveStatic(j, h);
                         RefreshShapes(i);
                         RefreshShapes(j);
                     }
@@ -470,10 +505,9 @@ internal static class BodySimulation
                 for (int s = cacheStart[i]; s < cacheStart[i + 1]; s++)
                 {
                     var shape = cache[s];
-                    var all = Collider.All;
-                    for (int k = 0; k < all.Count; k++)
+                    for (int k = nearStart[i]; k < nearStart[i + 1]; k++)
                     {
-                        var c = all[k];
+                        var c = near[k];
                         if (!Candidate(b, shape, c, ContactMargin)) continue;
                         if (c is MeshCollider mesh)
                         {
