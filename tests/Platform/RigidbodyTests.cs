@@ -257,6 +257,32 @@ public class RigidbodyTests
         Assert.Equal(3.75f, box.Position.Y, 3);
     }
 
+    [Fact]
+    public void ABoxRestsOnAStaticBoxColliderTurnedOrNot()
+    {
+        using var run = new Headless();
+        var table = new SceneObject("Table");
+        table.Transform.Position = new Vector3(0, 1, 0);
+        table.AddComponent<BoxCollider>().Size = new Vector3(4, 1, 4);
+        var ramp = new SceneObject("Ramp");
+        ramp.Transform.Position = new Vector3(10, 1, 0);
+        ramp.Transform.EulerAngles = new Vector3(0, 0, 20);
+        ramp.AddComponent<BoxCollider>().Size = new Vector3(4, 1, 4);
+        var box = Box("Box", new Vector3(0, 3, 0));
+        box.FreezeRotation = true;
+        var slider = Box("Slider", new Vector3(10, 3, 0));
+        slider.FreezeRotation = true;
+        slider.Friction = 0;
+        var recorder = box.AddComponent<Recorder>();
+        run.Host.FrameSeconds = Step;
+        run.Host.RunFrames(100);
+        Assert.Equal(1.75f, box.Position.Y, 3);
+        Assert.Equal(("begin", "Table", Vector3.UnitY), recorder.Events[0]);
+        Assert.All(recorder.Events.Skip(1), e => Assert.Equal("stay", e.kind));
+        // Without friction the box slides down the turned one (towards -x).
+        Assert.True(slider.Position.X < 9.5f, "at " + slider.Position);
+    }
+
     [Theory]
     [InlineData(false, false, true)]
     [InlineData(true, false, false)]
