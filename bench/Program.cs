@@ -34,5 +34,6 @@ public static class Benchmarks
         ["slab-handoff"] = SlabHandoffBench.Run,
         ["pipeline"] = PipelineBench.Run,
         ["controller"] = ControllerBench.Run,
+        ["bodies"] = BodiesBench.Run,
     };
 }

@@ -20,5 +20,6 @@ public static class GameScenes
         Engine.RegisterScene(BlockGalleryBuilder.SceneName, BlockGalleryBuilder.Build);
         Engine.RegisterScene(LightDemoBuilder.SceneName, LightDemoBuilder.Build);
         Engine.RegisterScene(ItemsDemoBuilder.SceneName, ItemsDemoBuilder.Build);
+        Engine.RegisterScene(BodiesDemoBuilder.SceneName, BodiesDemoBuilder.Build);
     }
 }

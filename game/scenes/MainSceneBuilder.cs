@@ -2,6 +2,7 @@
 // parent and materials, and a free-flying camera that stands in for the player.
 using System.Numerics;
 using Cubeholm.Framework;
+using Cubeholm.Gameplay;
 using Cubeholm.Generation;
 using Cubeholm.Platform;
 using Cubeholm.Render;
@@ -33,6 +34,7 @@ public static class MainSceneBuilder
         managers.AddComponent<WorldServices>();
         managers.AddComponent<ObjectSpawningManager>();
         var lighting = managers.AddComponent<LightingManager>();
+        AudioDatabase.Create(managers.Transform, SoundEffectTable.LoadDefault());
         // The game data hands the world over before anything reads the slot or the seed; the chunk manager
         // needs the game data, the region store and the world settings; the block table needs the chunk manager.
         scene.StartOrder = new[]
@@ -53,6 +55,7 @@ public static class MainSceneBuilder
 
         var cameraObject = new SceneObject("Main Camera") { Tag = "MainCamera" };
         var camera = cameraObject.AddComponent<Camera>();
+        cameraObject.AddComponent<AudioListener>();
         cameraObject.AddComponent<FlyCamera>();
         lighting.mainCamera = camera;
         var sun = new SceneObject("Sun").AddComponent<Light>();

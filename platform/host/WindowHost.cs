@@ -40,6 +40,7 @@ public static class WindowHost
         Raylib.SetTargetFPS(60);
         Application.HasWindow = true;
         Gl.Load();
+        Audio.OpenDevice();
         Engine.Begin();
         Input.Source = new RaylibInput();
         foreach (var a in RenderHooks.OnWindowOpened) a();
@@ -67,6 +68,7 @@ public static class WindowHost
         {
             foreach (var a in RenderHooks.OnWindowClosing) a();
             Application.HasWindow = false;
+            Audio.CloseDevice();
             Gl.Unload();
             Raylib.CloseWindow();
         }

@@ -20,7 +20,7 @@ public struct RaycastHit
     public readonly Transform Transform => Collider.Transform;
 }
 
-public static class Physics
+public static partial class Physics
 {
     /// <summary>Every layer but "Ignore Raycast".</summary>
     public const int DefaultMask = ~(1 << Layers.IgnoreRaycast);

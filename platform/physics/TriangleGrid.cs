@@ -219,6 +219,13 @@ internal sealed class TriangleGrid
                     }
     }
 
+    /// <summary>The cells a local box overlaps, clamped to the grid (call only when the box meets Bounds).</summary>
+    public void CellRange(Bounds box, out (int x, int y, int z) first, out (int x, int y, int z) last)
+    {
+        first = Cell(box.Min);
+        last = Cell(box.Max);
+    }
+
     /// <summary>The corners of a triangle, in the grid's space.</summary>
     public void GetTriangle(int tri, out Vector3 a, out Vector3 b, out Vector3 c)
     {

@@ -1,6 +1,7 @@
 // The frame loop shared by the window and the headless hosts, and the scene registry.
-// One frame: time, input, starts, fixed steps, per-frame handlers, routines, late handlers,
-// drawing (window only), end-of-frame routines, deferred destroys, then a requested scene load.
+// One frame: time, input, starts, fixed steps (handlers, then the rigid bodies), per-frame handlers,
+// routines, late handlers, drawing (window only), end-of-frame routines, deferred destroys, then a
+// requested scene load.
 namespace Cubeholm.Platform;
 
 public static class Engine
@@ -55,6 +56,8 @@ public static class Engine
         Time.Reset();
         fixedAccumulator = 0;
         pendingLoad = null;
+        BodySimulation.Reset();
+        Audio.ResetVolume();
         Application.Begin();
     }
 
@@ -78,6 +81,7 @@ public static class Engine
                 if (steps++ >= MaxFixedStepsPerFrame) { fixedAccumulator = 0; break; }
                 Time.SetFixed(true, frameDelta, Time.Now - fixedAccumulator);
                 scene.CallFrame(Handlers.FixedStep);
+                BodySimulation.Step(Time.FixedDelta);
                 scene.StepRoutines(RoutinePhase.FixedStep);
                 Time.SetFixed(false, frameDelta);
             }

@@ -1,0 +1,598 @@
+// The rigid-body step, run by the engine after the fixed-step handlers: forces and gravity, motion in
+// sub-steps short enough that a box cannot pass a slab's one-sided surface, pushes out of the static
+// colliders and of other bodies, then the contact report (begin, stay, end) to both objects' handlers.
+// Slab triangles push only along their own normal and only bodies whose centre is in front of them, so a
+// box slides across the seams between triangles and between slabs without catching on their edges.
+using System.Numerics;
+
+namespace Cubeholm.Platform;
+
+internal static class BodySimulation
+{
+    /// <summary>Colliders closer than this count as touching in the contact report.</summary>
+    const float ContactMargin = 0.02f;
+    const int MaxSubsteps = 16;
+    const int ResolvePasses = 4;
+    /// <summary>Radians per second at which a turned box resting on the ground tips onto a face.</summary>
+    const float TipRate = 3f;
+
+    struct Shape
+    {
+        public Collider Collider;
+        public OrientedBox Box;
+    }
+
+    sealed class Pair
+    {
+        public Collider A = null!, B = null!;
+        public Rigidbody? BodyA, BodyB;
+        public readonly Collision ForA = new(), ForB = new();
+        public int SeenStep, BegunStep;
+    }
+
+    static readonly List<Rigidbody> bodies = new();
+    // The static colliders each body of the step may reach: body i's at [nearStart[i], nearStart[i + 1]).
+    static Collider[] near = new Collider[64];
+    static int[] nearStart = new int[17];
+    static Rigidbody[] stepBodies = new Rigidbody[16];
+    static Shape[] shapes = new Shape[16];
+    // Triangle t was visited by the current query when seen[t] == visit (the cells of a grid share triangles).
+    static int[] seen = new int[256];
+    static int visit;
+    static readonly Dictionary<(Collider, Collider), Pair> pairs = new();
+    static readonly List<Pair> pairList = new();
+    static Pair[] dispatchBuffer = new Pair[16];
+    static readonly Stack<Pair> sparePairs = new();
+    static int step;
+
+    internal static void Add(Rigidbody b) { if (!bodies.Contains(b)) bodies.Add(b); }
+    internal static void Remove(Rigidbody b) => bodies.Remove(b);
+
+    /// <summary>A fresh run: no bodies, contacts or ignored layer pairs, standard gravity.</summary>
+    internal static void Reset()
+    {
+        bodies.Clear();
+        pairs.Clear();
+        pairList.Clear();
+        Physics.ResetLayerCollisions();
+        Physics.Gravity = new Vector3(0, -9.81f, 0);
+    }
+
+    /// <summary>The box a collider gives a body, in the collider's own space: boxes, and capsules as their boxes.</summary>
+    internal static bool ShapeOf(Collider c, out Vector3 center, out Vector3 half)
+    {
+        if (c is BoxCollider or CapsuleCollider)
+        {
+            var b = c.LocalBounds;
+            center = b.Center; half = b.Extents;
+            return true;
+        }
+        center = half = default;
+        return false;
+    }
+
+    static bool Dynamic(Rigidbody b) => !b.IsKinematic;
+
+    public static void Step(float dt)
+    {
+        if (!(dt > 0)) return;
+        step++;
+        int n = bodies.Count;
+        if (stepBodies.Length < n) stepBodies = new Rigidbody[n * 2];
+        int count = 0;
+        for (int i = 0; i < n; i++) if (bodies[i].IsActiveAndEnabled) stepBodies[count++] = bodies[i];
+
+        var gravity = Physics.Gravity;
+        float ratio = 1;
+        for (int i = 0; i < count; i++)
+        {
+            var b = stepBodies[i];
+            if (!Dynamic(b)) { b.ClearPending(); b.impactVelocity = Vector3.Zero; continue; }
+            b.ApplyPending(dt, gravity);
+            b.impactVelocity = b.Velocity;
+            float half = SmallestHalf(b);
+            ratio = MathF.Max(ratio, b.Velocity.Length() * dt / (0.4f * half));
+        }
+        FindNear(count, dt);
+        int substeps = Math.Clamp((int)MathF.Ceiling(ratio), 1, MaxSubsteps);
+        float h = dt / substeps;
+        for (int s = 0; s < substeps; s++)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                var b = stepBodies[i];
+                if (!Dynamic(b)) continue;
+                b.support = Vector3.Zero;
+                Integrate(b, h);
+                if (b.DetectCollisions) ResolveStatic(i, h);
+            }
+            for (int pass = 0; pass < 2; pass++) ResolveBodies(count, h);
+        }
+        ReportContacts(count);
+        for (int i = 0; i < count; i++) stepBodies[i] = null!;
+    }
+
+    static float SmallestHalf(Rigidbody b)
+    {
+        float best = float.PositiveInfinity;
+        var scale = Vector3.Abs(b.Transform.LossyScale);
+        var comps = b.SceneObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider col && col.IsActiveAndEnabled && !col.IsTrigger && ShapeOf(col, out _, out var half))
+            {
+                var e = half * scale;
+                best = MathF.Min(best, MathF.Min(e.X, MathF.Min(e.Y, e.Z)));
+            }
+        return float.IsPositiveInfinity(best) ? 0.5f : MathF.Max(best, 0.01f);
+    }
+
+    static void Integrate(Rigidbody b, float h)
+    {
+        var t = b.Transform;
+        if (b.Velocity != Vector3.Zero) t.Position += b.Velocity * h;
+        var w = b.AngularVelocity;
+        float angle = w.Length() * h;
+        if (angle > 1e-7f)
+            t.Rotation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(w / w.Length(), angle) * t.Rotation);
+    }
+
+    /// <summary>Writes a body's solid boxes in world space into buffer from offset (growing it); returns how many.</summary>
+    static int Shapes(Rigidbody b, ref Shape[] buffer, int offset)
+    {
+        var t = b.Transform;
+        var rot = t.Rotation;
+        var scale = Vector3.Abs(t.LossyScale);
+        var toWorld = t.LocalToWorld;
+        int k = offset;
+        var comps = b.SceneObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Collider col || !col.IsActiveAndEnabled || col.IsTrigger || !ShapeOf(col, out var center, out var half)) continue;
+            if (buffer.Length <= k) Array.Resize(ref buffer, k * 2 + 4);
+            buffer[k++] = new Shape { Collider = col, Box = new OrientedBox(Vector3.Transform(center, toWorld), rot, half * scale) };
+        }
+        return k - offset;
+    }
+
+    // The shapes of every body of the step, body i's at [cacheStart[i], cacheStart[i + 1]), with their joint bounds.
+    static Shape[] cache = new Shape[32];
+    static int[] cacheStart = new int[17];
+    static Bounds[] cacheBounds = new Bounds[16];
+
+    static void CacheShapes(int count)
+    {
+        if (cacheStart.Length < count + 1) { cacheStart = new int[count * 2 + 1]; cacheBounds = new Bounds[count * 2]; }
+        int k = 0;
+        for (int i = 0; i < count; i++)
+        {
+            cacheStart[i] = k;
+            k += Shapes(stepBodies[i], ref cache, k);
+            cacheStart[i + 1] = k;
+            JoinBounds(i);
+        }
+    }
+
+    /// <summary>Body i's cached shapes again, after it moved (its colliders cannot change within a step).</summary>
+    static void RefreshShapes(int i)
+    {
+        Shapes(stepBodies[i], ref cache, cacheStart[i]);
+        JoinBounds(i);
+    }
+
+    static void JoinBounds(int i)
+    {
+        int first = cacheStart[i], end = cacheStart[i + 1];
+        if (first == end) { cacheBounds[i] = default; return; }
+        var bounds = cache[first].Box.WorldBounds;
+        for (int s = first + 1; s < end; s++) bounds.Encapsulate(cache[s].Box.WorldBounds);
+        cacheBounds[i] = bounds;
+    }
+
+    static bool Near(int i, int j, float margin)
+    {
+        if (cacheStart[i] == cacheStart[i + 1] || cacheStart[j] == cacheStart[j + 1]) return false;
+        var a = cacheBounds[i];
+        a.Extents += new Vector3(margin);
+        return a.Intersects(cacheBounds[j]);
+    }
+
+    static bool LayersMeet(Collider a, Collider b) =>
+        !Physics.GetIgnoreLayerCollision(a.SceneObject.Layer, b.SceneObject.Layer);
+
+    /// <summary>A collider that is not part of any body: the static world.</summary>
+    static bool IsStatic(Collider c)
+    {
+        var body = c.SceneObject.GetComponent<Rigidbody>();
+        return body == null || !body.IsActiveAndEnabled;
+    }
+
+    // Pushes a body out of the static colliders, deepest overlap first.
+    static void ResolveStatic(int index, float h)
+    {
+        var b = stepBodies[index];
+        for (int pass = 0; pass < ResolvePasses; pass++)
+        {
+            int count = Shapes(b, ref shapes, 0);
+            float best = 0;
+            var bestNormal = Vector3.Zero;
+            for (int s = 0; s < count; s++)
+            {
+                var shape = shapes[s];
+                for (int i = nearStart[index]; i < nearStart[index + 1]; i++)
+                {
+                    var c = near[i];
+                    if (!Candidate(b, shape, c, 0f)) continue;
+                    if (c is MeshCollider mesh) DeepestTriangle(shape.Box, mesh, ref best, ref bestNormal);
+                    else if (ShapeOf(c, out var oc, out var oh))
+                    {
+                        var other = WorldBox(c, oc, oh);
+                        if (shape.Box.TouchesBox(other, 0f, out var normal, out float depth) && depth > best) { best = depth; bestNormal = normal; }
+                    }
+                }
+            }
+            if (best <= 1e-6f) return;
+            var push = bestNormal * best;
+            Mask(b, ref push);
+            b.Transform.Position += push;
+            b.support += bestNormal;
+            Respond(b, bestNormal, null, b.Friction);
+            if (count > 0) TipFlat(b, shapes[0].Box, bestNormal, h);
+        }
+    }
+
+    /// <summary>Contacts do not turn a body, so a turned box resting on the ground tips over onto its nearest face
+    /// instead of balancing on an edge or a corner: its rotation turns that face's axis towards the ground's normal.</summary>
+    static void TipFlat(Rigidbody b, in OrientedBox box, Vector3 normal, float h)
+    {
+        if ((b.Constraints & RigidbodyConstraints.FreezeRotation) != 0) return;
+        var g = Physics.Gravity;
+        if (g.LengthSquared() < 1e-8f || Vector3.Dot(normal, -Vector3.Normalize(g)) < 0.7f) return;
+        var axis = box.AxisX;
+        float best = Vector3.Dot(axis, normal);
+        for (int i = 1; i < 3; i++)
+        {
+            var a = box.Axis(i);
+            float d = Vector3.Dot(a, normal);
+            if (MathF.Abs(d) > MathF.Abs(best)) { best = d; axis = a; }
+        }
+        if (best < 0) axis = -axis;
+        var turn = Vector3.Cross(axis, normal);
+        float sin = turn.Length();
+        if (sin < 1e-4f) return;
+        float angle = MathF.Min(MathF.Asin(Math.Min(1f, sin)), TipRate * h);
+        var t = b.Transform;
+        t.Rotation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(turn / sin, angle) * t.Rotation);
+    }
+
+    /// <summary>For each moving body that collides, the static colliders within reach of it this step: one pass over
+    /// every collider, so the sub-steps and the report look only at those.</summary>
+    static void FindNear(int count, float dt)
+    {
+        if (nearStart.Length < count + 1) nearStart = new int[count * 2 + 1];
+        var all = Collider.All;
+        int k = 0;
+        for (int i = 0; i < count; i++)
+        {
+            nearStart[i] = k;
+            var b = stepBodies[i];
+            if (!Dynamic(b) || !b.DetectCollisions) continue;
+            int n = Shapes(b, ref shapes, 0);
+            if (n == 0) continue;
+            var reach = shapes[0].Box.WorldBounds;
+            for (int s = 1; s < n; s++) reach.Encapsulate(shapes[s].Box.WorldBounds);
+            reach.Extents += Vector3.Abs(b.Velocity) * dt + new Vector3(ContactMargin + 0.05f);
+            for (int c = 0; c < all.Count; c++)
+            {
+                var col = all[c];
+                if (!col.IsActiveAndEnabled || col.IsTrigger || col.SceneObject == b.SceneObject) continue;
+                if (!col.Static && !IsStatic(col)) continue;
+                col.Placement(out var bounds, out _, out _, out bool invertible);
+                if (!invertible || !bounds.Intersects(reach)) continue;
+                if (near.Length <= k) Array.Resize(ref near, k * 2);
+                near[k++] = col;
+            }
+        }
+        nearStart[count] = k;
+    }
+
+    static bool Candidate(Rigidbody b, in Shape shape, Collider c, float margin)
+    {
+        if (!c.IsActiveAndEnabled || c.IsTrigger || !LayersMeet(shape.Collider, c) || !IsStatic(c)) return false;
+        c.Placement(out var bounds, out _, out _, out bool invertible);
+        if (!invertible) return false;
+        var mine = shape.Box.WorldBounds;
+        mine.Extents += new Vector3(margin);
+        return bounds.Intersects(mine);
+    }
+
+    static OrientedBox WorldBox(Collider c, Vector3 center, Vector3 half)
+    {
+        var t = c.Transform;
+        return new OrientedBox(t.TransformPoint(center), t.Rotation, half * Vector3.Abs(t.LossyScale));
+    }
+
+    /// <summary>Visits the triangles of a mesh collider near a box, each once, in world space.</summary>
+    static void Triangles<TVisit>(in OrientedBox box, MeshCollider mesh, float margin, ref TVisit visitor) where TVisit : struct, ITriangleVisit
+    {
+        var grid = mesh.Grid;
+        if (grid.TriangleCount == 0) return;
+        mesh.Placement(out _, out var toWorld, out var toLocal, out _);
+        var world = box.WorldBounds;
+        world.Extents += new Vector3(margin);
+        var local = world.Transformed(toLocal);
+        if (!local.Intersects(grid.Bounds)) return;
+        grid.CellRange(local, out var first, out var last);
+        if (seen.Length < grid.TriangleCount) seen = new int[grid.TriangleCount * 2];
+        if (++visit == int.MaxValue) { Array.Clear(seen); visit = 1; }
+        for (int z = first.z; z <= last.z; z++)
+            for (int y = first.y; y <= last.y; y++)
+                for (int x = first.x; x <= last.x; x++)
+                    foreach (int tri in grid.TrianglesIn(x, y, z))
+                    {
+                        if (seen[tri] == visit) continue;
+                        seen[tri] = visit;
+                        grid.GetTriangle(tri, out var a, out var bb, out var c);
+                        a = Vector3.Transform(a, toWorld); bb = Vector3.Transform(bb, toWorld); c = Vector3.Transform(c, toWorld);
+                        var lo = Vector3.Min(a, Vector3.Min(bb, c)); var hi = Vector3.Max(a, Vector3.Max(bb, c));
+                        var min = world.Min; var max = world.Max;
+                        if (lo.X > max.X || lo.Y > max.Y || lo.Z > max.Z || hi.X < min.X || hi.Y < min.Y || hi.Z < min.Z) continue;
+                        var normal = Vector3.Cross(bb - a, c - a);
+                        float len = normal.Length();
+                        if (len < 1e-12f) continue;
+                        normal /= len;
+                        // Only a body in front of the face is pushed by it: the slab surfaces are one-sided.
+                        float dist = Vector3.Dot(normal, box.Center - a);
+                        if (dist < 0) continue;
+                        float depth = box.Radius(normal) - dist;
+                        if (depth < -margin || !box.TouchesTriangle(a, bb, c, margin)) continue;
+                        visitor.Visit(normal, depth, box.Center - normal * dist);
+                    }
+    }
+
+    interface ITriangleVisit { void Visit(Vector3 normal, float depth, Vector3 point); }
+
+    struct Deepest : ITriangleVisit
+    {
+        public float Best;
+        public Vector3 Normal;
+        public void Visit(Vector3 normal, float depth, Vector3 point)
+        {
+            if (depth > Best) { Best = depth; Normal = normal; }
+        }
+    }
+
+    struct Gather : ITriangleVisit
+    {
+        public Collision Collision;
+        public void Visit(Vector3 normal, float depth, Vector3 point)
+        {
+            if (depth < -ContactMargin) return;
+            Collision.AddContact(point, normal, -depth);
+        }
+    }
+
+    static void DeepestTriangle(in OrientedBox box, MeshCollider mesh, ref float best, ref Vector3 bestNormal)
+    {
+        var visit = new Deepest { Best = best, Normal = bestNormal };
+        Triangles(box, mesh, 0f, ref visit);
+        best = visit.Best;
+        bestNormal = visit.Normal;
+    }
+
+    static void Mask(Rigidbody b, ref Vector3 v)
+    {
+        var c = b.Constraints;
+        if ((c & RigidbodyConstraints.FreezePositionX) != 0) v.X = 0;
+        if ((c & RigidbodyConstraints.FreezePositionY) != 0) v.Y = 0;
+        if ((c & RigidbodyConstraints.FreezePositionZ) != 0) v.Z = 0;
+    }
+
+    /// <summary>Stops a body's motion into a static surface along its normal, with bounce and friction.</summary>
+    static void Respond(Rigidbody b, Vector3 normal, Rigidbody? other, float friction)
+    {
+        float vn = Vector3.Dot(b.Velocity, normal);
+        if (vn >= 0) return;
+        float stop = -vn * (1 + Math.Clamp(b.Bounciness, 0f, 1f));
+        var v = b.Velocity + normal * stop;
+        var tangent = v - normal * Vector3.Dot(v, normal);
+        float speed = tangent.Length();
+        friction = float.IsFinite(friction) ? MathF.Max(0f, friction) : 0f;
+        float drop = friction * -vn;
+        v -= speed <= drop ? tangent : tangent * (drop / speed);
+        b.Velocity = v;
+        // Friction also stops a body's spin; contacts do not start one.
+        b.AngularVelocity *= MathF.Max(0f, 1f - 2f * friction * -vn);
+        b.ApplyConstraints();
+    }
+
+    // Pushes overlapping bodies apart in proportion to their inverse masses and exchanges momentum.
+    static void ResolveBodies(int count, float h)
+    {
+        CacheShapes(count);
+        for (int i = 0; i < count; i++)
+        {
+            var a = stepBodies[i];
+            if (!a.DetectCollisions) continue;
+            for (int j = i + 1; j < count; j++)
+            {
+                var b = stepBodies[j];
+                if (!b.DetectCollisions || (!Dynamic(a) && !Dynamic(b)) || !Near(i, j, 0f)) continue;
+                for (int sa = cacheStart[i]; sa < cacheStart[i + 1]; sa++)
+                    for (int sb = cacheStart[j]; sb < cacheStart[j + 1]; sb++)
+                    {
+                        var A = cache[sa]; var B = cache[sb];
+                        if (!LayersMeet(A.Collider, B.Collider)) continue;
+                        if (!A.Box.TouchesBox(B.Box, 0f, out var normal, out float depth) || depth <= 1e-6f) continue;
+                        Separate(a, b, normal, depth);
+                        if (Dynamic(a)) ResolveStatic(i, h);
+                        if (Dynamic(b)) ResolveStatic(j, h);
+                        RefreshShapes(i);
+                        RefreshShapes(j);
+                    }
+            }
+        }
+    }
+
+    // A body held from the other side (by the ground, or by a body the ground holds) does not give way,
+    // so a stack rests instead of sinking into its lowest box.
+    static void Separate(Rigidbody a, Rigidbody b, Vector3 normal, float depth)
+    {
+        bool heldA = !Dynamic(a) || Vector3.Dot(a.support, -normal) > 0.5f;
+        bool heldB = !Dynamic(b) || Vector3.Dot(b.support, normal) > 0.5f;
+        if (heldA && heldB) { heldA = !Dynamic(a); heldB = !Dynamic(b); }
+        float wa = heldA ? 0f : 1f / a.Mass, wb = heldB ? 0f : 1f / b.Mass;
+        float w = wa + wb;
+        if (w <= 0) return;
+        if (heldB) a.support += normal;
+        if (heldA) b.support -= normal;
+        var pa = normal * (depth * wa / w); var pb = -normal * (depth * wb / w);
+        Mask(a, ref pa); Mask(b, ref pb);
+        a.Transform.Position += pa;
+        b.Transform.Position += pb;
+        var va = Dynamic(a) ? a.Velocity : Vector3.Zero;
+        var vb = Dynamic(b) ? b.Velocity : Vector3.Zero;
+        var rel = va - vb;
+        float vn = Vector3.Dot(rel, normal);
+        if (vn >= 0) return;
+        float e = Math.Clamp(MathF.Max(a.Bounciness, b.Bounciness), 0f, 1f);
+        float j = -(1 + e) * vn / w;
+        va += normal * (j * wa); vb -= normal * (j * wb);
+        rel = va - vb;
+        var tangent = rel - normal * Vector3.Dot(rel, normal);
+        float speed = tangent.Length();
+        if (speed > 1e-7f)
+        {
+            float mu = MathF.Max(0f, MathF.Max(a.Friction, b.Friction));
+            float jt = MathF.Min(speed / w, (float.IsFinite(mu) ? mu : 0f) * j);
+            var dir = tangent / speed;
+            va -= dir * (jt * wa); vb += dir * (jt * wb);
+        }
+        if (Dynamic(a)) { a.Velocity = va; a.ApplyConstraints(); }
+        if (Dynamic(b)) { b.Velocity = vb; b.ApplyConstraints(); }
+    }
+
+    // Contacts
+
+    static Pair Touch(Collider a, Collider b, Rigidbody? bodyA, Rigidbody? bodyB)
+    {
+        if (!pairs.TryGetValue((a, b), out var p))
+        {
+            p = sparePairs.Count > 0 ? sparePairs.Pop() : new Pair();
+            p.A = a; p.B = b;
+            p.BegunStep = step;
+            pairs[(a, b)] = p;
+            pairList.Add(p);
+        }
+        if (p.SeenStep != step)
+        {
+            p.SeenStep = step;
+            p.BodyA = bodyA; p.BodyB = bodyB;
+            p.ForA.ThisCollider = a; p.ForA.Collider = b; p.ForA.Rigidbody = bodyB;
+            p.ForA.contactCount = 0;
+            p.ForA.RelativeVelocity = (bodyA?.impactVelocity ?? Vector3.Zero) - (bodyB?.impactVelocity ?? Vector3.Zero);
+        }
+        return p;
+    }
+
+    static void ReportContacts(int count)
+    {
+        CacheShapes(count);
+        for (int i = 0; i < count; i++)
+        {
+            var b = stepBodies[i];
+            if (!b.DetectCollisions) continue;
+            if (Dynamic(b))
+                for (int s = cacheStart[i]; s < cacheStart[i + 1]; s++)
+                {
+                    var shape = cache[s];
+                    for (int k = nearStart[i]; k < nearStart[i + 1]; k++)
+                    {
+                        var c = near[k];
+                        if (!Candidate(b, shape, c, ContactMargin)) continue;
+                        if (c is MeshCollider mesh)
+                        {
+                            var probe = Touch(shape.Collider, c, b, null);
+                            var gather = new Gather { Collision = probe.ForA };
+                            Triangles(shape.Box, mesh, ContactMargin, ref gather);
+                            if (probe.ForA.contactCount == 0) Untouch(probe);
+                        }
+                        else if (ShapeOf(c, out var oc, out var oh))
+                        {
+                            var other = WorldBox(c, oc, oh);
+                            if (!shape.Box.TouchesBox(other, ContactMargin, out var normal, out float depth)) continue;
+                            var p = Touch(shape.Collider, c, b, null);
+                            p.ForA.AddContact(shape.Box.Center - normal * (shape.Box.Radius(normal) - depth * 0.5f), normal, -depth);
+                        }
+                    }
+                }
+            for (int j = i + 1; j < count; j++)
+            {
+                var o = stepBodies[j];
+                if (!o.DetectCollisions || (!Dynamic(b) && !Dynamic(o)) || !Near(i, j, ContactMargin)) continue;
+                for (int sa = cacheStart[i]; sa < cacheStart[i + 1]; sa++)
+                    for (int sb = cacheStart[j]; sb < cacheStart[j + 1]; sb++)
+                    {
+                        var A = cache[sa]; var B = cache[sb];
+                        if (!LayersMeet(A.Collider, B.Collider)) continue;
+                        if (!A.Box.TouchesBox(B.Box, ContactMargin, out var normal, out float depth)) continue;
+                        var p = Touch(A.Collider, B.Collider, b, o);
+                        p.ForA.AddContact(A.Box.Center - normal * (A.Box.Radius(normal) - depth * 0.5f), normal, -depth);
+                    }
+            }
+        }
+        Dispatch();
+    }
+
+    // A pair opened this step by a probe that found no triangle after all: forget it as if never touched.
+    static void Untouch(Pair p)
+    {
+        if (p.BegunStep != step) { p.SeenStep = step - 1; return; }
+        pairs.Remove((p.A, p.B));
+        pairList.Remove(p);
+        sparePairs.Push(p);
+    }
+
+    static void Dispatch()
+    {
+        int n = pairList.Count;
+        if (dispatchBuffer.Length < n) dispatchBuffer = new Pair[n * 2];
+        pairList.CopyTo(dispatchBuffer);
+        for (int i = 0; i < n; i++)
+        {
+            var p = dispatchBuffer[i];
+            dispatchBuffer[i] = null!;
+            bool touching = p.SeenStep == step;
+            int kind = !touching ? 2 : p.BegunStep == step ? 0 : 1;
+            if (!touching)
+            {
+                p.ForA.contactCount = 0;
+                pairs.Remove((p.A, p.B));
+                pairList.Remove(p);
+            }
+            p.ForB.MirrorOf(p.ForA, p.BodyA);
+            Send(p.A, p.ForA, kind);
+            Send(p.B, p.ForB, kind);
+            if (!touching) sparePairs.Push(p);
+        }
+    }
+
+    static void Send(Collider self, Collision collision, int kind)
+    {
+        if (!Behaviour.Alive(self) || self.SceneObject.IsDestroyed) return;
+        var comps = self.SceneObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not IContactHandler handler || !comps[i].IsActiveAndEnabled) continue;
+            try
+            {
+                if (kind == 0) handler.OnContactBegin(collision);
+                else if (kind == 1) handler.OnContactStay(collision);
+                else handler.OnContactEnd(collision);
+            }
+            catch (Exception e)
+            {
+                Log.Error(comps[i] + ": " + e.GetType().Name + ": " + e.Message + "\n" + e.StackTrace, comps[i]);
+            }
+        }
+    }
+}
