@@ -1,0 +1,34 @@
+// A displayed counter that ticks toward one of the shared resource counters over a time.
+using Cubeholm.Platform;
+
+namespace Cubeholm.Framework;
+
+public sealed class TickUpAnimation : Behaviour
+{
+    public float currentValue;
+    public ResourceManager.Resources resource;
+    public float animationTime = 1f;
+    SceneObject? own;
+
+    protected override void OnCreate() => own = SceneObject;
+
+    protected override void OnFrame()
+    {
+        var r = ResourceManager.Get((int)resource);
+        if (r == null || own == null) return;
+        float target = r.currentResources;
+        if (currentValue != target) currentValue = MathAnimator.AnimateToTargetValue(currentValue, target, animationTime, own.InstanceId);
+    }
+
+    public void SetResource(ResourceManager.Resources resource)
+    {
+        currentValue = 0;
+        this.resource = resource;
+    }
+
+    public void Jump()
+    {
+        var r = ResourceManager.Get((int)resource);
+        if (r != null) currentValue = r.currentResources;
+    }
+}
