@@ -96,7 +96,19 @@ internal static class UiDrawer
 
     static unsafe Texture2D Upload(Sprite s)
     {
-        if (s.texture is { } t) return t;
+        if (s.texture is { } t)
+        {
+            if (!s.changed) return t;
+            s.changed = false;
+            if (t.Width == s.Pixels.Width && t.Height == s.Pixels.Height)
+            {
+                fixed (byte* d = s.Pixels.Data) Raylib.UpdateTexture(t, d);
+                return t;
+            }
+            Raylib.UnloadTexture(t);
+            uploaded.Remove(s);
+        }
+        s.changed = false;
         fixed (byte* p = s.Pixels.Data)
         {
             var img = new Raylib_cs.Image
