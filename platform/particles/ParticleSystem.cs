@@ -33,10 +33,11 @@ public sealed class ParticleSystem : Renderer
     /// <summary>True while it emits or any particle lives.</summary>
     public bool IsAlive => emitting || count > 0;
 
-    protected internal override void OnCreate()
+    protected internal override void OnCreate() => particles = new Particle[Math.Max(0, maxParticles)];
+
+    protected internal override void OnStart()
     {
-        particles = new Particle[Math.Max(0, maxParticles)];
-        emitting = playOnStart;
+        if (playOnStart) emitting = true;
     }
 
     public void Play() => emitting = true;
