@@ -19,7 +19,9 @@ public sealed class ContinousMovement : Behaviour
         float dt = Time.Delta;
         if (currentSpeed < 1) currentSpeed += dt / accelerationTime;
         else currentSpeed = 1;
-        Transform.EulerAngles += speed * currentSpeed * dt;
+        var turn = speed * currentSpeed * dt;
+        // Reading and writing Euler angles is not an exact round trip: leave the rotation alone when there is no turn.
+        if (turn != Vector3.Zero) Transform.EulerAngles += turn;
     }
 
     public void Reset() => Transform.EulerAngles = Vector3.Zero;
