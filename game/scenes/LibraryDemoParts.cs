@@ -57,6 +57,7 @@ public sealed class DemoScore : Behaviour
     public TickUpAnimation? counter;
     public Label? label;
     float next;
+    int shown = -1;
 
     protected override void OnFrame()
     {
@@ -65,7 +66,9 @@ public sealed class DemoScore : Behaviour
             next = Time.Now + 1.5f;
             ResourceManager.resources?[(int)ResourceManager.Resources.PlayerScore].EarnResource(25);
         }
-        if (counter != null && label != null) label.Text = "Score " + ((int)counter.currentValue).ToString();
+        if (counter == null || label == null || (int)counter.currentValue == shown) return;
+        shown = (int)counter.currentValue;
+        label.Text = "Score " + shown;
     }
 }
 
