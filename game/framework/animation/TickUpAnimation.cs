@@ -12,10 +12,20 @@ public sealed class TickUpAnimation : Behaviour
 
     protected override void OnCreate() => own = SceneObject;
 
+    bool reported;
+
     protected override void OnFrame()
     {
-        var r = ResourceManager.Get((int)resource);
-        if (r == null || own == null) return;
+        var list = ResourceManager.resources;
+        if (list == null || (int)resource < 0 || (int)resource >= list.Length)
+        {
+            // Logged once, not every frame.
+            if (!reported) ResourceManager.Get((int)resource);
+            reported = true;
+            return;
+        }
+        var r = list[(int)resource];
+        if (own == null) return;
         float target = r.currentResources;
         if (currentValue != target) currentValue = MathAnimator.AnimateToTargetValue(currentValue, target, animationTime, own.InstanceId);
     }

@@ -163,4 +163,42 @@ public class CarouselTests
             Assert.Equal(0f, c2.currentPosition);
         }
     }
+
+    [Fact]
+    public void DraggingTheScreensScrollsAndAFlickCoastsToASnap()
+    {
+        var (h, c) = Make(10);
+        using (h)
+        {
+            h.Host.Step();
+            Assert.True(h.Host.RunUntil(() => c.JumpIndex < 0, 2));
+            float at = c.currentPosition;
+            var input = h.Host.Input;
+            input.PointerPosition = new Vector2(640, 360);
+            h.Host.Step();
+            input.Press(MouseButton.Left);
+            h.Host.Step();
+            for (int i = 0; i < 5; i++)
+            {
+                input.MovePointer(new Vector2(-20, 0));
+                h.Host.Step();
+            }
+            Assert.Equal(-1f, c.JumpIndex);
+            Assert.InRange(c.currentPosition, at - 0.55f, at - 0.3f);   // up to 100 units over a 200-unit screen
+            input.MovePointer(new Vector2(-15, 0));            // let go while still moving: a flick
+            input.Release(MouseButton.Left);
+            h.Host.Step();
+            Assert.False(c.Snapped);
+            Assert.True(h.Host.RunUntil(() => c.Snapped, 3));
+            Assert.Equal(0f, c.currentPosition % 0.5f, 4);
+            Assert.True(c.currentPosition < at);
+
+            // A tap without a drag glides to the tapped screen.
+            input.Press(MouseButton.Left);
+            h.Host.Step();
+            input.Release(MouseButton.Left);
+            h.Host.Step();
+            Assert.True(c.JumpIndex > 0);
+        }
+    }
 }

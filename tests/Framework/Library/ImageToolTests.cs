@@ -109,6 +109,16 @@ public class ImageToolTests
         Assert.Equal(3, BitConverter.ToInt32(file, 28));
         Assert.Equal(2 * 1 * 16, BitConverter.ToInt32(file, 20));
         Assert.False(WriteDDS.CreateFile(Path.Combine(h.DataPath, "none.dds"), Array.Empty<Pixels>()));
+        Assert.Contains(h.Log.Warnings, w => w.Contains("no textures"));
+
+        // A volume's header adds the depth flag and counts its slices.
+        var volume = new MemoryStream();
+        WriteDDS.WriteHeader(new BinaryWriter(volume), 0, 0, 8, 8, 0, 3, 1, 0);
+        var header = volume.ToArray();
+        Assert.Equal(128, header.Length);
+        Assert.Equal(0x008A1007, BitConverter.ToInt32(header, 8));
+        Assert.Equal(3 * 2 * 2 * 16, BitConverter.ToInt32(header, 20));
+        Assert.Equal(3, BitConverter.ToInt32(header, 24));
         Assert.False(File.Exists(Path.Combine(h.DataPath, "none.dds")));
     }
 }

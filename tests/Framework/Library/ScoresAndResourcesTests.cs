@@ -84,6 +84,10 @@ public class ScoresAndResourcesTests
             var label = Assert.Single(ObjectDebugger.bubbles, b => b.uniqueID == sender.InstanceId);
             Assert.Equal(new[] { "z", "y" }, label.messages);
             Assert.Same(sender.Transform, label.target);
+            ObjectDebugger.active = false;
+            ObjectDebugger.Log(sender, "w", 0);
+            ObjectDebugger.active = true;
+            Assert.Equal("z", label.messages[0]);
 
             // A label whose target is gone leaves the registry and destroys itself.
             SceneObject.Destroy(sender);

@@ -80,6 +80,9 @@ public class ValueAnimatorTests
     [InlineData("MidPeakPause2", 1f, 10f, 0.25f)]     // pause 2: a = 4, rising
     [InlineData("MidPeakPause2", 5f, 10f, 1f)]
     [InlineData("MidPeakPause2", 9f, 10f, 1f)]        // 2 x (1 - (9 - 8) / 2)
+    [InlineData("PeakPauseFade", 2f, 10f, 0.5f)]      // peak 5, pause 2: a = 4, rising
+    [InlineData("PeakPauseFade", 5f, 10f, 1f)]
+    [InlineData("PeakPauseFadeDown", 8f, 10f, 0.5f)]  // counted down: time 2 of the rising 4
     [InlineData("PeakThenFade4", 2f, 10f, 0.05f)]
     [InlineData("PeakThenFade4", 7f, 10f, 0.5f)]
     public void Shapes(string shape, float time, float maxTime, float expected)
@@ -90,6 +93,8 @@ public class ValueAnimatorTests
             "MaxPeak" => MathAnimator.MaxPeakOverTime(time, maxTime),
             "Split" => MathAnimator.SplitAsPerPercentage((int)time, (int)maxTime),
             "MidPeakPause2" => MathAnimator.MidPeakPause(time, maxTime, 2),
+            "PeakPauseFade" => MathAnimator.PeakPauseFade(time, maxTime, 5, 2, false),
+            "PeakPauseFadeDown" => MathAnimator.PeakPauseFade(time, maxTime, 5, 2, true),
             _ => MathAnimator.PeakThenFade(4, time, maxTime, true),
         };
         Assert.Equal(expected, v, 5);
