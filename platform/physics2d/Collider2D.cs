@@ -59,11 +59,28 @@ public abstract class Collider2D : Behaviour
         fixture = CreateFixture(body, offset);
         fixture.IsSensor = isTrigger;
         fixture.Tag = this;
+        fixture.OnCollision += Touched;
+        fixture.OnSeparation += Parted;
         Physics2D.colliders.Add(this);
+    }
+
+    // Aether reports each pair to both fixtures; only the first of the pair's handlers records it.
+    bool Touched(Fixture sender, Fixture other, nkast.Aether.Physics2D.Dynamics.Contacts.Contact contact)
+    {
+        if (other.Tag is not Collider2D o || contact.FixtureA != sender) return true;
+        contact.GetWorldManifold(out var normal, out var points);
+        Contacts2D.Began(this, o, Physics2D.FromAether(normal), Physics2D.FromAether(points[0]));
+        return true;
+    }
+
+    void Parted(Fixture sender, Fixture other, nkast.Aether.Physics2D.Dynamics.Contacts.Contact? contact)
+    {
+        if (other.Tag is Collider2D o) { Contacts2D.Ended(this, o); Contacts2D.Ended(o, this); }
     }
 
     void Remove()
     {
+        Contacts2D.Forget(this);
         Physics2D.colliders.Remove(this);
         if (fixture != null && fixture.Body != null && fixture.Body.World != null) fixture.Body.Remove(fixture);
         fixture = null;

@@ -43,6 +43,7 @@ public static class Physics2D
         SyncTransforms();
         world.Step(seconds);
         foreach (var b in bodies) b.AfterStep();
+        Contacts2D.Deliver();
     }
 
     internal static void Forget(Scene scene)
@@ -50,6 +51,7 @@ public static class Physics2D
         if (worldScene != scene) return;
         world = null;
         worldScene = null;
+        Contacts2D.Clear();
     }
 
     /// <summary>Moves bodies whose objects were moved by code to where their objects are now.</summary>

@@ -101,4 +101,39 @@ public class Physics2DTests
         Assert.True(c.IsGrounded);
         Assert.Equal(new[] { "Zone" }, left);
     }
+
+    sealed class Listener : Behaviour, ICollisionEnter2DTarget, ITriggerEnter2DTarget, ITriggerStay2DTarget
+    {
+        public readonly List<string> Heard = new();
+        public Vector2 Normal;
+        public void CollisionEntered2D(Collision2D c) { Heard.Add("hit " + c.OtherCollider.Name); Normal = c.Normal; }
+        public void TriggerEntered2D(Collider2D other) => Heard.Add("enter " + other.Name);
+        public void TriggerStayed2D(Collider2D other) => Heard.Add("stay " + other.Name);
+    }
+
+    [Fact]
+    public void ContactsReachBothObjectsAfterTheStep()
+    {
+        using var h = new Headless(s =>
+        {
+            Box("Floor", new Vector2(0, -0.5f), new Vector2(10, 1)).AddComponent<Listener>();
+            Box("Zone", new Vector2(0, 2), new Vector2(2, 1), trigger: true).AddComponent<Listener>();
+            var ball = new SceneObject("Ball");
+            ball.Transform.Position = new Vector3(0, 4, 0);
+            ball.AddComponent<Rigidbody2D>();
+            ball.AddComponent<CircleCollider2D>().Radius = 0.25f;
+            ball.AddComponent<Listener>();
+        });
+        h.Host.RunSeconds(2);
+        var ball = h.Scene.FindByName("Ball")!.GetComponent<Listener>()!;
+        var floor = h.Scene.FindByName("Floor")!.GetComponent<Listener>()!;
+        var zone = h.Scene.FindByName("Zone")!.GetComponent<Listener>()!;
+        Assert.Equal(1, ball.Heard.Count(e => e == "enter Zone"));
+        Assert.InRange(ball.Heard.Count(e => e == "stay Zone"), 2, 30);
+        Assert.Equal(1, zone.Heard.Count(e => e == "enter Ball"));
+        Assert.Equal("hit Floor", ball.Heard.First(e => e.StartsWith("hit")));
+        Assert.Equal(new[] { "hit Ball" }, floor.Heard.Where(e => e.StartsWith("hit")).Take(1));
+        Assert.True(ball.Normal.Y > 0.99f && floor.Normal.Y < -0.99f, $"{ball.Normal} {floor.Normal}");
+        Assert.Empty(h.Log.Errors);
+    }
 }
