@@ -115,10 +115,18 @@ public static class QuorMaths
     public static float WrapAngle(float radians)
     {
         if (!float.IsFinite(radians)) return float.NaN;
-        // Far from zero, single steps of 2 pi no longer change the value; take the remainder first.
-        if (MathF.Abs(radians) > 1000f) radians = MathF.IEEERemainder(radians, TwoPi);
-        while (radians < -Pi) radians += TwoPi;
-        while (radians > Pi) radians -= TwoPi;
+        // Single-precision steps of 2 pi, as long as a step still changes the value; where it no longer
+        // does (far from zero) the loop would never end, so the remainder is taken there instead.
+        while (radians < -Pi)
+        {
+            float next = radians + TwoPi;
+            radians = next == radians ? MathF.IEEERemainder(radians, TwoPi) : next;
+        }
+        while (radians > Pi)
+        {
+            float next = radians - TwoPi;
+            radians = next == radians ? MathF.IEEERemainder(radians, TwoPi) : next;
+        }
         return radians;
     }
 

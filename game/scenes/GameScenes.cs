@@ -21,5 +21,6 @@ public static class GameScenes
         Engine.RegisterScene(LightDemoBuilder.SceneName, LightDemoBuilder.Build);
         Engine.RegisterScene(ItemsDemoBuilder.SceneName, ItemsDemoBuilder.Build);
         Engine.RegisterScene(BodiesDemoBuilder.SceneName, BodiesDemoBuilder.Build);
+        Engine.RegisterScene(LibraryDemoBuilder.SceneName, LibraryDemoBuilder.Build);
     }
 }

@@ -9,6 +9,8 @@ public abstract class Graphic : Behaviour
     public bool RaycastTarget = true;
     /// <summary>A multiplier set by buttons and fields for their hover and press states.</summary>
     internal Color StateTint = Color.White;
+    /// <summary>Changes the element's mesh before each draw (a gradient, for example); null draws it plain.</summary>
+    public IMeshModifier? MeshModifier;
 
     RectTransform? rect;
     public RectTransform RectTransform =>

@@ -10,6 +10,7 @@ public sealed class Sprite
     /// <summary>Smooth filtering instead of sharp pixels.</summary>
     public bool Smooth { get; init; }
     internal Raylib_cs.Texture2D? texture;
+    internal bool changed;
 
     public Sprite(string name, Pixels pixels, UiRect? region = null)
     {
@@ -17,6 +18,9 @@ public sealed class Sprite
         Pixels = pixels;
         Region = region ?? new UiRect(0, 0, pixels.Width, pixels.Height);
     }
+
+    /// <summary>Call after changing the pixels: the next draw uploads them again.</summary>
+    public void PixelsChanged() => changed = true;
 
     public float Width => Region.Width;
     public float Height => Region.Height;

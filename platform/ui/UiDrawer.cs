@@ -79,6 +79,11 @@ internal static class UiDrawer
         if (area.Width <= 0 || area.Height <= 0) return;
         var (topLeft, size, rotation, _, _) = Place(image.RectTransform, area, height);
         if (size.X <= 0 || size.Y <= 0) return;
+        if (image.MeshModifier != null)
+        {
+            DrawModified(image, area, uv, c, height);
+            return;
+        }
         var color = RaylibConvert.ToRaylib(c);
         var dest = new Rectangle(topLeft.X, topLeft.Y, size.X, size.Y);
         var sprite = image.Sprite;
@@ -94,9 +99,66 @@ internal static class UiDrawer
         Raylib.DrawTexturePro(texture, source, dest, Vector2.Zero, rotation, color);
     }
 
+    static readonly UiMesh modified = new();
+
+    /// <summary>An image whose mesh a modifier changes: its quad in the graphic's own colour, modified, then
+    /// drawn as coloured triangles tinted by the state and alpha of this draw.</summary>
+    static void DrawModified(Image image, UiRect area, UiRect uv, Color drawn, int height)
+    {
+        var own = image.Color;
+        var tint = new Color(own.r != 0 ? drawn.r / own.r : 0, own.g != 0 ? drawn.g / own.g : 0, own.b != 0 ? drawn.b / own.b : 0, own.a != 0 ? drawn.a / own.a : 0);
+        var sprite = image.Sprite;
+        var reg = sprite?.Region ?? new UiRect(0, 0, 1, 1);
+        float texW = sprite?.Pixels.Width ?? 1, texH = sprite?.Pixels.Height ?? 1;
+        Vector2 Uv(float fx, float fy) => new((reg.X + (uv.X + fx * uv.Width) * reg.Width) / texW,
+            (reg.Y + (1 - (uv.Y + fy * uv.Height)) * reg.Height) / texH);
+        modified.Clear();
+        modified.AddUIVertexQuad(
+            new UiVertex(new Vector3(area.X, area.Y, 0), own, Uv(0, 0)),
+            new UiVertex(new Vector3(area.X, area.YMax, 0), own, Uv(0, 1)),
+            new UiVertex(new Vector3(area.XMax, area.YMax, 0), own, Uv(1, 1)),
+            new UiVertex(new Vector3(area.XMax, area.Y, 0), own, Uv(1, 0)));
+        image.MeshModifier!.ModifyMesh(modified);
+        if (modified.IndexCount < 3) return;
+        var m = image.RectTransform.ToScreen;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        if (sprite != null) Rlgl.SetTexture(Upload(sprite).Id);
+        Rlgl.Begin(DrawMode.Triangles);
+        var verts = modified.Vertices;
+        var idx = modified.Indices;
+        for (int i = 0; i + 2 < idx.Count; i += 3)
+            for (int k = 0; k < 3; k++)
+            {
+                var v = verts[idx[i + k]];
+                var col = v.color * tint;
+                var (r, g, b, a) = col.ToBytes();
+                Rlgl.Color4ub(r, g, b, a);
+                Rlgl.TexCoord2f(v.uv.X, v.uv.Y);
+                var p = Vector3.Transform(v.position, m);
+                Rlgl.Vertex2f(p.X, height - p.Y);
+            }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        if (sprite != null) Rlgl.SetTexture(0);
+        Rlgl.EnableBackfaceCulling();
+    }
+
     static unsafe Texture2D Upload(Sprite s)
     {
-        if (s.texture is { } t) return t;
+        if (s.texture is { } t)
+        {
+            if (!s.changed) return t;
+            s.changed = false;
+            if (t.Width == s.Pixels.Width && t.Height == s.Pixels.Height)
+            {
+                fixed (byte* d = s.Pixels.Data) Raylib.UpdateTexture(t, d);
+                return t;
+            }
+            Raylib.UnloadTexture(t);
+            uploaded.Remove(s);
+        }
+        s.changed = false;
         fixed (byte* p = s.Pixels.Data)
         {
             var img = new Raylib_cs.Image

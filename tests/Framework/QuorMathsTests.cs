@@ -92,6 +92,8 @@ public class QuorMathsTests
     [InlineData(3.1415927f, 3.1415927f)]
     [InlineData(-3.1415927f, -3.1415927f)]
     [InlineData(0.5f, 0.5f)]
+    [InlineData(1500f, -1.6836538f)]    // the single-precision steps drift from the exact remainder
+    [InlineData(-1500f, 1.6836538f)]
     public void WrapAngleBringsIntoHalfTurns(float input, float expected) =>
         Assert.Equal(expected, QuorMaths.WrapAngle(input), Eps);
 
