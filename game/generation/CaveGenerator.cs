@@ -1,7 +1,6 @@
 // The cave stage: per chunk, one winding tunnel (which may fork once into two thinner tunnels) and an
 // optional ellipsoid cavern, started at a random point of the chunk and carved in cave mode.
 using Cubeholm.Framework;
-using Cubeholm.Save;
 using Cubeholm.World;
 
 namespace Cubeholm.Generation;
@@ -12,7 +11,7 @@ public sealed class CaveGenerator : Generator
     {
         var d = Settings;
         var world = World;
-        var g = GameData.threadedRandom;
+        var g = WorldSeed.threadedRandom;
         int cw = chunk.Width;
         int r = g.Next(99);
         if (r + 1 < d.caveSpawnChance) return;
@@ -41,7 +40,7 @@ public sealed class CaveGenerator : Generator
     public void Generate(int seed, Chunk chunk, double xPosition, double yPosition, double zPosition)
     {
         var d = Settings;
-        float width = Lerp(d.cavernMinWidth, d.cavernMaxWidth, d.cavernWidthCurve.Evaluate(GameData.threadedRandom.NextFloat()));
+        float width = Lerp(d.cavernMinWidth, d.cavernMaxWidth, d.cavernWidthCurve.Evaluate(WorldSeed.threadedRandom.NextFloat()));
         Generate(seed, chunk, xPosition, yPosition, zPosition, width, 0, 0, -1, -1, 0.5);
     }
 
@@ -50,7 +49,7 @@ public sealed class CaveGenerator : Generator
         float depth, int length, int startingMaxLength, double heightRatio)
     {
         var d = Settings;
-        var g = GameData.threadedRandom;
+        var g = WorldSeed.threadedRandom;
         var random = new SeededRandom(seed);
         bool cavern = length == -1;
         int total = startingMaxLength <= 0 ? d.cavesMinLength + Draw(random, d.cavesMaxLength - d.cavesMinLength) : startingMaxLength;

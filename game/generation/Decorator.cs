@@ -7,7 +7,6 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Cubeholm.Framework;
 using Cubeholm.Platform;
-using Cubeholm.Save;
 using Cubeholm.World;
 
 namespace Cubeholm.Generation;
@@ -20,10 +19,6 @@ public sealed class Decorator : Behaviour
 
     public const int DeocrationsRandomSeed = 8077938;
     const int BlockKinds = (int)BlockType.Last;
-
-    /// <summary>Receives the herd requests of the pass (x, y, z chunk-local, chunk, kind, size); the herd
-    /// manager queues them for the main thread.</summary>
-    public static Action<int, int, int, Chunk, AnimalTypes, int>? HerdRequested;
 
     public Chunk? chunk;
     public OreGenerator[] oreGenerators = [];
@@ -93,8 +88,7 @@ public sealed class Decorator : Behaviour
     /// <summary>Publishes a decorator (start-up, tools and tests); null clears.</summary>
     public static void Publish(Decorator? decorator) => Instance = decorator;
 
-    static WorldSettings World => WorldSettings.Instance ?? DefaultWorld;
-    static readonly WorldSettings DefaultWorld = new() { totalWorldHeight = 98 };
+    static WorldSettings World => WorldSettings.Current;
 
     static int Draw(SeededRandom random, int n) => random.Next(n < 0 ? 0 : n);
 
@@ -102,7 +96,7 @@ public sealed class Decorator : Behaviour
     public void Decorate(Chunk target)
     {
         chunk = target;
-        GameData.ChangeRandomSeed(target.indexX, target.indexY, target.indexZ, DeocrationsRandomSeed);
+        WorldSeed.ChangeRandomSeed(target.indexX, target.indexY, target.indexZ, DeocrationsRandomSeed);
         if (target.chunkIndex.Y == World.groundLevelChunkY) GenerateDecorations(target);
         foreach (var generator in oreGenerators) GenerateOre(target, generator);
     }
@@ -118,7 +112,7 @@ public sealed class Decorator : Behaviour
     Biome? ColumnBiome(Chunk target, int x, int z)
     {
         int i = x + z * target.Width;
-        return i < target.biomeData.Length ? target.biomeData[i] : null;
+        return i < target.biomeData.Length ? (Biome?)target.biomeData[i] : null;
     }
 
     // Every attempt that gets as far as its row draws the scale and both offset values, whether or not the
@@ -126,12 +120,12 @@ public sealed class Decorator : Behaviour
     // depend on which neighbouring chunks exist.
     void GeneratePlants(Chunk target)
     {
-        var g = GameData.threadedRandom;
+        var g = WorldSeed.threadedRandom;
         int cw = target.Width;
         Array.Clear(decorationChances);
         Array.Clear(listed);
         decorationTypes.Clear();
-        foreach (var biome in target.biomeData)
+        foreach (Biome? biome in target.biomeData)
         {
             if (biome == null) continue;
             var types = biome.decorationTypes;
@@ -203,11 +197,11 @@ public sealed class Decorator : Behaviour
 
     void GenerateStructures(Chunk target)
     {
-        var g = GameData.threadedRandom;
+        var g = WorldSeed.threadedRandom;
         int cw = target.Width;
         Array.Clear(structuresChance);
         foreach (var list in structureBiomes) list.Clear();
-        foreach (var biome in target.biomeData)
+        foreach (Biome? biome in target.biomeData)
         {
             if (biome == null) continue;
             for (int k = 0; k < biome.structureTypes.Length; k++)
@@ -262,10 +256,10 @@ public sealed class Decorator : Behaviour
 
     void GenerateTrees(Chunk target)
     {
-        var g = GameData.threadedRandom;
+        var g = WorldSeed.threadedRandom;
         int cw = target.Width;
         float sum = 0;
-        foreach (var biome in target.biomeData) if (biome != null) sum += biome.treesPerChunk;
+        foreach (Biome? biome in target.biomeData) if (biome != null) sum += biome.treesPerChunk;
         var trees = TreeGenerator.Instance;
         for (int j = 1; j - 1 < sum; j++)
         {
@@ -280,11 +274,11 @@ public sealed class Decorator : Behaviour
 
     void GenerateHerds(Chunk target)
     {
-        var g = GameData.threadedRandom;
+        var g = WorldSeed.threadedRandom;
         int cw = target.Width;
         Array.Clear(herdsChance);
         foreach (var list in herdBiomes) list.Clear();
-        foreach (var biome in target.biomeData)
+        foreach (Biome? biome in target.biomeData)
         {
             if (biome == null) continue;
             for (int k = 0; k < biome.herdTypes.Length; k++)
@@ -311,14 +305,15 @@ public sealed class Decorator : Behaviour
                 int max = k < biome.maxHerdSize.Length ? biome.maxHerdSize[k] : 1;
                 int size = min + Draw(g, max - min);
                 if (y < 0) continue;
-                HerdRequested?.Invoke(x, y, z, target, (AnimalTypes)a, size);
+                // The herd manager the world was given queues the herd for the main thread.
+                ChunkManager.Instance?.services.Herds?.Generate(x, y, z, target, (AnimalTypes)a, size);
             }
         }
     }
 
     void GenerateOre(Chunk target, OreGenerator generator)
     {
-        var g = GameData.threadedRandom;
+        var g = WorldSeed.threadedRandom;
         int top = World.totalWorldHeight;
         if (generator.maxSpawnHeight < generator.minSpawnHeight)
             (generator.minSpawnHeight, generator.maxSpawnHeight) = (generator.maxSpawnHeight, generator.minSpawnHeight);

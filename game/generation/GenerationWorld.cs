@@ -34,7 +34,7 @@ public static class GenerationWorld
         ChunkManager.Publish(null);
         WorldSettings.Publish(null);
         BlockDatabase.Publish(null);
-        Save.GameData.Instance = null;
+        WorldSeed.Value = WorldSeed.Default;
     }
 
     /// <summary>Makes, registers and generates the chunk at a chunk index of region (0, 0, 0), applying the

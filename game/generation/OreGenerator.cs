@@ -1,7 +1,6 @@
 // One ore's settings and its vein walk: from a chunk-local start a wandering path turns cells of the
 // replacement block into ore.
 using Cubeholm.Framework;
-using Cubeholm.Save;
 using Cubeholm.World;
 
 namespace Cubeholm.Generation;
@@ -18,7 +17,7 @@ public sealed class OreGenerator
     /// <summary>Walks one vein from a chunk-local start, turning cells of the replacement type into ore.</summary>
     public bool Generate(Chunk chunk, int inputX, int inputY, int inputZ)
     {
-        var g = GameData.threadedRandom;
+        var g = WorldSeed.threadedRandom;
         float angle = g.NextFloat() * 6.2831855f;
         float px = inputX, py = inputY, pz = inputZ;
         float s = 0;

@@ -5,7 +5,6 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Cubeholm.Framework;
 using Cubeholm.Platform;
-using Cubeholm.Save;
 using Cubeholm.World;
 
 namespace Cubeholm.Generation;
@@ -48,8 +47,7 @@ public sealed class TreeGenerator : Behaviour
 
     public static void Publish(TreeGenerator? generator) => Instance = generator;
 
-    static WorldSettings World => WorldSettings.Instance ?? DefaultWorld;
-    static readonly WorldSettings DefaultWorld = new();
+    static WorldSettings World => WorldSettings.Current;
 
     /// <summary>The decoration pass's entry: builds the biome's tree kind when the base lies at or above sea
     /// level, within the biome's tree levels and on its grass block. True when a tree was built.</summary>
@@ -67,7 +65,7 @@ public sealed class TreeGenerator : Behaviour
     {
         int t = (int)treeType;
         if (t <= 0 || t >= Kinds) return false;
-        var random = threaded ? GameData.threadedRandom : GameData.mainThreadRandom;
+        var random = threaded ? WorldSeed.threadedRandom : WorldSeed.mainThreadRandom;
         var (height, width, leafRange) = Size(x, y, z, t);
         int s = width + leafRange, top = y + height + 1;
         var leaves = leafTypes[t];

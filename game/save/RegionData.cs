@@ -8,7 +8,7 @@ using Cubeholm.World;
 
 namespace Cubeholm.Save;
 
-public sealed class RegionData : Behaviour
+public sealed class RegionData : Behaviour, IRegionStore
 {
     public static RegionData? Instance;
 
@@ -194,7 +194,7 @@ public sealed class RegionData : Behaviour
     {
         var game = GameData.Instance;
         if (game == null || game.saveFileNumber < 0) return;
-        SaveAllChunks?.Invoke();
+        saveAllChunks?.Invoke();
         lock (regionLock)
         {
             foreach (var region in activeRegions)
@@ -210,8 +210,10 @@ public sealed class RegionData : Behaviour
         }
     }
 
-    /// <summary>Encodes every loaded chunk that needs saving; set by the chunk manager.</summary>
-    public static Action? SaveAllChunks;
+    /// <summary>Encodes every loaded chunk that needs saving; the world builder points it at the chunk manager.</summary>
+    public Action? saveAllChunks;
+
+    int IRegionStore.RegionSize => regionSize;
 
     void WriteRegionFile(Index region, ReadOnlySpan<byte> bytes)
     {

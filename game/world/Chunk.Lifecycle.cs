@@ -3,7 +3,6 @@
 // removes it, the instant rebuild after an edit, the fade-in, and the search for a dry spot to start on.
 using Cubeholm.Framework;
 using Cubeholm.Platform;
-using Cubeholm.Render;
 
 namespace Cubeholm.World;
 
@@ -36,7 +35,11 @@ public partial class Chunk
 
     bool HasObject => SceneObject is { IsDestroyed: false };
 
-    protected override void OnStart() => SetupMeshData();
+    protected override void OnStart()
+    {
+        // A chunk whose slabs were made before the scene started (a demo) keeps them.
+        if (meshFilters.Length == 0) SetupMeshData();
+    }
 
     /// <summary>One solid child (mesh, renderer, collider, layer "World") and one trigger child (layer "Triggers") per slab.</summary>
     public void SetupMeshData()
@@ -86,7 +89,10 @@ public partial class Chunk
     // ---- Worker steps: true when done with the step (or nothing to do), false when it cannot run yet. ----
 
     /// <summary>Decodes the chunk's saved record, if there is one.</summary>
-    public bool TryLoadBlockData() => ChunkServices.LoadChunk?.Invoke(this) ?? false;
+    public bool TryLoadBlockData() => Services?.Records?.LoadChunk(this) ?? false;
+
+    // What the chunk manager was given; none for a chunk without a manager.
+    static ChunkServices? Services => ChunkManager.Instance?.services;
 
     /// <summary>The terrain step: load the saved cells, or generate them, or leave a chunk above all terrain empty.</summary>
     public bool GenerateBlocks()
@@ -97,8 +103,9 @@ public partial class Chunk
             terrainNeedsGenerated = false;
             meshNeedsLight = true;
             CalculateHeightMap();
-            ChunkServices.CalculateBiomes?.Invoke(this);
-            LightingManager.PopulateInitialLightLevels(this);
+            var services = Services;
+            services?.Terrain.CalculateBiomes(this);
+            services?.Lighting?.PopulateInitialLightLevels(this);
         }
         else if (indexY >= WorldSettings.TerrainCeiling)
         {
@@ -110,7 +117,7 @@ public partial class Chunk
         }
         else
         {
-            ChunkServices.GenerateTerrain(this);
+            (Services?.Terrain ?? HeightField.Source).GenerateTerrain(this);
             needsSaved = true;
             terrainNeedsGenerated = false;
             meshNeedsLight = true;
@@ -124,7 +131,9 @@ public partial class Chunk
     {
         if (!meshNeedsLight) return true;
         if (!ReadyToLight()) return false;
-        LightingManager.CalculateLight(this, false);
+        var lighting = Services?.Lighting;
+        if (lighting == null) return true;
+        Relight(lighting);
         ChunkManager.Instance?.AddToCalculateMeshQueue(this);
         return true;
     }
@@ -168,7 +177,7 @@ public partial class Chunk
     /// <summary>True when the four horizontal neighbours are lit; an unlit one is pulled forward to this chunk's priority.</summary>
     public bool ReadyToCalculate()
     {
-        if (LightingManager.LightingDisabled) return true;
+        if (ChunkManager.Instance?.LightingOff ?? false) return true;
         foreach (var d in horizontal)
         {
             var n = GetNeighbourChunk(d);
@@ -219,10 +228,10 @@ public partial class Chunk
         }
         if (!RebuildMesh(false, false)) return false;
         if (manager != null) Interlocked.Increment(ref manager.chunksSpawned);
-        var player = ChunkServices.Player;
+        var player = manager?.services.Player;
         if (player != null)
         {
-            var start = Save.GameData.Instance?.playerStartingChunk;
+            var start = manager!.services.Start?.playerStartingChunk;
             if (!player.inStartingPosition && start.HasValue && chunkIndex == start.Value)
             {
                 var spot = TryFindDryLand();
@@ -240,7 +249,7 @@ public partial class Chunk
         removed = true;
         if (needsSaved)
         {
-            ChunkServices.SaveChunk?.Invoke(this);
+            manager?.services.Records?.SaveChunk(this);
             needsSaved = false;
         }
         manager?.UnregisterChunk(this);
@@ -314,7 +323,7 @@ public partial class Chunk
                     return true;
                 }
             }
-            else LightingManager.CalculateLight(this, !secondIteration);
+            else if (manager?.services.Lighting is { } lighting) Relight(lighting);
 
             var builder = meshBuilder;
             if (builder == null || builder.chunk == null)
@@ -327,6 +336,7 @@ public partial class Chunk
             {
                 if (!builder.CalculateMesh()) return false;
                 meshNeedsCalculated = false;
+                meshNeedsBuilt = true;
             }
             if (!meshNeedsBuilt)
             {
@@ -394,10 +404,34 @@ public partial class Chunk
             spawnPriority = manager.maxSpawnRange + 1;
             ClearMeshBuilderData();
         }
-        var builder = manager.playerDedicatedBuilder ??= new ChunkMeshManager { isInstant = true };
-        if (!builder.Initialise(this, true)) return false;
+        var builder = manager.playerDedicatedBuilder ??= manager.services.MeshBuilders?.Create(true);
+        if (builder == null || !Bind(builder, true)) return false;
         builder.PrimeInstantBuild(yPositionChanged);
         return true;
+    }
+
+    /// <summary>Lends a builder to this chunk, taking it back from the chunk it worked for; false when the builder is busy.</summary>
+    public bool Bind(IChunkMeshBuilder builder, bool instantBuilder)
+    {
+        var previous = builder.chunk;
+        if (!builder.Initialise(this, instantBuilder)) return false;
+        if (previous != null && previous != this && previous.meshBuilder == builder) previous.meshBuilder = null;
+        meshBuilder = builder;
+        return true;
+    }
+
+    /// <summary>The light step: the chunk is lit (re-seeded first when it was lit before or a cave write asked for
+    /// it) under the lighting lock, and its stage moves on to the mesh.</summary>
+    public void Relight(IChunkLighting lighting)
+    {
+        lock (ChunkManager.LightingThreadLock)
+        {
+            meshNeedsLight = false;
+            lighting.CalculateLight(this, lightingCalculated || reLightChunk);
+            lightingCalculated = true;
+            meshNeedsCalculated = true;
+            reLightChunk = false;
+        }
     }
 
     /// <summary>Releases the bound builder under the builder lock.</summary>
@@ -439,7 +473,7 @@ public partial class Chunk
     /// <summary>The first column (x outer, z inner) whose ground is above sea level with two cells of air over it.</summary>
     public Index? TryFindDryLand()
     {
-        var sea = WorldSettings.Instance?.seaLevel ?? 86;
+        var sea = WorldSettings.Current.seaLevel;
         for (var x = 0; x < width; x++)
             for (var z = 0; z < width; z++)
             {

@@ -2,7 +2,6 @@
 // for a chunk not made yet), keeps the column's height map up to date, applies the cave rule, marks the chunk
 // for saving and schedules its relight and remesh; the lower-level writes, facings and structure stamps.
 using Cubeholm.Platform;
-using Cubeholm.Render;
 
 namespace Cubeholm.World;
 
@@ -78,7 +77,7 @@ public partial class Chunk
 
         // Custom blocks placed by the player face where it looks; generation leaves their facing as it is.
         if (Definitions.GetBlock(data).customMesh && !ChunkManager.OnWorkerThread && MainThread.IsMainThread
-            && ChunkServices.Player is { } player)
+            && manager?.services.Player is { } player)
             SetBlockDirectionSimple(x, y, z, player.GetDirectionFacing(true));
 
         needsSaved = true;
@@ -100,7 +99,7 @@ public partial class Chunk
         var previous = blocks[rawIndex];
         if (!overwriteExisting && previous > BlockType.Air) return;
         blocks[rawIndex] = data;
-        var spawner = ObjectSpawningManager.Instance;
+        var spawner = ChunkManager.Instance?.services.Objects;
         if (spawner == null) return;
         var local = LocalIndex(rawIndex);
         var world = BlockInfo.CalculateWorldIndex(local, this);

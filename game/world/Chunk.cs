@@ -3,11 +3,7 @@
 // borders, and the column queries built on them. Block writes, the pipeline steps and meshes extend this class.
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using Cubeholm.Gameplay;
-using Cubeholm.Generation;
 using Cubeholm.Platform;
-using Cubeholm.Render;
-using Cubeholm.Save;
 
 namespace Cubeholm.World;
 
@@ -28,12 +24,12 @@ public partial class Chunk : Behaviour
     public readonly Chunk?[][] neighbourChunks;
     public readonly bool[][] neighbourChunksNull;
     /// <summary>Biome of each column, index x + z·chunkWidth.</summary>
-    public Biome?[] biomeData = Array.Empty<Biome?>();
+    public IBiome?[] biomeData = Array.Empty<IBiome?>();
     public Index chunkIndex;
     public Index regionIndex;
     /// <summary>A free integer per cell for block handlers (door state).</summary>
     public int[] blockState = Array.Empty<int>();
-    public readonly List<Herd> herds;
+    public readonly List<IChunkHerd> herds;
 
     public volatile bool terrainNeedsGenerated;
     public volatile bool meshNeedsLight;
@@ -63,7 +59,7 @@ public partial class Chunk : Behaviour
             neighbourChunks[i] = new Chunk?[9];
             neighbourChunksNull[i] = new bool[9];
         }
-        herds = new List<Herd>();
+        herds = new List<IChunkHerd>();
     }
 
     public int Width => width;
@@ -179,12 +175,12 @@ public partial class Chunk : Behaviour
     public int GetBlockState(int x, int y, int z) => blockState[Flat(x, y, z)];
     public void SetBlockState(int x, int y, int z, int state) => blockState[Flat(x, y, z)] = state;
 
-    public Biome? GetBiome(int x, int z) => biomeData[x + z * width];
+    public IBiome? GetBiome(int x, int z) => biomeData[x + z * width];
 
     /// <summary>The cell's block light as an intensity, in both components.</summary>
     public Vector2 GetLightIntensityAtPosition(int x, int y, int z)
     {
-        var v = LightingManager.LightValueToIntensity(lightValues[Flat(x, y, z)]);
+        var v = ChunkManager.Instance?.services.Lighting?.LightValueToIntensity(lightValues[Flat(x, y, z)]) ?? 0f;
         return new Vector2(v, v);
     }
 
@@ -359,7 +355,7 @@ public partial class Chunk : Behaviour
             if (y < min) min = y;
             if (y > max) max = y;
         }
-        if (max >= 1 && min < max) return GameData.threadedRandom.Next(min, max);
+        if (max >= 1 && min < max) return WorldSeed.threadedRandom.Next(min, max);
         return -1;
     }
 

@@ -1,7 +1,6 @@
 // The per-slab engine parts of a chunk that its mesh builder fills: the render mesh holder, the renderer,
 // the solid collider and the trigger collider of each slab, and the builder lent to the chunk.
 using Cubeholm.Platform;
-using Cubeholm.Render;
 
 namespace Cubeholm.World;
 
@@ -12,5 +11,5 @@ public partial class Chunk
     public MeshCollider[] meshColliders = Array.Empty<MeshCollider>();
     public MeshCollider[] triggerMeshColliders = Array.Empty<MeshCollider>();
     /// <summary>The mesh builder bound to the chunk from the start of its mesh calculation to the end of its build.</summary>
-    public ChunkMeshManager? meshBuilder;
+    public IChunkMeshBuilder? meshBuilder;
 }
