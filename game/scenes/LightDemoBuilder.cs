@@ -22,6 +22,8 @@ public static class LightDemoBuilder
         manager.chunkHeight = H;
         manager.meshCount = Slabs;
         manager.services = WorldBuilder.CoreServices();
+        // The demo's chunks are made here, not streamed: the manager holds them and lends its builders only.
+        manager.Enabled = false;
         ChunkManager.Publish(manager);
         manager.InitialiseDirectionsData();
         var database = BlockDatabase.PublishDefault();
