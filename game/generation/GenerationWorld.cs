@@ -45,12 +45,12 @@ public static class GenerationWorld
         var chunk = new Chunk();
         chunk.AllocateCells();
         chunk.SetCoordinates(new Index(0, 0, 0), new Index(cx, cy, cz));
-        chunk.terrainNeedsGenerated = true;
+        chunk.AwaitTerrain();
         manager.RegisterChunk(chunk);
         // As the terrain step does: stray data first, the terrain, then what arrived meanwhile.
         manager.ApplyStrayData(chunk);
         TerrainGenerator.GenerateTerrain(chunk);
-        chunk.terrainNeedsGenerated = false;
+        chunk.TerrainMadeOutside();
         manager.ApplyLateStrayData(chunk);
         return chunk;
     }

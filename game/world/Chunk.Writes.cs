@@ -70,7 +70,7 @@ public partial class Chunk
         {
             if (blocks[i] != BlockType.Uncalculated && indexY + y >= GetGroundPosition(x, z)) return;
             blocks[i] = data;
-            reLightChunk = true;
+            NeedsReseed();
             if (GetBlock(x, y + 1, z).isDecoration) SetBlock(x, y + 1, z, BlockType.Air, false, false, true, false);
         }
         else SetBlockSimple(i, data, overwriteExisting);
@@ -84,13 +84,7 @@ public partial class Chunk
         if (!updateMesh || manager == null) return;
         manager.RunNeighbourChunkChecks(this, x, y, z, asPriority);
         if (asPriority) RebuildMeshInstantly(y, false);
-        else if (!meshNeedsLight)
-        {
-            meshNeedsBuilt = false;
-            meshNeedsLight = true;
-            meshNeedsCalculated = false;
-            manager.AddToCalculateLightingQueue(this);
-        }
+        else QueueRelight(manager);
     }
 
     /// <summary>Writes a cell by flat index and files the light and object requests its block carries.</summary>

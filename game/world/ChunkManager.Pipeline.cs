@@ -88,15 +88,13 @@ public sealed partial class ChunkManager
         if (chunk.removed) return;
         if (LightingOff)
         {
-            chunk.lightingCalculated = true;
-            chunk.meshNeedsLight = false;
-            chunk.meshNeedsCalculated = true;
+            chunk.SkipLight();
             AddToCalculateMeshQueue(chunk);
             return;
         }
         var p = chunksToLight.PriorityOf(chunk);
         if (chunk.terrainNeedsGenerated || !chunk.meshNeedsLight || chunksToLight.IsQueued(chunk, p)) return;
-        chunk.meshNeedsBuilt = false;
+        chunk.CancelBuild();
         chunksToLight.AddAt(chunk, p);
     }
 
@@ -105,7 +103,7 @@ public sealed partial class ChunkManager
         if (chunk.removed) return;
         var p = unCalculatedChunks.PriorityOf(chunk);
         if (chunk.terrainNeedsGenerated || !chunk.meshNeedsCalculated || unCalculatedChunks.IsQueued(chunk, p)) return;
-        chunk.meshNeedsBuilt = false;
+        chunk.CancelBuild();
         unCalculatedChunks.AddAt(chunk, p);
     }
 
@@ -321,8 +319,7 @@ public sealed partial class ChunkManager
             Log.Warning("Builder stolen. If you see this a lot you should up your ChunkManager.MaxMeshBuilders");
             if (robbed != null && robbed != chunk)
             {
-                robbed.meshNeedsCalculated = true;
-                if (robbed.meshBuilder == victim) robbed.meshBuilder = null;
+                robbed.LoseBuilder(victim);
                 AddToCalculateMeshQueue(robbed);
             }
         }
@@ -346,7 +343,7 @@ public sealed partial class ChunkManager
         var neighbour = chunk.GetNeighbourChunk(direction);
         if (neighbour == null || neighbour.removed) return;
         if (neighbour.meshNeedsLight && !instant) return;
-        neighbour.meshNeedsLight = true;
+        neighbour.NeedsLight();
         // Only a chunk that has been lit and meshed before is rebuilt at once; any other waits for the queues.
         if (instant && neighbour.lightingCalculated && !neighbour.terrainNeedsGenerated) neighbour.RebuildMeshInstantly(y, false);
         else AddToCalculateLightingQueue(neighbour);
