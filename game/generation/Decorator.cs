@@ -96,17 +96,18 @@ public sealed class Decorator : Behaviour
     public void Decorate(Chunk target)
     {
         chunk = target;
-        WorldSeed.ChangeRandomSeed(target.indexX, target.indexY, target.indexZ, DeocrationsRandomSeed);
-        if (target.chunkIndex.Y == World.groundLevelChunkY) GenerateDecorations(target);
-        foreach (var generator in oreGenerators) GenerateOre(target, generator);
+        // The pass's generator, handed to every step (and left as the terrain thread's generator).
+        var g = WorldSeed.threadedRandom = WorldSeed.ForChunk(target.indexX, target.indexY, target.indexZ, DeocrationsRandomSeed);
+        if (target.chunkIndex.Y == World.groundLevelChunkY) GenerateDecorations(target, g);
+        foreach (var generator in oreGenerators) GenerateOre(target, generator, g);
     }
 
-    void GenerateDecorations(Chunk target)
+    void GenerateDecorations(Chunk target, SeededRandom g)
     {
-        GeneratePlants(target);
-        GenerateStructures(target);
-        GenerateTrees(target);
-        GenerateHerds(target);
+        GeneratePlants(target, g);
+        GenerateStructures(target, g);
+        GenerateTrees(target, g);
+        GenerateHerds(target, g);
     }
 
     Biome? ColumnBiome(Chunk target, int x, int z)
@@ -118,9 +119,8 @@ public sealed class Decorator : Behaviour
     // Every attempt that gets as far as its row draws the scale and both offset values, whether or not the
     // plant is then placed and whichever chunk receives it, so the draws of the rest of the pass do not
     // depend on which neighbouring chunks exist.
-    void GeneratePlants(Chunk target)
+    void GeneratePlants(Chunk target, SeededRandom g)
     {
-        var g = WorldSeed.threadedRandom;
         int cw = target.Width;
         Array.Clear(decorationChances);
         Array.Clear(listed);
@@ -195,9 +195,8 @@ public sealed class Decorator : Behaviour
         return new Vector3(Generator.Lerp(-h, h, drawX), 0, Generator.Lerp(-h, h, drawZ));
     }
 
-    void GenerateStructures(Chunk target)
+    void GenerateStructures(Chunk target, SeededRandom g)
     {
-        var g = WorldSeed.threadedRandom;
         int cw = target.Width;
         Array.Clear(structuresChance);
         foreach (var list in structureBiomes) list.Clear();
@@ -254,9 +253,8 @@ public sealed class Decorator : Behaviour
         return n;
     }
 
-    void GenerateTrees(Chunk target)
+    void GenerateTrees(Chunk target, SeededRandom g)
     {
-        var g = WorldSeed.threadedRandom;
         int cw = target.Width;
         float sum = 0;
         foreach (Biome? biome in target.biomeData) if (biome != null) sum += biome.treesPerChunk;
@@ -268,13 +266,12 @@ public sealed class Decorator : Behaviour
             var biome = ColumnBiome(target, x, z);
             if (trees == null || biome == null) continue;
             // A tree that does not grow draws what it would have drawn, so later draws stay in step.
-            if (!trees.Generate(x, y, z, target, biome, true)) trees.SkipDraws(x, y, z, biome.treeType, g);
+            if (!trees.Generate(x, y, z, target, biome, g)) trees.SkipDraws(x, y, z, biome.treeType, g);
         }
     }
 
-    void GenerateHerds(Chunk target)
+    void GenerateHerds(Chunk target, SeededRandom g)
     {
-        var g = WorldSeed.threadedRandom;
         int cw = target.Width;
         Array.Clear(herdsChance);
         foreach (var list in herdBiomes) list.Clear();
@@ -311,9 +308,8 @@ public sealed class Decorator : Behaviour
         }
     }
 
-    void GenerateOre(Chunk target, OreGenerator generator)
+    void GenerateOre(Chunk target, OreGenerator generator, SeededRandom g)
     {
-        var g = WorldSeed.threadedRandom;
         int top = World.totalWorldHeight;
         if (generator.maxSpawnHeight < generator.minSpawnHeight)
             (generator.minSpawnHeight, generator.maxSpawnHeight) = (generator.maxSpawnHeight, generator.minSpawnHeight);
@@ -327,7 +323,7 @@ public sealed class Decorator : Behaviour
             int y = generator.minSpawnHeight + Draw(g, generator.maxSpawnHeight - generator.minSpawnHeight);
             if (y < target.indexY || y >= target.indexY + target.Height) continue;
             int x = g.Next(target.Width), z = g.Next(target.Width);
-            generator.Generate(target, x, y - target.indexY, z);
+            generator.Generate(g, target, x, y - target.indexY, z);
         }
     }
 

@@ -11,19 +11,20 @@ public class Generator
     protected const float Pi = 3.1415927f;
     protected const float HalfPi = 1.5707964f;
 
-    /// <summary>Reseeds the terrain thread's generator for the chunk and runs the stage.</summary>
+    /// <summary>Seeds the stage's generator from the chunk and the world seed and runs the stage with it (it is
+    /// also left as the terrain thread's generator).</summary>
     public void Generate(Chunk chunk)
     {
-        WorldSeed.ChangeRandomSeed(chunk.indexX, chunk.indexY, chunk.indexZ, GeneratorSeed);
-        var g = WorldSeed.threadedRandom;
-        long a = g.NextLong();
-        long b = g.NextLong();
+        var seeding = WorldSeed.ForChunk(chunk.indexX, chunk.indexY, chunk.indexZ, GeneratorSeed);
+        long a = seeding.NextLong();
+        long b = seeding.NextLong();
         long worldSeed = WorldSeed.Value;
-        WorldSeed.threadedRandom = new SeededRandom(unchecked((int)((a * chunk.indexX) ^ (b * chunk.indexZ) ^ worldSeed)));
-        RecursiveGenerate(chunk);
+        var random = new SeededRandom(unchecked((int)((a * chunk.indexX) ^ (b * chunk.indexZ) ^ worldSeed)));
+        WorldSeed.threadedRandom = random;
+        RecursiveGenerate(chunk, random);
     }
 
-    protected virtual void RecursiveGenerate(Chunk chunk) { }
+    protected virtual void RecursiveGenerate(Chunk chunk, SeededRandom random) { }
 
     protected static Decorator Settings => Decorator.Instance ?? Decorator.Defaults;
     protected static WorldSettings World => WorldSettings.Current;

@@ -63,8 +63,7 @@ public static class TerrainGenerator
         HeightField(manager, chunk.indexX, chunk.indexZ, scratchState, settings);
         FillBiomeData(chunk, scratchState);
 
-        WorldSeed.ChangeRandomSeed(chunk.indexX, chunk.indexY, chunk.indexZ, TerrainRandomSeed);
-        var random = WorldSeed.threadedRandom;
+        var random = WorldSeed.threadedRandom = WorldSeed.ForChunk(chunk.indexX, chunk.indexY, chunk.indexZ, TerrainRandomSeed);
         scratchState.foundData = false;
         for (int y = 0; y < chunk.Height; y++)
         {

@@ -32,8 +32,10 @@ public static class WorldSeed
     }
 
     /// <summary>Reseeds the terrain thread's generator for one chunk origin and generation stage.</summary>
-    public static void ChangeRandomSeed(int x, int y, int z, int individualSeed) =>
-        threadedRandom = new SeededRandom(ChunkSeed(x, y, z, individualSeed, Value));
+    public static void ChangeRandomSeed(int x, int y, int z, int individualSeed) => threadedRandom = ForChunk(x, y, z, individualSeed);
+
+    /// <summary>A stage's generator for one chunk origin, from the world seed; the stage passes it to its steps.</summary>
+    public static SeededRandom ForChunk(int x, int y, int z, int individualSeed) => new(ChunkSeed(x, y, z, individualSeed, Value));
 
     /// <summary>(x·w + y + z·individualSeed)·w in wrapping 32-bit arithmetic.</summary>
     public static int ChunkSeed(int x, int y, int z, int individualSeed, int w) => unchecked((x * w + y + z * individualSeed) * w);
