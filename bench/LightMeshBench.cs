@@ -3,6 +3,7 @@
 // and a checkerboard of solid and air. Figures: time per chunk or slab, bytes allocated per pass.
 using Cubeholm.Platform;
 using Cubeholm.Render;
+using Cubeholm.Scenes;
 using Cubeholm.World;
 using Index = Cubeholm.World.Index;
 
@@ -18,7 +19,7 @@ public static class LightMeshBench
     {
         Engine.RegisterScene("Light mesh bench", _ => { });
         using var host = new HeadlessHost("Light mesh bench");
-        var manager = new ChunkManager { chunkWidth = W, chunkHeight = H, meshCount = Slabs };
+        var manager = new ChunkManager { chunkWidth = W, chunkHeight = H, meshCount = Slabs, services = WorldBuilder.CoreServices() };
         ChunkManager.Publish(manager);
         manager.InitialiseDirectionsData();
         var database = BlockDatabase.PublishDefault();

@@ -49,7 +49,7 @@ public static class PipelineBench
         var host = new HeadlessHost("Pipeline bench");
         host.Step();
         var manager = ChunkManager.Instance!;
-        var camera = (FlyCamera)ChunkServices.Player!;
+        var camera = (FlyCamera)manager.services.Player!;
         Report.Add(Name, "view distance", manager.MaxSpawnRange, "chunks");
 
         host.RunUntilReal(() => !manager.creatingStartingArea, 60);

@@ -3,6 +3,7 @@
 using System.Numerics;
 using Cubeholm.Framework;
 using Cubeholm.Platform;
+using Cubeholm.World;
 
 namespace Cubeholm.Gameplay;
 

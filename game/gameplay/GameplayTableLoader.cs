@@ -9,6 +9,7 @@
 // buffs.json: { "buffBaseValues": [ { "type": BuffType, "group": BuffGroup, "buffValue", "duration" } ] }
 using Cubeholm.Items;
 using Cubeholm.Platform;
+using Cubeholm.World;
 
 namespace Cubeholm.Gameplay;
 

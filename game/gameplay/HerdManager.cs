@@ -6,7 +6,7 @@ using Cubeholm.World;
 
 namespace Cubeholm.Gameplay;
 
-public sealed class HerdManager : Behaviour
+public sealed class HerdManager : Behaviour, IHerdRequests
 {
     public static HerdManager? Instance;
 

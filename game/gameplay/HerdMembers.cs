@@ -1,10 +1,12 @@
 // The part of a creature herd that its chunk keeps: the kind and the members, which stay switched off until
 // the chunk is first shown. A chunk record stores the kind, the member count and the herd's position in the chunk.
+using System.Numerics;
 using Cubeholm.Platform;
+using Cubeholm.World;
 
 namespace Cubeholm.Gameplay;
 
-public partial class Herd : Behaviour
+public partial class Herd : Behaviour, IChunkHerd
 {
     public AnimalTypes animalType;
     /// <summary>True from creation until the members are switched on.</summary>
@@ -20,4 +22,9 @@ public partial class Herd : Behaviour
             if (Alive(member)) member.SceneObject.SetActive(true);
         membersDisabled = false;
     }
+
+    bool IChunkHerd.Present => Alive(this) && members.Count > 0;
+    AnimalTypes IChunkHerd.animalType => animalType;
+    int IChunkHerd.MemberCount => members.Count;
+    Vector3 IChunkHerd.LocalPosition => Transform.LocalPosition;
 }

@@ -7,6 +7,7 @@
 //   "frequency", "endFrequency", "lowPass", "highPass", "strikes", "every", "jitter" } ], "note" } ] }
 using Cubeholm.Generation;
 using Cubeholm.Platform;
+using Cubeholm.World;
 
 namespace Cubeholm.Gameplay;
 

@@ -1,5 +1,7 @@
 // One entry of the tool table: what kind of tool an item is and how hard it hits each kind of block
 // and creatures.
+using Cubeholm.World;
+
 namespace Cubeholm.Gameplay;
 
 public sealed class Tools

@@ -6,7 +6,7 @@ using Cubeholm.World;
 
 namespace Cubeholm.Gameplay;
 
-public sealed partial class WaterManager : Behaviour
+public sealed partial class WaterManager : Behaviour, IWaterHeights
 {
     public static WaterManager? Instance;
 

@@ -22,7 +22,7 @@ public sealed class BiomeData
     public const int HotTemperature = 40;
 }
 
-public sealed class Biome
+public sealed class Biome : IBiome
 {
     public enum TemperatureCategory { Ocean = 0, Cold = 1, Medium = 2, Warm = 3 }
 

@@ -14,7 +14,7 @@ public sealed class BiomeManager : Behaviour
         Beaches = 12, MergeRivers = 13, TemperatureZoom = 14, AddRainfall = 15,
     }
 
-    public const int DefaultWorldSeed = 666;
+    public const int DefaultWorldSeed = WorldSeed.Default;
 
     public static BiomeManager? Instance { get; private set; }
 
@@ -27,8 +27,8 @@ public sealed class BiomeManager : Behaviour
     public readonly List<int> otherParameters = new();
     public readonly List<GenerationLayer> generatedLayers = new();
 
-    /// <summary>The world seed the stack is seeded with: the open world's seed when its data has started first.</summary>
-    public int worldSeed = DefaultWorldSeed;
+    /// <summary>The seed the stack is seeded with: the world seed when made and again at start.</summary>
+    public int worldSeed = WorldSeed.Value;
 
     /// <summary>When set, the start handler loads the generation data files before it builds the stack.</summary>
     public bool loadDataAtStart = true;
@@ -38,7 +38,7 @@ public sealed class BiomeManager : Behaviour
     protected override void OnStart()
     {
         if (loadDataAtStart) GenerationData.LoadInto(this, GenerationData.DefaultFolder);
-        if (Save.GameData.Instance is { } data) worldSeed = data.worldSeed;
+        worldSeed = WorldSeed.Value;
         Instance = this;
         Initialise();
     }

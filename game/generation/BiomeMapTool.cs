@@ -2,6 +2,7 @@
 // window, coloured by biome, and prints each biome's share of the window.
 using System.Globalization;
 using Cubeholm.Platform;
+using Cubeholm.World;
 
 namespace Cubeholm.Generation;
 
@@ -40,7 +41,8 @@ public static class BiomeMapTool
             Console.Error.WriteLine("usage: --tool biome-map SEED X Z W H OUT.png (W and H from 1 to 8192)");
             return 2;
         }
-        var manager = new BiomeManager { worldSeed = seed };
+        WorldSeed.Value = seed;
+        var manager = new BiomeManager();
         if (!GenerationData.LoadInto(manager, GenerationData.DefaultFolder))
             Console.Error.WriteLine("The generation data has errors (see the log); the map shows the fallback.");
         manager.Initialise();

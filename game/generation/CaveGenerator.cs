@@ -1,18 +1,16 @@
 // The cave stage: per chunk, one winding tunnel (which may fork once into two thinner tunnels) and an
 // optional ellipsoid cavern, started at a random point of the chunk and carved in cave mode.
 using Cubeholm.Framework;
-using Cubeholm.Save;
 using Cubeholm.World;
 
 namespace Cubeholm.Generation;
 
 public sealed class CaveGenerator : Generator
 {
-    protected override void RecursiveGenerate(Chunk chunk)
+    protected override void RecursiveGenerate(Chunk chunk, SeededRandom g)
     {
         var d = Settings;
         var world = World;
-        var g = GameData.threadedRandom;
         int cw = chunk.Width;
         int r = g.Next(99);
         if (r + 1 < d.caveSpawnChance) return;
@@ -23,7 +21,7 @@ public sealed class CaveGenerator : Generator
         if (d.enableCaverns)
         {
             int c = g.Next(99);
-            if (c + 1 >= d.cavernSpawnChance) Generate(g.Next(), chunk, sx, sy, sz);
+            if (c + 1 >= d.cavernSpawnChance) Generate(g, g.Next(), chunk, sx, sy, sz);
         }
         float w = Lerp(d.cavesMinWidth, d.cavesMaxWidth, d.cavesWidthCurve.Evaluate(g.NextFloat()));
         float e = g.NextFloat(), f = g.NextFloat(), gg = g.NextFloat();
@@ -34,23 +32,31 @@ public sealed class CaveGenerator : Generator
             w *= p * q * (d.thickerCavesMaxScale - 1) + 1;
         }
         int s = g.Next();
-        Generate(s, chunk, sx, sy, sz, w - d.cavesMinWidth, e * Pi * 2, (f - gg) * Pi * 2, 0, 0, 1);
+        Generate(g, s, chunk, sx, sy, sz, w - d.cavesMinWidth, e * Pi * 2, (f - gg) * Pi * 2, 0, 0, 1);
     }
 
     /// <summary>A cavern: one flattened ellipsoid half the tunnel length along +x of the point.</summary>
-    public void Generate(int seed, Chunk chunk, double xPosition, double yPosition, double zPosition)
+    public void Generate(int seed, Chunk chunk, double xPosition, double yPosition, double zPosition) =>
+        Generate(WorldSeed.threadedRandom, seed, chunk, xPosition, yPosition, zPosition);
+
+    /// <summary>A cavern, its width drawn from the stage's generator <paramref name="g"/>.</summary>
+    public void Generate(SeededRandom g, int seed, Chunk chunk, double xPosition, double yPosition, double zPosition)
     {
         var d = Settings;
-        float width = Lerp(d.cavernMinWidth, d.cavernMaxWidth, d.cavernWidthCurve.Evaluate(GameData.threadedRandom.NextFloat()));
-        Generate(seed, chunk, xPosition, yPosition, zPosition, width, 0, 0, -1, -1, 0.5);
+        float width = Lerp(d.cavernMinWidth, d.cavernMaxWidth, d.cavernWidthCurve.Evaluate(g.NextFloat()));
+        Generate(g, seed, chunk, xPosition, yPosition, zPosition, width, 0, 0, -1, -1, 0.5);
     }
 
     /// <summary>One tunnel (or, with length −1, a cavern) from its own generator seeded with seed.</summary>
     public void Generate(int seed, Chunk chunk, double xPosition, double yPosition, double zPosition, float width, float direction,
+        float depth, int length, int startingMaxLength, double heightRatio) =>
+        Generate(WorldSeed.threadedRandom, seed, chunk, xPosition, yPosition, zPosition, width, direction, depth, length, startingMaxLength, heightRatio);
+
+    /// <summary>One tunnel (or a cavern), with the stage's generator <paramref name="g"/> for its forks.</summary>
+    public void Generate(SeededRandom g, int seed, Chunk chunk, double xPosition, double yPosition, double zPosition, float width, float direction,
         float depth, int length, int startingMaxLength, double heightRatio)
     {
         var d = Settings;
-        var g = GameData.threadedRandom;
         var random = new SeededRandom(seed);
         bool cavern = length == -1;
         int total = startingMaxLength <= 0 ? d.cavesMinLength + Draw(random, d.cavesMaxLength - d.cavesMinLength) : startingMaxLength;
@@ -78,10 +84,10 @@ public sealed class CaveGenerator : Generator
                 int s1 = random.Next();
                 float w1 = random.NextFloat() * 0.5f + 0.5f;
                 depth /= 3;
-                Generate(s1, chunk, x, y, z, w1, direction - HalfPi, depth, forkStep, total, 1);
+                Generate(g, s1, chunk, x, y, z, w1, direction - HalfPi, depth, forkStep, total, 1);
                 int s2 = random.Next();
                 float w2 = random.NextFloat() * 0.5f + 0.5f;
-                Generate(s2, chunk, x, y, z, w2, direction + HalfPi, depth, forkStep, total, 1);
+                Generate(g, s2, chunk, x, y, z, w2, direction + HalfPi, depth, forkStep, total, 1);
                 return;
             }
             double radius = d.cavesMinWidth + width * sn;

@@ -4,7 +4,6 @@
 using System.Numerics;
 using Cubeholm.Framework;
 using Cubeholm.Platform;
-using Cubeholm.Save;
 using Cubeholm.World;
 
 namespace Cubeholm.Generation;
@@ -17,10 +16,6 @@ public sealed class Decorator : Behaviour
 
     public const int DeocrationsRandomSeed = 8077938;
     const int BlockKinds = (int)BlockType.Last;
-
-    /// <summary>Receives the herd requests of the pass (x, y, z chunk-local, chunk, kind, size); the herd
-    /// manager queues them for the main thread.</summary>
-    public static Action<int, int, int, Chunk, AnimalTypes, int>? HerdRequested;
 
     public Chunk? chunk;
     public OreGenerator[] oreGenerators = [];
@@ -90,8 +85,7 @@ public sealed class Decorator : Behaviour
     /// <summary>Publishes a decorator (start-up, tools and tests); null clears.</summary>
     public static void Publish(Decorator? decorator) => Instance = decorator;
 
-    static WorldSettings World => WorldSettings.Instance ?? DefaultWorld;
-    static readonly WorldSettings DefaultWorld = new() { totalWorldHeight = 98 };
+    static WorldSettings World => WorldSettings.Current;
 
     static int Draw(SeededRandom random, int n) => random.Next(n < 0 ? 0 : n);
 
@@ -99,36 +93,36 @@ public sealed class Decorator : Behaviour
     public void Decorate(Chunk target)
     {
         chunk = target;
-        GameData.ChangeRandomSeed(target.indexX, target.indexY, target.indexZ, DeocrationsRandomSeed);
-        if (target.chunkIndex.Y == World.groundLevelChunkY) GenerateDecorations(target);
-        foreach (var generator in oreGenerators) GenerateOre(target, generator);
+        // The pass's generator, handed to every step (and left as the terrain thread's generator).
+        var g = WorldSeed.threadedRandom = WorldSeed.ForChunk(target.indexX, target.indexY, target.indexZ, DeocrationsRandomSeed);
+        if (target.chunkIndex.Y == World.groundLevelChunkY) GenerateDecorations(target, g);
+        foreach (var generator in oreGenerators) GenerateOre(target, generator, g);
     }
 
-    void GenerateDecorations(Chunk target)
+    void GenerateDecorations(Chunk target, SeededRandom g)
     {
-        GeneratePlants(target);
-        GenerateStructures(target);
-        GenerateTrees(target);
-        GenerateHerds(target);
+        GeneratePlants(target, g);
+        GenerateStructures(target, g);
+        GenerateTrees(target, g);
+        GenerateHerds(target, g);
     }
 
     Biome? ColumnBiome(Chunk target, int x, int z)
     {
         int i = x + z * target.Width;
-        return i < target.biomeData.Length ? target.biomeData[i] : null;
+        return i < target.biomeData.Length ? (Biome?)target.biomeData[i] : null;
     }
 
     // Every attempt that gets as far as its row draws the scale and both offset values, whether or not the
     // plant is then placed and whichever chunk receives it, so the draws of the rest of the pass do not
     // depend on which neighbouring chunks exist.
-    void GeneratePlants(Chunk target)
+    void GeneratePlants(Chunk target, SeededRandom g)
     {
-        var g = GameData.threadedRandom;
         int cw = target.Width;
         Array.Clear(decorationChances);
         Array.Clear(listed);
         decorationTypes.Clear();
-        foreach (var biome in target.biomeData)
+        foreach (Biome? biome in target.biomeData)
         {
             if (biome == null) continue;
             var types = biome.decorationTypes;
@@ -198,13 +192,12 @@ public sealed class Decorator : Behaviour
         return new Vector3(Generator.Lerp(-h, h, drawX), 0, Generator.Lerp(-h, h, drawZ));
     }
 
-    void GenerateStructures(Chunk target)
+    void GenerateStructures(Chunk target, SeededRandom g)
     {
-        var g = GameData.threadedRandom;
         int cw = target.Width;
         Array.Clear(structuresChance);
         foreach (var list in structureBiomes) list.Clear();
-        foreach (var biome in target.biomeData)
+        foreach (Biome? biome in target.biomeData)
         {
             if (biome == null) continue;
             for (int k = 0; k < biome.structureTypes.Length; k++)
@@ -257,12 +250,11 @@ public sealed class Decorator : Behaviour
         return n;
     }
 
-    void GenerateTrees(Chunk target)
+    void GenerateTrees(Chunk target, SeededRandom g)
     {
-        var g = GameData.threadedRandom;
         int cw = target.Width;
         float sum = 0;
-        foreach (var biome in target.biomeData) if (biome != null) sum += biome.treesPerChunk;
+        foreach (Biome? biome in target.biomeData) if (biome != null) sum += biome.treesPerChunk;
         var trees = TreeGenerator.Instance;
         for (int j = 1; j - 1 < sum; j++)
         {
@@ -271,17 +263,16 @@ public sealed class Decorator : Behaviour
             var biome = ColumnBiome(target, x, z);
             if (trees == null || biome == null) continue;
             // A tree that does not grow draws what it would have drawn, so later draws stay in step.
-            if (!trees.Generate(x, y, z, target, biome, true)) trees.SkipDraws(x, y, z, biome.treeType, g);
+            if (!trees.Generate(x, y, z, target, biome, g)) trees.SkipDraws(x, y, z, biome.treeType, g);
         }
     }
 
-    void GenerateHerds(Chunk target)
+    void GenerateHerds(Chunk target, SeededRandom g)
     {
-        var g = GameData.threadedRandom;
         int cw = target.Width;
         Array.Clear(herdsChance);
         foreach (var list in herdBiomes) list.Clear();
-        foreach (var biome in target.biomeData)
+        foreach (Biome? biome in target.biomeData)
         {
             if (biome == null) continue;
             for (int k = 0; k < biome.herdTypes.Length; k++)
@@ -308,14 +299,14 @@ public sealed class Decorator : Behaviour
                 int max = k < biome.maxHerdSize.Length ? biome.maxHerdSize[k] : 1;
                 int size = min + Draw(g, max - min);
                 if (y < 0) continue;
-                HerdRequested?.Invoke(x, y, z, target, (AnimalTypes)a, size);
+                // The herd manager the world was given queues the herd for the main thread.
+                ChunkManager.Instance?.services.Herds?.Generate(x, y, z, target, (AnimalTypes)a, size);
             }
         }
     }
 
-    void GenerateOre(Chunk target, OreGenerator generator)
+    void GenerateOre(Chunk target, OreGenerator generator, SeededRandom g)
     {
-        var g = GameData.threadedRandom;
         int top = World.totalWorldHeight;
         if (generator.maxSpawnHeight < generator.minSpawnHeight)
             (generator.minSpawnHeight, generator.maxSpawnHeight) = (generator.maxSpawnHeight, generator.minSpawnHeight);
@@ -329,7 +320,7 @@ public sealed class Decorator : Behaviour
             int y = generator.minSpawnHeight + Draw(g, generator.maxSpawnHeight - generator.minSpawnHeight);
             if (y < target.indexY || y >= target.indexY + target.Height) continue;
             int x = g.Next(target.Width), z = g.Next(target.Width);
-            generator.Generate(target, x, y - target.indexY, z);
+            generator.Generate(g, target, x, y - target.indexY, z);
         }
     }
 

@@ -34,7 +34,7 @@ public static class GenerationWorld
         ChunkManager.Publish(null);
         WorldSettings.Publish(null);
         BlockDatabase.Publish(null);
-        Save.GameData.Instance = null;
+        WorldSeed.Value = WorldSeed.Default;
     }
 
     /// <summary>Makes, registers and generates the chunk at a chunk index of region (0, 0, 0), applying the
@@ -45,12 +45,12 @@ public static class GenerationWorld
         var chunk = new Chunk();
         chunk.AllocateCells();
         chunk.SetCoordinates(new Index(0, 0, 0), new Index(cx, cy, cz));
-        chunk.terrainNeedsGenerated = true;
+        chunk.AwaitTerrain();
         manager.RegisterChunk(chunk);
         // As the terrain step does: stray data first, the terrain, then what arrived meanwhile.
         manager.ApplyStrayData(chunk);
         TerrainGenerator.GenerateTerrain(chunk);
-        chunk.terrainNeedsGenerated = false;
+        chunk.TerrainMadeOutside();
         manager.ApplyLateStrayData(chunk);
         return chunk;
     }

@@ -1,7 +1,6 @@
 // The base of the carving stages: every stage reseeds the terrain thread's generator from the chunk and
 // the world seed the same way, so caves and ravines of a chunk start from one reproducible sequence.
 using Cubeholm.Framework;
-using Cubeholm.Save;
 using Cubeholm.World;
 
 namespace Cubeholm.Generation;
@@ -12,30 +11,23 @@ public class Generator
     protected const float Pi = 3.1415927f;
     protected const float HalfPi = 1.5707964f;
 
-    /// <summary>Reseeds the terrain thread's generator for the chunk and runs the stage.</summary>
+    /// <summary>Seeds the stage's generator from the chunk and the world seed and runs the stage with it (it is
+    /// also left as the terrain thread's generator).</summary>
     public void Generate(Chunk chunk)
     {
-        GameData.ChangeRandomSeed(chunk.indexX, chunk.indexY, chunk.indexZ, GeneratorSeed);
-        var g = GameData.threadedRandom;
-        long a = g.NextLong();
-        long b = g.NextLong();
-        long worldSeed = GameData.Instance?.worldSeed ?? BiomeManager.DefaultWorldSeed;
-        GameData.threadedRandom = new SeededRandom(unchecked((int)((a * chunk.indexX) ^ (b * chunk.indexZ) ^ worldSeed)));
-        RecursiveGenerate(chunk);
+        var seeding = WorldSeed.ForChunk(chunk.indexX, chunk.indexY, chunk.indexZ, GeneratorSeed);
+        long a = seeding.NextLong();
+        long b = seeding.NextLong();
+        long worldSeed = WorldSeed.Value;
+        var random = new SeededRandom(unchecked((int)((a * chunk.indexX) ^ (b * chunk.indexZ) ^ worldSeed)));
+        WorldSeed.threadedRandom = random;
+        RecursiveGenerate(chunk, random);
     }
 
-    protected virtual void RecursiveGenerate(Chunk chunk) { }
+    protected virtual void RecursiveGenerate(Chunk chunk, SeededRandom random) { }
 
     protected static Decorator Settings => Decorator.Instance ?? Decorator.Defaults;
-    protected static WorldSettings World => WorldSettings.Instance ?? DefaultWorld;
-    static readonly WorldSettings DefaultWorld = CreateDefaultWorld();
-
-    static WorldSettings CreateDefaultWorld()
-    {
-        var settings = new WorldSettings();
-        settings.totalWorldHeight = settings.seaLevel + settings.maxTerrainHeight;
-        return settings;
-    }
+    protected static WorldSettings World => WorldSettings.Current;
 
     /// <summary>Next(n) with a negative bound read as 0, so odd settings never throw on the terrain thread.</summary>
     protected static int Draw(SeededRandom random, int n) => random.Next(n < 0 ? 0 : n);

@@ -1,7 +1,6 @@
 // One ore's settings and its vein walk: from a chunk-local start a wandering path turns cells of the
 // replacement block into ore.
 using Cubeholm.Framework;
-using Cubeholm.Save;
 using Cubeholm.World;
 
 namespace Cubeholm.Generation;
@@ -16,9 +15,11 @@ public sealed class OreGenerator
     public int minSpawnHeight, maxSpawnHeight;
 
     /// <summary>Walks one vein from a chunk-local start, turning cells of the replacement type into ore.</summary>
-    public bool Generate(Chunk chunk, int inputX, int inputY, int inputZ)
+    public bool Generate(Chunk chunk, int inputX, int inputY, int inputZ) => Generate(WorldSeed.threadedRandom, chunk, inputX, inputY, inputZ);
+
+    /// <summary>One vein, drawn from the decoration pass's generator <paramref name="g"/>.</summary>
+    public bool Generate(SeededRandom g, Chunk chunk, int inputX, int inputY, int inputZ)
     {
-        var g = GameData.threadedRandom;
         float angle = g.NextFloat() * 6.2831855f;
         float px = inputX, py = inputY, pz = inputZ;
         float s = 0;

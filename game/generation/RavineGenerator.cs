@@ -1,7 +1,6 @@
 // The second carving stage: in the sea-level chunk row or below, a chunk may start one ravine, a long
 // level cut whose width swells towards its middle and whose walls are roughened per height.
 using Cubeholm.Framework;
-using Cubeholm.Save;
 using Cubeholm.World;
 
 namespace Cubeholm.Generation;
@@ -11,12 +10,11 @@ public sealed class RavineGenerator : Generator
     /// <summary>The squared width factor of every world height, refilled for each ravine.</summary>
     public float[] data = [];
 
-    protected override void RecursiveGenerate(Chunk chunk)
+    protected override void RecursiveGenerate(Chunk chunk, SeededRandom g)
     {
         var world = World;
         if (chunk.chunkIndex.Y > world.groundLevelChunkY) return;
         var d = Settings;
-        var g = GameData.threadedRandom;
         int r = g.Next(99);
         if (r + 1 < d.ravineSpawnChance) return;
         int x = g.Next(chunk.Width);

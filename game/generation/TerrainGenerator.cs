@@ -2,7 +2,6 @@
 // and the column's biome, smoothing, block rows from the bottom, then caves, ravines and the decoration
 // pass. For a chunk read from a save it only rebuilds the per-column biomes. Runs on the terrain thread.
 using Cubeholm.Platform;
-using Cubeholm.Save;
 using Cubeholm.World;
 
 namespace Cubeholm.Generation;
@@ -42,12 +41,11 @@ public static class TerrainGenerator
     {
         chunkWidth = ChunkManager.Instance?.chunkWidth ?? ChunkManager.DefaultChunkWidth;
         smoothingSize = Math.Max(0, Settings.smoothingSize);
-        noiseValues = new SimplexNoise(GameData.Instance?.worldSeed ?? BiomeManager.DefaultWorldSeed);
+        noiseValues = new SimplexNoise(WorldSeed.Value);
         expandedWidth = chunkWidth + 2 * smoothingSize;
     }
 
-    static WorldSettings Settings => WorldSettings.Instance ?? DefaultSettings;
-    static readonly WorldSettings DefaultSettings = new();
+    static WorldSettings Settings => WorldSettings.Current;
 
     /// <summary>Generates the blocks of a new chunk. Does nothing for a chunk wholly above the highest terrain.</summary>
     public static void GenerateTerrain(Chunk chunk)
@@ -65,8 +63,7 @@ public static class TerrainGenerator
         HeightField(manager, chunk.indexX, chunk.indexZ, scratchState, settings);
         FillBiomeData(chunk, scratchState);
 
-        GameData.ChangeRandomSeed(chunk.indexX, chunk.indexY, chunk.indexZ, TerrainRandomSeed);
-        var random = GameData.threadedRandom;
+        var random = WorldSeed.threadedRandom = WorldSeed.ForChunk(chunk.indexX, chunk.indexY, chunk.indexZ, TerrainRandomSeed);
         scratchState.foundData = false;
         for (int y = 0; y < chunk.Height; y++)
         {
@@ -135,7 +132,7 @@ public static class TerrainGenerator
     static void FillBiomeData(Chunk chunk, Scratch st)
     {
         int s = smoothingSize, w = expandedWidth, cw = chunkWidth;
-        var data = new Biome?[cw * cw];
+        var data = new IBiome?[cw * cw];
         for (int z = 0; z < cw; z++)
             for (int x = 0; x < cw; x++) data[x + z * cw] = st.biomesForGeneration[(x + s) + (z + s) * w];
         chunk.biomeData = data;
@@ -187,7 +184,7 @@ public static class TerrainGenerator
         {
             for (int z = 0; z < cw; z++)
             {
-                var biome = chunk.biomeData[x + z * cw]!;
+                var biome = (Biome)chunk.biomeData[x + z * cw]!;
                 biome.groundHeight = st.heightMap[(x + s) + (z + s) * w];
                 var block = biome.GetBlock(worldY, random, settings.seaLevel, settings.maxBedrockLevel);
                 chunk.SetBlockRaw(x, y, z, block, block == BlockType.Sand || block == BlockType.Water);

@@ -3,7 +3,6 @@
 // draws the blocks of the vertical slice along +x at one z, four pixels per block.
 using System.Globalization;
 using Cubeholm.Platform;
-using Cubeholm.Save;
 using Cubeholm.World;
 
 namespace Cubeholm.Generation;
@@ -27,9 +26,9 @@ public static class TerrainTools
     /// <summary>Sets up the biome stack, the world settings and the terrain generator for a seed, outside a scene.</summary>
     public static BiomeManager Prepare(int seed)
     {
-        GameData.Instance = new GameData { worldSeed = seed };
+        WorldSeed.Value = seed;
         if (WorldSettings.Instance == null) WorldSettings.Publish(new WorldSettings());
-        var manager = new BiomeManager { worldSeed = seed };
+        var manager = new BiomeManager();
         if (!GenerationData.LoadInto(manager, GenerationData.DefaultFolder))
             Console.Error.WriteLine("The generation data has errors (see the log); the picture shows the fallback.");
         manager.Initialise();

@@ -3,7 +3,6 @@
 // table ("data/trees.json"); a kind missing from the table builds nothing.
 using Cubeholm.Framework;
 using Cubeholm.Platform;
-using Cubeholm.Save;
 using Cubeholm.World;
 
 namespace Cubeholm.Generation;
@@ -46,26 +45,32 @@ public sealed class TreeGenerator : Behaviour
 
     public static void Publish(TreeGenerator? generator) => Instance = generator;
 
-    static WorldSettings World => WorldSettings.Instance ?? DefaultWorld;
-    static readonly WorldSettings DefaultWorld = new();
+    static WorldSettings World => WorldSettings.Current;
 
     /// <summary>The decoration pass's entry: builds the biome's tree kind when the base lies at or above sea
     /// level, within the biome's tree levels and on its grass block. True when a tree was built.</summary>
-    public bool Generate(int x, int y, int z, Chunk chunk, Biome biome, bool threaded)
+    public bool Generate(int x, int y, int z, Chunk chunk, Biome biome, bool threaded) =>
+        Generate(x, y, z, chunk, biome, threaded ? WorldSeed.threadedRandom : WorldSeed.mainThreadRandom);
+
+    /// <summary>The decoration pass's entry with the pass's generator.</summary>
+    public bool Generate(int x, int y, int z, Chunk chunk, Biome biome, SeededRandom random)
     {
         int h = y + chunk.indexY;
         if (h < World.seaLevel || h < biome.minTreeLevel || h > biome.maxTreeLevel) return false;
         if (chunk.GetBlockType(x, y - 1, z) != biome.grassBlock) return false;
-        return Generate(x, y, z, chunk, biome.treeType, threaded);
+        return Generate(x, y, z, chunk, biome.treeType, random);
     }
 
     /// <summary>Builds a tree with its trunk base at the chunk-local cell; threaded picks the terrain
     /// thread's generator, else the main thread's.</summary>
-    public bool Generate(int x, int y, int z, Chunk chunk, TreeType treeType, bool threaded)
+    public bool Generate(int x, int y, int z, Chunk chunk, TreeType treeType, bool threaded) =>
+        Generate(x, y, z, chunk, treeType, threaded ? WorldSeed.threadedRandom : WorldSeed.mainThreadRandom);
+
+    /// <summary>Builds a tree drawing from the given generator (the decoration pass's, or the main thread's).</summary>
+    public bool Generate(int x, int y, int z, Chunk chunk, TreeType treeType, SeededRandom random)
     {
         int t = (int)treeType;
         if (t <= 0 || t >= Kinds) return false;
-        var random = threaded ? GameData.threadedRandom : GameData.mainThreadRandom;
         var (height, width, leafRange) = Size(x, y, z, t);
         int s = width + leafRange, top = y + height + 1;
         var leaves = leafTypes[t];

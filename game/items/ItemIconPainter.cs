@@ -3,6 +3,7 @@
 // contrast. Block items show their block's three-quarter view instead (ItemIcons).
 using Cubeholm.Platform;
 using Cubeholm.Render;
+using Cubeholm.World;
 
 namespace Cubeholm.Items;
 

@@ -2,7 +2,6 @@
 // tables and textures as the chunk mesher and the chunk light at its position; an item that is not a block
 // shows its sprite instead.
 using System.Numerics;
-using Cubeholm.Items;
 using Cubeholm.Platform;
 using Cubeholm.World;
 

@@ -83,11 +83,11 @@ public static class BlockSheet
         var drops = new List<string>();
         for (int d = 0; d < block.spawnOnDestroy.Length; d++)
         {
-            var item = block.spawnOnDestroy[d] == Items.ItemType.Block ? block.spawnOnDestroySubType[d].ToString() : block.spawnOnDestroy[d].ToString();
+            var item = block.spawnOnDestroy[d] == ItemType.Block ? block.spawnOnDestroySubType[d].ToString() : block.spawnOnDestroy[d].ToString();
             var text = item;
             if (block.minSpawnCount[d] != 1 || block.maxSpawnCount[d] != 1) text += " " + block.minSpawnCount[d] + "-" + block.maxSpawnCount[d];
             if (block.spawnOnDestroyChances[d] < 1) text += " " + (int)MathF.Round(block.spawnOnDestroyChances[d] * 100) + "/100";
-            if (block.spawnOnDestroyToolTypes[d] != Gameplay.ToolType.None) text += " (" + block.spawnOnDestroyToolTypes[d] + ")";
+            if (block.spawnOnDestroyToolTypes[d] != ToolType.None) text += " (" + block.spawnOnDestroyToolTypes[d] + ")";
             drops.Add(text);
         }
         var hits = block.durability >= 100000 ? "unbreakable" : subType + " " + block.durability;

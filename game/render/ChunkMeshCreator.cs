@@ -2,7 +2,7 @@
 // thread for an instant rebuild), building the collider shapes there too, and later, on the main thread, copies
 // the result into the slab's render mesh and hands the collider shapes to its solid and trigger colliders.
 using System.Numerics;
-using Cubeholm.Gameplay;
+using Cubeholm.Meshing;
 using Cubeholm.Platform;
 using Cubeholm.World;
 
@@ -68,7 +68,7 @@ public sealed class ChunkMeshCreator
             var table = LightingManager.BlockTable();
             LightingManager.FillCells(cells, c);
             mesher.WaterHeight = waterLookup;
-            mesher.PendingPositions = ObjectSpawningManager.Instance;
+            mesher.PendingPositions = ChunkManager.Instance?.services.Objects as IPendingPositions;
             var lightLookup = lit ? LightingManager.VertexLightFor() : null;
             mesher.Run(cells, table, minY, maxY, lightLookup);
             shapesReady = false;
@@ -97,7 +97,7 @@ public sealed class ChunkMeshCreator
     }
 
     static readonly Func<int, int, int, double> waterLookup = (x, y, z) =>
-        WaterManager.Instance?.GetWaterHeight(new Index(x, y, z)) ?? 0;
+        ChunkManager.Instance?.services.Water?.GetWaterHeight(new Index(x, y, z)) ?? 0;
 
     /// <summary>Copies the last pass into the slab's render mesh and collider meshes (main thread).</summary>
     public bool BuildMesh()

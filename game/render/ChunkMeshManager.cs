@@ -6,13 +6,13 @@ using Cubeholm.World;
 
 namespace Cubeholm.Render;
 
-public sealed class ChunkMeshManager
+public sealed class ChunkMeshManager : IChunkMeshBuilder
 {
     const int Idle = 0, Calculating = 1, Building = 2;
 
-    public Chunk? chunk;
+    public Chunk? chunk { get; set; }
     int state;
-    public bool isInstant;
+    public bool isInstant { get; set; }
     volatile bool inUseFlag;
     public readonly bool[] meshesToBuild;
     public readonly ChunkMeshCreator[] meshCreators;
@@ -30,16 +30,15 @@ public sealed class ChunkMeshManager
     public bool inUse { get => inUseFlag; set => inUseFlag = value; }
 
     /// <summary>
-    /// Binds the builder to a chunk; true when bound. A pooled builder is never bound to a chunk that is
-    /// rebuilding instantly, and a builder whose pass or copy is running is not rebound under it.
+    /// Takes a chunk on; true when taken (the chunk binds the builder, see <see cref="Chunk.Bind"/>). A pooled
+    /// builder never takes a chunk that is rebuilding instantly, and a builder whose pass or copy is running is not
+    /// rebound under it.
     /// </summary>
     public bool Initialise(Chunk setChunk, bool instantBuilder)
     {
         if (setChunk.buildingInstantly && !instantBuilder) return false;
         if (Volatile.Read(ref state) != Idle) return false;
-        if (chunk != null && chunk != setChunk && chunk.meshBuilder == this) chunk.meshBuilder = null;
         chunk = setChunk;
-        setChunk.meshBuilder = this;
         inUse = true;
         foreach (var c in meshCreators) c.chunk = setChunk;
         return true;
@@ -71,7 +70,6 @@ public sealed class ChunkMeshManager
                     return false;
                 }
             }
-            if (c != null) c.meshNeedsBuilt = true;
             return true;
         }
         catch (NullReferenceException)

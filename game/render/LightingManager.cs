@@ -1,6 +1,7 @@
 // The lighting component's day cycle (sun, sky colour, "_TimeOfDay", the saved time of day) and the static
 // block-light operations over chunks: sky seeding, the flood fill under the lighting lock, and vertex light.
 using System.Numerics;
+using Cubeholm.Meshing;
 using Cubeholm.Platform;
 using Cubeholm.Save;
 using Cubeholm.World;
@@ -14,7 +15,7 @@ public sealed partial class LightingManager
     public const string TimeOfDayProperty = "_TimeOfDay";
 
     /// <summary>Held for a whole light calculation, by the lighting worker and by instant rebuilds.</summary>
-    public static readonly object ThreadLock = new();
+    public static object ThreadLock => ChunkManager.LightingThreadLock;
 
     public bool disableAllLighting;
     public Light? mainDirectionalLight;
@@ -67,27 +68,24 @@ public sealed partial class LightingManager
 
     // ---- block light ----
 
-    /// <summary>Computes the light of one chunk: re-seeds it when it was lit before, then floods light in.</summary>
-    public static void CalculateLight(Chunk chunk, bool calculatingInstantly)
+    /// <summary>The light step of one chunk: re-seeds it when it was lit before, then floods light in; the chunk
+    /// moves its own stage on.</summary>
+    public static void CalculateLight(Chunk chunk, bool calculatingInstantly) => chunk.Relight(ChunkLight.Shared);
+
+    /// <summary>Lights one chunk's cells from its own and its neighbours' (the caller holds the lighting lock).</summary>
+    public static void LightChunk(Chunk chunk, bool reseed)
     {
         try
         {
-            lock (ThreadLock)
+            InitiliseNeighbourChunks(chunk);
+            if (reseed) PopulateInitialLightLevels(chunk);
+            var cells = lightCells ??= new ChunkCells();
+            try
             {
-                chunk.meshNeedsLight = false;
-                InitiliseNeighbourChunks(chunk);
-                if (chunk.lightingCalculated || chunk.reLightChunk) PopulateInitialLightLevels(chunk);
-                var cells = lightCells ??= new ChunkCells();
-                try
-                {
-                    FillFromTable(cells, chunk);
-                    LightFill.ForThisThread.Fill(cells, BlockTable().Transparency, Settings);
-                }
-                finally { cells.Release(); }
-                chunk.lightingCalculated = true;
-                chunk.meshNeedsCalculated = true;
-                chunk.reLightChunk = false;
+                FillFromTable(cells, chunk);
+                LightFill.ForThisThread.Fill(cells, BlockTable().Transparency, Settings);
             }
+            finally { cells.Release(); }
         }
         catch (Exception e)
         {

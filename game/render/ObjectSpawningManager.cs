@@ -3,12 +3,13 @@
 // keeps, per world cell, the lights and the object it made, so later requests can destroy or switch them.
 using System.Collections.Concurrent;
 using System.Numerics;
+using Cubeholm.Meshing;
 using Cubeholm.Platform;
 using Cubeholm.World;
 
 namespace Cubeholm.Render;
 
-public sealed class ObjectSpawningManager : Behaviour, IPendingPositions
+public sealed class ObjectSpawningManager : Behaviour, IPendingPositions, IBlockObjects
 {
     public static ObjectSpawningManager? Instance;
 

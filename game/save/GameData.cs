@@ -4,29 +4,52 @@
 using System.Numerics;
 using Cubeholm.Framework;
 using Cubeholm.Platform;
+using Cubeholm.World;
 
 namespace Cubeholm.Save;
 
-public sealed class GameData : Behaviour
+public sealed class GameData : Behaviour, IWorldStart
 {
     public static GameData? Instance;
 
-    /// <summary>The terrain thread's generator; replaced for every chunk and pass by <see cref="ChangeRandomSeed"/>.</summary>
-    public static SeededRandom threadedRandom = new(DefaultSeed);
-    /// <summary>The main thread's generator (saplings, single blocks generated on the main thread).</summary>
-    public static SeededRandom mainThreadRandom = new(DefaultSeed);
+    /// <summary>The terrain thread's generator (held with the seed by <see cref="WorldSeed"/>).</summary>
+    public static SeededRandom threadedRandom
+    {
+        get => WorldSeed.threadedRandom;
+        set => WorldSeed.threadedRandom = value;
+    }
+
+    /// <summary>The main thread's generator (held with the seed by <see cref="WorldSeed"/>).</summary>
+    public static SeededRandom mainThreadRandom
+    {
+        get => WorldSeed.mainThreadRandom;
+        set => WorldSeed.mainThreadRandom = value;
+    }
 
     public const string WorldSeedTag = "worldSeed";
-    const int DefaultSeed = 666;
+    const int DefaultSeed = WorldSeed.Default;
 
     public int saveFileNumber;
-    public int worldSeed = DefaultSeed;
+
+    /// <summary>The open world's seed; the game data reads it from the slot and hands it to <see cref="WorldSeed"/>.</summary>
+    public int worldSeed
+    {
+        get => WorldSeed.Value;
+        set => WorldSeed.Value = value;
+    }
     /// <summary>True when the slot has no saved player position.</summary>
     public bool newSaveFile;
     public Vector3 playerStartingPosition;
     public Vector3 playerStartingDirection;
     public Index playerStartingRegion;
     public Index playerStartingChunk;
+
+    bool opened;
+    bool IWorldStart.Opened => opened;
+    Vector3 IWorldStart.playerStartingPosition => playerStartingPosition;
+    Index IWorldStart.playerStartingRegion => playerStartingRegion;
+    Index IWorldStart.playerStartingChunk => playerStartingChunk;
+    void IWorldStart.FinishLoadingData(int groundLevelChunkY) => FinishLoadingData(groundLevelChunkY);
 
     protected override void OnStart()
     {
@@ -47,28 +70,24 @@ public sealed class GameData : Behaviour
         if (store.HasKey("playerDirection")) playerStartingDirection = store.GetVector3("playerDirection") / 1000f;
         if (store.HasKey("playerRegion")) playerStartingRegion = new Index(store.GetVector3("playerRegion"));
 
-        if (store.HasKey(WorldSeedTag)) worldSeed = store.GetInt(WorldSeedTag);
+        var seed = DefaultSeed;
+        if (store.HasKey(WorldSeedTag)) seed = store.GetInt(WorldSeedTag);
         else
         {
-            worldSeed = DefaultSeed;
             store.SetInt(WorldSeedTag, DefaultSeed);
             if (store.FileWasDamaged && !store.ReadFromBackup)
                 Log.Error("The world seed was lost with the damaged save file " + store.StoreFilePath + "; the world continues with seed " + DefaultSeed);
         }
-
-        threadedRandom = new SeededRandom(worldSeed);
-        mainThreadRandom = new SeededRandom(worldSeed);
+        WorldSeed.Open(seed);
+        opened = true;
         Input.CursorLocked = true;
     }
 
     /// <summary>Reseeds the terrain thread's generator for one chunk origin and generation stage.</summary>
-    public static void ChangeRandomSeed(int x, int y, int z, int individualSeed)
-    {
-        threadedRandom = new SeededRandom(ChunkSeed(x, y, z, individualSeed, Instance?.worldSeed ?? DefaultSeed));
-    }
+    public static void ChangeRandomSeed(int x, int y, int z, int individualSeed) => WorldSeed.ChangeRandomSeed(x, y, z, individualSeed);
 
     /// <summary>(x·w + y + z·individualSeed)·w in wrapping 32-bit arithmetic.</summary>
-    internal static int ChunkSeed(int x, int y, int z, int individualSeed, int w) => unchecked((x * w + y + z * individualSeed) * w);
+    internal static int ChunkSeed(int x, int y, int z, int individualSeed, int w) => WorldSeed.ChunkSeed(x, y, z, individualSeed, w);
 
     /// <summary>Sets the starting chunk: the saved "playerChunk", else the region's centre on the given ground row.</summary>
     internal void FinishLoadingData(int groundLevelChunkY)
@@ -95,7 +114,9 @@ public sealed class GameData : Behaviour
     // A later scene must not start from this scene's world.
     protected override void OnDestroyed()
     {
-        if (Instance == this) Instance = null;
+        if (Instance != this) return;
+        Instance = null;
+        WorldSeed.Value = WorldSeed.Default;
     }
 
     protected override void OnFrame()

@@ -9,7 +9,7 @@ using Cubeholm.World;
 
 namespace Cubeholm.Save;
 
-public sealed class RegionData : Behaviour
+public sealed class RegionData : Behaviour, IRegionStore
 {
     public static RegionData? Instance;
 
@@ -225,7 +225,7 @@ public sealed class RegionData : Behaviour
             Log.Error("The region files were not saved: " + (game == null ? "no world is open" : "save slot " + game.saveFileNumber + " is not a world"));
             return;
         }
-        SaveAllChunks?.Invoke();
+        saveAllChunks?.Invoke();
         lock (regionLock)
         {
             foreach (var region in activeRegions)
@@ -241,8 +241,10 @@ public sealed class RegionData : Behaviour
         }
     }
 
-    /// <summary>Encodes every loaded chunk that needs saving; set by the chunk manager.</summary>
-    public static Action? SaveAllChunks;
+    /// <summary>Encodes every loaded chunk that needs saving; the world builder points it at the chunk manager.</summary>
+    public Action? saveAllChunks;
+
+    int IRegionStore.RegionSize => regionSize;
 
     void WriteRegionFile(Index region, ReadOnlySpan<byte> bytes)
     {

@@ -3,13 +3,12 @@
 // then the herds. A record that does not fit its chunk is refused whole, so the chunk is generated instead.
 using System.Numerics;
 using System.Runtime.InteropServices;
-using Cubeholm.Gameplay;
 using Cubeholm.Platform;
 using Cubeholm.World;
 
 namespace Cubeholm.Save;
 
-public sealed class SaveLoadChunks : Behaviour
+public sealed class SaveLoadChunks : Behaviour, IChunkRecords
 {
     public static SaveLoadChunks? Instance;
 
@@ -31,19 +30,15 @@ public sealed class SaveLoadChunks : Behaviour
     public delegate void BlockWriter(int rawIndex, BlockType type);
     public delegate void HerdRequest(int x, int y, int z, AnimalTypes animal, int herdSize);
 
-    protected override void OnStart()
-    {
-        Instance = this;
-        ChunkServices.LoadChunk = Load;
-        ChunkServices.SaveChunk = Save;
-    }
+    protected override void OnStart() => Instance = this;
 
     protected override void OnDestroyed()
     {
-        if (ChunkServices.LoadChunk?.Target == this) ChunkServices.LoadChunk = null;
-        if (ChunkServices.SaveChunk?.Target == this) ChunkServices.SaveChunk = null;
         if (Instance == this) Instance = null;
     }
+
+    bool IChunkRecords.LoadChunk(Chunk chunk) => Load(chunk);
+    void IChunkRecords.SaveChunk(Chunk chunk) => Save(chunk);
 
     // A chunk
 
@@ -71,7 +66,7 @@ public sealed class SaveLoadChunks : Behaviour
         {
             HerdRequest? herds = null;
             if (!ignoreHerds)
-                herds = (x, y, z, kind, size) => HerdManager.Instance?.Generate(x, y, z, chunk, kind, size);
+                herds = (x, y, z, kind, size) => ChunkManager.Instance?.services.Herds?.Generate(x, y, z, chunk, kind, size);
             if (LoadBlockData(loadData, chunk.chunkIndex, chunk.blocks.Length, (i, type) => chunk.SetBlockSimple(i, type, true), chunk.blockDirections, herds))
                 return true;
         }
@@ -89,7 +84,7 @@ public sealed class SaveLoadChunks : Behaviour
 
     /// <summary>Encodes one chunk's cells and herds into <paramref name="data"/>.</summary>
     public static void EncodeRecord(Index chunkIndex, ReadOnlySpan<BlockType> blocks, ReadOnlySpan<Direction> directions,
-        IReadOnlyList<Herd>? herds, CachedList<int> data)
+        IReadOnlyList<IChunkHerd>? herds, CachedList<int> data)
     {
         data.Clear();
         data.Add(chunkIndex.X);
@@ -131,7 +126,7 @@ public sealed class SaveLoadChunks : Behaviour
     }
 
     // The herds that still exist and have members: kind, member count and position in the chunk, rounded.
-    static void SaveHerdData(IReadOnlyList<Herd>? herds, CachedList<int> data)
+    static void SaveHerdData(IReadOnlyList<IChunkHerd>? herds, CachedList<int> data)
     {
         int countAt = data.Count;
         data.Add(0);
@@ -139,10 +134,10 @@ public sealed class SaveLoadChunks : Behaviour
         int written = 0;
         foreach (var herd in herds)
         {
-            if (!Alive(herd) || herd.members.Count == 0) continue;
-            var p = herd.Transform.LocalPosition;
+            if (herd == null || !herd.Present) continue;
+            var p = herd.LocalPosition;
             data.Add((int)herd.animalType);
-            data.Add(herd.members.Count);
+            data.Add(herd.MemberCount);
             data.Add(Round(p.X));
             data.Add(Round(p.Y));
             data.Add(Round(p.Z));

@@ -111,7 +111,7 @@ public static class BodiesDemoBuilder
         public void OnContactBegin(Collision c)
         {
             if (c.ContactCount == 0 || c.RelativeVelocity.Length() < 1.5f) return;
-            var type = c.Rigidbody != null ? SoundEffectType.HitWood : SoundEffectType.GenericPlace;
+            var type = c.Rigidbody != null ? World.SoundEffectType.HitWood : World.SoundEffectType.GenericPlace;
             AudioDatabase.Instance?.PlayClip(type, c.GetContact(0).Point);
         }
     }

@@ -26,27 +26,19 @@ public sealed class FlyCamera : Behaviour, IWorldPlayer
     public bool Entered => entered;
     public bool inStartingPosition => placed;
 
-    protected override void OnCreate() => ChunkServices.Player = this;
-
     protected override void OnStart()
     {
-        ChunkServices.Player = this;
         // Hover behind the starting chunk, looking down on it, until it is built.
         var start = GameData.Instance?.playerStartingChunk ?? new Index(12, 2, 12);
         var region = GameData.Instance?.playerStartingRegion ?? default;
         var manager = ChunkManager.Instance;
         int w = manager?.chunkWidth ?? ChunkManager.DefaultChunkWidth;
         int regionSize = RegionLayout.RegionSize;
-        var sea = WorldSettings.Instance?.seaLevel ?? 86;
+        var sea = WorldSettings.Current.seaLevel;
         Transform.Position = new Vector3((start.X + region.X * regionSize) * w + w / 2f, sea + 14, (start.Z + region.Z * regionSize) * w - w);
         Transform.LocalEulerAngles = new Vector3(pitch, yaw, 0);
         if (float.TryParse(CommandLine.Current.Value("--fly"), System.Globalization.NumberStyles.Float,
                 System.Globalization.CultureInfo.InvariantCulture, out var fly)) autoFlySpeed = fly;
-    }
-
-    protected override void OnDestroyed()
-    {
-        if (ChunkServices.Player == this) ChunkServices.Player = null;
     }
 
     protected override void OnFrame()

@@ -21,6 +21,9 @@ public static class LightDemoBuilder
         manager.chunkWidth = W;
         manager.chunkHeight = H;
         manager.meshCount = Slabs;
+        manager.services = WorldBuilder.CoreServices();
+        // The demo's chunks are made here, not streamed: the manager holds them and lends its builders only.
+        manager.Enabled = false;
         ChunkManager.Publish(manager);
         manager.InitialiseDirectionsData();
         var database = BlockDatabase.PublishDefault();
@@ -34,6 +37,7 @@ public static class LightDemoBuilder
         };
         materials[2]!.SetInt("_Cull", 0);
         ChunkMeshCreator.materialCount = materials.Length;
+        manager.chunkMaterials = materials;
 
         var sun = new SceneObject("Sun").AddComponent<Light>();
         sun.Kind = Platform.LightKind.Directional;
@@ -51,6 +55,7 @@ public static class LightDemoBuilder
         StartTime(lighting.cycle, CommandLine.Current.Value("--time-of-day"));
         var water = new SceneObject("Water").AddComponent<WaterManager>();
         var spawner = new SceneObject("Object Spawner").AddComponent<ObjectSpawningManager>();
+        manager.services.Water = water;
 
         var chunks = new List<Chunk>();
         for (int cx = 0; cx < Size; cx++)
@@ -63,7 +68,7 @@ public static class LightDemoBuilder
                 Fill(chunk, water);
                 Showcase(chunk, water);
                 manager.RegisterChunk(chunk);
-                AddSlabs(chunk, materials);
+                chunk.SetupMeshData();
                 chunks.Add(chunk);
             }
 
@@ -73,11 +78,11 @@ public static class LightDemoBuilder
         // A second round lets light that crossed a border on the first pass reach the chunks lit before it.
         foreach (var c in chunks) LightingManager.CalculateLight(c, false);
 
-        var builder = new ChunkMeshManager();
+        var builder = ChunkMeshBuilders.Shared.Create(false);
         foreach (var c in chunks)
         {
-            builder.Initialise(c, false);
-            if (!builder.CalculateMesh() || !builder.BuildMesh()) Log.Error("Light demo: chunk " + c + " was not built");
+            if (!c.Bind(builder, false) || !builder.CalculateMesh() || !builder.BuildMesh()) Log.Error("Light demo: chunk " + c + " was not built");
+            c.FreeMeshBuilder();
             for (int i = 0; i < c.blocks.Length; i++)
             {
                 var block = database.blocks[(int)c.blocks[i]];
@@ -169,25 +174,5 @@ public static class LightDemoBuilder
         var blocks = BlockDatabase.Instance!.blocks;
         for (int i = 0; i < chunk.blocks.Length; i++)
             if (blocks[(int)chunk.blocks[i]].lightIntensity > 0) chunk.lightValues[i] = LightingManager.MaxLight;
-    }
-
-    static void AddSlabs(Chunk chunk, Material?[] materials)
-    {
-        chunk.meshFilters = new MeshFilter[Slabs];
-        chunk.meshRenderers = new MeshRenderer[Slabs];
-        chunk.meshColliders = new MeshCollider[Slabs];
-        chunk.triggerMeshColliders = new MeshCollider[Slabs];
-        for (int i = 0; i < Slabs; i++)
-        {
-            var slab = new SceneObject("Slab " + i, chunk.Transform) { Layer = Layers.World };
-            slab.AddComponent<ChunkMeshCollider>().chunk = chunk;
-            chunk.meshFilters[i] = slab.AddComponent<MeshFilter>();
-            chunk.meshRenderers[i] = slab.AddComponent<MeshRenderer>();
-            chunk.meshRenderers[i].SharedMaterials = materials;
-            chunk.meshColliders[i] = slab.AddComponent<MeshCollider>();
-            var triggers = new SceneObject("Slab triggers " + i, chunk.Transform) { Layer = Layers.Triggers };
-            triggers.AddComponent<ChunkMeshCollider>().chunk = chunk;
-            chunk.triggerMeshColliders[i] = triggers.AddComponent<MeshCollider>();
-        }
     }
 }

@@ -1,5 +1,5 @@
-// "Main Scene": the game world. The managers in their start order, the chunk manager with its chunk template,
-// parent and materials, and a free-flying camera that stands in for the player.
+// "Main Scene": the game world. The world builder's managers with the chunk materials, and a free-flying camera
+// that stands in for the player; the chunk templates every world's chunk objects are made from.
 using System.Numerics;
 using Cubeholm.Framework;
 using Cubeholm.Gameplay;
@@ -15,48 +15,27 @@ public static class MainSceneBuilder
 {
     public static void Build(Scene scene)
     {
-        var managers = new SceneObject("Managers");
-        managers.AddComponent<Threading>();
-        managers.AddComponent<Saving>();
-        managers.AddComponent<GameData>();
-        managers.AddComponent<RegionData>();
-        managers.AddComponent<SaveLoadChunks>();
-        managers.AddComponent<WorldSettings>();
-        managers.AddComponent<BiomeManager>();
-        managers.AddComponent<Decorator>();
-        managers.AddComponent<TreeGenerator>();
-        var chunkManager = managers.AddComponent<ChunkManager>();
+        var world = new WorldBuilder
+        {
+            Materials = new Material?[]
+            {
+                new(Shader.Chunk, RenderMode.Opaque, "Chunk Opaque"),
+                new(Shader.Chunk, RenderMode.Transparent, "Chunk Transparent"),
+                new(Shader.Chunk, RenderMode.Cutout, "Chunk Cutout"),
+            },
+        }.Build(scene);
+        var chunkManager = world.Chunks;
+        AudioDatabase.Create(world.Managers.Transform, SoundEffectTable.LoadDefault());
         // The starting area's rows count from the starting chunk's row (the ground layer): two below it and one
         // above cover every row the terrain can reach, so its middle builds enough chunks for the entry.
         chunkManager.minSpawnHeight = -2;
         chunkManager.maxSpawnHeight = 2;
-        managers.AddComponent<BlockDatabase>();
-        managers.AddComponent<WorldServices>();
-        managers.AddComponent<ObjectSpawningManager>();
-        var lighting = managers.AddComponent<LightingManager>();
-        AudioDatabase.Create(managers.Transform, SoundEffectTable.LoadDefault());
-        // The game data hands the world over before anything reads the slot or the seed; the chunk manager
-        // needs the game data, the region store and the world settings; the block table needs the chunk manager.
-        scene.StartOrder = new[]
-        {
-            typeof(Threading), typeof(GameData), typeof(RegionData), typeof(SaveLoadChunks), typeof(WorldSettings), typeof(BiomeManager),
-            typeof(ChunkManager), typeof(BlockDatabase), typeof(WorldServices), typeof(ObjectSpawningManager), typeof(LightingManager),
-        };
-
-        var chunks = new SceneObject("Chunks");
-        chunkManager.chunkParent = chunks.Transform;
-        chunkManager.chunkObject = FadingChunkTemplate;
-        chunkManager.chunkMaterials = new Material?[]
-        {
-            new(Shader.Chunk, RenderMode.Opaque, "Chunk Opaque"),
-            new(Shader.Chunk, RenderMode.Transparent, "Chunk Transparent"),
-            new(Shader.Chunk, RenderMode.Cutout, "Chunk Cutout"),
-        };
 
         var cameraObject = new SceneObject("Main Camera") { Tag = "MainCamera" };
         var camera = cameraObject.AddComponent<Camera>();
         cameraObject.AddComponent<AudioListener>();
-        cameraObject.AddComponent<FlyCamera>();
+        chunkManager.services.Player = cameraObject.AddComponent<FlyCamera>();
+        var lighting = world.Lighting!;
         lighting.mainCamera = camera;
         var sun = new SceneObject("Sun").AddComponent<Light>();
         sun.Kind = Platform.LightKind.Directional;
@@ -86,41 +65,5 @@ public static class MainSceneBuilder
         alpha.AddEvent(BaseTransition.TransitionState.Waiting, chunk.FinishedFading);
         fade.transitions = new BaseTransition[] { alpha };
         return o;
-    }
-}
-
-/// <summary>
-/// Connects the world to world generation and gives the chunk materials the block textures; it starts after
-/// the block table, before any chunk makes its slabs or any worker runs.
-/// </summary>
-public sealed class WorldServices : Behaviour
-{
-    protected override void OnStart()
-    {
-        if (BiomeManager.Instance != null)
-        {
-            TerrainGenerator.Initialise();
-            StructureData.Initialise();
-            ChunkServices.GenerateTerrain = chunk =>
-            {
-                TerrainGenerator.GenerateTerrain(chunk);
-                // A new chunk's sky light is seeded once its cells are made.
-                LightingManager.PopulateInitialLightLevels(chunk);
-            };
-            ChunkServices.CalculateBiomes = TerrainGenerator.CalculateBiomes;
-        }
-        var table = BlockDatabase.Instance;
-        var manager = ChunkManager.Instance;
-        if (table == null || manager == null || table.textureLayers.Length == 0) return;
-        var texture = new TextureArray(BlockTexturePainter.PaintAll(table.textureLayers), "Blocks");
-        foreach (var material in manager.chunkMaterials)
-            if (material != null) material.Texture = texture;
-    }
-
-    // Only the entries set here go back to their stand-ins; the codec and the player clear their own.
-    protected override void OnDestroyed()
-    {
-        ChunkServices.GenerateTerrain = HeightField.Generate;
-        ChunkServices.CalculateBiomes = null;
     }
 }

@@ -1,8 +1,6 @@
 // One block definition per BlockType: faces, transparency, collider, custom mesh, durability, item group,
 // drops, sounds, the light it gives and the object it carries. The block operations extend this class.
 using System.Numerics;
-using Cubeholm.Gameplay;
-using Cubeholm.Items;
 using Cubeholm.Platform;
 
 namespace Cubeholm.World;

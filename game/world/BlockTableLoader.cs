@@ -37,8 +37,6 @@
 // }
 using System.Numerics;
 using System.Text.Json;
-using Cubeholm.Gameplay;
-using Cubeholm.Items;
 using Cubeholm.Platform;
 
 namespace Cubeholm.World;

@@ -4,8 +4,6 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Cubeholm.Gameplay;
-using Cubeholm.Items;
 using Cubeholm.Platform;
 
 namespace Cubeholm.World;

@@ -2,7 +2,6 @@
 // for a chunk not made yet), keeps the column's height map up to date, applies the cave rule, marks the chunk
 // for saving and schedules its relight and remesh; the lower-level writes, facings and structure stamps.
 using Cubeholm.Platform;
-using Cubeholm.Render;
 
 namespace Cubeholm.World;
 
@@ -71,27 +70,21 @@ public partial class Chunk
         {
             if (blocks[i] != BlockType.Uncalculated && indexY + y >= GetGroundPosition(x, z)) return;
             blocks[i] = data;
-            reLightChunk = true;
+            NeedsReseed();
             if (GetBlock(x, y + 1, z).isDecoration) SetBlock(x, y + 1, z, BlockType.Air, false, false, true, false);
         }
         else SetBlockSimple(i, data, overwriteExisting);
 
         // Custom blocks placed by the player face where it looks; generation leaves their facing as it is.
         if (Definitions.GetBlock(data).customMesh && !ChunkManager.OnWorkerThread && MainThread.IsMainThread
-            && ChunkServices.Player is { } player)
+            && manager?.services.Player is { } player)
             SetBlockDirectionSimple(x, y, z, player.GetDirectionFacing(true));
 
         needsSaved = true;
         if (!updateMesh || manager == null) return;
         manager.RunNeighbourChunkChecks(this, x, y, z, asPriority);
         if (asPriority) RebuildMeshInstantly(y, false);
-        else if (!meshNeedsLight)
-        {
-            meshNeedsBuilt = false;
-            meshNeedsLight = true;
-            meshNeedsCalculated = false;
-            manager.AddToCalculateLightingQueue(this);
-        }
+        else QueueRelight(manager);
     }
 
     /// <summary>Writes a cell by flat index and files the light and object requests its block carries.</summary>
@@ -100,7 +93,7 @@ public partial class Chunk
         var previous = blocks[rawIndex];
         if (!overwriteExisting && previous > BlockType.Air) return;
         blocks[rawIndex] = data;
-        var spawner = ObjectSpawningManager.Instance;
+        var spawner = ChunkManager.Instance?.services.Objects;
         if (spawner == null) return;
         var local = LocalIndex(rawIndex);
         var world = BlockInfo.CalculateWorldIndex(local, this);

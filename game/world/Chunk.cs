@@ -1,13 +1,9 @@
-// One box of the world: chunkWidth × chunkHeight × chunkWidth cells held in flat per-cell arrays, with the
-// reads that stay inside the chunk, the reads that walk into neighbouring chunks across chunk and region
-// borders, and the column queries built on them. Block writes, the pipeline steps and meshes extend this class.
+// One box of the world: chunkWidth × chunkHeight × chunkWidth cells held in its cell store, with the reads that
+// stay inside the chunk, the reads that walk into neighbouring chunks across chunk and region borders, and the
+// column queries built on them. Block writes, the stages and the slabs extend this class.
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using Cubeholm.Gameplay;
-using Cubeholm.Generation;
 using Cubeholm.Platform;
-using Cubeholm.Render;
-using Cubeholm.Save;
 
 namespace Cubeholm.World;
 
@@ -16,43 +12,43 @@ public partial class Chunk : Behaviour
     /// <summary>Queue priority, 0 most urgent.</summary>
     public int spawnPriority;
 
-    public BlockType[] blocks = Array.Empty<BlockType>();
+    /// <summary>The chunk's cells; kept when the object is placed again.</summary>
+    public readonly CellStore cells = new();
+
+    public BlockType[] blocks => cells.blocks;
     /// <summary>Facing of each cell; negative is the same facing placed upside down.</summary>
-    public Direction[] blockDirections = Array.Empty<Direction>();
+    public Direction[] blockDirections => cells.blockDirections;
     /// <summary>Decoration offset (x, y, z) and scale (w) of each cell; empty until a chunk gets its first decoration.</summary>
-    public Vector4[] offsetsAndScale = Array.Empty<Vector4>();
-    public bool lightingCalculated;
-    public bool reLightChunk;
-    public int[] lightValues = Array.Empty<int>();
+    public Vector4[] offsetsAndScale => cells.offsetsAndScale;
+    public int[] lightValues => cells.lightValues;
     /// <summary>[layer][row·3 + col]: layer 0 above, row 0 Front, col 0 Left; [1][4] is the chunk itself.</summary>
     public readonly Chunk?[][] neighbourChunks;
     public readonly bool[][] neighbourChunksNull;
     /// <summary>Biome of each column, index x + z·chunkWidth.</summary>
-    public Biome?[] biomeData = Array.Empty<Biome?>();
+    public IBiome?[] biomeData
+    {
+        get => cells.biomeData;
+        set => cells.biomeData = value;
+    }
     public Index chunkIndex;
     public Index regionIndex;
     /// <summary>A free integer per cell for block handlers (door state).</summary>
-    public int[] blockState = Array.Empty<int>();
-    public readonly List<Herd> herds;
+    public int[] blockState => cells.blockState;
+    public readonly List<IChunkHerd> herds;
 
-    public volatile bool terrainNeedsGenerated;
-    public volatile bool meshNeedsLight;
-    public volatile bool meshNeedsCalculated;
-    public volatile bool meshNeedsBuilt;
-    public volatile bool needsRemoved;
-    public int generateQueueMask, lightQueueMask, calculateQueueMask, buildQueueMask;
-
-    /// <summary>One above the highest local y known to hold a block; written through <see cref="MaxBlockHeight"/>.</summary>
-    public int maxBlockHeight;
-    public bool buildingInstantly;
+    /// <summary>One above the highest local y known to hold a block; raised through <see cref="MaxBlockHeight"/>.</summary>
+    public int maxBlockHeight
+    {
+        get => cells.maxBlockHeight;
+        set => cells.maxBlockHeight = value;
+    }
     /// <summary>World cell of local cell (0, 0, 0).</summary>
     public int indexX, indexY, indexZ;
-    public volatile bool needsSaved;
 
-    // Sizes taken from the chunk manager when the cells are allocated.
-    int width = ChunkManager.DefaultChunkWidth;
-    int height = ChunkManager.DefaultChunkHeight;
-    int squaredWidth = ChunkManager.DefaultChunkWidth * ChunkManager.DefaultChunkWidth;
+    // Sizes of the cells, taken from the chunk manager when they are allocated.
+    int width => cells.width;
+    int height => cells.height;
+    int squaredWidth => cells.squaredWidth;
 
     public Chunk()
     {
@@ -63,7 +59,7 @@ public partial class Chunk : Behaviour
             neighbourChunks[i] = new Chunk?[9];
             neighbourChunksNull[i] = new bool[9];
         }
-        herds = new List<Herd>();
+        herds = new List<IChunkHerd>();
     }
 
     public int Width => width;
@@ -72,17 +68,7 @@ public partial class Chunk : Behaviour
     /// <summary>Raised to a larger value only, at most chunkHeight − 1 (safe when the terrain worker and the main thread both raise it).</summary>
     public int MaxBlockHeight
     {
-        set
-        {
-            var target = Math.Min(value, height - 1);
-            var current = Volatile.Read(ref maxBlockHeight);
-            while (target > current)
-            {
-                var seen = Interlocked.CompareExchange(ref maxBlockHeight, target, current);
-                if (seen == current) return;
-                current = seen;
-            }
-        }
+        set => cells.RaiseMaxBlockHeight(value);
     }
 
     /// <summary>Stores the chunk's place and computes its origin cell.</summary>
@@ -100,26 +86,9 @@ public partial class Chunk : Behaviour
     public void AllocateCells(int chunkWidth = 0, int chunkHeight = 0)
     {
         var manager = ChunkManager.Instance;
-        width = chunkWidth > 0 ? chunkWidth : manager?.chunkWidth ?? ChunkManager.DefaultChunkWidth;
-        height = chunkHeight > 0 ? chunkHeight : manager?.chunkHeight ?? ChunkManager.DefaultChunkHeight;
-        squaredWidth = width * width;
-        var n = height * squaredWidth;
         // A chunk object placed again keeps its arrays when the sizes match, cleared.
-        Fresh(ref blocks, n);
-        Fresh(ref blockDirections, n);
-        // Decorations are sparse: the offsets are allocated by the first write, and read as zero until then.
-        if (offsetsAndScale.Length != n) offsetsAndScale = Array.Empty<Vector4>();
-        else Array.Clear(offsetsAndScale);
-        Fresh(ref blockState, n);
-        Fresh(ref lightValues, n);
-        Fresh(ref biomeData, squaredWidth);
-        maxBlockHeight = 0;
-    }
-
-    static void Fresh<T>(ref T[] cells, int length)
-    {
-        if (cells.Length == length) Array.Clear(cells);
-        else cells = new T[length];
+        cells.Allocate(chunkWidth > 0 ? chunkWidth : manager?.chunkWidth ?? ChunkManager.DefaultChunkWidth,
+            chunkHeight > 0 ? chunkHeight : manager?.chunkHeight ?? ChunkManager.DefaultChunkHeight);
     }
 
     // ---- Plain accessors: coordinates inside the chunk, no walk. ----
@@ -143,7 +112,7 @@ public partial class Chunk : Behaviour
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    int Flat(int x, int y, int z) => x + y * squaredWidth + z * width;
+    int Flat(int x, int y, int z) => cells.Flat(x, y, z);
 
     public BlockType GetBlockTypeSimple(int rawIndex) => blocks[rawIndex];
     public BlockType GetBlockTypeSimple(int x, int y, int z) => blocks[Flat(x, y, z)];
@@ -154,24 +123,10 @@ public partial class Chunk : Behaviour
     public void SetBlockDirectionSimple(int x, int y, int z, Direction direction) => blockDirections[Flat(x, y, z)] = direction;
     public void SetBlockDirectionSimple(Index index, Direction direction) => blockDirections[Flat(index.X, index.Y, index.Z)] = direction;
 
-    public Vector4 GetDecorationOffsetAndScale(int x, int y, int z)
-    {
-        var all = offsetsAndScale;
-        var i = Flat(x, y, z);
-        if (all.Length == 0 && (uint)i < (uint)blocks.Length) return default;
-        return all[i];
-    }
+    public Vector4 GetDecorationOffsetAndScale(int x, int y, int z) => cells.GetDecorationOffsetAndScale(x, y, z);
 
-    public void SetDecorationOffsetAndScale(int x, int y, int z, Vector3 offset, float scale)
-    {
-        var i = Flat(x, y, z);
-        if (offsetsAndScale.Length == 0)
-        {
-            if ((uint)i >= (uint)blocks.Length) throw new IndexOutOfRangeException();
-            offsetsAndScale = TakeOffsets(blocks.Length);
-        }
-        offsetsAndScale[i] = new Vector4(offset, scale);
-    }
+    public void SetDecorationOffsetAndScale(int x, int y, int z, Vector3 offset, float scale) =>
+        cells.SetDecorationOffsetAndScale(x, y, z, offset, scale);
 
     public void SetDecorationOffsetAndScale(Index index, Vector3 offset, float scale) =>
         SetDecorationOffsetAndScale(index.X, index.Y, index.Z, offset, scale);
@@ -179,12 +134,12 @@ public partial class Chunk : Behaviour
     public int GetBlockState(int x, int y, int z) => blockState[Flat(x, y, z)];
     public void SetBlockState(int x, int y, int z, int state) => blockState[Flat(x, y, z)] = state;
 
-    public Biome? GetBiome(int x, int z) => biomeData[x + z * width];
+    public IBiome? GetBiome(int x, int z) => biomeData[x + z * width];
 
     /// <summary>The cell's block light as an intensity, in both components.</summary>
     public Vector2 GetLightIntensityAtPosition(int x, int y, int z)
     {
-        var v = LightingManager.LightValueToIntensity(lightValues[Flat(x, y, z)]);
+        var v = ChunkManager.Instance?.services.Lighting?.LightValueToIntensity(lightValues[Flat(x, y, z)]) ?? 0f;
         return new Vector2(v, v);
     }
 
@@ -359,8 +314,23 @@ public partial class Chunk : Behaviour
             if (y < min) min = y;
             if (y > max) max = y;
         }
-        if (max >= 1 && min < max) return GameData.threadedRandom.Next(min, max);
+        if (max >= 1 && min < max) return WorldSeed.threadedRandom.Next(min, max);
         return -1;
+    }
+
+    /// <summary>The first column (x outer, z inner) whose ground is above sea level with two cells of air over it.</summary>
+    public Index? TryFindDryLand()
+    {
+        var sea = WorldSettings.Current.seaLevel;
+        for (var x = 0; x < width; x++)
+            for (var z = 0; z < width; z++)
+            {
+                var g = GetGroundPosition(x, z);
+                if (g <= sea) continue;
+                var y = g + 1 - indexY;
+                if (GetBlockType(x, y + 1, z) == BlockType.Air && GetBlockType(x, y + 2, z) == BlockType.Air) return new Index(x, y, z);
+            }
+        return null;
     }
 
     // ---- Positions. The chunk object sits at its origin cell, unrotated and unscaled. ----

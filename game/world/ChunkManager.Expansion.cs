@@ -5,7 +5,6 @@ using System.Collections;
 using System.Numerics;
 using Cubeholm.Framework;
 using Cubeholm.Platform;
-using Cubeholm.Render;
 
 namespace Cubeholm.World;
 
@@ -105,7 +104,7 @@ public sealed partial class ChunkManager
         var step = forward;
         var lateral = right;
         var reference = new Vector3(position.X / w, position.Y / h, position.Z / w);
-        var ground = WorldSettings.Instance?.groundLevelChunkY ?? 0;
+        var ground = WorldSettings.Current.groundLevelChunkY;
         var cursor = new Vector3(reference.X, Math.Min(reference.Y, ground), reference.Z);
         var offset = 0;
         var below = false;
@@ -153,7 +152,7 @@ public sealed partial class ChunkManager
             else if (pass == 3) { step = -forward; lateral = -right; }
             else
             {
-                var cavesLevel = WorldSettings.Instance?.cavesLevel ?? 70;
+                var cavesLevel = WorldSettings.Current.cavesLevel;
                 if (below || belowRow <= 0 || q.Y >= cavesLevel) return;
                 below = true;
                 pass = 0;
@@ -236,7 +235,7 @@ public sealed partial class ChunkManager
         Interlocked.Increment(ref expansionRequests);
         if (terrain) emptyChunks.AddAt(chunk, priority, true, MaxQueueSize);
         // Without lighting no worker serves the light queue: the chunk goes on as the light step would send it.
-        else if (light && LightingManager.LightingDisabled) AddToCalculateLightingQueue(chunk);
+        else if (light && LightingOff) AddToCalculateLightingQueue(chunk);
         else if (light) chunksToLight.AddAt(chunk, priority, true, MaxQueueSize);
         else if (mesh) unCalculatedChunks.AddAt(chunk, priority, true, MaxQueueSize);
         else if (build) lock (updateQueueLock) chunksToUpdate.AddAt(chunk, priority, true, MaxQueueSize);
@@ -300,7 +299,7 @@ public sealed partial class ChunkManager
     /// <summary>When the player's rounded cell changes, flags every chunk whose origin lies outside the kept box.</summary>
     public void UnloadChunks()
     {
-        var player = ChunkServices.Player;
+        var player = services.Player;
         if (player == null) return;
         var position = player.Transform.Position;
         var cell = new Index(position);

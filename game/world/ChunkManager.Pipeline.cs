@@ -3,8 +3,6 @@
 // marking of neighbours after a border edit, the change of the view distance and the reset.
 using Cubeholm.Framework;
 using Cubeholm.Platform;
-using Cubeholm.Render;
-using Cubeholm.Save;
 
 namespace Cubeholm.World;
 
@@ -21,8 +19,8 @@ public sealed partial class ChunkManager
     /// <summary>Bit mask of each priority.</summary>
     public readonly List<int> spawnQueueMasks = new();
 
-    public readonly List<ChunkMeshManager> meshBuilders = new(InitialMeshBuilders);
-    public ChunkMeshManager? playerDedicatedBuilder;
+    public readonly List<IChunkMeshBuilder> meshBuilders = new(InitialMeshBuilders);
+    public IChunkMeshBuilder? playerDedicatedBuilder;
 
     public Thread? terrainGenerationThread, lightingThread, chunkCalculationThread;
     CancellationTokenSource? workerStop;
@@ -88,17 +86,15 @@ public sealed partial class ChunkManager
     public void AddToCalculateLightingQueue(Chunk chunk)
     {
         if (chunk.removed) return;
-        if (LightingManager.LightingDisabled)
+        if (LightingOff)
         {
-            chunk.lightingCalculated = true;
-            chunk.meshNeedsLight = false;
-            chunk.meshNeedsCalculated = true;
+            chunk.SkipLight();
             AddToCalculateMeshQueue(chunk);
             return;
         }
         var p = chunksToLight.PriorityOf(chunk);
         if (chunk.terrainNeedsGenerated || !chunk.meshNeedsLight || chunksToLight.IsQueued(chunk, p)) return;
-        chunk.meshNeedsBuilt = false;
+        chunk.CancelBuild();
         chunksToLight.AddAt(chunk, p);
     }
 
@@ -107,7 +103,7 @@ public sealed partial class ChunkManager
         if (chunk.removed) return;
         var p = unCalculatedChunks.PriorityOf(chunk);
         if (chunk.terrainNeedsGenerated || !chunk.meshNeedsCalculated || unCalculatedChunks.IsQueued(chunk, p)) return;
-        chunk.meshNeedsBuilt = false;
+        chunk.CancelBuild();
         unCalculatedChunks.AddAt(chunk, p);
     }
 
@@ -139,6 +135,9 @@ public sealed partial class ChunkManager
 
     // ---- Workers. ----
 
+    /// <summary>True when block light is switched off: the light step is skipped and no lighting worker runs.</summary>
+    public bool LightingOff => services.Lighting?.Disabled ?? false;
+
     public bool WorkersRunning => workerStop != null;
 
     /// <summary>Starts the terrain worker, the lighting worker (unless lighting is off) and the mesh worker.</summary>
@@ -148,7 +147,7 @@ public sealed partial class ChunkManager
         var registry = Threading.Instance;
         workerStop = registry != null ? CancellationTokenSource.CreateLinkedTokenSource(registry.StopToken) : new CancellationTokenSource();
         terrainGenerationThread = StartThreadWork(emptyChunks, GenerateChunkTerrain);
-        lightingThread = LightingManager.LightingDisabled ? null : StartThreadWork(chunksToLight, CalculateLighting);
+        lightingThread = LightingOff ? null : StartThreadWork(chunksToLight, CalculateLighting);
         chunkCalculationThread = StartThreadWork(unCalculatedChunks, CalculateMesh);
     }
 
@@ -291,13 +290,13 @@ public sealed partial class ChunkManager
         {
             // Removal sets the flag before it frees the builder under this lock: a removed chunk gets none.
             if (chunk.removed) return;
-            ChunkMeshManager? victim = null;
+            IChunkMeshBuilder? victim = null;
             var victimPriority = chunk.spawnPriority;
             foreach (var builder in meshBuilders)
             {
                 if (!builder.inUse)
                 {
-                    if (builder.Initialise(chunk, false)) return;
+                    if (chunk.Bind(builder, false)) return;
                     continue;
                 }
                 var held = builder.chunk;
@@ -307,21 +306,20 @@ public sealed partial class ChunkManager
                     victimPriority = held.spawnPriority;
                 }
             }
-            if (meshBuilders.Count < MaxMeshBuilders)
+            if (meshBuilders.Count < MaxMeshBuilders && services.MeshBuilders != null)
             {
-                var created = new ChunkMeshManager();
+                var created = services.MeshBuilders.Create(false);
                 meshBuilders.Add(created);
-                created.Initialise(chunk, false);
+                chunk.Bind(created, false);
                 return;
             }
             if (victim == null || chunk.spawnPriority >= maxSpawnRange / 2) return;
             var robbed = victim.chunk;
-            if (!victim.Initialise(chunk, false)) return;
+            if (!chunk.Bind(victim, false)) return;
             Log.Warning("Builder stolen. If you see this a lot you should up your ChunkManager.MaxMeshBuilders");
             if (robbed != null && robbed != chunk)
             {
-                robbed.meshNeedsCalculated = true;
-                if (robbed.meshBuilder == victim) robbed.meshBuilder = null;
+                robbed.LoseBuilder(victim);
                 AddToCalculateMeshQueue(robbed);
             }
         }
@@ -345,7 +343,7 @@ public sealed partial class ChunkManager
         var neighbour = chunk.GetNeighbourChunk(direction);
         if (neighbour == null || neighbour.removed) return;
         if (neighbour.meshNeedsLight && !instant) return;
-        neighbour.meshNeedsLight = true;
+        neighbour.NeedsLight();
         // Only a chunk that has been lit and meshed before is rebuilt at once; any other waits for the queues.
         if (instant && neighbour.lightingCalculated && !neighbour.terrainNeedsGenerated) neighbour.RebuildMeshInstantly(y, false);
         else AddToCalculateLightingQueue(neighbour);
@@ -361,7 +359,7 @@ public sealed partial class ChunkManager
         ReleaseSpawnLock();
         allChunkData.Clear();
         ForgetSpareChunks();
-        RegionData.Instance?.ClearData();
+        services.Regions?.ClearData();
         if (chunkParent != null)
         {
             var children = chunkParent.Children.ToArray();

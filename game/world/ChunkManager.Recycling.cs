@@ -91,6 +91,6 @@ public sealed partial class ChunkManager
     {
         retiredChunks.Clear();
         spareChunks.Clear();
-        Chunk.ForgetSpareOffsets();
+        CellStore.ForgetSpareOffsets();
     }
 }

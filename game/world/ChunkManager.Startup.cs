@@ -3,8 +3,6 @@
 // around it, is created over frames, and only then are the pipeline workers started.
 using System.Collections;
 using Cubeholm.Platform;
-using Cubeholm.Render;
-using Cubeholm.Save;
 
 namespace Cubeholm.World;
 
@@ -19,19 +17,24 @@ public sealed partial class ChunkManager
     protected override void OnStart()
     {
         Publish(this);
+        services.Check("The chunk manager");
+        if (WorldSettings.Instance == null) Log.Error("The chunk manager found no world settings; the world uses the default heights");
         totalChunksInWorld = 0;
         if (Prefs.HasKey(ChunkRangePreference)) maxSpawnRange = Prefs.GetInt(ChunkRangePreference, maxSpawnRange);
         InitialiseQueues();
-        if (chunkMaterials.Length > 0) ChunkMeshCreator.materialCount = chunkMaterials.Length;
         InitialiseDirectionsData();
-        for (var i = 0; i < InitialMeshBuilders; i++) meshBuilders.Add(new ChunkMeshManager());
-        playerDedicatedBuilder = new ChunkMeshManager { isInstant = true };
-        RegionData.SaveAllChunks = SaveAllChunks;
+        if (services.MeshBuilders is { } source)
+        {
+            for (var i = 0; i < InitialMeshBuilders; i++) meshBuilders.Add(source.Create(false));
+            playerDedicatedBuilder = source.Create(true);
+        }
 
-        var s = GameData.Instance?.playerStartingPosition ?? default;
+        var s = services.Start?.playerStartingPosition ?? default;
         var regionSize = (float)RegionLayout.RegionSize;
-        RegionData.Instance?.LoadRegion(new Index((int)MathF.Truncate(s.X / chunkWidth / regionSize), 0, (int)MathF.Truncate(s.Z / chunkWidth / regionSize)));
-        WorldSettings.Instance?.Initialise();
+        services.Regions?.LoadRegion(new Index((int)MathF.Truncate(s.X / chunkWidth / regionSize), 0, (int)MathF.Truncate(s.Z / chunkWidth / regionSize)));
+        var settings = WorldSettings.Current;
+        settings.Initialise();
+        services.Start?.FinishLoadingData(settings.groundLevelChunkY);
         StartRoutine(GenerateStartingArea());
     }
 
@@ -40,9 +43,8 @@ public sealed partial class ChunkManager
     /// <summary>Creates the starting area over frames within a fixed per-frame budget, then starts the workers.</summary>
     public IEnumerator GenerateStartingArea()
     {
-        // World generation is waited for when the scene has it; without it the plain height field stands in.
-        var generation = SceneObject?.Scene?.FindByType<Generation.BiomeManager>() != null;
-        while (GameData.Instance == null || (generation && Generation.BiomeManager.Instance == null)) yield return Wait.EndOfFrame;
+        // The slot's starting place and the terrain source (world generation loads its tables at start) are waited for.
+        while (services.Start is not { Opened: true } || !services.Terrain.Ready) yield return Wait.EndOfFrame;
         Enabled = true;
         creatingStartingArea = true;
         startingAreaChunks = 0;
@@ -50,10 +52,10 @@ public sealed partial class ChunkManager
 
         var t0 = Time.RealSinceStart;
         var budget = LastFrameSeconds * StartingAreaRunTime;
-        var game = GameData.Instance!;
+        var game = services.Start!;
         var start = game.playerStartingChunk;
         var region = game.playerStartingRegion;
-        var ground = WorldSettings.Instance?.groundLevelChunkY ?? 0;
+        var ground = WorldSettings.Current.groundLevelChunkY;
         for (var y = minSpawnHeight; y < maxSpawnHeight; y++)
             for (var x = -startingAreaSize; x < startingAreaSize; x++)
                 for (var z = -startingAreaSize; z < startingAreaSize; z++)
@@ -66,6 +68,8 @@ public sealed partial class ChunkManager
                         t0 = Time.RealSinceStart;
                     }
                 }
+        // The block table starts after this manager; no worker reads a cell before it is there.
+        while (BlockDatabase.Instance == null) yield return Wait.EndOfFrame;
         creatingStartingArea = false;
         StartWorkers();
     }
@@ -75,7 +79,7 @@ public sealed partial class ChunkManager
         var index = new Index(x, y, z);
         var region = RegionLayout.ChunkIndexToRegion(regionIndex, ref index);
         if (GetChunk(region, index) != null) return;
-        var ground = WorldSettings.Instance?.groundLevelChunkY ?? 0;
+        var ground = WorldSettings.Current.groundLevelChunkY;
         MakeChunkObject(index.Y).Initialise(region, index, Math.Max(0, ground - y));
     }
 

@@ -32,7 +32,7 @@ public sealed partial class ChunkManager
 
     void CachePlayer()
     {
-        var player = ChunkServices.Player;
+        var player = services.Player;
         if (player == null || !player.Entered) return;
         var t = player.Transform;
         playersLastKnownPosition = t.Position;
@@ -143,14 +143,14 @@ public sealed partial class ChunkManager
             StopExpandingWorld();
             StopWorkers();
         }
-        var save = ChunkServices.SaveChunk;
-        if (save == null) return;
+        var records = services.Records;
+        if (records == null) return;
         foreach (var chunk in AllChunks())
         {
             if (!chunk.needsSaved || chunk.removed) continue;
             try
             {
-                save(chunk);
+                records.SaveChunk(chunk);
             }
             catch (Exception e)
             {
@@ -159,13 +159,12 @@ public sealed partial class ChunkManager
         }
     }
 
-    // The scene ends: the threads stop and the region store no longer asks this manager to save.
+    // The scene ends: the threads stop and the spare chunk objects are forgotten.
     void EndWorld()
     {
         StopExpandingWorld();
         StopWorkers();
         ReleaseSpawnLock();
         ForgetSpareChunks();
-        if (Save.RegionData.SaveAllChunks is { } hook && hook.Target == this) Save.RegionData.SaveAllChunks = null;
     }
 }

@@ -5,8 +5,6 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 using Cubeholm.Platform;
-using Cubeholm.Render;
-using Cubeholm.Save;
 
 namespace Cubeholm.World;
 
@@ -24,9 +22,12 @@ public sealed partial class ChunkManager : Behaviour
     public static int ChunkHeightMinus1 = DefaultChunkHeight - 1;
     /// <summary>Guards the mesh-builder pool, builder release and chunk destruction.</summary>
     public static readonly object ChunkBuilderThreadLock = new();
+    /// <summary>Held for a whole light calculation, by the lighting worker and by instant rebuilds.</summary>
+    public static readonly object LightingThreadLock = new();
 
-    /// <summary>The player's position, read by <see cref="GetPlayersChunk"/>; none while there is no player.</summary>
-    public static Func<Vector3?>? PlayerPosition;
+
+    /// <summary>What the world asks of the layers above it; the world builder fills it before the scene starts.</summary>
+    public ChunkServices services = new();
 
     /// <summary>Parent of every chunk object.</summary>
     public Transform? chunkParent;
@@ -77,7 +78,7 @@ public sealed partial class ChunkManager : Behaviour
     /// <summary>Derived sizes and statics from chunkWidth and chunkHeight, and the region store's region size; the start handler runs it first.</summary>
     public void InitialiseSizes()
     {
-        if (RegionData.Instance != null) RegionLayout.RegionSize = RegionData.Instance.regionSize;
+        if (services.Regions != null) RegionLayout.RegionSize = services.Regions.RegionSize;
         squaredWidth = chunkWidth * chunkWidth;
         HalfChunkWidth = chunkWidth / 2;
         ChunkWidthMinus1 = chunkWidth - 1;
@@ -141,8 +142,8 @@ public sealed partial class ChunkManager : Behaviour
     /// <summary>The chunk holding the player, or none.</summary>
     public Chunk? GetPlayersChunk()
     {
-        var position = PlayerPosition?.Invoke();
-        return position.HasValue ? GetChunkAtPosition(position.Value) : null;
+        var player = services.Player;
+        return player != null ? GetChunkAtPosition(player.Transform.Position) : null;
     }
 
     /// <summary>
@@ -177,7 +178,9 @@ public sealed partial class ChunkManager : Behaviour
             RegionLayout.FloorMod(cell.X, chunkWidth), RegionLayout.FloorMod(cell.Y, chunkHeight), RegionLayout.FloorMod(cell.Z, chunkWidth), chunkWidth);
         var light = chunk.lightValues;
         if ((uint)local >= (uint)light.Length) return neutral;
-        var v = LightingManager.LightValueToIntensity(light[local]);
+        var lighting = services.Lighting;
+        if (lighting == null) return neutral;
+        var v = lighting.LightValueToIntensity(light[local]);
         return new Vector2(v, v);
     }
 

@@ -1,6 +1,7 @@
-// What the chunk lifecycle asks of the subsystems around the world: terrain and biomes from generation, the
-// chunk record from the save store, and the player's facing and placement. Each subsystem sets its entry when
-// it starts; until then a plain rolling height field stands in for the terrain and the rest does nothing.
+// What the world asks of the layers above it: terrain from generation, the chunk records, the region store and
+// the starting place from saving, light and mesh builders from the render bridge, and water, herds, block
+// objects and the player from gameplay. The world builder hands one set of these to the chunk manager.
+using System.Numerics;
 using Cubeholm.Platform;
 
 namespace Cubeholm.World;
@@ -21,59 +22,148 @@ public interface IWorldPlayer
     Direction GetDirectionFacing(bool includeVertical);
 }
 
-public static class ChunkServices
+/// <summary>Fills chunk cells on the terrain thread.</summary>
+public interface ITerrainSource
 {
-    /// <summary>Fills a chunk's cells on the terrain thread.</summary>
-    public static Action<Chunk> GenerateTerrain = HeightField.Generate;
-    /// <summary>Sets a loaded chunk's column biomes on the terrain thread.</summary>
-    public static Action<Chunk>? CalculateBiomes;
-    /// <summary>Decodes a saved record into the chunk on the terrain thread; true when there was one.</summary>
-    public static Func<Chunk, bool>? LoadChunk;
-    /// <summary>Encodes the chunk into its region's records.</summary>
-    public static Action<Chunk>? SaveChunk;
-    /// <summary>The player, once it exists.</summary>
-    public static volatile IWorldPlayer? Player;
-
-    /// <summary>Puts every entry back to its stand-in.</summary>
-    public static void Reset()
-    {
-        GenerateTerrain = HeightField.Generate;
-        CalculateBiomes = null;
-        LoadChunk = null;
-        SaveChunk = null;
-        Player = null;
-    }
+    /// <summary>False until the source has started (its tables loaded); the starting area waits for it.</summary>
+    bool Ready { get; }
+    /// <summary>Makes the cells of a new chunk, with its sky light seeded.</summary>
+    void GenerateTerrain(Chunk chunk);
+    /// <summary>Sets the column biomes of a chunk whose cells were loaded.</summary>
+    void CalculateBiomes(Chunk chunk);
 }
 
-/// <summary>A rolling height field around sea level: bedrock, stone, dirt and grass under air.</summary>
-public static class HeightField
+/// <summary>The saved records of chunks.</summary>
+public interface IChunkRecords
 {
-    public static int GroundHeight(int worldX, int worldZ)
-    {
-        var sea = WorldSettings.Instance?.seaLevel ?? 86;
-        var wave = 3.0 * Math.Sin(worldX / 11.0) + 2.5 * Math.Cos(worldZ / 13.0) + 1.5 * Math.Sin((worldX + worldZ) / 7.0);
-        return sea + 2 + (int)Math.Round(wave);
-    }
+    /// <summary>Decodes the chunk's saved record into it on the terrain thread; true when there was one.</summary>
+    bool LoadChunk(Chunk chunk);
+    /// <summary>Encodes the chunk into its region's records.</summary>
+    void SaveChunk(Chunk chunk);
+}
 
-    public static void Generate(Chunk chunk)
+/// <summary>The region files the chunk records live in.</summary>
+public interface IRegionStore
+{
+    /// <summary>Chunks per region side.</summary>
+    int RegionSize { get; }
+    /// <summary>Reads one region's file into the records.</summary>
+    void LoadRegion(Index region);
+    /// <summary>Forgets every record (the world is emptied).</summary>
+    void ClearData();
+}
+
+/// <summary>The open world's starting place, read from the save slot.</summary>
+public interface IWorldStart
+{
+    /// <summary>True once the slot has been read.</summary>
+    bool Opened { get; }
+    Vector3 playerStartingPosition { get; }
+    Index playerStartingRegion { get; }
+    Index playerStartingChunk { get; }
+    /// <summary>Chooses the starting chunk once the ground-level chunk row is known.</summary>
+    void FinishLoadingData(int groundLevelChunkY);
+}
+
+/// <summary>Block light over chunks: what is lit comes back to the chunk, which sets its own stage.</summary>
+public interface IChunkLighting
+{
+    /// <summary>True when block light is switched off in the scene.</summary>
+    bool Disabled { get; }
+    /// <summary>Seeds a chunk's sky light from its columns' ground.</summary>
+    void PopulateInitialLightLevels(Chunk chunk);
+    /// <summary>Computes a chunk's light with the neighbours around it (re-seeding first when asked).</summary>
+    void CalculateLight(Chunk chunk, bool reseed);
+    /// <summary>The 0..1 intensity of a light value.</summary>
+    float LightValueToIntensity(float light);
+}
+
+/// <summary>A mesh builder lent to one chunk at a time: its slab passes on a worker and its copy into the slab meshes.</summary>
+public interface IChunkMeshBuilder
+{
+    /// <summary>The chunk the builder works for, or none.</summary>
+    Chunk? chunk { get; set; }
+    bool isInstant { get; }
+    bool inUse { get; set; }
+    bool calculating { get; }
+    bool building { get; }
+    /// <summary>Takes the chunk on; false while a pass or copy of the builder is running.</summary>
+    bool Initialise(Chunk setChunk, bool instantBuilder);
+    /// <summary>Marks the slabs an edit at a chunk row touches; a negative row marks all.</summary>
+    void PrimeInstantBuild(int yPosition);
+    /// <summary>Runs the slab passes; true when every handled slab succeeded.</summary>
+    bool CalculateMesh();
+    /// <summary>Copies the handled slabs into the chunk's meshes and colliders (main thread).</summary>
+    bool BuildMesh();
+}
+
+/// <summary>Makes mesh builders for chunks of the given sizes.</summary>
+public interface IMeshBuilderSource
+{
+    IChunkMeshBuilder Create(bool instant);
+}
+
+/// <summary>The lights and objects that blocks carry, filed from block writes on any thread.</summary>
+public interface IBlockObjects
+{
+    void AddLight(BlockInfo blockInfo, Block block);
+    void SpawnObject(BlockInfo blockInfo, Block block);
+    void DestroyLightSource(Index position);
+    void DestroyObject(Index position);
+    void DisableLightData(Index worldIndex, Chunk chunk, Index localIndex);
+}
+
+/// <summary>The water heights of world cells.</summary>
+public interface IWaterHeights
+{
+    double GetWaterHeight(Index position);
+}
+
+/// <summary>Herds asked for by generation and by loaded chunk records, built later on the main thread.</summary>
+public interface IHerdRequests
+{
+    void Generate(int x, int y, int z, Chunk chunk, AnimalTypes animal, int herdSize);
+}
+
+/// <summary>A column's biome as its chunk keeps it; world generation defines what a biome holds.</summary>
+public interface IBiome
+{
+}
+
+/// <summary>A herd as its chunk keeps and saves it.</summary>
+public interface IChunkHerd
+{
+    /// <summary>False once the herd is gone or has no members; such a herd is not saved.</summary>
+    bool Present { get; }
+    AnimalTypes animalType { get; }
+    int MemberCount { get; }
+    Vector3 LocalPosition { get; }
+}
+
+/// <summary>The set the chunk manager was given; an entry left empty is reported once when the manager starts.</summary>
+public sealed class ChunkServices
+{
+    public ITerrainSource Terrain = HeightField.Source;
+    public IChunkRecords? Records;
+    public IRegionStore? Regions;
+    public IWorldStart? Start;
+    public IChunkLighting? Lighting;
+    public IMeshBuilderSource? MeshBuilders;
+    public IBlockObjects? Objects;
+    public IWaterHeights? Water;
+    public IHerdRequests? Herds;
+    /// <summary>The player, once it exists.</summary>
+    public volatile IWorldPlayer? Player;
+
+    /// <summary>Logs one error naming each entry the world needs and was not given; true when none is missing.</summary>
+    public bool Check(string owner)
     {
-        int w = chunk.Width, h = chunk.Height;
-        for (var z = 0; z < w; z++)
-            for (var x = 0; x < w; x++)
-            {
-                var ground = GroundHeight(chunk.indexX + x, chunk.indexZ + z);
-                for (var y = 0; y < h; y++)
-                {
-                    var worldY = chunk.indexY + y;
-                    var type = worldY == 0 ? BlockType.Bedrock
-                        : worldY > ground ? BlockType.Air
-                        : worldY == ground ? BlockType.Grass
-                        : worldY > ground - 3 ? BlockType.Dirt
-                        : BlockType.Stone;
-                    chunk.SetBlockRaw(x, y, z, type, false);
-                    if (type != BlockType.Air) chunk.MaxBlockHeight = y + 1;
-                }
-            }
-        Render.LightingManager.PopulateInitialLightLevels(chunk);
+        var missing = new List<string>();
+        if (Lighting == null) missing.Add("lighting");
+        if (MeshBuilders == null) missing.Add("mesh builders");
+        if (Start == null) missing.Add("starting place");
+        if (missing.Count == 0) return true;
+        Log.Error(owner + " was not given: " + string.Join(", ", missing) + "; the world builder wires them");
+        return false;
     }
 }

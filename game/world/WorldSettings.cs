@@ -1,7 +1,6 @@
 // The world's fixed heights: sea level, terrain ceiling, cave and bedrock limits, terrain smoothing and
-// the chunk row that counts as ground level. Its initialisation is when the starting chunk is chosen.
+// the chunk row that counts as ground level, which the chunk manager's start hands to the starting place.
 using Cubeholm.Platform;
-using Cubeholm.Save;
 
 namespace Cubeholm.World;
 
@@ -21,6 +20,19 @@ public sealed class WorldSettings : Behaviour
     public int smoothingPasses = 1;
     public int smoothingSize = 1;
 
+    /// <summary>The settings every world without its own starts from (tools and fixtures publish their own).</summary>
+    static readonly WorldSettings defaults = MakeDefaults();
+
+    static WorldSettings MakeDefaults()
+    {
+        var settings = new WorldSettings();
+        settings.totalWorldHeight = settings.seaLevel + settings.maxTerrainHeight;
+        return settings;
+    }
+
+    /// <summary>The published settings, or the editor defaults where none are (the chunk manager reports a missing one at start).</summary>
+    public static WorldSettings Current => Instance ?? defaults;
+
     protected override void OnStart() => Publish(this);
 
     protected override void OnDestroyed()
@@ -35,22 +47,21 @@ public sealed class WorldSettings : Behaviour
         Instance = settings;
     }
 
-    /// <summary>The terrain ceiling, seaLevel + maxTerrainHeight, with the defaults when no settings are published.</summary>
+    /// <summary>The terrain ceiling, seaLevel + maxTerrainHeight, of the current settings.</summary>
     public static int TerrainCeiling
     {
         get
         {
-            var settings = Instance;
-            return settings == null ? 98 : settings.seaLevel + settings.maxTerrainHeight;
+            var settings = Current;
+            return settings.seaLevel + settings.maxTerrainHeight;
         }
     }
 
-    /// <summary>Sets the ground-level chunk row once the chunk sizes are known, then lets the game data pick the starting chunk.</summary>
+    /// <summary>Sets the ground-level chunk row once the chunk sizes are known.</summary>
     public void Initialise()
     {
         var chunkHeight = ChunkManager.Instance?.chunkHeight ?? ChunkManager.DefaultChunkHeight;
         groundLevelChunkY = seaLevel / chunkHeight;
-        GameData.Instance?.FinishLoadingData(groundLevelChunkY);
     }
 
     /// <summary>True when seaLevel − chunkHeight &lt; chunkIndexY.</summary>

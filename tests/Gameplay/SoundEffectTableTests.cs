@@ -5,6 +5,7 @@ using System.Numerics;
 using Cubeholm.Gameplay;
 using Cubeholm.Platform;
 using Cubeholm.Tests.Support;
+using Cubeholm.World;
 
 namespace Cubeholm.Tests.GameplayTests;
 

@@ -5,6 +5,7 @@ using System.Numerics;
 using Cubeholm.Generation;
 using Cubeholm.Platform;
 using Cubeholm.Save;
+using Cubeholm.Tests.Support;
 using Cubeholm.World;
 
 namespace Cubeholm.Tests.Generation;
@@ -119,15 +120,8 @@ public class DecorationTests
         biome.maxHerdSize = [5, 5];
         var chunk = Field(world, 0, 90, biome);
         var herds = new List<(int y, AnimalTypes kind, int size)>();
-        Decorator.HerdRequested = (x, y, z, c, kind, size) => herds.Add((y, kind, size));
-        try
-        {
-            world.Settings.Decorate(chunk);
-        }
-        finally
-        {
-            Decorator.HerdRequested = null;
-        }
+        world.Manager.services.Herds = new FakeHerds { Requested = (x, y, z, c, kind, size) => herds.Add((y, kind, size)) };
+        world.Settings.Decorate(chunk);
         Assert.NotEmpty(herds);
         Assert.All(herds, h =>
         {

@@ -125,7 +125,7 @@ public class TerrainTests
         foreach (var c in chunks)
         {
             foreach (var b in c.blocks) Add((int)b);
-            foreach (var b in c.biomeData) Add((int)b!.type);
+            foreach (Biome? b in c.biomeData) Add((int)b!.type);
             Add(c.maxBlockHeight);
         }
         return h;

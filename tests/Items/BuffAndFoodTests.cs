@@ -6,6 +6,7 @@ using Cubeholm.Gameplay;
 using Cubeholm.Items;
 using Cubeholm.Platform;
 using Cubeholm.Tests.Support;
+using Cubeholm.World;
 
 namespace Cubeholm.Tests.Items;
 

@@ -3,6 +3,7 @@
 using Cubeholm.Gameplay;
 using Cubeholm.Items;
 using Cubeholm.Tests.Support;
+using Cubeholm.World;
 
 namespace Cubeholm.Tests.Items;
 

@@ -1,7 +1,6 @@
 // The single-block renderer: a cube's face textures, a falling column's mesh and light, an item sprite,
 // and re-lighting only when the object crosses a whole-number height.
 using System.Numerics;
-using Cubeholm.Items;
 using Cubeholm.Platform;
 using Cubeholm.Render;
 using Cubeholm.Tests.Support;

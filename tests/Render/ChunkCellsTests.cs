@@ -1,4 +1,5 @@
 // Reads one cell past the chunk: through the face neighbours, and to a diagonal chunk only by way of the x neighbour.
+using Cubeholm.Meshing;
 using Cubeholm.Render;
 
 namespace Cubeholm.Tests.Render;

@@ -86,7 +86,7 @@ public sealed class ChunkMeshTests : IDisposable
         builder.Initialise(chunk, false);
         Assert.False(builder.BuildMesh()); // nothing calculated yet
         Assert.True(builder.CalculateMesh());
-        Assert.True(chunk.meshNeedsBuilt);
+        Assert.False(chunk.meshNeedsBuilt); // the chunk moves its own stage on
         Assert.True(builder.BuildMesh());
 
         var upper = chunk.meshFilters[1].Mesh!;
@@ -278,6 +278,7 @@ public sealed class ChunkMeshTests : IDisposable
     {
         var water = new Cubeholm.Gameplay.WaterManager();
         Cubeholm.Gameplay.WaterManager.Instance = water;
+        ChunkManager.Instance!.services.Water = water;
         try
         {
             var chunk = SlabChunk(cx: 1);

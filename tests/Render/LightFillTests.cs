@@ -1,4 +1,5 @@
 // The block light flood fill over plain arrays: sky seeding, spreading and its losses, and the pulls across chunk faces.
+using Cubeholm.Meshing;
 using Cubeholm.Render;
 
 namespace Cubeholm.Tests.Render;

@@ -1,5 +1,6 @@
 // The slab pass's face rules, texture slots and colliders, and the water and custom-shape meshers.
 using System.Numerics;
+using Cubeholm.Meshing;
 using Cubeholm.Render;
 
 namespace Cubeholm.Tests.Render;

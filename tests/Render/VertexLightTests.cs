@@ -1,5 +1,6 @@
 // Vertex light: the mean of the lit cells around a corner, through the light curve; missing chunks count as fully lit.
 using System.Numerics;
+using Cubeholm.Meshing;
 using Cubeholm.Render;
 
 namespace Cubeholm.Tests.Render;

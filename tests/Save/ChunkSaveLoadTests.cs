@@ -25,7 +25,9 @@ public class ChunkSaveLoadTests
     {
         using var w = new SaveWorld();
         var herds = new HerdManager();
-        HerdManager.Instance = herds;
+        var manager = new ChunkManager();
+        manager.services.Herds = herds;
+        ChunkManager.Publish(manager);
         try
         {
             var chunk = NewChunk(new Index(23, 1, 0));
@@ -60,7 +62,7 @@ public class ChunkSaveLoadTests
             Assert.False(new SaveLoadChunks().Load(NewChunk(new Index(0, 1, 0))));
             Assert.Empty(w.Run.Log.Errors);
         }
-        finally { HerdManager.Instance = null; }
+        finally { ChunkManager.Publish(null); }
     }
 
     [Fact]

@@ -53,7 +53,7 @@ public class RegionDataTests
         Put(w.Regions, region, ExampleRecord);
         Put(w.Regions, region, second);
         int called = 0;
-        RegionData.SaveAllChunks = () => called++;
+        w.Regions.saveAllChunks = () => called++;
         w.Regions.SaveRegions();
 
         Assert.Equal(1, called);

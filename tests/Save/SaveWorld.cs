@@ -30,7 +30,6 @@ sealed class SaveWorld : IDisposable
         Saving.Instance = null;
         GameData.Instance = null;
         RegionData.Instance = null;
-        RegionData.SaveAllChunks = null;
         Run.Dispose();
     }
 }

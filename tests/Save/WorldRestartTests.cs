@@ -3,6 +3,7 @@
 using Cubeholm.Framework;
 using Cubeholm.Platform;
 using Cubeholm.Save;
+using Cubeholm.Scenes;
 using Cubeholm.Tests.Support;
 using Cubeholm.World;
 
@@ -10,18 +11,9 @@ namespace Cubeholm.Tests.Save;
 
 public class WorldRestartTests
 {
-    static void BuildWorld(Scene scene)
-    {
-        var managers = new SceneObject("Managers");
-        managers.AddComponent<Threading>();
-        managers.AddComponent<Saving>();
-        managers.AddComponent<GameData>();
-        managers.AddComponent<RegionData>();
-        managers.AddComponent<SaveLoadChunks>();
-        managers.AddComponent<WorldSettings>();
-        managers.AddComponent<ChunkManager>();
-        scene.StartOrder = new[] { typeof(Threading), typeof(GameData), typeof(RegionData), typeof(SaveLoadChunks), typeof(WorldSettings), typeof(ChunkManager) };
-    }
+    // The height-field world with its chunk records; the test publishes the block table.
+    static void BuildWorld(Scene scene) =>
+        new WorldBuilder { Generation = false, BlockTable = false, BlockObjects = false, DayCycle = false, FadingChunks = false }.Build(scene);
 
     static Chunk? StartingChunk()
     {
@@ -79,7 +71,6 @@ public class WorldRestartTests
             Saving.Instance = null;
             RegionData.Instance = null;
             SaveLoadChunks.Instance = null;
-            ChunkServices.Reset();
             BlockDatabase.Publish(null);
             try { Directory.Delete(keep, true); } catch (IOException) { }
         }

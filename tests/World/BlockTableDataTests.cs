@@ -1,7 +1,6 @@
 // The authored block table against the rules the world, the mesher and the player code rely on, and
 // the texture painter that supplies its layers.
 using System.Numerics;
-using Cubeholm.Items;
 using Cubeholm.Platform;
 using Cubeholm.Render;
 using Cubeholm.World;

@@ -1,7 +1,6 @@
 // The block table: the game's own file keeps its invariants, the loader reports what is wrong with the
 // file and the entry, and the database refuses types outside the table.
 using Cubeholm.Gameplay;
-using Cubeholm.Items;
 using Cubeholm.Platform;
 using Cubeholm.World;
 

@@ -3,6 +3,7 @@
 // written across chunk corners.
 using Cubeholm.Platform;
 using Cubeholm.Render;
+using Cubeholm.Tests.Support;
 using Cubeholm.World;
 
 namespace Cubeholm.Tests.World;
@@ -16,12 +17,10 @@ public sealed class ChunkLifecycleTests : IDisposable
     {
         LightingManager.Instance = null;
         LightingManager.RefreshBlockTable();
-        ChunkServices.Reset();
     }
 
     public void Dispose()
     {
-        ChunkServices.Reset();
         LightingManager.Instance = null;
         world.Dispose();
     }
@@ -39,7 +38,7 @@ public sealed class ChunkLifecycleTests : IDisposable
     [InlineData(4, false, false, false)] // above all terrain (world y 128): nothing to do, never lit
     public void The_terrain_step_loads_generates_or_leaves_a_chunk_above_the_terrain_empty(int row, bool saved, bool needsSaved, bool queuedForLight)
     {
-        ChunkServices.LoadChunk = c =>
+        world.Records.Load = c =>
         {
             if (!saved) return false;
             Array.Fill(c.blocks, BlockType.Stone);
@@ -145,7 +144,7 @@ public sealed class ChunkLifecycleTests : IDisposable
     public void Removing_an_unchanged_chunk_does_not_encode_it()
     {
         var saved = 0;
-        ChunkServices.SaveChunk = _ => saved++;
+        world.Records.Save = _ => saved++;
         var chunk = world.Add(3, 2, 3);
         chunk.FlagToRemove();
         Assert.True(chunk.CustomUpdate());

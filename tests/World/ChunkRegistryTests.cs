@@ -3,6 +3,8 @@
 using System.Numerics;
 using Cubeholm.Platform;
 using Cubeholm.Render;
+using Cubeholm.Scenes;
+using Cubeholm.Tests.Support;
 using Cubeholm.World;
 
 namespace Cubeholm.Tests.World;
@@ -119,9 +121,11 @@ public class ChunkRegistryTests
         var region = RegionLayout.ChunkIndexToRegion(default, ref expected);
         var chunk = world.Add(region, expected);
         Assert.Same(chunk, world.Manager.GetChunkAtPosition(new Vector3(x, y, z)));
-        ChunkManager.PlayerPosition = () => new Vector3(x, y, z);
-        try { Assert.Same(chunk, world.Manager.GetPlayersChunk()); }
-        finally { ChunkManager.PlayerPosition = null; }
+        using var run = new Headless();
+        var player = new SceneObject("Player").AddComponent<FlyCamera>();
+        player.Transform.Position = new Vector3(x, y, z);
+        world.Manager.services.Player = player;
+        Assert.Same(chunk, world.Manager.GetPlayersChunk());
     }
 
     [Theory]

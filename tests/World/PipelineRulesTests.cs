@@ -3,6 +3,7 @@
 // expansion thread, and removal through the update queue.
 using Cubeholm.Platform;
 using Cubeholm.Render;
+using Cubeholm.Tests.Support;
 using Cubeholm.World;
 
 namespace Cubeholm.Tests.World;
@@ -17,12 +18,10 @@ public sealed class PipelineRulesTests : IDisposable
     {
         LightingManager.Instance = null;
         LightingManager.RefreshBlockTable();
-        ChunkServices.Reset();
     }
 
     public void Dispose()
     {
-        ChunkServices.Reset();
         log.Dispose();
         world.Dispose();
     }
@@ -204,7 +203,7 @@ public sealed class PipelineRulesTests : IDisposable
     public void A_light_giving_block_replaced_by_another_kind_has_its_lights_removed()
     {
         var spawner = new ObjectSpawningManager();
-        ObjectSpawningManager.Instance = spawner;
+        Manager.services.Objects = spawner;
         try
         {
             var chunk = world.Add(5, 2, 5);
@@ -254,7 +253,7 @@ public sealed class PipelineRulesTests : IDisposable
         var making = world.Add(6, 2, 5, BlockType.Uncalculated);
         making.terrainNeedsGenerated = true;
         // The edit arrives after the terrain step has taken its strays, while the cells are being made.
-        ChunkServices.GenerateTerrain = c =>
+        world.Terrain.Generate = c =>
         {
             HeightField.Generate(c);
             chunk.SetBlock(20, 30, 4, BlockType.StoneTiles);
@@ -275,7 +274,7 @@ public sealed class PipelineRulesTests : IDisposable
         chunk.SetBlock(20, 30, 4, BlockType.StoneTiles); // parked for chunk (6, 2, 5)
         var unloaded = world.Add(6, 2, 5, BlockType.Uncalculated);
         unloaded.terrainNeedsGenerated = true;
-        ChunkServices.GenerateTerrain = c =>
+        world.Terrain.Generate = c =>
         {
             HeightField.Generate(c);
             c.FlagToRemove();
@@ -293,7 +292,7 @@ public sealed class PipelineRulesTests : IDisposable
     public void Generation_on_a_worker_leaves_the_facing_of_custom_blocks_alone()
     {
         var player = new FacingPlayer();
-        ChunkServices.Player = player;
+        Manager.services.Player = player;
         var chunk = world.Add(5, 2, 5);
         var worker = new Thread(() =>
         {
@@ -357,7 +356,7 @@ public sealed class PipelineRulesTests : IDisposable
     public void A_removed_chunk_is_saved_and_unregistered_once_and_never_touches_a_chunk_made_at_its_place()
     {
         var saved = new List<Chunk>();
-        ChunkServices.SaveChunk = saved.Add;
+        world.Records.Save = saved.Add;
         var chunk = world.Add(4, 2, 4);
         chunk.needsSaved = true;
         Manager.chunksToUpdate.AddAt(chunk, 3); // an older entry, still queued

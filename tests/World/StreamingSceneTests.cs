@@ -18,7 +18,6 @@ public sealed class StreamingSceneTests : IDisposable
 
     public StreamingSceneTests()
     {
-        ChunkServices.Reset();
         LightingManager.Instance = null;
         LightingManager.RefreshBlockTable();
     }
@@ -27,7 +26,6 @@ public sealed class StreamingSceneTests : IDisposable
     {
         fadingChunks = false;
         run?.Dispose();
-        ChunkServices.Reset();
         BlockDatabase.Publish(null);
         RegionLayout.RegionSize = RegionLayout.DefaultRegionSize;
     }
@@ -39,22 +37,14 @@ public sealed class StreamingSceneTests : IDisposable
     // A world of the height-field terrain with a starting area of 6 × 6 chunks on two rows.
     static void BuildWorld(Scene scene)
     {
-        var managers = new SceneObject("Managers");
-        managers.AddComponent<Threading>();
-        managers.AddComponent<Saving>();
-        managers.AddComponent<GameData>();
-        managers.AddComponent<RegionData>();
-        managers.AddComponent<WorldSettings>();
-        manager = managers.AddComponent<ChunkManager>();
-        managers.AddComponent<BlockDatabase>();
-        scene.StartOrder = new[] { typeof(Threading), typeof(GameData), typeof(RegionData), typeof(WorldSettings), typeof(ChunkManager), typeof(BlockDatabase) };
+        manager = new WorldBuilder { Generation = false, ChunkRecords = false, BlockObjects = false, DayCycle = false, FadingChunks = fadingChunks }
+            .Build(scene).Chunks;
         manager.startingAreaSize = 3;
         manager.minSpawnHeight = -1;
         manager.maxSpawnHeight = 1;
-        manager.chunkParent = new SceneObject("Chunks").Transform;
-        manager.chunkObject = fadingChunks ? MainSceneBuilder.FadingChunkTemplate : MainSceneBuilder.ChunkTemplate;
         camera = new SceneObject("Camera").AddComponent<FlyCamera>();
         camera.enterAfterSeconds = 1000;
+        manager.services.Player = camera;
     }
 
     // The start handlers run at the first step, so a preference set before it is read by the chunk manager.
@@ -137,11 +127,11 @@ public sealed class StreamingSceneTests : IDisposable
         var threads = new[] { m.terrainGenerationThread!, m.lightingThread!, m.chunkCalculationThread! };
         var saved = 0;
         var savedWhileRunning = 0;
-        ChunkServices.SaveChunk = _ =>
+        m.services.Records = new FakeRecords { Save = _ =>
         {
             saved++;
             if (threads.Any(t => t.IsAlive)) savedWhileRunning++;
-        };
+        } };
         var clock = Stopwatch.StartNew();
         game.Host.Quit();
         Assert.All(threads, t => Assert.True(t.Join(300)));
@@ -198,7 +188,7 @@ public sealed class StreamingSceneTests : IDisposable
         run = new Headless();
         using var world = new WorldFixture();
         var player = new SceneObject("Player").AddComponent<FlyCamera>();
-        ChunkServices.Player = player;
+        world.Manager.services.Player = player;
         player.Transform.Position = new Vector3(playerX, 90, 0.2f);
         world.Manager.maxSpawnRange = 8;
         world.Manager.previousChunkIndex = new Index(99, 0, 99);
@@ -218,7 +208,7 @@ public sealed class StreamingSceneTests : IDisposable
         run = new Headless();
         using var world = new WorldFixture();
         var player = new SceneObject("Player").AddComponent<FlyCamera>();
-        ChunkServices.Player = player;
+        world.Manager.services.Player = player;
         SetEntered(player);
         var m = world.Manager;
         var frame = typeof(ChunkManager).GetMethod("CachePlayer", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
@@ -248,7 +238,7 @@ public sealed class StreamingSceneTests : IDisposable
         run = new Headless();
         using var world = new WorldFixture();
         var player = new SceneObject("Player").AddComponent<FlyCamera>();
-        ChunkServices.Player = player;
+        world.Manager.services.Player = player;
         SetEntered(player);
         var m = world.Manager;
         m.maxSpawnRange = 8;
@@ -381,7 +371,7 @@ public sealed class StreamingSceneTests : IDisposable
         var fresh = new Chunk();
         fresh.AllocateCells();
         fresh.SetCoordinates(default, far);
-        ChunkServices.GenerateTerrain(fresh);
+        m.services.Terrain.GenerateTerrain(fresh);
         Assert.Equal(fresh.blocks, placed.blocks);
         Assert.Equal(fresh.blockDirections, placed.blockDirections);
         Assert.Equal(fresh.lightValues, placed.lightValues);

@@ -1,5 +1,8 @@
-// A small world without a scene: a published chunk manager (16 × 32 × 16 chunks, regions of 24), the game's
-// block table and default world settings, with chunks made and registered on demand.
+// A small world without a scene: a published chunk manager (16 × 32 × 16 chunks, regions of 24) given the render
+// bridge's light and mesh builders and stand-in terrain and records, the game's block table and default world
+// settings, with chunks made and registered on demand.
+using Cubeholm.Scenes;
+using Cubeholm.Tests.Support;
 using Cubeholm.World;
 
 namespace Cubeholm.Tests.World;
@@ -8,11 +11,18 @@ public sealed class WorldFixture : IDisposable
 {
     public readonly ChunkManager Manager = new();
     public readonly WorldSettings Settings = new();
+    public readonly FakeTerrain Terrain = new();
+    public readonly FakeRecords Records = new();
     public const int W = 16, H = 32, R = 24;
 
     public WorldFixture(int chunkHeight = H)
     {
+        // The fixture's thread plays the main thread, whichever thread an earlier test's host claimed.
+        Platform.MainThread.Claim();
         Manager.chunkHeight = chunkHeight;
+        Manager.services = WorldBuilder.CoreServices();
+        Manager.services.Terrain = Terrain;
+        Manager.services.Records = Records;
         RegionLayout.RegionSize = R;
         ChunkManager.Publish(Manager);
         WorldSettings.Publish(Settings);

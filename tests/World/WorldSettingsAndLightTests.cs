@@ -28,7 +28,9 @@ public class WorldSettingsAndLightTests
         Saving.Instance = null;
         try
         {
+            // What the chunk manager's start does: the ground row, then the starting place chosen on it.
             world.Settings.Initialise();
+            ((IWorldStart)GameData.Instance).FinishLoadingData(world.Settings.groundLevelChunkY);
             Assert.Equal(new Index(12, 2, 12), GameData.Instance.playerStartingChunk);
         }
         finally

@@ -3,7 +3,7 @@
 using System.Numerics;
 using Cubeholm.Platform;
 
-namespace Cubeholm.Render;
+namespace Cubeholm.Meshing;
 
 /// <summary>Receives the corrected positions of a torch's light and object (world cell, chunk-local point).</summary>
 public interface IPendingPositions

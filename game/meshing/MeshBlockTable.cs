@@ -2,7 +2,7 @@
 // arrays so that a pass reads no definitions and logs no warnings per face.
 using System.Numerics;
 
-namespace Cubeholm.Render;
+namespace Cubeholm.Meshing;
 
 /// <summary>An authored block shape, in a space whose origin is the centre of the cell's bottom face.</summary>
 public sealed class CustomShape

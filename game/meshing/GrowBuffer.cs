@@ -2,7 +2,7 @@
 // The mesher and the light fill keep one per output and reuse it for every pass.
 using System.Runtime.CompilerServices;
 
-namespace Cubeholm.Render;
+namespace Cubeholm.Meshing;
 
 public sealed class GrowBuffer<T>
 {

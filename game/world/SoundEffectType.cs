@@ -1,6 +1,6 @@
 // The sound effects a block names for its hit, destroy, place and interaction moments; the value is the
 // clip number in the sound table.
-namespace Cubeholm.Gameplay;
+namespace Cubeholm.World;
 
 public enum SoundEffectType
 {

@@ -2,7 +2,7 @@
 // inside the chunk and pulls it in across the faces from loaded neighbours. Light only rises here.
 using System.Runtime.CompilerServices;
 
-namespace Cubeholm.Render;
+namespace Cubeholm.Meshing;
 
 /// <summary>The four light settings every light calculation reads.</summary>
 public readonly record struct LightSettings(int MaxLight, int MinLight, int TransparentLightLoss, int AirLightLoss)

@@ -1,8 +1,7 @@
 // Marks a slab's collider object with the chunk it belongs to, so that a ray hit finds its chunk.
 using Cubeholm.Platform;
-using Cubeholm.World;
 
-namespace Cubeholm.Render;
+namespace Cubeholm.World;
 
 public sealed class ChunkMeshCollider : Behaviour
 {

@@ -1,5 +1,5 @@
 // The creature kinds; they index the herd manager's creature templates and the biomes' herd lists.
-namespace Cubeholm.Gameplay;
+namespace Cubeholm.World;
 
 public enum AnimalTypes
 {

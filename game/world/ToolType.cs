@@ -1,5 +1,5 @@
 // The kinds of tool the player holds; a block drop may require one (None accepts any tool).
-namespace Cubeholm.Gameplay;
+namespace Cubeholm.World;
 
 public enum ToolType
 {

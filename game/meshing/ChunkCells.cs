@@ -3,7 +3,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 
-namespace Cubeholm.Render;
+namespace Cubeholm.Meshing;
 
 public sealed class ChunkCells
 {

@@ -3,7 +3,7 @@
 using System.Numerics;
 using System.Runtime.Intrinsics;
 
-namespace Cubeholm.Render;
+namespace Cubeholm.Meshing;
 
 public sealed class VertexLight
 {

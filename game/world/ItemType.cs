@@ -1,6 +1,6 @@
 // The kinds of item; the value indexes the item definitions and sprites. Block is a placeable block
 // whose BlockType travels as the stack's sub type.
-namespace Cubeholm.Items;
+namespace Cubeholm.World;
 
 public enum ItemType
 {

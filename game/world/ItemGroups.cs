@@ -1,6 +1,6 @@
 // The group of an item: the headings of the inventory screen and the matching of recipes and furnaces.
 // A block's group says what its item is; Water marks the water blocks.
-namespace Cubeholm.Items;
+namespace Cubeholm.World;
 
 public enum ItemGroups
 {

@@ -1,0 +1,12 @@
+// The world's mesh builders as the render bridge makes them: one slab mesher per slab of the chunk manager's
+// chunks, pooled by the chunk manager, plus the one builder kept for instant rebuilds.
+using Cubeholm.World;
+
+namespace Cubeholm.Render;
+
+public sealed class ChunkMeshBuilders : IMeshBuilderSource
+{
+    public static readonly ChunkMeshBuilders Shared = new();
+
+    public IChunkMeshBuilder Create(bool instant) => new ChunkMeshManager { isInstant = instant };
+}
