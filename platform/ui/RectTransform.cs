@@ -183,6 +183,15 @@ public sealed class RectTransform : Behaviour
         return true;
     }
 
+    /// <summary>A screen point (pixels, bottom-left origin) on the plane of the rectangle, in world space; false when the placement cannot be inverted.
+    /// On a screen-overlay canvas world space is in screen pixels.</summary>
+    public bool ScreenToWorld(Vector2 screen, out Vector3 world)
+    {
+        if (!ScreenToLocal(screen, out var local)) { world = default; return false; }
+        world = Transform.TransformPoint(new Vector3(local, 0));
+        return true;
+    }
+
     public bool ContainsScreenPoint(Vector2 screen) => ScreenToLocal(screen, out var l) && Rect.Contains(l);
 
     static Vector2 P(Vector2 v, Matrix4x4 m)
