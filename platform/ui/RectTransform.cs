@@ -41,6 +41,8 @@ public sealed class RectTransform : Behaviour
         var o = new SceneObject(name, parent);
         var rt = o.AddComponent<RectTransform>();
         if (size != null) rt.sizeDelta = size.Value;
+        // Placed at once, so that moving the new element's transform before the next layout pass sticks.
+        rt.Place(Vector2.Zero);
         return rt;
     }
 

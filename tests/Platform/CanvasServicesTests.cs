@@ -51,6 +51,21 @@ public class CanvasServicesTests
     }
 
     [Fact]
+    public void ANewElementMovedByItsTransformStaysWhereItWasPut()
+    {
+        using var h = new Headless();
+        var canvas = Canvas.Create("Canvas");
+        var row = TopLeftBox(canvas.Transform, "Row", new Vector2(300, 100));
+        var icon = RectTransform.Create("Icon", row.Transform, new Vector2(20, 20));
+        icon.Transform.Position = new Vector3(250, 400, 0);
+        h.Host.Step();
+        Assert.Equal(new Vector2(250, 400), new Vector2(icon.Transform.Position.X, icon.Transform.Position.Y));
+        row.AnchoredPosition = new Vector2(10, 0);
+        h.Host.Step();
+        Assert.Equal(260f, icon.Transform.Position.X, 3);
+    }
+
+    [Fact]
     public void ScrollToTopShowsTheTopOfContentBuiltInTheSameFrame()
     {
         using var h = new Headless();
