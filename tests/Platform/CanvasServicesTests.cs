@@ -51,7 +51,7 @@ public class CanvasServicesTests
     }
 
     [Fact]
-    public void ANewElementMovedByItsTransformStaysWhereItWasPut()
+    public void AnElementMovedByItsTransformStaysWhereItWasPut()
     {
         using var h = new Headless();
         var canvas = Canvas.Create("Canvas");
@@ -63,6 +63,12 @@ public class CanvasServicesTests
         row.AnchoredPosition = new Vector2(10, 0);
         h.Host.Step();
         Assert.Equal(260f, icon.Transform.Position.X, 3);
+
+        // A move right after the parent was resized is read against the new size.
+        row.SizeDelta = new Vector2(300, 200);
+        icon.Transform.Position = new Vector3(100, 300, 0);
+        h.Host.Step();
+        Assert.Equal(new Vector2(100, 300), new Vector2(icon.Transform.Position.X, icon.Transform.Position.Y));
     }
 
     [Fact]
