@@ -19,5 +19,6 @@ public static class GameScenes
         Engine.RegisterScene(TransitionsDemoBuilder.Name, TransitionsDemoBuilder.Build);
         Engine.RegisterScene(BlockGalleryBuilder.SceneName, BlockGalleryBuilder.Build);
         Engine.RegisterScene(LightDemoBuilder.SceneName, LightDemoBuilder.Build);
+        Engine.RegisterScene(UiDemoBuilder.SceneName, UiDemoBuilder.Build);
     }
 }
