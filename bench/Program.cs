@@ -33,5 +33,6 @@ public static class Benchmarks
         ["generation"] = GenerationBench.Run,
         ["slab-handoff"] = SlabHandoffBench.Run,
         ["pipeline"] = PipelineBench.Run,
+        ["canvas"] = CanvasBench.Run,
     };
 }
