@@ -35,5 +35,6 @@ public static class Benchmarks
         ["pipeline"] = PipelineBench.Run,
         ["controller"] = ControllerBench.Run,
         ["bodies"] = BodiesBench.Run,
+        ["canvas"] = CanvasBench.Run,
     };
 }

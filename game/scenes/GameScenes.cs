@@ -22,5 +22,6 @@ public static class GameScenes
         Engine.RegisterScene(ItemsDemoBuilder.SceneName, ItemsDemoBuilder.Build);
         Engine.RegisterScene(BodiesDemoBuilder.SceneName, BodiesDemoBuilder.Build);
         Engine.RegisterScene(LibraryDemoBuilder.SceneName, LibraryDemoBuilder.Build);
+        Engine.RegisterScene(UiDemoBuilder.SceneName, UiDemoBuilder.Build);
     }
 }

@@ -149,6 +149,6 @@ public static class Engine
         catch (Exception e) { Report(owner, e); }
     }
 
-    static void Report(Behaviour? owner, Exception e) =>
+    internal static void Report(Behaviour? owner, Exception e) =>
         Log.Error((owner != null ? owner + ": " : "") + e.GetType().Name + ": " + e.Message + "\n" + e.StackTrace, owner);
 }

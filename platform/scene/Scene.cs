@@ -1,6 +1,6 @@
 // A loaded scene: its root objects, every component in start order, the routines and the destroy queue.
-// The start order is explicit: components of the types in StartOrder come first, in that order,
-// then every other component in creation order. Per-frame handlers run in the same order.
+// The start order is explicit: the event system first, then components of the types in StartOrder, in
+// that order, then every other component in creation order. Per-frame handlers run in the same order.
 namespace Cubeholm.Platform;
 
 public sealed class Scene
@@ -36,6 +36,8 @@ public sealed class Scene
 
     int RankOf(Type t)
     {
+        // Pointer events reach the user interface before any other per-frame handler reads the frame.
+        if (t == typeof(EventSystem)) return -1;
         for (int i = 0; i < startOrder.Length; i++) if (startOrder[i].IsAssignableFrom(t)) return i;
         return int.MaxValue;
     }

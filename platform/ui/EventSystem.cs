@@ -17,6 +17,10 @@ public sealed class EventSystem : Behaviour
     readonly List<SceneObject> hoveredChain = new();
     readonly List<SceneObject> nextChain = new();
     readonly List<Graphic> hits = new();
+    readonly List<SceneObject> previousChain = new();
+    // Buffers for the components an event goes to; a handler that causes another event takes the next one.
+    static readonly List<List<Behaviour>> buffers = new();
+    static int buffersInUse;
     Vector2 lastPosition;
     bool hasLast;
 
@@ -99,7 +103,7 @@ public sealed class EventSystem : Behaviour
         {
             var e = buttons[0];
             e.Scroll = scroll;
-            Send<IScrollTarget>(top, t => t.Scrolled(e));
+            Send<IScrollTarget>(top, e, static (t, ev) => t.Scrolled(ev));
             e.Scroll = 0;
         }
     }
@@ -110,14 +114,16 @@ public sealed class EventSystem : Behaviour
         chain.Clear();
         for (var t = top?.Transform; t != null; t = t.Parent) chain.Add(t.SceneObject);
         if (chain.Count == hoveredChain.Count && (chain.Count == 0 || chain[0] == hoveredChain[0])) return;
-        foreach (var old in hoveredChain.ToArray())
-            if (!chain.Contains(old) && !old.IsDestroyed)
-                foreach (var c in Targets<IPointerExitTarget>(old)) Engine.Guard((Behaviour)c, () => c.PointerExited(e));
-        for (int i = chain.Count - 1; i >= 0; i--)
-            if (!hoveredChain.Contains(chain[i]))
-                foreach (var c in Targets<IPointerEnterTarget>(chain[i])) Engine.Guard((Behaviour)c, () => c.PointerEntered(e));
+        previousChain.Clear();
+        previousChain.AddRange(hoveredChain);
         hoveredChain.Clear();
         hoveredChain.AddRange(chain);
+        foreach (var old in previousChain)
+            if (!chain.Contains(old) && !old.IsDestroyed)
+                Deliver<IPointerExitTarget>(old, e, static (t, ev) => t.PointerExited(ev));
+        for (int i = chain.Count - 1; i >= 0; i--)
+            if (!previousChain.Contains(chain[i]) && !chain[i].IsDestroyed)
+                Deliver<IPointerEnterTarget>(chain[i], e, static (t, ev) => t.PointerEntered(ev));
     }
 
     void Press(PointerEvent e, SceneObject? top)
@@ -128,7 +134,7 @@ public sealed class EventSystem : Behaviour
         e.Pressed = null;
         if (e.Button == 0) Select(top == null ? null : FindUp<Selectable>(top)?.SceneObject);
         if (top == null) { eligibleForClick[e.Button] = false; return; }
-        var pressed = Send<IPointerPressTarget>(top, t => t.PointerPressed(e));
+        var pressed = Send<IPointerPressTarget>(top, e, static (t, ev) => t.PointerPressed(ev));
         clickTarget[e.Button] = Handler<IPointerClickTarget>(top);
         e.Pressed = pressed ?? clickTarget[e.Button];
         eligibleForClick[e.Button] = true;
@@ -142,21 +148,22 @@ public sealed class EventSystem : Behaviour
         {
             e.IsDragging = true;
             eligibleForClick[e.Button] = false;
-            Deliver<IDragStartTarget>(e.Dragged, t => t.DragStarted(e));
+            Deliver<IDragStartTarget>(e.Dragged, e, static (t, ev) => t.DragStarted(ev));
         }
-        if (e.IsDragging && e.Delta != Vector2.Zero) Deliver<IDragTarget>(e.Dragged, t => t.Dragged(e));
+        if (e.IsDragging && e.Delta != Vector2.Zero && e.Dragged != null && !e.Dragged.IsDestroyed)
+            Deliver<IDragTarget>(e.Dragged, e, static (t, ev) => t.Dragged(ev));
     }
 
     void Release(PointerEvent e, SceneObject? top)
     {
-        if (e.Pressed != null && !e.Pressed.IsDestroyed) Deliver<IPointerReleaseTarget>(e.Pressed, t => t.PointerReleased(e));
+        if (e.Pressed != null && !e.Pressed.IsDestroyed) Deliver<IPointerReleaseTarget>(e.Pressed, e, static (t, ev) => t.PointerReleased(ev));
         var clickNow = top == null ? null : Handler<IPointerClickTarget>(top);
         if (eligibleForClick[e.Button] && clickNow != null && clickNow == clickTarget[e.Button])
-            Deliver<IPointerClickTarget>(clickNow, t => t.PointerClicked(e));
+            Deliver<IPointerClickTarget>(clickNow, e, static (t, ev) => t.PointerClicked(ev));
         if (e.IsDragging)
         {
-            if (top != null) Send<IDropTarget>(top, t => t.Dropped(e));
-            if (e.Dragged != null && !e.Dragged.IsDestroyed) Deliver<IDragEndTarget>(e.Dragged, t => t.DragEnded(e));
+            if (top != null) Send<IDropTarget>(top, e, static (t, ev) => t.Dropped(ev));
+            if (e.Dragged != null && !e.Dragged.IsDestroyed) Deliver<IDragEndTarget>(e.Dragged, e, static (t, ev) => t.DragEnded(ev));
         }
         e.IsDragging = false;
         e.Dragged = null;
@@ -185,12 +192,6 @@ public sealed class EventSystem : Behaviour
         return null;
     }
 
-    static List<T> Targets<T>(SceneObject o) where T : class
-    {
-        var list = new List<T>();
-        foreach (var c in o.Components) if (c is T t && c.IsActiveAndEnabled) list.Add(t);
-        return list;
-    }
 
     /// <summary>The nearest object from o upwards with an enabled component for the event.</summary>
     static SceneObject? Handler<T>(SceneObject o) where T : class
@@ -205,15 +206,36 @@ public sealed class EventSystem : Behaviour
     }
 
     /// <summary>Delivers to the nearest handler from o upwards; returns the object that handled it.</summary>
-    static SceneObject? Send<T>(SceneObject o, Action<T> call) where T : class
+    static SceneObject? Send<T>(SceneObject o, PointerEvent e, Action<T, PointerEvent> call) where T : class
     {
         var h = Handler<T>(o);
-        if (h != null) Deliver(h, call);
+        if (h != null) Deliver(h, e, call);
         return h;
     }
 
-    static void Deliver<T>(SceneObject o, Action<T> call) where T : class
+    /// <summary>Calls every enabled component of the object that takes the event; a failing one is logged and the rest still run.
+    /// Allocates nothing: the components are gathered into a reused buffer first, so handlers may add or remove components.</summary>
+    static void Deliver<T>(SceneObject o, PointerEvent e, Action<T, PointerEvent> call) where T : class
     {
-        foreach (var c in Targets<T>(o)) Engine.Guard((Behaviour)(object)c, () => call(c));
+        if (buffersInUse == buffers.Count) buffers.Add(new List<Behaviour>());
+        var list = buffers[buffersInUse++];
+        try
+        {
+            var components = o.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is T && components[i].IsActiveAndEnabled) list.Add(components[i]);
+            for (int i = 0; i < list.Count; i++)
+            {
+                var b = list[i];
+                if (!b.IsActiveAndEnabled) continue;
+                try { call((T)(object)b, e); }
+                catch (Exception ex) { Engine.Report(b, ex); }
+            }
+        }
+        finally
+        {
+            list.Clear();
+            buffersInUse--;
+        }
     }
 }

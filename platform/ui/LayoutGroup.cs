@@ -89,6 +89,14 @@ public abstract class LinearLayoutGroup : LayoutGroup
     protected abstract bool Vertical { get; }
     readonly List<Vector2> sizeBuffer = new();
 
+    /// <summary>The room a child takes along the main axis: its length, or its layout element's least length when larger.</summary>
+    static float Room(RectTransform child, float main, bool vertical)
+    {
+        var e = child.SceneObject.GetComponent<LayoutElement>();
+        if (e == null || !e.Enabled) return main;
+        return MathF.Max(main, vertical ? e.MinHeight : e.MinWidth);
+    }
+
     static float Main(Vector2 v, bool vertical) => vertical ? v.Y : v.X;
     static float Cross(Vector2 v, bool vertical) => vertical ? v.X : v.Y;
     static Vector2 Make(float main, float cross, bool vertical) => vertical ? new(cross, main) : new(main, cross);
@@ -120,7 +128,7 @@ public abstract class LinearLayoutGroup : LayoutGroup
         for (int i = 0; i < children.Count; i++)
         {
             var s = children[i].Size;
-            main += Main(s, v) + (i > 0 ? Spacing : 0);
+            main += Room(children[i], Main(s, v), v) + (i > 0 ? Spacing : 0);
             cross = MathF.Max(cross, Cross(s, v));
         }
         var pad = new Vector2(Padding.Left + Padding.Right, Padding.Top + Padding.Bottom);
@@ -134,7 +142,7 @@ public abstract class LinearLayoutGroup : LayoutGroup
         float total = 0, widest = 0;
         for (int i = 0; i < sizes.Count; i++)
         {
-            total += Main(sizes[i], v) + (i > 0 ? Spacing : 0);
+            total += Room(children[i], Main(sizes[i], v), v) + (i > 0 ? Spacing : 0);
             widest = MathF.Max(widest, Cross(sizes[i], v));
         }
         var start = AlignedStart(rt, Make(total, widest, v));
@@ -146,7 +154,7 @@ public abstract class LinearLayoutGroup : LayoutGroup
             var s = sizes[i];
             float crossPos = Cross(start, v) + (widest - Cross(s, v)) * crossFactor;
             if (v) Put(children[i], crossPos, pos, s); else Put(children[i], pos, crossPos, s);
-            pos += Main(s, v) + Spacing;
+            pos += Room(children[i], Main(s, v), v) + Spacing;
         }
     }
 }

@@ -41,6 +41,8 @@ public sealed class RectTransform : Behaviour
         var o = new SceneObject(name, parent);
         var rt = o.AddComponent<RectTransform>();
         if (size != null) rt.sizeDelta = size.Value;
+        // Placed at once, so that moving the new element's transform before the next layout pass sticks.
+        rt.Place(Vector2.Zero);
         return rt;
     }
 
@@ -48,19 +50,44 @@ public sealed class RectTransform : Behaviour
     internal Canvas? OwnCanvas => SceneObject.GetComponent<Canvas>();
     bool IsCanvasRoot => OwnCanvas is { } c && c.IsRoot;
 
-    public Vector2 AnchorMin { get => anchorMin; set { var a = AnchoredPosition; anchorMin = value; AnchoredPosition = a; } }
-    public Vector2 AnchorMax { get => anchorMax; set { var a = AnchoredPosition; anchorMax = value; AnchoredPosition = a; } }
-    public Vector2 Pivot { get => pivot; set { var a = AnchoredPosition; pivot = value; AnchoredPosition = a; } }
+    public Vector2 AnchorMin { get => anchorMin; set => SetAnchors(value, anchorMax); }
+    public Vector2 AnchorMax { get => anchorMax; set => SetAnchors(anchorMin, value); }
+
+    public Vector2 Pivot
+    {
+        get => pivot;
+        set
+        {
+            if (value == pivot) return;
+            var a = AnchoredPosition;
+            pivot = value;
+            AnchoredPosition = a;
+            RefreshChildren();
+        }
+    }
 
     /// <summary>Size beyond the distance between the anchors (the whole size when both anchors meet).</summary>
-    public Vector2 SizeDelta { get => sizeDelta; set { var a = AnchoredPosition; sizeDelta = value; AnchoredPosition = a; } }
+    public Vector2 SizeDelta
+    {
+        get => sizeDelta;
+        set
+        {
+            if (value == sizeDelta) return;
+            var a = AnchoredPosition;
+            sizeDelta = value;
+            AnchoredPosition = a;
+            RefreshChildren();
+        }
+    }
 
-    /// <summary>Sets both anchors to one point.</summary>
+    /// <summary>Sets both anchors.</summary>
     public void SetAnchors(Vector2 min, Vector2 max)
     {
+        if (min == anchorMin && max == anchorMax) return;
         var a = AnchoredPosition;
         anchorMin = min; anchorMax = max;
         AnchoredPosition = a;
+        RefreshChildren();
     }
 
     /// <summary>Anchors at both corners of the parent with no margin: the element fills its parent.</summary>
@@ -68,6 +95,21 @@ public sealed class RectTransform : Behaviour
     {
         anchorMin = Vector2.Zero; anchorMax = Vector2.One; sizeDelta = Vector2.Zero;
         AnchoredPosition = Vector2.Zero;
+        RefreshChildren();
+    }
+
+    /// <summary>After this rectangle changed, places the elements under it against it again, so that a
+    /// transform moved before the next layout pass is read against the rectangle as it is now.</summary>
+    void RefreshChildren()
+    {
+        var t = Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var c = t.GetChild(i).SceneObject.GetComponent<RectTransform>();
+            if (c == null || !c.placed) continue;
+            c.Place(c.AnchoredPosition);
+            c.RefreshChildren();
+        }
     }
 
     /// <summary>Offset of the pivot from the point between the anchors.</summary>
@@ -180,6 +222,15 @@ public sealed class RectTransform : Behaviour
         var flat = new Matrix3x2(m.M11, m.M12, m.M21, m.M22, m.M41, m.M42);
         if (!Matrix3x2.Invert(flat, out var inv)) { local = default; return false; }
         local = Vector2.Transform(screen, inv);
+        return true;
+    }
+
+    /// <summary>A screen point (pixels, bottom-left origin) on the plane of the rectangle, in world space; false when the placement cannot be inverted.
+    /// On a screen-overlay canvas world space is in screen pixels.</summary>
+    public bool ScreenToWorld(Vector2 screen, out Vector3 world)
+    {
+        if (!ScreenToLocal(screen, out var local)) { world = default; return false; }
+        world = Transform.TransformPoint(new Vector3(local, 0));
         return true;
     }
 

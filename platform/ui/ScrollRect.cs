@@ -43,6 +43,14 @@ public sealed class ScrollRect : Behaviour, IDragStartTarget, IDragTarget, IDrag
 
     protected internal override void OnLateFrame() => Clamp();
 
+    /// <summary>Lays the view out now and shows the top of the content (the left edge stays where it is).</summary>
+    public void ScrollToTop()
+    {
+        if (Content == null) return;
+        LayoutRebuilder.RebuildNow(ViewRect);
+        NormalizedPosition = new Vector2(NormalizedPosition.X, 1);
+    }
+
     /// <summary>How far the content has moved on each axis, 0..1 (0: left or bottom edge showing).</summary>
     public Vector2 NormalizedPosition
     {
