@@ -1,5 +1,5 @@
 // The lighting component's day cycle (sun, sky colour, "_TimeOfDay", the saved time of day) and the static
-// block-light operations over chunks: sky seeding, the flood fill under the lighting lock, and vertex light.
+// block-light operations over chunks: sky seeding, the flood fill of a chunk and its neighbours, and vertex light.
 using System.Numerics;
 using Cubeholm.Meshing;
 using Cubeholm.Platform;
