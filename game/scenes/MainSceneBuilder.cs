@@ -1,5 +1,5 @@
 // "Main Scene": the game world. The managers in their start order, the chunk manager with its chunk template,
-// parent and materials, and a free-flying camera that stands in for the player.
+// parent and materials, a free-flying camera that stands in for the player, and the options screen.
 using System.Numerics;
 using Cubeholm.Framework;
 using Cubeholm.Generation;
@@ -60,6 +60,17 @@ public static class MainSceneBuilder
         lighting.mainDirectionalLight = sun;
         // A new world starts in the morning, once the sun is fully up.
         lighting.startingTime = lighting.cycle.dayTimeDuration * 0.25f;
+
+        BuildScreens(managers.GetComponent<GameData>()!, lighting);
+    }
+
+    /// <summary>The in-game options (Escape) and what leaving the world writes besides the regions and the store.</summary>
+    static void BuildScreens(GameData game, LightingManager lighting)
+    {
+        game.leaving.Add(() => Saving.Instance?.SetFloat(LightingManager.CurrentTimeSaveTag, lighting.startingTime));
+        var canvas = Canvas.Create("Screens", sortOrder: 10);
+        OptionsScreenBuilder.Build(canvas.Transform, inGame: true);
+        new SceneObject("Screen Keys").AddComponent<GameScreenKeys>();
     }
 
     /// <summary>An empty chunk object: the chunk makes its slab children when it starts.</summary>
