@@ -22,8 +22,13 @@ public sealed class SaveFileUI : Behaviour
     /// <summary>Whether the row shows an empty slot.</summary>
     public bool IsEmpty { get; private set; } = true;
 
+    // The row's own texts, shown again when a reused row's slot has no stored date or name.
+    string? templateDate, templateName;
+
     public void Initialise(int fileIndex, bool empty)
     {
+        templateDate ??= lastPlayedDateLabel?.Text;
+        templateName ??= worldNameLabel?.Value;
         this.fileIndex = fileIndex;
         IsEmpty = empty;
         emptySlotUI?.SetActive(empty);
@@ -31,10 +36,11 @@ public sealed class SaveFileUI : Behaviour
         var store = Saving.Instance;
         if (!empty && store != null)
         {
-            if (store.HasKey(LastPlayTime + fileIndex + Saving.LowBits) && lastPlayedDateLabel != null)
-                lastPlayedDateLabel.Text = FormatPlayTime(store.GetLong(LastPlayTime + fileIndex));
-            if (store.HasKey(WorldName + fileIndex) && worldNameLabel != null)
-                worldNameLabel.Value = store.GetString(WorldName + fileIndex);
+            if (lastPlayedDateLabel != null)
+                lastPlayedDateLabel.Text = store.HasKey(LastPlayTime + fileIndex + Saving.LowBits)
+                    ? FormatPlayTime(store.GetLong(LastPlayTime + fileIndex)) : templateDate ?? "";
+            if (worldNameLabel != null)
+                worldNameLabel.Value = store.HasKey(WorldName + fileIndex) ? store.GetString(WorldName + fileIndex) : templateName ?? "";
         }
         if (fileNumberLabel != null) fileNumberLabel.Text = (fileIndex + 1).ToString(CultureInfo.InvariantCulture);
     }

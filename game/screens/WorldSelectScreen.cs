@@ -27,6 +27,9 @@ public sealed class WorldSelectScreen : Behaviour
     /// <summary>The rows, made on the first showing and reused by later ones.</summary>
     public readonly List<SaveFileUI> rows = new();
 
+    /// <summary>Deletes a world folder with everything in it (tests replace it to make the delete fail).</summary>
+    internal static Action<string> DeleteFolder = folder => Directory.Delete(folder, true);
+
     protected override void OnStart()
     {
         Instance = this;
@@ -134,7 +137,7 @@ public sealed class WorldSelectScreen : Behaviour
         var folder = WorldFolder(w);
         try
         {
-            if (Directory.Exists(folder)) Directory.Delete(folder, true);
+            if (Directory.Exists(folder)) DeleteFolder(folder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
