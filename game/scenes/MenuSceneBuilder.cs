@@ -112,7 +112,7 @@ public static class MenuSceneBuilder
         row.worldNameLabel.OnEndEdit.Add(_ => row.FinishedEditingName());
         row.lastPlayedDateLabel = Text(full.Transform, "Last Played", "Never played", left, new Vector2(530, 0), new Vector2(200, 46), 22, TextAnchor.MiddleLeft);
         row.lastPlayedDateLabel.Color = DimInk;
-        Button(full.Transform, "Play Button", "Play", right, new Vector2(-160, 0), new Vector2(110, 46), ButtonColour, () => row.ClickedPlay(), 24);
+        Button(full.Transform, "Play Button", "Play", right, new Vector2(-172, 0), new Vector2(110, 46), ButtonColour, () => row.ClickedPlay(), 24);
         Button(full.Transform, "Delete Button", "Delete", right, new Vector2(-60, 0), new Vector2(100, 46), DangerColour, () => row.ClickedDelete(), 24);
         row.fullSlotUI = full.SceneObject;
         return rt.SceneObject;
@@ -125,7 +125,7 @@ public static class MenuSceneBuilder
         // The fade layer covers the screen behind the question.
         popUp.fadeLayer = Panel(rt, new Color(0, 0, 0, 0.55f));
         var box = Place(rt.Transform, "Box", Centre, Vector2.Zero, new Vector2(560, 260));
-        Panel(box, PanelColour);
+        Panel(box, new Color(0.13f, 0.15f, 0.21f));
         popUp.titleLabel = Text(box.Transform, "Title", "Delete world?", new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(500, 50), 34, TextAnchor.MiddleCenter);
         popUp.mainLabel = Text(box.Transform, "Message", "The world and everything in it will be gone.", Centre, new Vector2(0, 10), new Vector2(520, 40), 22, TextAnchor.MiddleCenter);
         popUp.mainLabel.Color = DimInk;

@@ -133,7 +133,7 @@ public class MenuWindowTests
         Thread.Sleep(1500);
         X11Pointer.Click(window, 640, 228); // Single Player
         Thread.Sleep(1500);
-        X11Pointer.Click(window, 902, 255); // Play on the first row
+        X11Pointer.Click(window, 890, 255); // Play on the first row
         game.WaitFor("Loading the world in slot 0");
         game.WaitFor("Loaded scene Main Scene", 2);
         Assert.Contains("lastPlayTime0_lowBits,", File.ReadAllText(Path.Combine(worlds, "Save-1.sav")));
