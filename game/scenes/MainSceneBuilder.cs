@@ -61,13 +61,22 @@ public static class MainSceneBuilder
         // A new world starts in the morning, once the sun is fully up.
         lighting.startingTime = lighting.cycle.dayTimeDuration * 0.25f;
 
-        BuildScreens(managers.GetComponent<GameData>()!, lighting);
+        var game = managers.GetComponent<GameData>()!;
+        StopTheWorldOnLeaving(game, chunkManager);
+        game.leaving.Add(() => Saving.Instance?.SetFloat(LightingManager.CurrentTimeSaveTag, lighting.startingTime));
+        BuildScreens();
     }
 
-    /// <summary>The in-game options (Escape) and what leaving the world writes besides the regions and the store.</summary>
-    static void BuildScreens(GameData game, LightingManager lighting)
+    /// <summary>Leaving the world, like quitting, stops its workers before anything of it is written.</summary>
+    public static void StopTheWorldOnLeaving(GameData game, ChunkManager manager) => game.leaving.Add(() =>
     {
-        game.leaving.Add(() => Saving.Instance?.SetFloat(LightingManager.CurrentTimeSaveTag, lighting.startingTime));
+        manager.StopExpandingWorld();
+        manager.StopWorkers();
+    });
+
+    /// <summary>The in-game options (Escape).</summary>
+    static void BuildScreens()
+    {
         var canvas = Canvas.Create("Screens", sortOrder: 10);
         OptionsScreenBuilder.Build(canvas.Transform, inGame: true);
         new SceneObject("Screen Keys").AddComponent<GameScreenKeys>();

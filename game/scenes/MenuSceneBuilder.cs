@@ -26,12 +26,12 @@ public static class MenuSceneBuilder
         var canvas = Canvas.Create("Canvas");
         var root = canvas.Transform;
         Text(root, "Title", "Cubeholm", new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(800, 90), 76, TextAnchor.MiddleCenter);
-        var menu = BuildMainMenu(root);
-        var worlds = BuildWorldSelect(root);
+        BuildMainMenu(root);
+        BuildWorldSelect(root);
         OptionsScreenBuilder.Build(root, inGame: false);
-        var popUp = BuildConfirmPopUp(root);
+        BuildConfirmPopUp(root);
+        // The sub-screens hide themselves before the main menu shows.
         scene.StartOrder = new[] { typeof(Saving), typeof(WorldSelectScreen), typeof(OptionsScreen), typeof(ConfirmPopUp), typeof(MainMenuScreen) };
-        _ = (menu, worlds, popUp);
     }
 
     static MainMenuScreen BuildMainMenu(Transform root)

@@ -72,7 +72,8 @@ public class OptionsTests
         managers.AddComponent<RegionData>();
         managers.AddComponent<SaveLoadChunks>();
         managers.AddComponent<WorldSettings>();
-        managers.AddComponent<ChunkManager>();
+        var manager = managers.AddComponent<ChunkManager>();
+        MainSceneBuilder.StopTheWorldOnLeaving(managers.GetComponent<GameData>()!, manager);
         scene.StartOrder = new[] { typeof(Threading), typeof(GameData), typeof(RegionData), typeof(SaveLoadChunks), typeof(WorldSettings), typeof(ChunkManager) };
         OptionsScreenBuilder.Build(Canvas.Create("Screens").Transform, inGame: true);
         new SceneObject("Screen Keys").AddComponent<GameScreenKeys>();
@@ -195,5 +196,23 @@ public class OptionsTests
         Assert.Equal(2, GameData.Instance!.saveFileNumber);
         Assert.Equal(edited, StartingChunk()!.blocks[cell]);
         Assert.Equal(distance, ChunkManager.Instance!.MaxSpawnRange);
+    }
+
+    [Fact]
+    public void QuittingLeavesTheWorldByTheSamePath()
+    {
+        var run = Save.GameDataTests.GameScene();
+        try
+        {
+            run.Host.Step();
+            GameData.Instance!.leaving.Add(() => Saving.Instance!.SetInt("leftTheWorld", 1));
+            run.Host.Quit();
+            Assert.Contains("leftTheWorld,1\n", File.ReadAllText(Path.Combine(run.DataPath, "Worlds", "Save0.sav")));
+        }
+        finally
+        {
+            run.Dispose();
+            Save.GameDataTests.Unpublish();
+        }
     }
 }
