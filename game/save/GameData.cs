@@ -109,7 +109,17 @@ public sealed class GameData : Behaviour, IWorldStart
         Saving.Instance?.Save();
     }
 
-    protected override void OnQuit() => RegionData.Instance?.SaveRegions();
+    /// <summary>What else the open world writes when it is left; each joins here, and runs before the regions and the store are written.</summary>
+    public readonly Callbacks leaving = new();
+
+    /// <summary>The one path out of a world, by quitting or by returning to the menu: everything the world holds is written.</summary>
+    public void LeaveWorld()
+    {
+        leaving.Invoke();
+        SaveAllData();
+    }
+
+    protected override void OnQuit() => LeaveWorld();
 
     // A later scene must not start from this scene's world.
     protected override void OnDestroyed()

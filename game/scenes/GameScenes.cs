@@ -9,7 +9,7 @@ public static class GameScenes
     public const string MainScene = "Main Scene";
 
     /// <summary>The scene ./run opens.</summary>
-    public static string StartScene => MainScene;
+    public static string StartScene => MenuScene;
 
     public static void RegisterAll()
     {

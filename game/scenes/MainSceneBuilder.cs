@@ -1,5 +1,5 @@
-// "Main Scene": the game world. The world builder's managers with the chunk materials, and a free-flying camera
-// that stands in for the player; the chunk templates every world's chunk objects are made from.
+// "Main Scene": the game world. The world builder's managers with the chunk materials, a free-flying camera
+// that stands in for the player, the options screen, and the chunk templates every world's chunk objects are made from.
 using System.Numerics;
 using Cubeholm.Framework;
 using Cubeholm.Gameplay;
@@ -42,6 +42,26 @@ public static class MainSceneBuilder
         lighting.mainDirectionalLight = sun;
         // A new world starts in the morning, once the sun is fully up.
         lighting.startingTime = lighting.cycle.dayTimeDuration * 0.25f;
+
+        var game = world.Game;
+        StopTheWorldOnLeaving(game, chunkManager);
+        game.leaving.Add(() => Saving.Instance?.SetFloat(LightingManager.CurrentTimeSaveTag, lighting.startingTime));
+        BuildScreens();
+    }
+
+    /// <summary>Leaving the world, like quitting, stops its workers before anything of it is written.</summary>
+    public static void StopTheWorldOnLeaving(GameData game, ChunkManager manager) => game.leaving.Add(() =>
+    {
+        manager.StopExpandingWorld();
+        manager.StopWorkers();
+    });
+
+    /// <summary>The in-game options (Escape).</summary>
+    static void BuildScreens()
+    {
+        var canvas = Canvas.Create("Screens", sortOrder: 10);
+        OptionsScreenBuilder.Build(canvas.Transform, inGame: true);
+        new SceneObject("Screen Keys").AddComponent<GameScreenKeys>();
     }
 
     /// <summary>An empty chunk object: the chunk makes its slab children when it starts.</summary>
