@@ -1,6 +1,7 @@
 // Debug labels that follow objects, texts placed at block positions, and the advertising start-up that
 // logs what it would show and keeps one object across scenes.
 using System.Numerics;
+using Cubeholm.Framework;
 using Cubeholm.Platform;
 using Cubeholm.Scenes;
 using Cubeholm.Screens;
