@@ -1,0 +1,11 @@
+// Runs its callbacks when a pointer goes down on this user-interface element.
+using Cubeholm.Platform;
+
+namespace Cubeholm.Framework;
+
+public sealed class ClickedUIObject : Behaviour, IPointerPressTarget
+{
+    public readonly Callbacks clickEvent = new();
+
+    public void PointerPressed(PointerEvent e) => clickEvent.Invoke();
+}
