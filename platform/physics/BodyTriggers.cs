@@ -1,6 +1,7 @@
 // The trigger report of the body step: each body's boxes (trigger or solid) against every collider where
 // one of the two is a trigger, on layers that meet. A pair that starts overlapping is entered, one that
-// stops (or loses a collider) is left; both objects' trigger handlers hear it. No allocation once grown.
+// stops (or loses a collider) is left; both objects' trigger handlers hear it. Skipped while no component
+// listens; no allocation once grown.
 using System.Numerics;
 
 namespace Cubeholm.Platform;
@@ -12,6 +13,9 @@ internal static partial class BodySimulation
         public Collider A = null!, B = null!;
         public int SeenStep, BegunStep;
     }
+
+    /// <summary>Components alive that hear triggers; with none, the step skips the trigger report.</summary>
+    internal static int TriggerListeners;
 
     static readonly Dictionary<(Collider, Collider), TriggerPair> triggerPairs = new();
     static readonly List<TriggerPair> triggerList = new();
@@ -26,6 +30,13 @@ internal static partial class BodySimulation
 
     static void ReportTriggers(int count)
     {
+        if (TriggerListeners <= 0)
+        {
+            // Nobody to tell: pairs are forgotten, so a listener added later hears a fresh enter.
+            for (int i = 0; i < triggerList.Count; i++) spareTriggerPairs.Push(triggerList[i]);
+            ResetTriggers();
+            return;
+        }
         var all = Collider.All;
         for (int i = 0; i < count; i++)
         {
