@@ -162,8 +162,11 @@ public class TimedBehaviourTests
         if (withParticles)
         {
             Assert.True(ender!.Enabled);
-            Assert.False(o.IsDestroyed);
-            run.Host.RunSeconds(1.1f);
+            // Every later frame off screen changes nothing: one ending routine runs.
+            run.Host.RunSeconds(0.5f);
+            Assert.Equal(1, run.Scene.RoutineCount);
+            Assert.False(ender.SceneObject.IsDestroyed);
+            run.Host.RunSeconds(0.6f);
             // The ender removes its own object, the trail; the watcher handed off and stays.
             Assert.True(ender.SceneObject.IsDestroyed);
             Assert.False(o.IsDestroyed);

@@ -17,7 +17,7 @@ public sealed class MessageOnCollision : Behaviour, IContactHandler, ITriggerHan
     void Touched(SceneObject other)
     {
         if (!LayerFilter.Passes(collisionLayer, other)) return;
-        if (message == null) { Log.Warning("MessageOnCollision on " + Name + " has no message sender", this); return; }
-        message.SendMessage();
+        if (!Alive(message)) { Log.Warning("MessageOnCollision on " + Name + " has no message sender", this); return; }
+        message!.SendMessage();
     }
 }

@@ -17,7 +17,7 @@ public sealed class Timer : Behaviour
     {
         yield return Wait.Seconds(duration);
         Enabled = false;
-        if (sender != null) sender.SendMessage();
+        if (Alive(sender)) sender!.SendMessage();
         else Log.Warning("Timer on " + Name + " has no message sender", this);
         if (destroyAfterComplete) SceneObject.Destroy(SceneObject);
     }
