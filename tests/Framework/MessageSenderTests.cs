@@ -1,6 +1,7 @@
 // The message sender on the headless loop: the three instruction words and named messages in both sending
 // forms (the data form activates every target first, stops at "Activate" and sends "Destroy" as a name),
-// and lists with missing targets or instructions that log the entry and go on with the rest.
+// lists with missing targets or instructions that log the entry and go on with the rest, and the components
+// that notify through a sender.
 using Cubeholm.Framework;
 using Cubeholm.Platform;
 using Cubeholm.Tests.Support;
@@ -115,7 +116,7 @@ public class MessageSenderTests
     }
 
     [Fact]
-    public void ThrownObjectsAndTheIconRowSendThroughIt()
+    public void ThrownObjectsTheIconRowAndTheAudioPoolSendThroughIt()
     {
         using var run = new Headless();
         var (sender, t) = Rig("M", "M");
@@ -133,5 +134,15 @@ public class MessageSenderTests
         list.DisplayIcons(0);
         Assert.Equal(2, EarOf(t[0]).Heard.Count);
         Assert.Single(EarOf(t[1]).Heard);
+
+        var pool = new SceneObject("Pool").AddComponent<AudioPool>();
+        pool.audioSources = new[] { new SceneObject("Source", pool.Transform).AddComponent<AudioSource>() };
+        pool.audioClips = new[] { new AudioClip("Clip", new float[500], 1000) };
+        pool.onFinishMessage = sender.SendMessage;
+        run.Host.Step();
+        pool.PlayClip(0, false);
+        run.Host.RunSeconds(2);
+        Assert.Equal(3, EarOf(t[0]).Heard.Count);
+        Assert.Equal(2, EarOf(t[1]).Heard.Count);
     }
 }
