@@ -1,7 +1,6 @@
-// The trigger report of the body step: each body's boxes (trigger or solid) against every collider where
-// one of the two is a trigger, on layers that meet. A pair that starts overlapping is entered, one that
-// stops (or loses a collider) is left; both objects' trigger handlers hear it. Skipped while no component
-// listens; no allocation once grown.
+// The trigger report of the body step: each body's boxes against every collider where one of the two is a
+// trigger, on layers that meet. A pair that starts overlapping is entered, one that stops (or loses a collider)
+// is left, on both objects. Skipped while no component listens; no allocation once grown.
 using System.Numerics;
 
 namespace Cubeholm.Platform;

@@ -1,7 +1,6 @@
-// The message sender on the headless loop: the three instruction words and named messages in both sending
-// forms (the data form activates every target first, stops at "Activate" and sends "Destroy" as a name),
-// lists with missing targets or instructions that log the entry and go on with the rest, and the components
-// that notify through a sender.
+// The message sender on the headless loop: words and named messages in both forms (the data form activates each
+// target first, stops at "Activate", sends "Destroy" as a name), lists with missing targets or instructions that
+// log the entry and go on, and the components that notify through a sender.
 using Cubeholm.Framework;
 using Cubeholm.Platform;
 using Cubeholm.Tests.Support;

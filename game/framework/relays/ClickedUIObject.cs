@@ -1,4 +1,5 @@
-// Runs its callbacks when a pointer goes down on this user-interface element.
+// Runs its callbacks when a pointer goes down on this user-interface element: a way to wire a press to
+// components (a message sender's CustomSendMessage, say) without code that knows them.
 using Cubeholm.Platform;
 
 namespace Cubeholm.Framework;

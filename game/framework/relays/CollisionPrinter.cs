@@ -1,4 +1,5 @@
-// Writes a line to the log for each contact, trigger and pointer event of its object: a debugging aid.
+// Writes a line to the log for each contact, trigger and pointer event of its object: a debugging aid that
+// shows what reaches an object and when.
 using Cubeholm.Platform;
 
 namespace Cubeholm.Framework;

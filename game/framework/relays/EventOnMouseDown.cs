@@ -1,4 +1,5 @@
-// Runs its callbacks when the pointer is pressed on this object's collider.
+// Runs its callbacks when the pointer is pressed on this object's collider (the nearest collider under the
+// pointer seen from the main camera).
 using Cubeholm.Platform;
 
 namespace Cubeholm.Framework;

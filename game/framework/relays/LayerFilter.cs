@@ -1,4 +1,5 @@
-// The layer test of the contact components: another object passes when the bit of its layer is set in the mask.
+// The layer test of the contact components: another object passes when the bit of its layer (taken modulo 32)
+// is set in the component's mask.
 using Cubeholm.Platform;
 
 namespace Cubeholm.Framework;

@@ -1,4 +1,5 @@
-// Fires its message sender when its object is destroyed during play; quitting the application sends nothing.
+// Fires its message sender when its object is destroyed during play; once the application quits, the
+// destruction that follows sends nothing.
 using Cubeholm.Platform;
 
 namespace Cubeholm.Framework;
