@@ -7,7 +7,7 @@ using System.Numerics;
 
 namespace Cubeholm.Platform;
 
-internal static class BodySimulation
+internal static partial class BodySimulation
 {
     /// <summary>Colliders closer than this count as touching in the contact report.</summary>
     const float ContactMargin = 0.02f;
@@ -54,6 +54,7 @@ internal static class BodySimulation
         bodies.Clear();
         pairs.Clear();
         pairList.Clear();
+        ResetTriggers();
         Physics.ResetLayerCollisions();
         Physics.Gravity = new Vector3(0, -9.81f, 0);
     }
@@ -109,6 +110,7 @@ internal static class BodySimulation
             for (int pass = 0; pass < 2; pass++) ResolveBodies(count, h);
         }
         ReportContacts(count);
+        ReportTriggers(count);
         for (int i = 0; i < count; i++) stepBodies[i] = null!;
     }
 

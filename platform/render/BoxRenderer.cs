@@ -12,6 +12,8 @@ public sealed class BoxRenderer : Renderer, IColorTarget
     Color IColorTarget.GetColor(int index) => Color;
     void IColorTarget.SetColor(int index, Color color) => Color = color;
 
+    public override Bounds WorldBounds => new Bounds(System.Numerics.Vector3.Zero, System.Numerics.Vector3.One).Transformed(Transform.LocalToWorld);
+
     internal override void Draw(RenderPass pass, Camera camera)
     {
         bool transparent = Color.a < 0.999f;

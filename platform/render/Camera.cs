@@ -14,6 +14,8 @@ public sealed class Camera : Behaviour
     public Color BackgroundColor = new(0.45f, 0.65f, 0.95f, 1f);
     public int CullingMask = Layers.AllMask;
 
+    internal static List<Camera> All => cameras;
+
     public static Camera? Main
     {
         get

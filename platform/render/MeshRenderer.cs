@@ -118,6 +118,8 @@ public sealed class MeshRenderer : Renderer, IColorTarget
         }
     }
 
+    public override Bounds WorldBounds => Bounds;
+
     internal override float SortDistance(Camera camera) => Vector3.DistanceSquared(camera.Transform.Position, Bounds.Center);
 
     internal override void Draw(RenderPass pass, Camera camera)

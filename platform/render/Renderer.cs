@@ -16,6 +16,25 @@ public abstract class Renderer : Behaviour
     protected internal override void OnDisabled() => renderers.Remove(this);
     protected internal override void OnDestroyed() => renderers.Remove(this);
 
+    /// <summary>The world box this renderer covers: the object's scale about its position unless the renderer knows its shape.</summary>
+    public virtual Bounds WorldBounds => new(Transform.Position, Vector3.Abs(Transform.LossyScale));
+
+    /// <summary>True while the renderer is enabled and its box lies in the view of an enabled camera that draws its layer.</summary>
+    public bool IsVisible
+    {
+        get
+        {
+            if (!IsActiveAndEnabled) return false;
+            var cameras = Camera.All;
+            for (int i = 0; i < cameras.Count; i++)
+            {
+                var c = cameras[i];
+                if (c.IsActiveAndEnabled && (c.CullingMask & (1 << SceneObject.Layer)) != 0 && c.Frustum.Intersects(WorldBounds)) return true;
+            }
+            return false;
+        }
+    }
+
     /// <summary>Squared distance from the camera used to order the transparent pass, far first.</summary>
     internal virtual float SortDistance(Camera camera) => Vector3.DistanceSquared(camera.Transform.Position, Transform.Position);
 

@@ -65,6 +65,7 @@ public abstract class Behaviour
     {
         owner = o;
         handlers = HandlersOf(GetType());
+        if (this is ITriggerHandler) BodySimulation.TriggerListeners++;
     }
 
     static Handlers HandlersOf(Type t)
@@ -142,6 +143,7 @@ public abstract class Behaviour
         owner?.Scene?.StopRoutinesOf(this);
         if (created) Engine.Guard(this, OnDestroyed);
         IsDestroyed = true;
+        if (this is ITriggerHandler) BodySimulation.TriggerListeners--;
         owner?.Scene?.Unregister(this);
         owner?.DetachComponent(this);
     }

@@ -1,5 +1,5 @@
 // The frame loop shared by the window and the headless hosts, and the scene registry.
-// One frame: time, input, starts, fixed steps (handlers, then the rigid bodies), per-frame handlers,
+// One frame: time, input, starts, fixed steps (handlers, then the rigid bodies), presses on colliders, per-frame handlers,
 // routines, late handlers, drawing (window only), end-of-frame routines, deferred destroys, then a
 // requested scene load.
 namespace Cubeholm.Platform;
@@ -87,6 +87,7 @@ public static class Engine
             }
 
             scene.RunPendingStarts();
+            MouseOnColliders.Frame();
             scene.CallFrame(Handlers.Frame);
             scene.StepRoutines(RoutinePhase.Frame);
             scene.CallFrame(Handlers.LateFrame);

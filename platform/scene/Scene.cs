@@ -173,8 +173,12 @@ public sealed class Scene
     }
 
     /// <summary>Destroys every object of the scene but those kept across scenes, which are returned.</summary>
+    /// <summary>True while the scene is torn down (a scene change or the end of play).</summary>
+    public bool IsUnloading { get; private set; }
+
     internal List<SceneObject> Teardown(bool keepPersistent)
     {
+        IsUnloading = true;
         var kept = new List<SceneObject>();
         foreach (var root in roots.ToArray())
         {

@@ -12,9 +12,9 @@ public class IconList : Behaviour
     public Template? prefab;
     /// <summary>Where the second icon stands; the step between icons is taken from it.</summary>
     public Transform? secondIconPosition;
-    /// <summary>Sent when a further icon is asked for and all maxCount icons are shown.</summary>
+    /// <summary>Sent when a further icon is asked for and all maxCount icons are shown (a message sender's SendMessage, say).</summary>
     public readonly Callbacks allFinishedMethod = new();
-    /// <summary>Sent each time an icon is shown.</summary>
+    /// <summary>Sent each time an icon is shown (a message sender's SendMessage, say).</summary>
     public readonly Callbacks finishIndividualMethod = new();
     public readonly List<Fadework> pool = new();
     /// <summary>World-space step from one icon to the next.</summary>

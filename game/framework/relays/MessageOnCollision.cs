@@ -1,0 +1,23 @@
+// Fires its message sender when a collision begins or a trigger is entered, in 3-D or 2-D, with an object
+// whose layer is in the mask.
+using Cubeholm.Platform;
+
+namespace Cubeholm.Framework;
+
+public sealed class MessageOnCollision : Behaviour, IContactHandler, ITriggerHandler, ICollisionEnter2DTarget, ITriggerEnter2DTarget
+{
+    public int collisionLayer;
+    public MessageSender? message;
+
+    void IContactHandler.OnContactBegin(Collision collision) => Touched(collision.SceneObject);
+    void ITriggerHandler.OnTriggerEnter(Collider other) => Touched(other.SceneObject);
+    void ICollisionEnter2DTarget.CollisionEntered2D(Collision2D collision) => Touched(collision.OtherCollider.SceneObject);
+    void ITriggerEnter2DTarget.TriggerEntered2D(Collider2D other) => Touched(other.SceneObject);
+
+    void Touched(SceneObject other)
+    {
+        if (!LayerFilter.Passes(collisionLayer, other)) return;
+        if (!Alive(message)) { Log.Warning("MessageOnCollision on " + Name + " has no message sender", this); return; }
+        message!.SendMessage();
+    }
+}
