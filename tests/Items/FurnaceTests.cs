@@ -86,15 +86,15 @@ public class FurnaceTests
     }
 
     [Theory]
-    [InlineData(60, 1, true, 64)]    // room for one more batch: it fills the stack exactly, then stops
-    [InlineData(62, 1, false, 62)]   // no room for a batch of 4: the stack is never pushed past 64
-    public void TheOutputNeverPassesItsStackLimit(int start, int unused, bool starts, int end)
+    [InlineData(60, true, 64)]    // room for one more batch: it fills the stack exactly, then stops
+    [InlineData(62, false, 62)]   // no room for a batch of 4: the stack is never pushed past 64
+    public void TheOutputNeverPassesItsStackLimit(int start, bool starts, int end)
     {
         using var f = new ContainerFixture();
         Rows(f, outputCount: 4);
         var (_, forge) = Furnace(f);
         forge.output = f.Items.Make(ItemType.IronBar, start);
-        f.Furnaces.ItemDropped(FurnaceManager.GridType.Input, f.Items.Make(ItemType.Block, 5 + unused, BlockType.Iron));
+        f.Furnaces.ItemDropped(FurnaceManager.GridType.Input, f.Items.Make(ItemType.Block, 6, BlockType.Iron));
         f.Furnaces.ItemDropped(FurnaceManager.GridType.Fuel, f.Items.Make(ItemType.Coal, 10));
         Assert.Equal(starts, forge.Smelting);
         f.Now = 60;
