@@ -85,14 +85,18 @@ public sealed class ChestManager : Behaviour
     // The chest block
 
     /// <summary>A chest block was placed: a new empty chest of its kind's capacity, written at once.</summary>
-    public void RegisterChest(BlockInfo block)
+    public void RegisterChest(BlockInfo block) => RegisterChest(block, block.GetBlockType());
+
+    /// <summary>A chest of a given kind was placed at a block (for a handler that registers before it writes the cell).</summary>
+    public void RegisterChest(BlockInfo block, BlockType chestType)
     {
         if (block.chunk == null)
         {
             Log.Error("A chest was placed at " + block.index + " without a chunk; it is not registered");
             return;
         }
-        int capacity = GetChestCapacity(ClosedBlockType(block.GetBlockType()));
+        int capacity = GetChestCapacity(ClosedBlockType(chestType));
+        if (capacity == 0) Log.Warning("A chest registered at " + block.index + " as " + chestType + ", which has no slots");
         chestsData.Add(new ChestData(block.index, block.chunk.chunkIndex, block.chunk.regionIndex, new ItemData?[capacity]));
         SaveData(chestsData.Count - 1);
     }

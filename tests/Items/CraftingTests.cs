@@ -166,4 +166,51 @@ public class CraftingTests
         Assert.Contains(errors, e => e.Contains(error) && e.StartsWith("recipes.json"));
         Assert.True(run.Log.Contains(error));
     }
+
+    [Fact]
+    public void LogsFromTheStoreBecomeABenchSticksAndAPickaxeInTheInventory()
+    {
+        using var f = new ContainerFixture();
+        f.Items.Store.SetInt("itemCount", 2);
+        foreach (var (i, type, block, count) in new[] { (0, ItemType.Block, BlockType.OakWood, 6), (1, ItemType.Block, BlockType.Stone, 3) })
+        {
+            f.Items.Store.SetInt("count" + i, count);
+            f.Items.Store.SetInt("type" + i, (int)type);
+            f.Items.Store.SetInt("subType" + i, (int)block);
+        }
+        var db = f.Items.Reopen();
+        db.Load();
+        var logs = db.inventory[0]!;
+        var stone = db.inventory[1]!;
+        var grid = f.Grid;
+        void Craft(ItemType expected, BlockType block = BlockType.Uncalculated)
+        {
+            Assert.Equal((expected, block), (grid.currentRecipe?.output, grid.currentRecipe?.outputSubType));
+            var made = grid.craftingOutputData;
+            Assert.True(grid.CraftItem());
+            db.GetItem(InventoryType.Main, made.type, made.blockType, made.count, false);
+            grid.ItemDropped(-1);
+        }
+
+        grid.Show(false);
+        foreach (int cell in new[] { 4, 5, 7, 8 }) grid.ItemDropped(cell, logs);
+        Craft(ItemType.Block, BlockType.CraftingBench);
+        grid.Show(false);
+        grid.ItemDropped(4, logs);
+        Craft(ItemType.OakStick);
+        Assert.Equal(1, logs.count);
+
+        grid.Show(true);
+        var sticks = db.inventory.First(r => r?.type == ItemType.OakStick)!;
+        foreach (int cell in new[] { 0, 1, 2 }) grid.ItemDropped(cell, stone);
+        grid.ItemDropped(4, sticks);
+        grid.ItemDropped(7, sticks);
+        Craft(ItemType.StonePickaxe);
+        Assert.Null(grid.currentRecipe);
+
+        f.Items.Reopen().Load();
+        var held = f.Items.Db.inventory.Where(r => r != null).Select(r => (r!.type, r.blockType, r.count)).ToList();
+        // The used-up stone left a hole, which the pickaxe filled.
+        Assert.Equal(new[] { (ItemType.Block, BlockType.OakWood, 1), (ItemType.StonePickaxe, BlockType.Uncalculated, 1), (ItemType.Block, BlockType.CraftingBench, 1), (ItemType.OakStick, BlockType.Uncalculated, 2) }, held);
+    }
 }
