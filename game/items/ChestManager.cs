@@ -333,6 +333,8 @@ public sealed class ChestManager : Behaviour
         for (int i = 0; store.HasIndex(Number(ChestTag, i)); i++)
         {
             string n = i.ToString(CultureInfo.InvariantCulture);
+            if (!store.HasIndex(ChestChunkTag + n) || !store.HasIndex(ChestRegionTag + n))
+                Log.Warning("Chest " + i + " was saved without its chunk or region; its items are kept but no block opens it");
             int capacity = store.GetInt(ChestTag + n + CapacityTag);
             var types = store.GetIntArray(ChestTag + n + TypesTag);
             var counts = store.GetIntArray(ChestTag + n + CountsTag);

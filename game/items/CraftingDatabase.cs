@@ -22,12 +22,4 @@ public sealed class CraftingDatabase : Behaviour
     {
         if (Instance == this) Instance = null;
     }
-
-    /// <summary>The first recipe whose cells all hold; null when none does.</summary>
-    public CraftingRecipe? FirstMatch(ItemData?[] cells)
-    {
-        foreach (var recipe in recipies)
-            if (recipe.CheckIfCanCraft(cells)) return recipe;
-        return null;
-    }
 }

@@ -389,6 +389,8 @@ public sealed class FurnaceManager : Behaviour
                 manager = this,
             };
             data.Add(forge);
+            if (!store.HasIndex(Number(FurnaceChunkTag, i)) || !store.HasIndex(Number(FurnaceRegionTag, i)))
+                Log.Warning("Furnace " + i + " was saved without its chunk or region; its items are kept but no block opens it");
 
             float inputSeconds = 0, burnSeconds = 0;
             forge.input = ReadSlot(store, i, InputTypeTag, InputSubTypeTag, InputCountTag, "input", allowEmpty: false);
