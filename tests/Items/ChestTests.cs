@@ -151,4 +151,27 @@ public class ChestTests
         Assert.True(f.Items.Run.Log.Contains("slot 1 was saved as item 999"));
         Assert.True(f.Items.Run.Log.Contains("Chest 1 has no readable capacity"));
     }
+
+    [Fact]
+    public void TheCapacityTableLoadsWholeAndAFaultyEntryNamesItsPlace()
+    {
+        using var run = new Support.Headless();
+        var errors = new List<string>();
+        var capacities = new List<int>();
+        var kinds = new List<BlockType>();
+        ChestTableLoader.Load(ChestTableLoader.DefaultPath, capacities, kinds, errors);
+        Assert.Empty(errors);
+        Assert.Equal(9, capacities[kinds.IndexOf(BlockType.OakChest)]);
+
+        capacities.Clear();
+        kinds.Clear();
+        ChestTableLoader.Parse("""
+            { "chests": [ { "blockType": "OakChest", "capacity": 5 }, { "blockType": "OakChest", "capacity": 6 },
+                          { "blockType": "StoneChest", "capacity": -1 }, { "blockType": "Last", "capacity": 3 } ] }
+            """, "chests.json", capacities, kinds, errors);
+        Assert.Equal(new[] { BlockType.OakChest }, kinds);
+        Assert.Equal(new[] { 5 }, capacities);
+        Assert.Equal(new[] { "chests.json: chests[1] (OakChest)", "chests.json: chests[2] (StoneChest)", "chests.json: chests[3] (Last)" },
+            errors.Select(e => e[..e.IndexOf(')')] + ")"));
+    }
 }

@@ -175,6 +175,7 @@ public class FurnaceTests
         using var f = new ContainerFixture();
         Rows(f);
         var forge = Smelting(f, iron: 5, coal: 5);
+        Assert.Equal(5, f.Items.Store.GetInt("furnace0heatSourceCount"));   // a drop is written at once
         var before = f.Items.Db.inventory.Count(r => r?.type == ItemType.Block && r.blockType == BlockType.Iron);
         f.Furnaces.ItemDropped(FurnaceManager.GridType.Input, f.Items.Make(ItemType.Apple, 3));
         Assert.False(forge.Smelting);                                   // apples do not smelt into iron bars
