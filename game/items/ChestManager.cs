@@ -1,7 +1,6 @@
-// Every chest of the open world: one record per chest block, in the order of the chests' numbers in the
-// save store, and the slot counts of the chest blocks. The chest block's handler calls RegisterChest,
-// DestroyChest and OpenChest; the chest window calls ItemChanged and MoveItem and, when it hides,
-// CloseChest, which turns the block back into its closed kind. Every change is written at once.
+// Every chest of the open world, numbered in the save store by its list position, and the slot counts of the
+// chest blocks. The chest block's handler calls RegisterChest, DestroyChest and OpenChest; the chest window calls
+// ItemChanged, MoveItem and, when it hides, CloseChest. Every change is written at once.
 using System.Globalization;
 using Cubeholm.Gameplay;
 using Cubeholm.Platform;

@@ -1,7 +1,6 @@
-// The crafting grid: nine cells (row by row, cell 0 at the top left) that each refer to a source stack's own
-// record, never a copy, and the output of the first recipe that matches them. A craft takes one item from the
-// source of every used cell. The small grid is the lower right square (cells 4, 5, 7, 8); the other cells then
-// only give items back. The panel on screen draws this state and redraws it on Changed.
+// The crafting grid: nine cells (row by row, 0 at the top left) that refer to source stacks' own records, and
+// the output of the first recipe they match; a craft takes one item per used cell. The small grid is cells 4, 5,
+// 7 and 8, the others only give items back. The panel on screen draws this state and redraws it on Changed.
 using Cubeholm.Platform;
 
 namespace Cubeholm.Items;

@@ -1,7 +1,6 @@
-// One placed furnace: its block, its input, fuel and output stacks, the table rows that apply to them, and
-// two real-time stamps from which the current smelting and burning periods run. It advances in whole
-// periods: each smelting period turns one input item into the row's output, each burning period uses one
-// fuel item. Smelting never runs past the fuel that feeds it, nor the output past its stack limit.
+// One placed furnace: its block, input, fuel and output stacks, the table rows that apply, and the real-time
+// stamps its smelting and burning periods run from. It advances in whole periods, never smelting past its fuel
+// nor filling its output past the stack limit.
 using Cubeholm.Platform;
 using Cubeholm.World;
 

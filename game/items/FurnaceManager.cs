@@ -1,8 +1,6 @@
-// Every furnace of the open world: the smelting and fuel tables, the list of furnaces (its positions are
-// the numbers of their keys in the save store), and the current furnace, the one opened last, which
-// advances every frame whether its window is open or not; the others catch up when opened and on quit.
-// The furnace block's handler calls RegisterFurnace, DeleteFurnace and OpenFurnace; the window calls
-// ItemDropped and OnDraggedAway when its slots change.
+// Every furnace of the open world, numbered in the save store by its list position, with the smelting and fuel
+// tables. The current furnace (opened last) advances every frame; the others catch up when opened and on quit.
+// The furnace block's handler calls Register/Delete/OpenFurnace; the window calls ItemDropped and OnDraggedAway.
 using System.Globalization;
 using Cubeholm.Platform;
 using Cubeholm.Save;
