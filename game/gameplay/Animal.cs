@@ -32,8 +32,11 @@ public class Animal : Behaviour, IContactHandler
     public bool aggressive;
     public bool inFrontOfWall;
     public BlockType blockTypeInFront;
+    /// <summary>Upward speed of a hop.</summary>
     public float jumpStrength = 4;
     public Vector3 jump;
+    /// <summary>The creature's body; a hop gives it its upward speed.</summary>
+    public Rigidbody? body;
     public bool canjump = true;
     public Direction facing = Direction.Front;
     public Index currentPosition;
@@ -60,6 +63,7 @@ public class Animal : Behaviour, IContactHandler
     protected override void OnStart()
     {
         transform = Transform;
+        body ??= GetComponent<Rigidbody>();
         Initialise();
         Physics.IgnoreLayerCollision(IgnoredLayerA, IgnoredLayerB);
         jump = new Vector3(0, jumpStrength, 0);
@@ -141,7 +145,7 @@ public class Animal : Behaviour, IContactHandler
                     else
                     {
                         inFrontOfWall = true;
-                        if (canjump) position += jump * dt;
+                        if (canjump) Hop(ref position, dt);
                     }
                 }
                 transform.Position = position;
@@ -153,6 +157,17 @@ public class Animal : Behaviour, IContactHandler
                 if (player != null) transform.Position = MoveTowards(position, new Vector3(playerPosition.X, position.Y, playerPosition.Z), runningSpeed * dt);
                 break;
         }
+    }
+
+    // A hop is an upward speed: on a body, added to its velocity so gravity does not cancel it at once and it
+    // carries the creature over the block; without a body the position rises at that speed.
+    void Hop(ref Vector3 position, float dt)
+    {
+        if (body != null && body.IsActiveAndEnabled && !body.IsKinematic)
+        {
+            if (body.Velocity.Y < jump.Y) body.Velocity = new Vector3(body.Velocity.X, jump.Y, body.Velocity.Z);
+        }
+        else position += jump * dt;
     }
 
     // The facing turns towards the walk by at most dt radians, about the vertical only.

@@ -38,6 +38,7 @@ public static class CreatureTemplates
         body.Friction = 0;
         var animal = type == AnimalTypes.None ? o.AddComponent<Mobling>() : o.AddComponent<Animal>();
         animal.kind = type;
+        animal.body = body;
         animal.movingSpeed = kind.movingSpeed;
         animal.runningSpeed = kind.runningSpeed;
         animal.minIdleTime = kind.minIdleTime;
