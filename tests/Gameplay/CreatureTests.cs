@@ -166,6 +166,32 @@ public class CreatureTests
         Assert.True(chunk.needsSaved, "the chunk's record must lose the dead creature");
     }
 
+    [Fact]
+    public void AChunkRecordKeepsTheLivingMembersAndItsHerdsComeBackFromIt()
+    {
+        using var run = new Headless();
+        using var world = new WorldFixture();
+        var herds = new SceneObject("Herds").AddComponent<HerdManager>();
+        var chunk = MakeChunk(world, 3, 0, 2);
+        var herd = herds.SpawnHerd(chunk, AnimalTypes.Voltling, 3, new Vector3(2, 9, 14));
+        herds.SpawnHerd(chunk, AnimalTypes.Jellyfin, 0, new Vector3(1, 1, 1));
+        herd.EnableAnimals();
+        run.Host.Step();
+        herd.members[1].TakeDamage(1000);
+        run.Host.Step();
+        var record = new Cubeholm.World.CachedList<int>();
+        Cubeholm.Save.SaveLoadChunks.EncodeRecord(chunk.chunkIndex, chunk.blocks, chunk.blockDirections, chunk.herds, record);
+
+        var again = MakeChunk(world, 3, 0, 3);
+        Assert.True(Cubeholm.Save.SaveLoadChunks.LoadBlockData(record, again.chunkIndex, again.blocks.Length, (i, t) => again.blocks[i] = t,
+            again.blockDirections, (x, y, z, kind, size) => herds.Generate(x, y, z, again, kind, size)));
+        run.Host.Step();
+        var loaded = Assert.Single(again.herds);
+        Assert.Equal(AnimalTypes.Voltling, loaded.animalType);
+        Assert.Equal(2, loaded.MemberCount);
+        Assert.Equal(new Vector3(2, 9, 14), loaded.LocalPosition);
+    }
+
     [Theory]
     [InlineData(250, 130, 2)]
     [InlineData(-250, -130, -1)]
