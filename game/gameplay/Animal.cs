@@ -81,8 +81,20 @@ public class Animal : Behaviour, IContactHandler
         home = transform.Position;
         waitDone ??= new WaitUntil(() => Time.Now >= waitUntil);
         StartRoutine(Walking());
-        if (herd != null && Alive(herd)) transform.Position = herd.Transform.Position;
+        if (herd != null && Alive(herd)) transform.Position = PlaceInHerd(herd.Transform.Position, new Vector3(c.X, 0, c.Y));
     }
+
+    /// <summary>Members start spread within a cell of their herd, standing on the floor of the herd's cell: all on
+    /// one point, their bodies would push each other apart, some down through the ground.</summary>
+    Vector3 PlaceInHerd(Vector3 herdPosition, Vector3 spread)
+    {
+        var box = GetComponent<BoxCollider>();
+        float half = box != null ? MathF.Abs(box.Size.Y * transform.LossyScale.Y) / 2 - box.Center.Y : 0.5f;
+        return herdPosition + spread * HerdSpread + new Vector3(0, half - 0.5f + 0.02f, 0);
+    }
+
+    /// <summary>How far from their herd's point its members start.</summary>
+    public const float HerdSpread = 1f;
 
     public void CalculateLevel()
     {

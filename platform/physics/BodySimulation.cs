@@ -81,6 +81,13 @@ internal static class BodySimulation
         if (stepBodies.Length < n) stepBodies = new Rigidbody[n * 2];
         int count = 0;
         for (int i = 0; i < n; i++) if (bodies[i].IsActiveAndEnabled) stepBodies[count++] = bodies[i];
+        // The colliders of the bodies that move in this step are never static ones; marked so the search for
+        // static colliders skips them without looking for their body.
+        for (int i = 0; i < count; i++)
+        {
+            var comps = stepBodies[i].SceneObject.Components;
+            for (int c = 0; c < comps.Count; c++) if (comps[c] is Collider col) col.movingStep = step;
+        }
 
         var gravity = Physics.Gravity;
         float ratio = 1;
@@ -284,7 +291,7 @@ internal static class BodySimulation
             for (int c = 0; c < all.Count; c++)
             {
                 var col = all[c];
-                if (!col.IsActiveAndEnabled || col.IsTrigger || col.SceneObject == b.SceneObject) continue;
+                if (!col.IsActiveAndEnabled || col.IsTrigger || col.movingStep == step || col.SceneObject == b.SceneObject) continue;
                 if (!col.Static && !IsStatic(col)) continue;
                 col.Placement(out var bounds, out _, out _, out bool invertible);
                 if (!invertible || !bounds.Intersects(reach)) continue;
