@@ -105,7 +105,8 @@ public class CreatureTests
         run.Host.RunFrames(3);
         Assert.All(herd.members, m => Assert.False(m.SceneObject.ActiveInHierarchy));
 
-        herd.EnableAnimals();
+        // The chunk's update wakes its herds when it is shown.
+        Assert.True(chunk.CustomUpdate());
         run.Host.Step();
         Assert.All(herd.members, m => Assert.True(m.SceneObject.ActiveInHierarchy));
         // Each creature starts at its herd, which sits at its place in the chunk.
@@ -202,6 +203,7 @@ public class CreatureTests
         var animal = Creature(AnimalTypes.Pebblor, new Vector3(x, 90, z), a => a.body!.UseGravity = false);
         run.Host.Step();
         Assert.Equal(level, animal.Level);
+        Assert.True(Physics.GetIgnoreLayerCollision(Animal.IgnoredLayerA, Animal.IgnoredLayerB));
         Assert.Contains(run.Log.Infos, l => l.EndsWith("level " + level));
     }
 
