@@ -23,13 +23,13 @@ public sealed class ArrowManager : Behaviour
     {
         Instance = this;
         transform = Transform;
-        arrows = new List<Arrow>(maxActiveArrows);
+        if (arrows.Count == 0) arrows.Capacity = Math.Max(maxActiveArrows, 0);
     }
 
     /// <summary>Shoots one arrow from the shooter's position, turned as the shot.</summary>
     public void ShootArrow(Vector3 position, Quaternion rotation, float ShotPower)
     {
-        transform ??= Transform;
+        if (transform == null) transform = Transform;
         transform.Position = position;
         transform.Rotation = rotation;
         SpawnArrow(ShotPower);
