@@ -25,6 +25,7 @@ public static class Tools
         Generation.GenerationTools.Register();
         Register("block-sheet", "OUT.png: contact sheet of every block's faces and the texture layers", Render.BlockSheet.Run);
         Register("item-sheet", "OUT.png: contact sheet of every item's icon and every block item's icon", Items.ItemSheet.Run);
+        Register("creature-sheet", "OUT.png: contact sheet of every creature kind from the front and behind, and their texture layers", Gameplay.CreatureSheet.Run);
         Register("sound-sheet", "OUTDIR: every sound effect as a WAV file", Gameplay.SoundSheet.Run);
     }
 }

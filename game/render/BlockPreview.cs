@@ -57,7 +57,19 @@ public static class BlockPreview
             }
         }
         if (triangles.Count == 0) return false;
+        DrawTriangles(target, x0, y0, size, triangles, layers, 1.75f);
+        return true;
+    }
 
+    /// <summary>
+    /// Renders textured triangles (texture layer per triangle) into a square of <paramref name="size"/> pixels at
+    /// (x0, y0), seen from the front, the right and above, fitted to the square; shapes smaller than
+    /// <paramref name="minExtent"/> units are drawn at that scale.
+    /// </summary>
+    public static void DrawTriangles(Pixels target, int x0, int y0, int size,
+        List<(Vector3 a, Vector3 b, Vector3 c, Vector2 ta, Vector2 tb, Vector2 tc, int layer)> triangles,
+        IReadOnlyList<Pixels> layers, float minExtent)
+    {
         // turn to show front, right and top, then fit the bounds into the square
         var view = Matrix4x4.CreateRotationY(-MathF.PI / 4) * Matrix4x4.CreateRotationX(MathF.PI / 6);
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
@@ -75,7 +87,7 @@ public static class BlockPreview
             projected.Add((a, b, c, t.ta, t.tb, t.tc, t.layer, shade));
         }
         // a unit cube fills the square; larger meshes (doors) are shrunk to fit
-        float extent = MathF.Max(MathF.Max(max.X - min.X, max.Y - min.Y), 1.75f);
+        float extent = MathF.Max(MathF.Max(max.X - min.X, max.Y - min.Y), minExtent);
         float scale = (size - 2) / extent;
         var centre = (min + max) * 0.5f;
         var depth = new float[size * size];
@@ -109,7 +121,6 @@ public static class BlockPreview
                     target.Set(x0 + x, y0 + y, new Color(texel.r * t.shade, texel.g * t.shade, texel.b * t.shade));
                 }
         }
-        return true;
     }
 
     static int Wrap(int v) => ((v % 16) + 16) % 16;

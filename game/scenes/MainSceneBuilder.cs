@@ -1,5 +1,6 @@
-// "Main Scene": the game world. The world builder's managers with the chunk materials, a free-flying camera
-// that stands in for the player, the options screen, and the chunk templates every world's chunk objects are made from.
+// "Main Scene": the game world. The world builder's managers with the chunk materials and the creature herds, the
+// arrow ring, a free-flying camera that stands in for the player, the options screen, and the chunk templates
+// every world's chunk objects are made from.
 using System.Numerics;
 using Cubeholm.Framework;
 using Cubeholm.Gameplay;
@@ -17,6 +18,7 @@ public static class MainSceneBuilder
     {
         var world = new WorldBuilder
         {
+            Herds = true,
             Materials = new Material?[]
             {
                 new(Shader.Chunk, RenderMode.Opaque, "Chunk Opaque"),
@@ -35,6 +37,8 @@ public static class MainSceneBuilder
         var camera = cameraObject.AddComponent<Camera>();
         cameraObject.AddComponent<AudioListener>();
         chunkManager.services.Player = cameraObject.AddComponent<FlyCamera>();
+        new SceneObject("Arrows").AddComponent<ArrowManager>();
+        cameraObject.AddComponent<ArrowKey>();
         var lighting = world.Lighting!;
         lighting.mainCamera = camera;
         var sun = new SceneObject("Sun").AddComponent<Light>();

@@ -2,6 +2,7 @@
 // in one place. The game scene, the tests and the benchmarks build their worlds here; each part beyond the
 // world's core (generation, chunk records, the block table, block objects, the day cycle) can be left out.
 using Cubeholm.Framework;
+using Cubeholm.Gameplay;
 using Cubeholm.Generation;
 using Cubeholm.Platform;
 using Cubeholm.Render;
@@ -22,6 +23,8 @@ public sealed class WorldBuilder
     public bool BlockObjects = true;
     /// <summary>The day cycle's component (the block light runs without it).</summary>
     public bool DayCycle = true;
+    /// <summary>Creature herds built under their chunks (generated and loaded ones).</summary>
+    public bool Herds;
     /// <summary>Chunk objects fade in when first shown.</summary>
     public bool FadingChunks = true;
     /// <summary>The chunk materials (opaque, see-through, cutout); none in scenes that draw nothing.</summary>
@@ -29,7 +32,7 @@ public sealed class WorldBuilder
 
     /// <summary>The parts of a built world that scenes and tests reach.</summary>
     public sealed record Built(SceneObject Managers, ChunkManager Chunks, GameData Game, RegionData Regions,
-        WorldSettings Settings, LightingManager? Lighting, ObjectSpawningManager? Objects);
+        WorldSettings Settings, LightingManager? Lighting, ObjectSpawningManager? Objects, HerdManager? Herds);
 
     /// <summary>What every world has from the render bridge: block light and mesh builders.</summary>
     public static ChunkServices CoreServices() => new()
@@ -72,6 +75,7 @@ public sealed class WorldBuilder
         services.terrain = terrain;
         var objects = BlockObjects ? Add<ObjectSpawningManager>() : null;
         var lighting = DayCycle ? Add<LightingManager>() : null;
+        var herds = Herds ? Add<HerdManager>() : null;
         scene.StartOrder = order.ToArray();
 
         chunks.chunkParent = new SceneObject("Chunks").Transform;
@@ -85,9 +89,10 @@ public sealed class WorldBuilder
         wiring.Regions = regions;
         wiring.Start = game;
         wiring.Objects = objects;
+        wiring.Herds = herds;
         chunks.services = wiring;
         regions.saveAllChunks = chunks.SaveAllChunks;
-        return new Built(managers, chunks, game, regions, settings, lighting, objects);
+        return new Built(managers, chunks, game, regions, settings, lighting, objects, herds);
     }
 }
 

@@ -255,6 +255,7 @@ public partial class Chunk
             manager?.RegisterTerrainNeedsSpawned(this);
             return true;
         }
+        for (var i = 0; i < herds.Count; i++) herds[i].EnableAnimals();
         if (!RebuildMesh(false, false)) return false;
         if (manager != null) Interlocked.Increment(ref manager.chunksSpawned);
         var player = manager?.services.Player;

@@ -138,6 +138,8 @@ public interface IChunkHerd
     AnimalTypes animalType { get; }
     int MemberCount { get; }
     Vector3 LocalPosition { get; }
+    /// <summary>Switches the members on the first time the chunk is shown; later calls do nothing.</summary>
+    void EnableAnimals();
 }
 
 /// <summary>The set the chunk manager was given; an entry left empty is reported once when the manager starts.</summary>

@@ -14,6 +14,16 @@ public static class EngineRandom
     /// <summary>A float in [min, max].</summary>
     public static float Range(float min, float max) => min + (max - min) * Value;
 
+    /// <summary>A point spread evenly over the unit disc.</summary>
+    public static System.Numerics.Vector2 InsideUnitCircle
+    {
+        get
+        {
+            float angle = Value * MathF.Tau, radius = MathF.Sqrt(Value);
+            return new System.Numerics.Vector2(MathF.Cos(angle) * radius, MathF.Sin(angle) * radius);
+        }
+    }
+
     /// <summary>An integer in [min, max), or min when max is not above it.</summary>
     public static int Range(int min, int max) => max <= min ? min : random.Next(min, max);
 }

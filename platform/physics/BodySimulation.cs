@@ -33,6 +33,9 @@ internal static partial class BodySimulation
     static readonly List<Rigidbody> bodies = new();
     // The static colliders each body of the step may reach: body i's at [nearStart[i], nearStart[i + 1]).
     static Collider[] near = new Collider[64];
+    // The static colliders of the current step, with their world boxes.
+    static Collider[] statics = new Collider[64];
+    static Bounds[] staticBounds = new Bounds[64];
     static int[] nearStart = new int[17];
     static Rigidbody[] stepBodies = new Rigidbody[16];
     static Shape[] shapes = new Shape[16];
@@ -82,6 +85,13 @@ internal static partial class BodySimulation
         if (stepBodies.Length < n) stepBodies = new Rigidbody[n * 2];
         int count = 0;
         for (int i = 0; i < n; i++) if (bodies[i].IsActiveAndEnabled) stepBodies[count++] = bodies[i];
+        // The colliders of the bodies that move in this step are never static ones; marked so the search for
+        // static colliders skips them without looking for their body.
+        for (int i = 0; i < count; i++)
+        {
+            var comps = stepBodies[i].SceneObject.Components;
+            for (int c = 0; c < comps.Count; c++) if (comps[c] is Collider col) col.movingStep = step;
+        }
 
         var gravity = Physics.Gravity;
         float ratio = 1;
@@ -271,7 +281,20 @@ internal static partial class BodySimulation
     static void FindNear(int count, float dt)
     {
         if (nearStart.Length < count + 1) nearStart = new int[count * 2 + 1];
+        // The static colliders of this step and their world boxes, gathered once for all bodies.
         var all = Collider.All;
+        int m = 0;
+        for (int c = 0; c < all.Count; c++)
+        {
+            var col = all[c];
+            if (!col.IsActiveAndEnabled || col.IsTrigger || col.movingStep == step) continue;
+            if (!col.Static && !IsStatic(col)) continue;
+            col.Placement(out var bounds, out _, out _, out bool invertible);
+            if (!invertible) continue;
+            if (statics.Length <= m) { Array.Resize(ref statics, m * 2); Array.Resize(ref staticBounds, m * 2); }
+            statics[m] = col;
+            staticBounds[m++] = bounds;
+        }
         int k = 0;
         for (int i = 0; i < count; i++)
         {
@@ -283,18 +306,15 @@ internal static partial class BodySimulation
             var reach = shapes[0].Box.WorldBounds;
             for (int s = 1; s < n; s++) reach.Encapsulate(shapes[s].Box.WorldBounds);
             reach.Extents += Vector3.Abs(b.Velocity) * dt + new Vector3(ContactMargin + 0.05f);
-            for (int c = 0; c < all.Count; c++)
+            for (int c = 0; c < m; c++)
             {
-                var col = all[c];
-                if (!col.IsActiveAndEnabled || col.IsTrigger || col.SceneObject == b.SceneObject) continue;
-                if (!col.Static && !IsStatic(col)) continue;
-                col.Placement(out var bounds, out _, out _, out bool invertible);
-                if (!invertible || !bounds.Intersects(reach)) continue;
+                if (!staticBounds[c].Intersects(reach) || statics[c].SceneObject == b.SceneObject) continue;
                 if (near.Length <= k) Array.Resize(ref near, k * 2);
-                near[k++] = col;
+                near[k++] = statics[c];
             }
         }
         nearStart[count] = k;
+        Array.Clear(statics, 0, m);
     }
 
     static bool Candidate(Rigidbody b, in Shape shape, Collider c, float margin)

@@ -16,6 +16,8 @@ public abstract class Collider : Behaviour
     public bool Static;
 
     bool placed;
+    /// <summary>The body step in which this collider's body moved last (set by the step).</summary>
+    internal int movingStep = -1;
     Bounds worldBounds;
     Matrix4x4 toWorld, toLocal;
     bool invertible;

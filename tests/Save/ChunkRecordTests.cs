@@ -10,14 +10,12 @@ namespace Cubeholm.Tests.Save;
 
 public class ChunkRecordTests
 {
-    sealed class Member : Behaviour { }
-
     static Herd MakeHerd(AnimalTypes kind, int members, Vector3 position)
     {
         var herd = new SceneObject(kind + " Herd").AddComponent<Herd>();
         herd.animalType = kind;
         herd.Transform.LocalPosition = position;
-        for (int i = 0; i < members; i++) herd.members.Add(new SceneObject("Member").AddComponent<Member>());
+        for (int i = 0; i < members; i++) herd.members.Add(new SceneObject("Member").AddComponent<Mobling>());
         return herd;
     }
 

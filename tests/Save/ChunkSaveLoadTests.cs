@@ -37,7 +37,7 @@ public class ChunkSaveLoadTests
             chunk.blockDirections[7] = Direction.Left;
             var herd = new SceneObject("Herd").AddComponent<Herd>();
             herd.animalType = AnimalTypes.Shellkin;
-            herd.members.Add(herd);
+            herd.members.Add(new SceneObject("Member").AddComponent<Mobling>());
             herd.Transform.LocalPosition = new Vector3(4, 12, 9.5f);
             chunk.herds.Add(herd);
 
