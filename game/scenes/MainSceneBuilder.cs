@@ -1,5 +1,6 @@
-// "Main Scene": the game world. The world builder's managers with the chunk materials, and a free-flying camera
-// that stands in for the player; the chunk templates every world's chunk objects are made from.
+// "Main Scene": the game world. The world builder's managers with the chunk materials, the player with its
+// camera and the in-game screens (or, with "--fly-camera", a free-flying camera for tools and benchmarks); the
+// chunk templates every world's chunk objects are made from.
 using System.Numerics;
 using Cubeholm.Framework;
 using Cubeholm.Gameplay;
@@ -13,7 +14,12 @@ namespace Cubeholm.Scenes;
 
 public static class MainSceneBuilder
 {
-    public static void Build(Scene scene)
+    /// <summary>The game scene; the command line's "--fly-camera" (or "--fly SPEED") puts the free camera in the player's place,
+    /// and "--flying" lets the flying key switch flying on.</summary>
+    public static void Build(Scene scene) =>
+        Build(scene, CommandLine.Current.Has("--fly-camera") || CommandLine.Current.Has("--fly"), CommandLine.Current.Has("--flying"));
+
+    public static void Build(Scene scene, bool flyCamera, bool enableFlying = false)
     {
         var world = new WorldBuilder
         {
@@ -31,10 +37,22 @@ public static class MainSceneBuilder
         chunkManager.minSpawnHeight = -2;
         chunkManager.maxSpawnHeight = 2;
 
-        var cameraObject = new SceneObject("Main Camera") { Tag = "MainCamera" };
-        var camera = cameraObject.AddComponent<Camera>();
-        cameraObject.AddComponent<AudioListener>();
-        chunkManager.services.Player = cameraObject.AddComponent<FlyCamera>();
+        Camera camera;
+        if (flyCamera)
+        {
+            var cameraObject = new SceneObject("Main Camera") { Tag = "MainCamera" };
+            camera = cameraObject.AddComponent<Camera>();
+            cameraObject.AddComponent<AudioListener>();
+            chunkManager.services.Player = cameraObject.AddComponent<FlyCamera>();
+        }
+        else
+        {
+            world.Managers.AddComponent<FoodManager>();
+            var player = PlayerBuilder.Build(PlayerTable.LoadDefault(), enableFlying);
+            camera = player.SceneObject.GetComponentInChildren<Camera>()!;
+            chunkManager.services.Player = player;
+            GameScreensBuilder.Build();
+        }
         var lighting = world.Lighting!;
         lighting.mainCamera = camera;
         var sun = new SceneObject("Sun").AddComponent<Light>();
