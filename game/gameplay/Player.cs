@@ -157,8 +157,13 @@ public sealed class Player : Behaviour, IWorldPlayer, IControllerColliderHitHand
         Log.Info("Player spawned at " + Transform.Position);
     }
 
-    /// <summary>Puts the player at a position at once: the controller is set there, without a move.</summary>
-    public void Teleport(Vector3 position) => Place(position);
+    /// <summary>Puts the player at a position at once: the controller is set there, without a move. A teleport is
+    /// no walk: the movement hunger counts from the new place.</summary>
+    public void Teleport(Vector3 position)
+    {
+        Place(position);
+        lastCheckedPosition = position;
+    }
 
     void Place(Vector3 position)
     {
