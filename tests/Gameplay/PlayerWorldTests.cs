@@ -1,0 +1,105 @@
+// The player in a streamed headless world: it waits for the starting area, is placed on dry land, is handed
+// control after the spawning delay, stands and walks on the slab colliders without falling through, writes its
+// keys on quit, and a second opening of the world puts it back where it stood.
+using System.Numerics;
+using Cubeholm.Gameplay;
+using Cubeholm.Platform;
+using Cubeholm.Render;
+using Cubeholm.Save;
+using Cubeholm.Scenes;
+using Cubeholm.Screens;
+using Cubeholm.Tests.Support;
+using Cubeholm.World;
+
+namespace Cubeholm.Tests.GameplayTests;
+
+public sealed class PlayerWorldTests : IDisposable
+{
+    public PlayerWorldTests()
+    {
+        LightingManager.Instance = null;
+        LightingManager.RefreshBlockTable();
+    }
+
+    public void Dispose()
+    {
+        BlockDatabase.Publish(null);
+        Input.CursorLocked = false;
+    }
+
+    static Player? player;
+
+    static void BuildWorld(Scene scene)
+    {
+        var chunks = new WorldBuilder { Generation = false, ChunkRecords = false, BlockObjects = false, DayCycle = false, FadingChunks = false }
+            .Build(scene).Chunks;
+        chunks.startingAreaSize = 3;
+        chunks.minSpawnHeight = -2;
+        chunks.maxSpawnHeight = 2;
+        player = PlayerBuilder.Build(new PlayerTable(), enableFlying: false);
+        chunks.services.Player = player;
+        GameScreensBuilder.Build();
+    }
+
+    static float GroundTop(Vector3 at) => HeightField.GroundHeight((int)MathF.Round(at.X), (int)MathF.Round(at.Z)) + 0.5f;
+
+    [Fact]
+    public void The_player_spawns_on_dry_land_walks_on_the_ground_and_comes_back_where_it_stood()
+    {
+        Vector3 stood;
+        var kept = Path.Combine(Path.GetTempPath(), "cubeholm-tests", "kept-" + Guid.NewGuid().ToString("N"));
+        using (var run = new Headless(BuildWorld))
+        {
+            run.Host.FrameSeconds = 0.02f;
+            var p = player!;
+            Assert.True(run.Host.RunUntilReal(() => p.Entered, 60), "the player never entered the world: " + ChunkManager.Instance!.chunksSpawned + " built, placed " + p.inStartingPosition + "\n" + string.Join("\n", run.Log.Entries.Take(30)));
+            Assert.True(p.inStartingPosition);
+            Assert.False(p.motor!.Enabled);
+            Assert.True(Alive(UIManager.Instance!.loadingWorldOverlay));
+            run.Host.RunSeconds(p.spawningDelay + 0.1f);
+            Assert.True(p.motor.Enabled, "control was not handed over after the spawning delay");
+            Assert.True(p.mouseInput.All(m => m.Enabled));
+
+            // Settles onto the ground it was placed over, then walks forward for two seconds.
+            run.Host.RunSeconds(1.5f);
+            Assert.True(p.motor.grounded);
+            Assert.InRange(p.Transform.Position.Y, GroundTop(p.Transform.Position) - 0.05f, GroundTop(p.Transform.Position) + 1.05f);
+            var from = p.Transform.Position;
+            run.Host.Input.Press(Key.W);
+            run.Host.RunSeconds(2f);
+            run.Host.Input.Release(Key.W);
+            run.Host.RunSeconds(1f);
+            var to = p.Transform.Position;
+            Assert.True(new Vector2(to.X - from.X, to.Z - from.Z).Length() > 4f, $"walked from {from} to {to}");
+            Assert.True(p.motor.grounded);
+            Assert.InRange(to.Y, GroundTop(to) - 0.05f, GroundTop(to) + 1.05f);
+            Assert.Equal(p.maxHealth, p.health);
+            Assert.DoesNotContain(run.Log.Errors, e => e.Contains("spawn", StringComparison.OrdinalIgnoreCase));
+            stood = to;
+            run.Host.Quit();
+            var worlds = Path.Combine(run.DataPath, "Worlds");
+            var store = File.ReadAllText(Path.Combine(worlds, "Save0.sav"));
+            foreach (var key in new[] { "playerPosition", "playerDirection", "playerRegion", "playerChunk", "playerHealth", "playerArmour", "playerHunger", "playerFlying" })
+                Assert.Contains(key + ",", store);
+            CopyFolder(worlds, kept);
+        }
+
+        using (var again = new Headless(BuildWorld))
+        {
+            again.Host.FrameSeconds = 0.02f;
+            CopyFolder(kept, Path.Combine(again.DataPath, "Worlds"));
+            Directory.Delete(kept, true);
+            var p = player!;
+            Assert.True(again.Host.RunUntilReal(() => p.Entered, 60), "the player never entered the reopened world");
+            Assert.Equal(stood, p.Transform.Position);
+        }
+    }
+
+    static bool Alive(Behaviour? b) => Behaviour.Alive(b);
+
+    static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)), true);
+    }
+}
