@@ -287,10 +287,11 @@ public sealed class Player : Behaviour, IWorldPlayer, IControllerColliderHitHand
         return damageAtMinSpeed + (damageAtMaxSpeed - damageAtMinSpeed) * t;
     }
 
-    // A landing that touches several colliders in one move (a slab seam) is one landing: damage once per move.
+    // Damage comes with the ground: a landing that touches several colliders in one move (a slab seam, a wall
+    // beside the floor) is one landing, and sliding down a wall is none.
     public void OnControllerColliderHit(ControllerColliderHit hit)
     {
-        if (motor == null || hit.MoveDirection.Y >= 0 || motor.moveCount == lastFallDamageMove) return;
+        if (motor == null || hit.MoveDirection.Y >= 0 || hit.Normal.Y <= 0 || motor.moveCount == lastFallDamageMove) return;
         float damage = FallDamage(motor.movement.velocity.Y);
         if (damage == 0) return;
         lastFallDamageMove = motor.moveCount;
