@@ -1,8 +1,10 @@
 // Watches the cell a point of the player's body stands in and starts swimming and climbing from it: entering
 // a water cell with something other than air above starts swimming, entering a ladder cell starts climbing,
-// and a cell with no block behaviour (air) ends swimming. The block behaviour handlers take this over.
+// and a cell with no block behaviour (air) ends swimming; the underwater tint follows. The block behaviour
+// handlers take this over.
 using System.Numerics;
 using Cubeholm.Platform;
+using Cubeholm.Screens;
 using Cubeholm.World;
 
 namespace Cubeholm.Gameplay;
@@ -24,6 +26,7 @@ public sealed class PlayerCellProbe : Behaviour
         if (block.eventType == BlockEventType.None)
         {
             motor.SetIsSwimming(false);
+            UIManager.Instance?.waterOverlay?.TriggerFadeOutIfActive();
             lastIndex = cell;
             return;
         }
@@ -31,7 +34,11 @@ public sealed class PlayerCellProbe : Behaviour
         lastChunk = chunk;
         lastIndex = cell;
         if (!entered) return;
-        if (block.eventType == BlockEventType.Water && chunk.GetBlockType(cell + new Index(0, 1, 0)) != BlockType.Air) motor.SetIsSwimming(true);
+        if (block.eventType == BlockEventType.Water && chunk.GetBlockType(cell + new Index(0, 1, 0)) != BlockType.Air)
+        {
+            motor.SetIsSwimming(true);
+            UIManager.Instance?.waterOverlay?.TriggerTransitionIfIdle();
+        }
         if (block.eventType == BlockEventType.Ladder) motor.SetIsClimbing(true);
     }
 }

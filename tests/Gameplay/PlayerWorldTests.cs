@@ -36,7 +36,7 @@ public sealed class PlayerWorldTests : IDisposable
         chunks.startingAreaSize = 3;
         chunks.minSpawnHeight = -2;
         chunks.maxSpawnHeight = 2;
-        player = PlayerBuilder.Build(new PlayerTable(), enableFlying: false);
+        player = PlayerBuilder.Build(PlayerTable.LoadDefault(), enableFlying: false);
         chunks.services.Player = player;
         GameScreensBuilder.Build();
     }
@@ -93,6 +93,46 @@ public sealed class PlayerWorldTests : IDisposable
             Assert.True(again.Host.RunUntilReal(() => p.Entered, 60), "the player never entered the reopened world");
             Assert.Equal(stood, p.Transform.Position);
         }
+    }
+
+    [Fact]
+    public void Deep_water_makes_the_player_swim_sink_and_rise_to_the_surface()
+    {
+        using var run = new Headless(BuildWorld);
+        run.Host.FrameSeconds = 0.02f;
+        var p = player!;
+        Assert.True(run.Host.RunUntilReal(() => p.Entered, 60), "the player never entered the world");
+        run.Host.RunSeconds(p.spawningDelay + 1f);
+        Assert.True(p.motor!.Enabled && p.motor.grounded);
+
+        // A pool five deep under the player, filled to the brim.
+        var at = p.Transform.Position;
+        var chunk = ChunkManager.Instance!.GetPlayersChunk()!;
+        var feet = chunk.PositionToBlockIndex(at);
+        int top = feet.Y - 1;
+        for (int dx = -2; dx <= 2; dx++)
+            for (int dz = -2; dz <= 2; dz++)
+                for (int y = top - 4; y <= top; y++)
+                    chunk.SetBlock(feet.X + dx, y, feet.Z + dz, BlockType.Water, true, true, true, false);
+        run.Host.RunSeconds(3f);
+        Assert.True(p.motor.swimming.enabled, "not swimming at " + p.Transform.Position);
+        float sunk = p.Transform.Position.Y;
+        Assert.InRange(sunk, chunk.indexY + top - 4.6f, at.Y - 1.5f);
+        Assert.InRange(p.motor.movement.velocity.Y, -1f, 0f);
+
+        // Holding jump swims up until the body leaves the water at the surface.
+        run.Host.Input.Press(Key.Space);
+        float highest = sunk;
+        bool leftWater = false;
+        for (int i = 0; i < 40; i++)
+        {
+            run.Host.RunSeconds(0.1f);
+            highest = MathF.Max(highest, p.Transform.Position.Y);
+            leftWater |= !p.motor.swimming.enabled;
+        }
+        run.Host.Input.Release(Key.Space);
+        Assert.True(highest > sunk + 1, "did not rise: " + p.Transform.Position);
+        Assert.True(leftWater, "never reached the surface; highest " + highest);
     }
 
     static bool Alive(Behaviour? b) => Behaviour.Alive(b);
