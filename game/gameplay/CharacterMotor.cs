@@ -221,6 +221,7 @@ public sealed class CharacterMotor : Behaviour, IControllerColliderHitHandler
         else
         {
             float g = swimming.enabled ? swimming.swimmingGravity : movement.gravity;
+            // The climbing speed is in units per second; the move scales it by the step once.
             if (climbing.enabled) v.Y = inputMoveDirection.Y * climbing.speed;
             else v.Y = movement.velocity.Y - g * dt;
             if (j.jumping && j.holdingJumpButton

@@ -31,6 +31,8 @@ public sealed class PlayerTable
     public Capsule capsule = new();
     public float eyeHeight = 1.62f;
     public float probeHeight = 0.8f;
+    /// <summary>How far ahead of the body the probe sits: it reaches a ladder before the body stands in its cell.</summary>
+    public float probeReach = 0.35f;
     public float lookSensitivity = 3;
     public float pitchLimit = 60;
     public Movement movement = new();

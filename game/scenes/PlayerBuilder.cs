@@ -41,7 +41,7 @@ public static class PlayerBuilder
         input.viewCamera = cameraObject.Transform;
 
         var probe = new SceneObject("Body Probe", o.Transform);
-        probe.Transform.LocalPosition = new Vector3(0, table.probeHeight, 0);
+        probe.Transform.LocalPosition = new Vector3(0, table.probeHeight, table.probeReach);
         probe.AddComponent<PlayerCellProbe>().motor = motor;
 
         player.mouseInput = new[] { yaw, pitch };

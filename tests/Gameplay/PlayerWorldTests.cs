@@ -135,6 +135,43 @@ public sealed class PlayerWorldTests : IDisposable
         Assert.True(leftWater, "never reached the surface; highest " + highest);
     }
 
+    [Fact]
+    public void A_ladder_against_a_wall_is_climbed_to_the_top()
+    {
+        using var run = new Headless(BuildWorld);
+        run.Host.FrameSeconds = 0.02f;
+        var p = player!;
+        Assert.True(run.Host.RunUntilReal(() => p.Entered, 60), "the player never entered the world");
+        run.Host.RunSeconds(p.spawningDelay + 1f);
+
+        // Flat ground around the player, a wall five high two cells ahead and a ladder on its face.
+        var chunk = ChunkManager.Instance!.GetPlayersChunk()!;
+        var feet = chunk.PositionToBlockIndex(p.Transform.Position);
+        int ground = feet.Y - 1;
+        for (int dx = -3; dx <= 3; dx++)
+            for (int dz = -3; dz <= 4; dz++)
+                for (int y = ground; y <= ground + 8; y++)
+                {
+                    var type = y == ground || (dz >= 2 && y <= ground + 5) ? BlockType.Stone : dz == 1 && dx == 0 && y <= ground + 5 ? BlockType.WoodenLadder : BlockType.Air;
+                    chunk.SetBlock(feet.X + dx, y, feet.Z + dz, type, true, true, true, false);
+                }
+        p.Teleport(chunk.BlockIndexToPosition(feet) + new Vector3(0, -0.49f, -0.5f));
+        p.Transform.Rotation = Quaternion.Identity;
+        run.Host.RunSeconds(0.5f);
+        float start = p.Transform.Position.Y;
+        run.Host.Input.Press(Key.W);
+        float highest = start;
+        for (int i = 0; i < 60; i++)
+        {
+            run.Host.RunSeconds(0.1f);
+            highest = MathF.Max(highest, p.Transform.Position.Y);
+        }
+        run.Host.Input.Release(Key.W);
+        Assert.True(highest > start + 4.5f, $"climbed from {start} to {highest}; now at {p.Transform.Position}");
+        // The climb ends level with the top of the wall, where no ladder is beside the player any more.
+        Assert.InRange(highest, chunk.indexY + ground + 5.4f, chunk.indexY + ground + 6.1f);
+    }
+
     static bool Alive(Behaviour? b) => Behaviour.Alive(b);
 
     static void CopyFolder(string from, string to)
