@@ -18,7 +18,11 @@ public sealed class FlyingControls : Behaviour
 
     protected override void OnEnabled() => SetMotor(false);
 
-    protected override void OnDisabled() => SetMotor(true);
+    // Switching off at its own start, before the player has entered the world, leaves the motor to the spawn.
+    protected override void OnDisabled()
+    {
+        if (Player.Instance is { Entered: true }) SetMotor(true);
+    }
 
     static void SetMotor(bool on)
     {

@@ -151,7 +151,8 @@ public sealed class Player : Behaviour, IWorldPlayer, IControllerColliderHitHand
         yield return Wait.Seconds(spawningDelay);
         var store = Saving.Instance;
         if (store != null && store.HasKey("playerFlying") && store.GetInt("playerFlying") == 1) ToggleFlying();
-        else if (motor != null) motor.Enabled = true;
+        // A world left while flying and opened without flying allowed walks instead of standing frozen.
+        if (!Flying && motor != null) motor.Enabled = true;
         UIManager.Instance?.loadingWorldOverlay?.TriggerFadeOut();
         DisableEnableCamera(true);
         Log.Info("Player spawned at " + Transform.Position);
@@ -364,6 +365,12 @@ public sealed class Player : Behaviour, IWorldPlayer, IControllerColliderHitHand
     public void WriteKeys(Saving? store)
     {
         if (store == null) return;
+        // Before its placement the player stands nowhere yet: the keys of the last visit stay as they are.
+        if (!inStartingPosition)
+        {
+            Log.Info("The player was not placed in the world yet; its saved keys are left as they were");
+            return;
+        }
         var manager = ChunkManager.Instance;
         var chunk = manager?.GetPlayersChunk();
         var position = Transform.Position;

@@ -89,10 +89,28 @@ public sealed class PlayerWorldTests : IDisposable
             again.Host.FrameSeconds = 0.02f;
             CopyFolder(kept, Path.Combine(again.DataPath, "Worlds"));
             Directory.Delete(kept, true);
+            // Left while flying, opened without flying allowed: the player walks.
+            var storePath = Path.Combine(again.DataPath, "Worlds", "Save0.sav");
+            File.WriteAllText(storePath, File.ReadAllText(storePath).Replace("playerFlying,0", "playerFlying,1"));
             var p = player!;
             Assert.True(again.Host.RunUntilReal(() => p.Entered, 60), "the player never entered the reopened world");
             Assert.Equal(stood, p.Transform.Position);
+            again.Host.RunSeconds(p.spawningDelay + 0.1f);
+            Assert.False(p.Flying);
+            Assert.True(p.motor!.Enabled);
         }
+    }
+
+    [Fact]
+    public void Quitting_before_the_player_is_placed_leaves_its_keys_alone()
+    {
+        using var run = new Headless(BuildWorld);
+        run.Host.Step();
+        Assert.False(player!.inStartingPosition);
+        run.Host.Quit();
+        var store = File.ReadAllText(Path.Combine(run.DataPath, "Worlds", "Save0.sav"));
+        Assert.DoesNotContain("playerPosition", store);
+        Assert.Contains(run.Log.Infos, l => l.Contains("not placed in the world yet", StringComparison.Ordinal));
     }
 
     [Fact]
