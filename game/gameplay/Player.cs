@@ -12,7 +12,7 @@ using Cubeholm.World;
 
 namespace Cubeholm.Gameplay;
 
-public sealed class Player : Behaviour, IWorldPlayer, IControllerColliderHitHandler
+public sealed class Player : Behaviour, IWorldPlayer, IControllerColliderHitHandler, IBuffTarget
 {
     public static Player? Instance { get; private set; }
 
@@ -339,6 +339,21 @@ public sealed class Player : Behaviour, IWorldPlayer, IControllerColliderHitHand
         if (invertFrontAndBack && direction == Direction.Front) direction = Direction.Back;
         else if (invertFrontAndBack && direction == Direction.Back) direction = Direction.Front;
         return view.Y > 0.75f ? (Direction)(-(int)direction) : direction;
+    }
+
+    // ---- Buffs. ----
+
+    float IBuffTarget.baseUnderwaterBreathTime => baseUnderwaterBreathTime;
+
+    public void SetMultiplier(BuffGroup group, float value)
+    {
+        switch (group)
+        {
+            case BuffGroup.StrengthBuffs: strengthMultiplier = value; break;
+            case BuffGroup.UnderwaterBreathingBuffs: underWaterBreathingMultiplier = value; break;
+            case BuffGroup.JumpBuffs: if (motor != null) motor.jumping.jumpingMultiplier = value; break;
+            case BuffGroup.SpeedBuffs: if (motor != null) motor.movement.speedMultiplier = value; break;
+        }
     }
 
     // ---- Messages from the motor. ----

@@ -76,6 +76,21 @@ public sealed class PlayerVitalsTests
         Assert.Equal(breathLeft, p.OxygenLeft, 3);
     }
 
+    [Fact]
+    public void Buffs_set_the_player_and_motor_multipliers()
+    {
+        var p = new Player { motor = new CharacterMotor() };
+        p.SetMultiplier(BuffGroup.StrengthBuffs, 2);
+        p.SetMultiplier(BuffGroup.UnderwaterBreathingBuffs, 3);
+        p.SetMultiplier(BuffGroup.JumpBuffs, 4);
+        p.SetMultiplier(BuffGroup.SpeedBuffs, 5);
+        p.SetMultiplier(BuffGroup.None, 9);
+        Assert.Equal((2f, 3f, 4f, 5f), (p.strengthMultiplier, p.underWaterBreathingMultiplier, p.motor.jumping.jumpingMultiplier, p.motor.movement.speedMultiplier));
+        p.UpdateHealth(p.maxHealth);
+        p.UpdateOxygen(89, 1);
+        Assert.Equal(p.maxHealth, p.health);
+    }
+
     [Theory]
     [InlineData(-10, 0)]
     [InlineData(-11, 0)]
