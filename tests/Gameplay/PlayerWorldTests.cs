@@ -75,7 +75,14 @@ public sealed class PlayerWorldTests : IDisposable
             Assert.InRange(to.Y, GroundTop(to) - 0.05f, GroundTop(to) + 1.05f);
             Assert.Equal(p.maxHealth, p.health);
             Assert.DoesNotContain(run.Log.Errors, e => e.Contains("spawn", StringComparison.OrdinalIgnoreCase));
-            stood = to;
+
+            // Below the world, the player is put back over the ground of its column and lands on it unharmed.
+            p.Teleport(new Vector3(to.X, -3, to.Z));
+            run.Host.RunSeconds(1f);
+            stood = p.Transform.Position;
+            Assert.True(p.motor.grounded);
+            Assert.InRange(stood.Y, GroundTop(stood) - 0.05f, GroundTop(stood) + 0.05f);
+            Assert.Equal(p.maxHealth, p.health);
             run.Host.Quit();
             var worlds = Path.Combine(run.DataPath, "Worlds");
             var store = File.ReadAllText(Path.Combine(worlds, "Save0.sav"));
@@ -188,6 +195,25 @@ public sealed class PlayerWorldTests : IDisposable
         Assert.True(highest > start + 4.5f, $"climbed from {start} to {highest}; now at {p.Transform.Position}");
         // The climb ends level with the top of the wall, where no ladder is beside the player any more.
         Assert.InRange(highest, chunk.indexY + ground + 5.4f, chunk.indexY + ground + 6.1f);
+    }
+
+    [Fact]
+    public void With_no_chunk_under_it_the_player_still_writes_its_keys()
+    {
+        using var run = new Headless();
+        run.Host.Step();
+        var p = new SceneObject("Player").AddComponent<Player>();
+        run.Host.Step();
+        p.inStartingPosition = true;
+        p.Transform.Position = new Vector3(-20.2f, 40, 35);
+        p.UpdateHealth(-13);
+        var store = new Saving { saveFileNumber = 0 };
+        p.WriteKeys(store);
+        Assert.Equal(new Vector3(-20.2f, 40, 35), store.GetVector3("playerPosition"));
+        Assert.Equal(new Vector3(-2, 1, 2), store.GetVector3("playerChunk"));
+        Assert.Equal(Vector3.Zero, store.GetVector3("playerRegion"));
+        Assert.Equal(7, store.GetFloat("playerHealth"));
+        Assert.False(store.GetBool("playerFlying"));
     }
 
     static bool Alive(Behaviour? b) => Behaviour.Alive(b);
