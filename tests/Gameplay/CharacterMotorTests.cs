@@ -107,6 +107,28 @@ public sealed class CharacterMotorTests
         Assert.InRange(top, apex - 0.15f, apex + 0.15f);
     }
 
+    [Theory]
+    [InlineData(60f, true)]
+    [InlineData(30f, false)]
+    public void Ground_steeper_than_the_slope_limit_slides_the_player_down(float degrees, bool slides)
+    {
+        float rad = degrees * MathF.PI / 180f;
+        // Standing on the ramp 2.5 above the floor, with no input.
+        float onRamp = 2f + 2.5f / MathF.Tan(rad);
+        var (run, d, motor) = Start(Floor, new Vector3(onRamp, 3.05f, 4.5f), 1);
+        using var _r = run;
+        var top = new Vector3(10 * MathF.Cos(rad), 10 * MathF.Sin(rad), 0);
+        var foot = new Vector3(2, 0.5f, -2);
+        var ramp = new Mesh();
+        ramp.SetVertices(new[] { foot, foot + new Vector3(0, 0, 14), foot + top + new Vector3(0, 0, 14), foot + top });
+        ramp.SetTriangles(new[] { 0, 1, 2, 0, 2, 3 }, 0);
+        new SceneObject("Ramp") { Layer = Layers.World }.AddComponent<MeshCollider>().Mesh = ramp;
+        Steps(run, d, 100);
+        var p = motor.Transform.Position;
+        if (slides) Assert.True(p.X < onRamp - 1.5f && p.Y < 1.5f, "stayed at " + p);
+        else Assert.True(MathF.Abs(p.X - onRamp) < 0.3f && p.Y > 2.5f, "moved to " + p);
+    }
+
     [Fact]
     public void Walking_off_a_ledge_falls_once_and_lands_once()
     {
