@@ -43,7 +43,7 @@ public static class PipelineBench
 
     static void Measure()
     {
-        Engine.RegisterScene("Pipeline bench", MainSceneBuilder.Build);
+        Engine.RegisterScene("Pipeline bench", scene => MainSceneBuilder.Build(scene, flyCamera: true));
         var heapBefore = GC.GetTotalMemory(true);
         var clock = Stopwatch.StartNew();
         var host = new HeadlessHost("Pipeline bench");

@@ -28,6 +28,15 @@ public static class Program
         }
         var window = new WindowOptions { QuitAfterSeconds = options.QuitAfterSeconds };
         window.Screenshots.AddRange(options.Screenshots);
+        if (options.Value("--input-script") is { } script)
+        {
+            if (InputScript.Parse(script, new ScriptedInput(), out var error) == null)
+            {
+                Console.Error.WriteLine("--input-script: " + error);
+                return 2;
+            }
+            window.InputFilter = input => InputScript.Parse(script, input, out _)!;
+        }
 
         if (!DataFolder.Prepare())
         {

@@ -1,6 +1,6 @@
 // "Main Scene": the game world. The world builder's managers with the chunk materials and the creature herds, the
-// arrow ring, a free-flying camera that stands in for the player, the options screen, and the chunk templates
-// every world's chunk objects are made from.
+// arrow ring, the player with its camera and the in-game screens (or, with "--fly-camera", a free-flying camera
+// for tools and benchmarks); the chunk templates every world's chunk objects are made from.
 using System.Numerics;
 using Cubeholm.Framework;
 using Cubeholm.Gameplay;
@@ -14,7 +14,12 @@ namespace Cubeholm.Scenes;
 
 public static class MainSceneBuilder
 {
-    public static void Build(Scene scene)
+    /// <summary>The game scene; the command line's "--fly-camera" (or "--fly SPEED") puts the free camera in the player's place,
+    /// and "--flying" lets the flying key switch flying on.</summary>
+    public static void Build(Scene scene) =>
+        Build(scene, CommandLine.Current.Has("--fly-camera") || CommandLine.Current.Has("--fly"), CommandLine.Current.Has("--flying"));
+
+    public static void Build(Scene scene, bool flyCamera, bool enableFlying = false)
     {
         var world = new WorldBuilder
         {
@@ -33,12 +38,29 @@ public static class MainSceneBuilder
         chunkManager.minSpawnHeight = -2;
         chunkManager.maxSpawnHeight = 2;
 
-        var cameraObject = new SceneObject("Main Camera") { Tag = "MainCamera" };
-        var camera = cameraObject.AddComponent<Camera>();
-        cameraObject.AddComponent<AudioListener>();
-        chunkManager.services.Player = cameraObject.AddComponent<FlyCamera>();
+        var game = world.Game;
+        StopTheWorldOnLeaving(game, chunkManager);
+        Camera camera;
+        if (flyCamera)
+        {
+            var cameraObject = new SceneObject("Main Camera") { Tag = "MainCamera" };
+            camera = cameraObject.AddComponent<Camera>();
+            cameraObject.AddComponent<AudioListener>();
+            chunkManager.services.Player = cameraObject.AddComponent<FlyCamera>();
+            OptionsScreenBuilder.Build(Canvas.Create("Screens", sortOrder: 10).Transform, inGame: true);
+            new SceneObject("Screen Keys").AddComponent<GameScreenKeys>();
+        }
+        else
+        {
+            world.Managers.AddComponent<FoodManager>();
+            var player = PlayerBuilder.Build(PlayerTable.LoadDefault(), enableFlying);
+            camera = player.SceneObject.GetComponentInChildren<Camera>()!;
+            chunkManager.services.Player = player;
+            game.leaving.Add(() => player.WriteKeys(Saving.Instance));
+            GameScreensBuilder.Build();
+        }
         new SceneObject("Arrows").AddComponent<ArrowManager>();
-        cameraObject.AddComponent<ArrowKey>();
+        camera.SceneObject.AddComponent<ArrowKey>();
         var lighting = world.Lighting!;
         lighting.mainCamera = camera;
         var sun = new SceneObject("Sun").AddComponent<Light>();
@@ -47,10 +69,7 @@ public static class MainSceneBuilder
         // A new world starts in the morning, once the sun is fully up.
         lighting.startingTime = lighting.cycle.dayTimeDuration * 0.25f;
 
-        var game = world.Game;
-        StopTheWorldOnLeaving(game, chunkManager);
         game.leaving.Add(() => Saving.Instance?.SetFloat(LightingManager.CurrentTimeSaveTag, lighting.startingTime));
-        BuildScreens();
     }
 
     /// <summary>Leaving the world, like quitting, stops its workers before anything of it is written.</summary>
@@ -59,14 +78,6 @@ public static class MainSceneBuilder
         manager.StopExpandingWorld();
         manager.StopWorkers();
     });
-
-    /// <summary>The in-game options (Escape).</summary>
-    static void BuildScreens()
-    {
-        var canvas = Canvas.Create("Screens", sortOrder: 10);
-        OptionsScreenBuilder.Build(canvas.Transform, inGame: true);
-        new SceneObject("Screen Keys").AddComponent<GameScreenKeys>();
-    }
 
     /// <summary>An empty chunk object: the chunk makes its slab children when it starts.</summary>
     public static SceneObject ChunkTemplate(Transform? parent)

@@ -25,6 +25,8 @@ public sealed class OptionsScreen : Behaviour
     public string mainMenuSceneName = "Menu Scene";
     public int maxSpawnRange = 16;
     public bool opened;
+    /// <summary>True while the screen is open.</summary>
+    public bool Showing => opened;
 
     protected override void OnStart()
     {

@@ -57,6 +57,7 @@ public partial class Chunk
             var trigger = new SceneObject(SlabName(triggerNames, "Slab trigger ", i), Transform) { Layer = Layers.Triggers };
             trigger.AddComponent<ChunkMeshCollider>().chunk = this;
             triggerMeshColliders[i] = trigger.AddComponent<MeshCollider>();
+            triggerMeshColliders[i].IsTrigger = true;
         }
         if (spawningFade != null)
         {

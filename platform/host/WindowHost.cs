@@ -12,6 +12,8 @@ public sealed class WindowOptions
     public float QuitAfterSeconds;
     /// <summary>Screenshots to take: (seconds since start, path).</summary>
     public List<(float seconds, string path)> Screenshots = new();
+    /// <summary>Wraps the window's input (a script on top of it, for end-to-end runs).</summary>
+    public Func<IInputSource, IInputSource>? InputFilter;
 }
 
 public static class WindowHost
@@ -42,7 +44,8 @@ public static class WindowHost
         Gl.Load();
         Audio.OpenDevice();
         Engine.Begin();
-        Input.Source = new RaylibInput();
+        IInputSource input = new RaylibInput();
+        Input.Source = options.InputFilter?.Invoke(input) ?? input;
         foreach (var a in RenderHooks.OnWindowOpened) a();
         var shots = options.Screenshots.OrderBy(s => s.seconds).ToList();
         int shotIndex = 0;

@@ -120,7 +120,9 @@ public class MenuWindowTests
         game.WaitFor("Starting a new world in slot 0");
         game.WaitFor("show advert 131");
         game.WaitFor("Loaded scene Main Scene");
-
+        // The keys work once the player has spawned and its controls are on, 1.5 s after the spawn.
+        game.WaitFor("Player spawned at");
+        Thread.Sleep(2000);
         game.Until(20);
         X11Pointer.Tap(X11Pointer.Escape);
         game.Until(23);
@@ -137,7 +139,8 @@ public class MenuWindowTests
         game.WaitFor("Loading the world in slot 0");
         game.WaitFor("Loaded scene Main Scene", 2);
         Assert.Contains("lastPlayTime0_lowBits,", File.ReadAllText(Path.Combine(worlds, "Save-1.sav")));
-        Thread.Sleep(3000);
+        game.WaitFor("Player spawned at", 2);
+        Thread.Sleep(2000);
         X11Pointer.Tap(X11Pointer.Escape);
         Thread.Sleep(1500);
         X11Pointer.Click(window, 640, 413); // Quit Game
