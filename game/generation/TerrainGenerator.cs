@@ -37,15 +37,17 @@ public static class TerrainGenerator
     }
 
     /// <summary>Takes the chunk width and the world's settings, and makes the height noise from the world seed.</summary>
-    public static void Initialise()
+    public static void Initialise(WorldContext world)
     {
-        chunkWidth = ChunkManager.Instance?.chunkWidth ?? ChunkManager.DefaultChunkWidth;
-        smoothingSize = Math.Max(0, Settings.smoothingSize);
-        noiseValues = new SimplexNoise(WorldSeed.Value);
+        settings = world.settings;
+        chunkWidth = world.chunkWidth;
+        smoothingSize = Math.Max(0, world.settings.smoothingSize);
+        noiseValues = new SimplexNoise(world.seed);
         expandedWidth = chunkWidth + 2 * smoothingSize;
     }
 
-    static WorldSettings Settings => WorldSettings.Current;
+    static WorldSettings settings = WorldSettings.Current;
+    static WorldSettings Settings => settings;
 
     /// <summary>Generates the blocks of a new chunk. Does nothing for a chunk wholly above the highest terrain.</summary>
     public static void GenerateTerrain(Chunk chunk)

@@ -36,12 +36,13 @@ public sealed class ChunkMeshCreator
     readonly MeshShape solidShape = new(), triggerShape = new();
     bool shapesReady;
 
-    public ChunkMeshCreator(int meshIndex, ChunkMeshManager chunkMeshManager)
+    /// <summary>The mesher of slab <paramref name="meshIndex"/> of chunks whose slabs are <paramref name="slabHeight"/> cells high.</summary>
+    public ChunkMeshCreator(int meshIndex, ChunkMeshManager chunkMeshManager, int slabHeight)
     {
         this.meshIndex = meshIndex;
         this.chunkMeshManager = chunkMeshManager;
         mesher = new SlabMesher(Math.Max(materialCount, 1));
-        int h = ChunkManager.Instance!.chunkHeight / Math.Max(ChunkManager.Instance.meshCount, 1);
+        int h = slabHeight;
         minY = meshIndex * h - 1;
         maxY = meshIndex * h + h - 1;
     }

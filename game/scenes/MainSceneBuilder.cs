@@ -34,7 +34,7 @@ public static class MainSceneBuilder
         var cameraObject = new SceneObject("Main Camera") { Tag = "MainCamera" };
         var camera = cameraObject.AddComponent<Camera>();
         cameraObject.AddComponent<AudioListener>();
-        chunkManager.services.Player = cameraObject.AddComponent<FlyCamera>();
+        cameraObject.AddComponent<FlyCamera>().Join(chunkManager, world.Game);
         var lighting = world.Lighting!;
         lighting.mainCamera = camera;
         var sun = new SceneObject("Sun").AddComponent<Light>();

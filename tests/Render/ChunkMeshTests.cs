@@ -58,7 +58,8 @@ public sealed class ChunkMeshTests : IDisposable
         world.Dispose();
         world = new WorldFixture(height);
         world.Manager.meshCount = slabs;
-        var builder = new ChunkMeshManager { isInstant = true };
+        world.Manager.InitialiseSizes();
+        var builder = new ChunkMeshManager(world.Manager.world) { isInstant = true };
         builder.PrimeInstantBuild(y);
         Assert.Equal(marked, builder.meshesToBuild);
         if (slabs == 4) Assert.Equal((15, 31), (builder.meshCreators[1].minY, builder.meshCreators[1].maxY));
@@ -69,11 +70,11 @@ public sealed class ChunkMeshTests : IDisposable
     {
         var chunk = SlabChunk();
         chunk.buildingInstantly = true;
-        var pooled = new ChunkMeshManager();
+        var pooled = new ChunkMeshManager(world.Manager.world);
         Assert.False(pooled.Initialise(chunk, false));
         Assert.Null(pooled.chunk);
         Assert.Null(chunk.meshBuilder);
-        Assert.True(new ChunkMeshManager { isInstant = true }.Initialise(chunk, true));
+        Assert.True(new ChunkMeshManager(world.Manager.world) { isInstant = true }.Initialise(chunk, true));
     }
 
     [Fact]
@@ -82,7 +83,7 @@ public sealed class ChunkMeshTests : IDisposable
         var chunk = SlabChunk();
         WorldFixture.Set(chunk, 3, 20, 3, BlockType.Stone);
         WorldFixture.Set(chunk, 3, 4, 3, BlockType.PlayerPlacedWater);
-        var builder = new ChunkMeshManager();
+        var builder = new ChunkMeshManager(world.Manager.world);
         builder.Initialise(chunk, false);
         Assert.False(builder.BuildMesh()); // nothing calculated yet
         Assert.True(builder.CalculateMesh());
@@ -131,14 +132,14 @@ public sealed class ChunkMeshTests : IDisposable
         var chunk = SlabChunk();
         WorldFixture.Set(chunk, 3, 2, 3, BlockType.Stone);
         WorldFixture.Set(chunk, 3, 20, 3, BlockType.Stone);
-        var instant = new ChunkMeshManager { isInstant = true };
+        var instant = new ChunkMeshManager(world.Manager.world) { isInstant = true };
         instant.Initialise(chunk, true);
         instant.PrimeInstantBuild(20);
         Assert.True(instant.CalculateMesh() && instant.BuildMesh());
         Assert.Null(chunk.meshFilters[0].Mesh);
         Assert.Equal(24, chunk.meshFilters[1].Mesh!.VertexCount);
 
-        var pooled = new ChunkMeshManager();
+        var pooled = new ChunkMeshManager(world.Manager.world);
         Array.Fill(pooled.meshesToBuild, false);
         pooled.Initialise(chunk, false);
         Assert.True(pooled.CalculateMesh() && pooled.BuildMesh());
@@ -159,7 +160,7 @@ public sealed class ChunkMeshTests : IDisposable
         var chunk = SlabChunk();
         WorldFixture.Set(chunk, 3, 20, 3, BlockType.OakWood);
         WorldFixture.Set(chunk, 8, 20, 8, BlockType.Dirt);
-        var builder = new ChunkMeshManager();
+        var builder = new ChunkMeshManager(world.Manager.world);
         builder.Initialise(chunk, false);
         Assert.True(builder.CalculateMesh());
         var uvs = builder.meshCreators[1].uvList.ToArray();
@@ -174,7 +175,7 @@ public sealed class ChunkMeshTests : IDisposable
         LightingManager.Instance = new LightingManager { disableAllLighting = true };
         var chunk = SlabChunk();
         WorldFixture.Set(chunk, 3, 20, 3, BlockType.Stone);
-        var builder = new ChunkMeshManager();
+        var builder = new ChunkMeshManager(world.Manager.world);
         builder.Initialise(chunk, false);
         Assert.True(builder.CalculateMesh() && builder.BuildMesh());
         var light = new List<Vector2>();
@@ -189,7 +190,7 @@ public sealed class ChunkMeshTests : IDisposable
         var chunk = SlabChunk();
         WorldFixture.Set(chunk, 3, 20, 3, BlockType.Stone);
         Array.Fill(chunk.lightValues, 8);
-        var builder = new ChunkMeshManager();
+        var builder = new ChunkMeshManager(world.Manager.world);
         builder.Initialise(chunk, false);
         Assert.True(builder.CalculateMesh());
         Assert.All(builder.meshCreators[1].ambientLightLevels.ToArray(), l => Assert.Equal(new Vector2(0.5f, 0.5f), l));
@@ -206,7 +207,7 @@ public sealed class ChunkMeshTests : IDisposable
         var chunk = SlabChunk();
         WorldFixture.Set(chunk, 3, 20, 3, BlockType.Gravel);
         WorldFixture.Set(chunk, 6, 20, 6, BlockType.Sand);
-        var builder = new ChunkMeshManager();
+        var builder = new ChunkMeshManager(world.Manager.world);
         builder.Initialise(chunk, false);
         Assert.True(builder.CalculateMesh());
         Assert.True(builder.CalculateMesh());
@@ -224,7 +225,7 @@ public sealed class ChunkMeshTests : IDisposable
         for (int t = (int)BlockType.PlayerPlacedWater; t < (int)BlockType.Last; t++, n++)
             WorldFixture.Set(chunk, 1 + 2 * (n % 7), 2 + 4 * (n / 49), 1 + 2 * (n / 7 % 7), (BlockType)t);
         chunk.blockDirections[Chunk.ConvertBlockIndex(1, 2, 3)] = Direction.Right;
-        var builder = new ChunkMeshManager();
+        var builder = new ChunkMeshManager(world.Manager.world);
         builder.Initialise(chunk, false);
         Assert.True(builder.CalculateMesh());
         Assert.True(builder.BuildMesh());
@@ -237,7 +238,7 @@ public sealed class ChunkMeshTests : IDisposable
     {
         var chunk = SlabChunk();
         WorldFixture.Set(chunk, 3, 20, 3, BlockType.GrassDecoration);
-        var builder = new ChunkMeshManager();
+        var builder = new ChunkMeshManager(world.Manager.world);
         builder.Initialise(chunk, false);
         Assert.True(builder.CalculateMesh());
         var plain = builder.meshCreators[1].vertices.ToArray();
@@ -260,7 +261,7 @@ public sealed class ChunkMeshTests : IDisposable
         for (int t = (int)BlockType.PlayerPlacedWater; t < (int)BlockType.Last; t++, n++)
             WorldFixture.Set(chunk, 1 + 2 * (n % 7), 2 + 4 * (n / 49) + 14 * (n % 2), 1 + 2 * (n / 7 % 7), (BlockType)t);
         chunk.blockDirections[Chunk.ConvertBlockIndex(1, 2, 3)] = Direction.Right;
-        var builder = new ChunkMeshManager();
+        var builder = new ChunkMeshManager(world.Manager.world);
         builder.Initialise(chunk, false);
         Assert.True(builder.CalculateMesh() && builder.BuildMesh());
         foreach (var filter in chunk.meshFilters)
@@ -289,7 +290,7 @@ public sealed class ChunkMeshTests : IDisposable
                     water.SetWaterHeight(new Index(16 + x, 20, z), 1.0, addNewOnly: false);
                 }
             water.SetWaterHeight(new Index(16 + 5, 20, 5), 0.5, addNewOnly: false); // never lowers a height
-            var builder = new ChunkMeshManager();
+            var builder = new ChunkMeshManager(world.Manager.world);
             builder.Initialise(chunk, false);
             Assert.True(builder.CalculateMesh());
             Assert.Contains(new Vector3(5, 20.5f, 5), builder.meshCreators[1].vertices.ToArray());

@@ -37,14 +37,15 @@ public sealed class StreamingSceneTests : IDisposable
     // A world of the height-field terrain with a starting area of 6 × 6 chunks on two rows.
     static void BuildWorld(Scene scene)
     {
-        manager = new WorldBuilder { Generation = false, ChunkRecords = false, BlockObjects = false, DayCycle = false, FadingChunks = fadingChunks }
-            .Build(scene).Chunks;
+        var built = new WorldBuilder { Generation = false, ChunkRecords = false, BlockObjects = false, DayCycle = false, FadingChunks = fadingChunks }
+            .Build(scene);
+        manager = built.Chunks;
         manager.startingAreaSize = 3;
         manager.minSpawnHeight = -1;
         manager.maxSpawnHeight = 1;
         camera = new SceneObject("Camera").AddComponent<FlyCamera>();
         camera.enterAfterSeconds = 1000;
-        manager.services.Player = camera;
+        camera.Join(manager, built.Game);
     }
 
     // The start handlers run at the first step, so a preference set before it is read by the chunk manager.
