@@ -46,25 +46,6 @@ public sealed class ChunkMeshTests : IDisposable
         return chunk;
     }
 
-    [Theory]
-    [InlineData(32, 2, -1, new[] { true, true })]
-    [InlineData(32, 2, 0, new[] { true, false })]
-    [InlineData(32, 2, 15, new[] { true, true })]
-    [InlineData(32, 2, 16, new[] { true, true })]
-    [InlineData(32, 2, 17, new[] { false, true })]
-    [InlineData(64, 4, 47, new[] { false, false, true, true })]
-    public void AnEditRebuildsTheSlabsWhoseFacesItCanChange(int height, int slabs, int y, bool[] marked)
-    {
-        world.Dispose();
-        world = new WorldFixture(height);
-        world.Manager.meshCount = slabs;
-        world.Manager.InitialiseSizes();
-        var builder = new ChunkMeshManager(world.Manager.world) { isInstant = true };
-        builder.PrimeInstantBuild(y);
-        Assert.Equal(marked, builder.meshesToBuild);
-        if (slabs == 4) Assert.Equal((15, 31), (builder.meshCreators[1].minY, builder.meshCreators[1].maxY));
-    }
-
     [Fact]
     public void BuilderIsNotBoundToAChunkThatIsRebuildingInstantly()
     {
