@@ -7,5 +7,6 @@ public sealed class ChunkMeshBuilders : IMeshBuilderSource
 {
     public static readonly ChunkMeshBuilders Shared = new();
 
-    public IChunkMeshBuilder Create(WorldContext world, bool instant) => new ChunkMeshManager(world) { isInstant = instant };
+    public IChunkMeshBuilder Create(WorldContext world, ChunkServices services, bool instant) =>
+        new ChunkMeshManager(world, services) { isInstant = instant };
 }

@@ -20,13 +20,14 @@ public sealed class ChunkMeshManager : IChunkMeshBuilder
     /// <summary>Cells of one slab's height.</summary>
     readonly int slabHeight;
 
-    /// <summary>A builder for the chunks of a world: one slab mesher per slab of its sizes.</summary>
-    public ChunkMeshManager(WorldContext world)
+    /// <summary>A builder for the chunks of a world: one slab mesher per slab of its sizes, reading the water heights
+    /// and pending block objects of the given services (none in fixtures that have neither).</summary>
+    public ChunkMeshManager(WorldContext world, ChunkServices? services = null)
     {
         int count = world.meshCount;
         slabHeight = world.SlabHeight;
         meshCreators = new ChunkMeshCreator[count];
-        for (int i = 0; i < count; i++) meshCreators[i] = new ChunkMeshCreator(i, this, slabHeight);
+        for (int i = 0; i < count; i++) meshCreators[i] = new ChunkMeshCreator(i, this, slabHeight, services);
         meshesToBuild = new bool[count];
     }
 

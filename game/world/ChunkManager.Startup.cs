@@ -25,8 +25,8 @@ public sealed partial class ChunkManager
         InitialiseDirectionsData();
         if (services.MeshBuilders is { } source)
         {
-            for (var i = 0; i < InitialMeshBuilders; i++) meshBuilders.Add(source.Create(world, false));
-            playerDedicatedBuilder = source.Create(world, true);
+            for (var i = 0; i < InitialMeshBuilders; i++) meshBuilders.Add(source.Create(world, services, false));
+            playerDedicatedBuilder = source.Create(world, services, true);
         }
 
         var s = services.Start?.playerStartingPosition ?? default;

@@ -100,7 +100,7 @@ public interface IChunkMeshBuilder
 /// <summary>Makes mesh builders for chunks of the given sizes.</summary>
 public interface IMeshBuilderSource
 {
-    IChunkMeshBuilder Create(WorldContext world, bool instant);
+    IChunkMeshBuilder Create(WorldContext world, ChunkServices services, bool instant);
 }
 
 /// <summary>The lights and objects that blocks carry, filed from block writes on any thread.</summary>
