@@ -262,6 +262,18 @@ public sealed class StreamingSceneTests : IDisposable
         Assert.Empty(missing);
     }
 
+    [Fact]
+    public void A_fly_camera_the_scene_builder_did_not_wire_logs_one_error_and_stays_out_of_the_world()
+    {
+        run = new Headless();
+        var camera = new SceneObject("Camera").AddComponent<FlyCamera>();
+        run.Host.Step();
+        run.Host.Step();
+        Assert.Single(run.Log.Errors, e => e.Contains("fly camera was not given the chunk manager"));
+        Assert.False(camera.Enabled);
+        Assert.False(camera.Entered);
+    }
+
     static void SetEntered(FlyCamera player) =>
         typeof(FlyCamera).GetField("entered", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(player, true);
 
