@@ -72,7 +72,7 @@ public static class LightMeshBench
         Add("light per chunk p95", Report.P95(lightMs), "ms", LightTarget);
         Add("light allocated per chunk", Report.AllocatedBy(Light), "bytes", null);
 
-        var builder = new ChunkMeshManager();
+        var builder = new ChunkMeshManager(manager.world, manager.services);
         builder.Initialise(chunkUnderTest, false);
         var creator = builder.meshCreators[0];
         int slab = 0;

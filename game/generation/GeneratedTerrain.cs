@@ -12,9 +12,9 @@ public sealed class GeneratedTerrain : ITerrainSource
     public bool Ready => prepared && BiomeManager.Instance != null;
 
     /// <summary>Sets the terrain generator and the structures up for the world's seed and sizes (main thread, at start).</summary>
-    public void Prepare()
+    public void Prepare(WorldContext world)
     {
-        TerrainGenerator.Initialise();
+        TerrainGenerator.Initialise(world);
         StructureData.Initialise();
         prepared = true;
     }

@@ -10,11 +10,11 @@ public static class GenerationWorld
     /// structures for a seed. False when a table had faults (they are logged).</summary>
     public static bool Prepare(int seed)
     {
-        ChunkManager.Publish(new ChunkManager());
         BlockDatabase.PublishDefault();
         WorldSettings.Publish(new WorldSettings());
+        WorldSeed.Value = seed;
+        ChunkManager.Publish(new ChunkManager());
         TerrainTools.Prepare(seed);
-        WorldSettings.Instance!.Initialise();
         var decorator = new Decorator();
         bool ok = decorator.Load(Decorator.DefaultPath);
         Decorator.Publish(decorator);

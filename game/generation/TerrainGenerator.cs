@@ -37,15 +37,23 @@ public static class TerrainGenerator
     }
 
     /// <summary>Takes the chunk width and the world's settings, and makes the height noise from the world seed.</summary>
-    public static void Initialise()
+    public static void Initialise(WorldContext world)
     {
-        chunkWidth = ChunkManager.Instance?.chunkWidth ?? ChunkManager.DefaultChunkWidth;
-        smoothingSize = Math.Max(0, Settings.smoothingSize);
-        noiseValues = new SimplexNoise(WorldSeed.Value);
+        settings = TerrainLimits.From(world.settings);
+        chunkWidth = world.chunkWidth;
+        smoothingSize = Math.Max(0, world.settings.smoothingSize);
+        noiseValues = new SimplexNoise(world.seed);
         expandedWidth = chunkWidth + 2 * smoothingSize;
     }
 
-    static WorldSettings Settings => WorldSettings.Current;
+    /// <summary>The heights generation reads, copied from the world's settings (no reference to a world is kept).</summary>
+    readonly record struct TerrainLimits(int seaLevel, int maxTerrainHeight, int maxBedrockLevel, int smoothingPasses)
+    {
+        public static TerrainLimits From(WorldSettings s) => new(s.seaLevel, s.maxTerrainHeight, s.maxBedrockLevel, s.smoothingPasses);
+    }
+
+    static TerrainLimits settings = TerrainLimits.From(WorldSettings.Current);
+    static TerrainLimits Settings => settings;
 
     /// <summary>Generates the blocks of a new chunk. Does nothing for a chunk wholly above the highest terrain.</summary>
     public static void GenerateTerrain(Chunk chunk)
@@ -93,7 +101,7 @@ public static class TerrainGenerator
     static readonly CaveGenerator caves = new();
     static readonly RavineGenerator ravines = new();
 
-    static void HeightField(BiomeManager manager, int indexX, int indexZ, Scratch st, WorldSettings settings)
+    static void HeightField(BiomeManager manager, int indexX, int indexZ, Scratch st, TerrainLimits settings)
     {
         FetchBiomes(manager, indexX, indexZ, st);
         GenerateHeightMap(indexX, indexZ, manager, st, settings);
@@ -139,7 +147,7 @@ public static class TerrainGenerator
     }
 
     // The noise is sampled one block lower in x and z than the column whose biome was fetched for the cell.
-    static void GenerateHeightMap(int indexX, int indexZ, BiomeManager manager, Scratch st, WorldSettings settings)
+    static void GenerateHeightMap(int indexX, int indexZ, BiomeManager manager, Scratch st, TerrainLimits settings)
     {
         int s = smoothingSize, w = expandedWidth;
         for (int i = 0; i < w; i++)
@@ -176,7 +184,7 @@ public static class TerrainGenerator
         }
     }
 
-    static void GenerateRow(Chunk chunk, int y, int worldY, Scratch st, Framework.SeededRandom random, WorldSettings settings)
+    static void GenerateRow(Chunk chunk, int y, int worldY, Scratch st, Framework.SeededRandom random, TerrainLimits settings)
     {
         int s = smoothingSize, w = expandedWidth, cw = chunkWidth;
         st.emptyRow = true;

@@ -33,7 +33,8 @@ public static class TerrainTools
             Console.Error.WriteLine("The generation data has errors (see the log); the picture shows the fallback.");
         manager.Initialise();
         BiomeManager.Publish(manager);
-        TerrainGenerator.Initialise();
+        TerrainGenerator.Initialise(new WorldContext(ChunkManager.Instance?.chunkWidth ?? ChunkManager.DefaultChunkWidth,
+            ChunkManager.DefaultChunkHeight, 2, RegionLayout.RegionSize, WorldSettings.Instance!, seed, BlockDatabase.Instance));
         return manager;
     }
 

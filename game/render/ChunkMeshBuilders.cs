@@ -1,5 +1,5 @@
-// The world's mesh builders as the render bridge makes them: one slab mesher per slab of the chunk manager's
-// chunks, pooled by the chunk manager, plus the one builder kept for instant rebuilds.
+// The world's mesh builders as the render bridge makes them: one slab mesher per slab of the world's chunks,
+// pooled by the chunk manager, plus the one builder kept for instant rebuilds.
 using Cubeholm.World;
 
 namespace Cubeholm.Render;
@@ -8,5 +8,6 @@ public sealed class ChunkMeshBuilders : IMeshBuilderSource
 {
     public static readonly ChunkMeshBuilders Shared = new();
 
-    public IChunkMeshBuilder Create(bool instant) => new ChunkMeshManager { isInstant = instant };
+    public IChunkMeshBuilder Create(WorldContext world, ChunkServices services, bool instant) =>
+        new ChunkMeshManager(world, services) { isInstant = instant };
 }

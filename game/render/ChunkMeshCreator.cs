@@ -36,12 +36,15 @@ public sealed class ChunkMeshCreator
     readonly MeshShape solidShape = new(), triggerShape = new();
     bool shapesReady;
 
-    public ChunkMeshCreator(int meshIndex, ChunkMeshManager chunkMeshManager)
+    /// <summary>The mesher of slab <paramref name="meshIndex"/> of chunks whose slabs are <paramref name="slabHeight"/> cells high.</summary>
+    public ChunkMeshCreator(int meshIndex, ChunkMeshManager chunkMeshManager, int slabHeight, ChunkServices? services = null)
     {
+        this.services = services;
+        waterLookup = (x, y, z) => this.services?.Water?.GetWaterHeight(new Index(x, y, z)) ?? 0;
         this.meshIndex = meshIndex;
         this.chunkMeshManager = chunkMeshManager;
         mesher = new SlabMesher(Math.Max(materialCount, 1));
-        int h = ChunkManager.Instance!.chunkHeight / Math.Max(ChunkManager.Instance.meshCount, 1);
+        int h = slabHeight;
         minY = meshIndex * h - 1;
         maxY = meshIndex * h + h - 1;
     }
@@ -68,7 +71,7 @@ public sealed class ChunkMeshCreator
             var table = LightingManager.BlockTable();
             LightingManager.FillCells(cells, c);
             mesher.WaterHeight = waterLookup;
-            mesher.PendingPositions = ChunkManager.Instance?.services.Objects as IPendingPositions;
+            mesher.PendingPositions = services?.Objects as IPendingPositions;
             var lightLookup = lit ? LightingManager.VertexLightFor() : null;
             mesher.Run(cells, table, minY, maxY, lightLookup);
             shapesReady = false;
@@ -96,8 +99,9 @@ public sealed class ChunkMeshCreator
         }
     }
 
-    static readonly Func<int, int, int, double> waterLookup = (x, y, z) =>
-        ChunkManager.Instance?.services.Water?.GetWaterHeight(new Index(x, y, z)) ?? 0;
+    // The world's services (water heights, block objects waiting to be made), read on every pass.
+    readonly ChunkServices? services;
+    readonly Func<int, int, int, double> waterLookup;
 
     /// <summary>Copies the last pass into the slab's render mesh and collider meshes (main thread).</summary>
     public bool BuildMesh()

@@ -17,11 +17,17 @@ public sealed class ChunkMeshManager : IChunkMeshBuilder
     public readonly bool[] meshesToBuild;
     public readonly ChunkMeshCreator[] meshCreators;
 
-    public ChunkMeshManager()
+    /// <summary>Cells of one slab's height.</summary>
+    readonly int slabHeight;
+
+    /// <summary>A builder for the chunks of a world: one slab mesher per slab of its sizes, reading the water heights
+    /// and pending block objects of the given services (none in fixtures that have neither).</summary>
+    public ChunkMeshManager(WorldContext world, ChunkServices? services = null)
     {
-        int count = ChunkManager.Instance!.meshCount;
+        int count = world.meshCount;
+        slabHeight = world.SlabHeight;
         meshCreators = new ChunkMeshCreator[count];
-        for (int i = 0; i < count; i++) meshCreators[i] = new ChunkMeshCreator(i, this);
+        for (int i = 0; i < count; i++) meshCreators[i] = new ChunkMeshCreator(i, this, slabHeight, services);
         meshesToBuild = new bool[count];
     }
 
@@ -47,7 +53,7 @@ public sealed class ChunkMeshManager : IChunkMeshBuilder
     /// <summary>Marks the slabs an edit at chunk row <paramref name="yPosition"/> touches; a negative row marks all.</summary>
     public void PrimeInstantBuild(int yPosition)
     {
-        int h = ChunkManager.Instance!.chunkHeight / Math.Max(meshCreators.Length, 1);
+        int h = slabHeight;
         for (int i = 0; i < meshesToBuild.Length; i++)
             meshesToBuild[i] = yPosition < 0 || (i * h - 1 <= yPosition && yPosition <= (i + 1) * h);
     }

@@ -49,7 +49,7 @@ public sealed class GameData : Behaviour, IWorldStart
     Vector3 IWorldStart.playerStartingPosition => playerStartingPosition;
     Index IWorldStart.playerStartingRegion => playerStartingRegion;
     Index IWorldStart.playerStartingChunk => playerStartingChunk;
-    void IWorldStart.FinishLoadingData(int groundLevelChunkY) => FinishLoadingData(groundLevelChunkY);
+    void IWorldStart.FinishLoadingData(int groundLevelChunkY, int regionSize) => FinishLoadingData(groundLevelChunkY, regionSize);
 
     protected override void OnStart()
     {
@@ -90,7 +90,7 @@ public sealed class GameData : Behaviour, IWorldStart
     internal static int ChunkSeed(int x, int y, int z, int individualSeed, int w) => WorldSeed.ChunkSeed(x, y, z, individualSeed, w);
 
     /// <summary>Sets the starting chunk: the saved "playerChunk", else the region's centre on the given ground row.</summary>
-    internal void FinishLoadingData(int groundLevelChunkY)
+    internal void FinishLoadingData(int groundLevelChunkY, int regionSize)
     {
         var store = Saving.Instance;
         if (store != null && store.HasKey("playerChunk"))
@@ -98,7 +98,7 @@ public sealed class GameData : Behaviour, IWorldStart
             playerStartingChunk = new Index(store.GetVector3("playerChunk"));
             return;
         }
-        int half = (RegionData.Instance?.regionSize ?? 24) / 2;
+        int half = regionSize / 2;
         playerStartingChunk = new Index(half, groundLevelChunkY, half);
     }
 

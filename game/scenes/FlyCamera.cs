@@ -3,7 +3,6 @@
 // starting chunk is built and places itself above the first dry spot.
 using System.Numerics;
 using Cubeholm.Platform;
-using Cubeholm.Save;
 using Cubeholm.World;
 
 namespace Cubeholm.Scenes;
@@ -23,19 +22,37 @@ public sealed class FlyCamera : Behaviour, IWorldPlayer
     float yaw;
     float pitch = 35f;
 
+    /// <summary>The world the camera flies in and the place it starts from; the scene builder wires both.</summary>
+    public ChunkManager? chunks;
+    public IWorldStart? start;
+
+    /// <summary>Wires the camera to a world as its player (the scene builder calls it).</summary>
+    public void Join(ChunkManager world, IWorldStart startingPlace)
+    {
+        chunks = world;
+        start = startingPlace;
+        world.services.Player = this;
+    }
+
     public bool Entered => entered;
     public bool inStartingPosition => placed;
 
     protected override void OnStart()
     {
+        if (chunks == null || start == null)
+        {
+            Log.Error("The fly camera was not given " + (chunks == null ? "the chunk manager" : "the starting place") + "; the scene builder wires it");
+            Enabled = false;
+            return;
+        }
         // Hover behind the starting chunk, looking down on it, until it is built.
-        var start = GameData.Instance?.playerStartingChunk ?? new Index(12, 2, 12);
-        var region = GameData.Instance?.playerStartingRegion ?? default;
-        var manager = ChunkManager.Instance;
-        int w = manager?.chunkWidth ?? ChunkManager.DefaultChunkWidth;
-        int regionSize = RegionLayout.RegionSize;
-        var sea = WorldSettings.Current.seaLevel;
-        Transform.Position = new Vector3((start.X + region.X * regionSize) * w + w / 2f, sea + 14, (start.Z + region.Z * regionSize) * w - w);
+        var world = chunks.world;
+        var chunk = start.playerStartingChunk;
+        var region = start.playerStartingRegion;
+        int w = world.chunkWidth;
+        int regionSize = world.regionSize;
+        var sea = world.settings.seaLevel;
+        Transform.Position = new Vector3((chunk.X + region.X * regionSize) * w + w / 2f, sea + 14, (chunk.Z + region.Z * regionSize) * w - w);
         Transform.LocalEulerAngles = new Vector3(pitch, yaw, 0);
         if (float.TryParse(CommandLine.Current.Value("--fly"), System.Globalization.NumberStyles.Float,
                 System.Globalization.CultureInfo.InvariantCulture, out var fly)) autoFlySpeed = fly;
@@ -73,13 +90,13 @@ public sealed class FlyCamera : Behaviour, IWorldPlayer
 
     public void CheckAndSpawnIntoWorld()
     {
-        if (!entered && placed && ChunkManager.Instance is { } manager && manager.CanSpawnIntoWorld()) Enter();
+        if (!entered && placed && chunks != null && chunks.CanSpawnIntoWorld()) Enter();
     }
 
     void Enter()
     {
         entered = true;
-        ChunkManager.Instance?.StartExpandingWorld();
+        chunks?.StartExpandingWorld();
     }
 
     /// <summary>The horizontal axis the camera looks along most.</summary>

@@ -78,7 +78,7 @@ public static class LightDemoBuilder
         // A second round lets light that crossed a border on the first pass reach the chunks lit before it.
         foreach (var c in chunks) LightingManager.CalculateLight(c, false);
 
-        var builder = ChunkMeshBuilders.Shared.Create(false);
+        var builder = ChunkMeshBuilders.Shared.Create(manager.world, manager.services, false);
         foreach (var c in chunks)
         {
             if (!c.Bind(builder, false) || !builder.CalculateMesh() || !builder.BuildMesh()) Log.Error("Light demo: chunk " + c + " was not built");

@@ -46,7 +46,7 @@ public static class MainSceneBuilder
             var cameraObject = new SceneObject("Main Camera") { Tag = "MainCamera" };
             camera = cameraObject.AddComponent<Camera>();
             cameraObject.AddComponent<AudioListener>();
-            chunkManager.services.Player = cameraObject.AddComponent<FlyCamera>();
+            cameraObject.AddComponent<FlyCamera>().Join(chunkManager, game);
             OptionsScreenBuilder.Build(Canvas.Create("Screens", sortOrder: 10).Transform, inGame: true);
             new SceneObject("Screen Keys").AddComponent<GameScreenKeys>();
         }

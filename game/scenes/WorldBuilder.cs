@@ -107,10 +107,15 @@ public sealed class WorldServices : Behaviour
 
     protected override void OnStart()
     {
-        terrain?.Prepare();
         var table = BlockDatabase.Instance;
         var manager = ChunkManager.Instance;
-        if (table == null || manager == null || table.textureLayers.Length == 0 || manager.chunkMaterials.Length == 0) return;
+        if (manager == null)
+        {
+            Log.Error("The world services found no chunk manager; the world builder adds it before them");
+            return;
+        }
+        terrain?.Prepare(manager.world);
+        if (table == null || table.textureLayers.Length == 0 || manager.chunkMaterials.Length == 0) return;
         var texture = new TextureArray(BlockTexturePainter.PaintAll(table.textureLayers), "Blocks");
         foreach (var material in manager.chunkMaterials)
             if (material != null) material.Texture = texture;

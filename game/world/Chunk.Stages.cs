@@ -388,7 +388,7 @@ public partial class Chunk
             spawnPriority = manager.maxSpawnRange + 1;
             ClearMeshBuilderData();
         }
-        var builder = manager.playerDedicatedBuilder ??= manager.services.MeshBuilders?.Create(true);
+        var builder = manager.playerDedicatedBuilder ??= manager.services.MeshBuilders?.Create(manager.world, manager.services, true);
         if (builder == null || !Bind(builder, true)) return false;
         builder.PrimeInstantBuild(yPositionChanged);
         return true;

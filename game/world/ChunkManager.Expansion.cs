@@ -104,7 +104,7 @@ public sealed partial class ChunkManager
         var step = forward;
         var lateral = right;
         var reference = new Vector3(position.X / w, position.Y / h, position.Z / w);
-        var ground = WorldSettings.Current.groundLevelChunkY;
+        var ground = world.settings.groundLevelChunkY;
         var cursor = new Vector3(reference.X, Math.Min(reference.Y, ground), reference.Z);
         var offset = 0;
         var below = false;
@@ -152,7 +152,7 @@ public sealed partial class ChunkManager
             else if (pass == 3) { step = -forward; lateral = -right; }
             else
             {
-                var cavesLevel = WorldSettings.Current.cavesLevel;
+                var cavesLevel = world.settings.cavesLevel;
                 if (below || belowRow <= 0 || q.Y >= cavesLevel) return;
                 below = true;
                 pass = 0;

@@ -308,7 +308,7 @@ public sealed partial class ChunkManager
             }
             if (meshBuilders.Count < MaxMeshBuilders && services.MeshBuilders != null)
             {
-                var created = services.MeshBuilders.Create(false);
+                var created = services.MeshBuilders.Create(world, services, false);
                 meshBuilders.Add(created);
                 chunk.Bind(created, false);
                 return;

@@ -25,16 +25,14 @@ public sealed partial class ChunkManager
         InitialiseDirectionsData();
         if (services.MeshBuilders is { } source)
         {
-            for (var i = 0; i < InitialMeshBuilders; i++) meshBuilders.Add(source.Create(false));
-            playerDedicatedBuilder = source.Create(true);
+            for (var i = 0; i < InitialMeshBuilders; i++) meshBuilders.Add(source.Create(world, services, false));
+            playerDedicatedBuilder = source.Create(world, services, true);
         }
 
         var s = services.Start?.playerStartingPosition ?? default;
         var regionSize = (float)RegionLayout.RegionSize;
         services.Regions?.LoadRegion(new Index((int)MathF.Truncate(s.X / chunkWidth / regionSize), 0, (int)MathF.Truncate(s.Z / chunkWidth / regionSize)));
-        var settings = WorldSettings.Current;
-        settings.Initialise();
-        services.Start?.FinishLoadingData(settings.groundLevelChunkY);
+        services.Start?.FinishLoadingData(world.settings.groundLevelChunkY, world.regionSize);
         StartRoutine(GenerateStartingArea());
     }
 
@@ -55,7 +53,7 @@ public sealed partial class ChunkManager
         var game = services.Start!;
         var start = game.playerStartingChunk;
         var region = game.playerStartingRegion;
-        var ground = WorldSettings.Current.groundLevelChunkY;
+        var ground = world.settings.groundLevelChunkY;
         for (var y = minSpawnHeight; y < maxSpawnHeight; y++)
             for (var x = -startingAreaSize; x < startingAreaSize; x++)
                 for (var z = -startingAreaSize; z < startingAreaSize; z++)
@@ -70,6 +68,7 @@ public sealed partial class ChunkManager
                 }
         // The block table starts after this manager; no worker reads a cell before it is there.
         while (BlockDatabase.Instance == null) yield return Wait.EndOfFrame;
+        world.BindBlocks(BlockDatabase.Instance);
         creatingStartingArea = false;
         StartWorkers();
     }
@@ -79,7 +78,7 @@ public sealed partial class ChunkManager
         var index = new Index(x, y, z);
         var region = RegionLayout.ChunkIndexToRegion(regionIndex, ref index);
         if (GetChunk(region, index) != null) return;
-        var ground = WorldSettings.Current.groundLevelChunkY;
+        var ground = world.settings.groundLevelChunkY;
         MakeChunkObject(index.Y).Initialise(region, index, Math.Max(0, ground - y));
     }
 

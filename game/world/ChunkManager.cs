@@ -75,7 +75,12 @@ public sealed partial class ChunkManager : Behaviour
 
     static ConcurrentDictionary<long, ConcurrentDictionary<long, T>> NewMap<T>() => new(Environment.ProcessorCount, 4);
 
-    /// <summary>Derived sizes and statics from chunkWidth and chunkHeight, and the region store's region size; the start handler runs it first.</summary>
+    /// <summary>The world's sizes, settings, seed and block table, made when the manager starts or is published.</summary>
+    public WorldContext world { get; private set; } = new(DefaultChunkWidth, DefaultChunkHeight, 2, RegionLayout.DefaultRegionSize,
+        WorldSettings.Current, WorldSeed.Default, null);
+
+    /// <summary>Derived sizes and statics from chunkWidth and chunkHeight, and the region store's region size, and
+    /// the world context from them; the start handler runs it first.</summary>
     public void InitialiseSizes()
     {
         if (services.Regions != null) RegionLayout.RegionSize = services.Regions.RegionSize;
@@ -83,6 +88,9 @@ public sealed partial class ChunkManager : Behaviour
         HalfChunkWidth = chunkWidth / 2;
         ChunkWidthMinus1 = chunkWidth - 1;
         ChunkHeightMinus1 = chunkHeight - 1;
+        world = new WorldContext(chunkWidth, chunkHeight, meshCount, RegionLayout.RegionSize, WorldSettings.Current, WorldSeed.Value,
+            BlockDatabase.Instance);
+        world.settings.Initialise(chunkHeight);
     }
 
     /// <summary>Publishes a manager with its sizes set (start-up, tools and tests); null clears.</summary>

@@ -61,8 +61,8 @@ public interface IWorldStart
     Vector3 playerStartingPosition { get; }
     Index playerStartingRegion { get; }
     Index playerStartingChunk { get; }
-    /// <summary>Chooses the starting chunk once the ground-level chunk row is known.</summary>
-    void FinishLoadingData(int groundLevelChunkY);
+    /// <summary>Chooses the starting chunk once the ground-level chunk row and the region size are known.</summary>
+    void FinishLoadingData(int groundLevelChunkY, int regionSize);
 }
 
 /// <summary>Block light over chunks: what is lit comes back to the chunk, which sets its own stage.</summary>
@@ -100,7 +100,7 @@ public interface IChunkMeshBuilder
 /// <summary>Makes mesh builders for chunks of the given sizes.</summary>
 public interface IMeshBuilderSource
 {
-    IChunkMeshBuilder Create(bool instant);
+    IChunkMeshBuilder Create(WorldContext world, ChunkServices services, bool instant);
 }
 
 /// <summary>The lights and objects that blocks carry, filed from block writes on any thread.</summary>

@@ -57,17 +57,16 @@ public sealed class WorldSettings : Behaviour
         }
     }
 
-    /// <summary>Sets the ground-level chunk row once the chunk sizes are known.</summary>
-    public void Initialise()
+    // The chunk height the ground-level row was worked out for.
+    int chunkHeight = ChunkManager.DefaultChunkHeight;
+
+    /// <summary>Sets the ground-level chunk row for the world's chunk height (the chunk manager's start hands it over).</summary>
+    public void Initialise(int worldChunkHeight)
     {
-        var chunkHeight = ChunkManager.Instance?.chunkHeight ?? ChunkManager.DefaultChunkHeight;
+        chunkHeight = Math.Max(1, worldChunkHeight);
         groundLevelChunkY = seaLevel / chunkHeight;
     }
 
     /// <summary>True when seaLevel − chunkHeight &lt; chunkIndexY.</summary>
-    public bool IsChunkGroundLevel(int chunkIndexY)
-    {
-        var chunkHeight = ChunkManager.Instance?.chunkHeight ?? ChunkManager.DefaultChunkHeight;
-        return seaLevel - chunkHeight < chunkIndexY;
-    }
+    public bool IsChunkGroundLevel(int chunkIndexY) => seaLevel - chunkHeight < chunkIndexY;
 }

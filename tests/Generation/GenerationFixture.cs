@@ -19,10 +19,9 @@ public sealed class StageWorld : IDisposable
     {
         Manager = new ChunkManager { chunkHeight = chunkHeight };
         RegionLayout.RegionSize = RegionLayout.DefaultRegionSize;
-        ChunkManager.Publish(Manager);
         WorldSettings.Publish(World);
-        World.Initialise();
         BlockDatabase.PublishDefault();
+        ChunkManager.Publish(Manager);
         GameData.Instance = new GameData { worldSeed = 666 };
         Decorator.Publish(Settings);
     }

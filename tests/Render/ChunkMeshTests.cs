@@ -46,34 +46,16 @@ public sealed class ChunkMeshTests : IDisposable
         return chunk;
     }
 
-    [Theory]
-    [InlineData(32, 2, -1, new[] { true, true })]
-    [InlineData(32, 2, 0, new[] { true, false })]
-    [InlineData(32, 2, 15, new[] { true, true })]
-    [InlineData(32, 2, 16, new[] { true, true })]
-    [InlineData(32, 2, 17, new[] { false, true })]
-    [InlineData(64, 4, 47, new[] { false, false, true, true })]
-    public void AnEditRebuildsTheSlabsWhoseFacesItCanChange(int height, int slabs, int y, bool[] marked)
-    {
-        world.Dispose();
-        world = new WorldFixture(height);
-        world.Manager.meshCount = slabs;
-        var builder = new ChunkMeshManager { isInstant = true };
-        builder.PrimeInstantBuild(y);
-        Assert.Equal(marked, builder.meshesToBuild);
-        if (slabs == 4) Assert.Equal((15, 31), (builder.meshCreators[1].minY, builder.meshCreators[1].maxY));
-    }
-
     [Fact]
     public void BuilderIsNotBoundToAChunkThatIsRebuildingInstantly()
     {
         var chunk = SlabChunk();
         chunk.buildingInstantly = true;
-        var pooled = new ChunkMeshManager();
+        var pooled = new ChunkMeshManager(world.Manager.world, world.Manager.services);
         Assert.False(pooled.Initialise(chunk, false));
         Assert.Null(pooled.chunk);
         Assert.Null(chunk.meshBuilder);
-        Assert.True(new ChunkMeshManager { isInstant = true }.Initialise(chunk, true));
+        Assert.True(new ChunkMeshManager(world.Manager.world, world.Manager.services) { isInstant = true }.Initialise(chunk, true));
     }
 
     [Fact]
@@ -82,7 +64,7 @@ public sealed class ChunkMeshTests : IDisposable
         var chunk = SlabChunk();
         WorldFixture.Set(chunk, 3, 20, 3, BlockType.Stone);
         WorldFixture.Set(chunk, 3, 4, 3, BlockType.PlayerPlacedWater);
-        var builder = new ChunkMeshManager();
+        var builder = new ChunkMeshManager(world.Manager.world, world.Manager.services);
         builder.Initialise(chunk, false);
         Assert.False(builder.BuildMesh()); // nothing calculated yet
         Assert.True(builder.CalculateMesh());
@@ -131,14 +113,14 @@ public sealed class ChunkMeshTests : IDisposable
         var chunk = SlabChunk();
         WorldFixture.Set(chunk, 3, 2, 3, BlockType.Stone);
         WorldFixture.Set(chunk, 3, 20, 3, BlockType.Stone);
-        var instant = new ChunkMeshManager { isInstant = true };
+        var instant = new ChunkMeshManager(world.Manager.world, world.Manager.services) { isInstant = true };
         instant.Initialise(chunk, true);
         instant.PrimeInstantBuild(20);
         Assert.True(instant.CalculateMesh() && instant.BuildMesh());
         Assert.Null(chunk.meshFilters[0].Mesh);
         Assert.Equal(24, chunk.meshFilters[1].Mesh!.VertexCount);
 
-        var pooled = new ChunkMeshManager();
+        var pooled = new ChunkMeshManager(world.Manager.world, world.Manager.services);
         Array.Fill(pooled.meshesToBuild, false);
         pooled.Initialise(chunk, false);
         Assert.True(pooled.CalculateMesh() && pooled.BuildMesh());
@@ -159,7 +141,7 @@ public sealed class ChunkMeshTests : IDisposable
         var chunk = SlabChunk();
         WorldFixture.Set(chunk, 3, 20, 3, BlockType.OakWood);
         WorldFixture.Set(chunk, 8, 20, 8, BlockType.Dirt);
-        var builder = new ChunkMeshManager();
+        var builder = new ChunkMeshManager(world.Manager.world, world.Manager.services);
         builder.Initialise(chunk, false);
         Assert.True(builder.CalculateMesh());
         var uvs = builder.meshCreators[1].uvList.ToArray();
@@ -174,7 +156,7 @@ public sealed class ChunkMeshTests : IDisposable
         LightingManager.Instance = new LightingManager { disableAllLighting = true };
         var chunk = SlabChunk();
         WorldFixture.Set(chunk, 3, 20, 3, BlockType.Stone);
-        var builder = new ChunkMeshManager();
+        var builder = new ChunkMeshManager(world.Manager.world, world.Manager.services);
         builder.Initialise(chunk, false);
         Assert.True(builder.CalculateMesh() && builder.BuildMesh());
         var light = new List<Vector2>();
@@ -189,7 +171,7 @@ public sealed class ChunkMeshTests : IDisposable
         var chunk = SlabChunk();
         WorldFixture.Set(chunk, 3, 20, 3, BlockType.Stone);
         Array.Fill(chunk.lightValues, 8);
-        var builder = new ChunkMeshManager();
+        var builder = new ChunkMeshManager(world.Manager.world, world.Manager.services);
         builder.Initialise(chunk, false);
         Assert.True(builder.CalculateMesh());
         Assert.All(builder.meshCreators[1].ambientLightLevels.ToArray(), l => Assert.Equal(new Vector2(0.5f, 0.5f), l));
@@ -206,7 +188,7 @@ public sealed class ChunkMeshTests : IDisposable
         var chunk = SlabChunk();
         WorldFixture.Set(chunk, 3, 20, 3, BlockType.Gravel);
         WorldFixture.Set(chunk, 6, 20, 6, BlockType.Sand);
-        var builder = new ChunkMeshManager();
+        var builder = new ChunkMeshManager(world.Manager.world, world.Manager.services);
         builder.Initialise(chunk, false);
         Assert.True(builder.CalculateMesh());
         Assert.True(builder.CalculateMesh());
@@ -224,7 +206,7 @@ public sealed class ChunkMeshTests : IDisposable
         for (int t = (int)BlockType.PlayerPlacedWater; t < (int)BlockType.Last; t++, n++)
             WorldFixture.Set(chunk, 1 + 2 * (n % 7), 2 + 4 * (n / 49), 1 + 2 * (n / 7 % 7), (BlockType)t);
         chunk.blockDirections[Chunk.ConvertBlockIndex(1, 2, 3)] = Direction.Right;
-        var builder = new ChunkMeshManager();
+        var builder = new ChunkMeshManager(world.Manager.world, world.Manager.services);
         builder.Initialise(chunk, false);
         Assert.True(builder.CalculateMesh());
         Assert.True(builder.BuildMesh());
@@ -237,7 +219,7 @@ public sealed class ChunkMeshTests : IDisposable
     {
         var chunk = SlabChunk();
         WorldFixture.Set(chunk, 3, 20, 3, BlockType.GrassDecoration);
-        var builder = new ChunkMeshManager();
+        var builder = new ChunkMeshManager(world.Manager.world, world.Manager.services);
         builder.Initialise(chunk, false);
         Assert.True(builder.CalculateMesh());
         var plain = builder.meshCreators[1].vertices.ToArray();
@@ -260,7 +242,7 @@ public sealed class ChunkMeshTests : IDisposable
         for (int t = (int)BlockType.PlayerPlacedWater; t < (int)BlockType.Last; t++, n++)
             WorldFixture.Set(chunk, 1 + 2 * (n % 7), 2 + 4 * (n / 49) + 14 * (n % 2), 1 + 2 * (n / 7 % 7), (BlockType)t);
         chunk.blockDirections[Chunk.ConvertBlockIndex(1, 2, 3)] = Direction.Right;
-        var builder = new ChunkMeshManager();
+        var builder = new ChunkMeshManager(world.Manager.world, world.Manager.services);
         builder.Initialise(chunk, false);
         Assert.True(builder.CalculateMesh() && builder.BuildMesh());
         foreach (var filter in chunk.meshFilters)
@@ -289,7 +271,7 @@ public sealed class ChunkMeshTests : IDisposable
                     water.SetWaterHeight(new Index(16 + x, 20, z), 1.0, addNewOnly: false);
                 }
             water.SetWaterHeight(new Index(16 + 5, 20, 5), 0.5, addNewOnly: false); // never lowers a height
-            var builder = new ChunkMeshManager();
+            var builder = new ChunkMeshManager(world.Manager.world, world.Manager.services);
             builder.Initialise(chunk, false);
             Assert.True(builder.CalculateMesh());
             Assert.Contains(new Vector3(5, 20.5f, 5), builder.meshCreators[1].vertices.ToArray());

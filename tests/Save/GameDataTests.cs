@@ -62,7 +62,7 @@ public class GameDataTests
             Assert.Equal(new SeededRandom(666).Next(), GameData.mainThreadRandom.Next());
             Assert.True(Input.CursorLocked);
 
-            game.FinishLoadingData(2);
+            game.FinishLoadingData(2, Cubeholm.World.RegionLayout.DefaultRegionSize);
             Assert.Equal(new Index(12, 2, 12), game.playerStartingChunk);
 
             run.Host.Quit();
@@ -94,7 +94,7 @@ public class GameDataTests
             Assert.Equal(new Vector3(1, 0, -0.5f), game.playerStartingDirection);
             Assert.Equal(new Index(2, 0, -2), game.playerStartingRegion);
             Assert.Equal(0, game.worldSeed);
-            game.FinishLoadingData(2);
+            game.FinishLoadingData(2, Cubeholm.World.RegionLayout.DefaultRegionSize);
             Assert.Equal(new Index(3, 2, 4), game.playerStartingChunk);
 
             GameData.ChangeRandomSeed(16, 0, 32, 2822768);

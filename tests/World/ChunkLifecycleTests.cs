@@ -116,7 +116,7 @@ public sealed class ChunkLifecycleTests : IDisposable
         chunk.spawnPriority = 1;
         Manager.GetMeshBuilder(chunk);
         var pooled = chunk.meshBuilder!;
-        Manager.playerDedicatedBuilder = new ChunkMeshManager { isInstant = true };
+        Manager.playerDedicatedBuilder = new ChunkMeshManager(Manager.world, Manager.services) { isInstant = true };
 
         chunk.RebuildMeshInstantly(20, false);
 
@@ -134,7 +134,7 @@ public sealed class ChunkLifecycleTests : IDisposable
     {
         var chunk = world.Add(3, 2, 3);
         chunk.buildingInstantly = true;
-        Manager.playerDedicatedBuilder = new ChunkMeshManager { isInstant = true };
+        Manager.playerDedicatedBuilder = new ChunkMeshManager(Manager.world, Manager.services) { isInstant = true };
         chunk.RebuildMeshInstantly(5, false);
         Assert.Null(Manager.playerDedicatedBuilder.chunk);
         Assert.True(chunk.buildingInstantly);

@@ -84,7 +84,7 @@ public sealed class PipelineRulesTests : IDisposable
         for (var i = 0; i < ChunkManager.MaxMeshBuilders; i++)
         {
             var holder = new Chunk { spawnPriority = i == 37 ? 7 : 5, chunkIndex = new Index(i, 9, 0) };
-            var builder = new ChunkMeshManager();
+            var builder = new ChunkMeshManager(Manager.world, Manager.services);
             Assert.True(builder.Initialise(holder, false));
             Manager.meshBuilders.Add(builder);
         }

@@ -37,14 +37,15 @@ public sealed class StreamingSceneTests : IDisposable
     // A world of the height-field terrain with a starting area of 6 × 6 chunks on two rows.
     static void BuildWorld(Scene scene)
     {
-        manager = new WorldBuilder { Generation = false, ChunkRecords = false, BlockObjects = false, DayCycle = false, FadingChunks = fadingChunks }
-            .Build(scene).Chunks;
+        var built = new WorldBuilder { Generation = false, ChunkRecords = false, BlockObjects = false, DayCycle = false, FadingChunks = fadingChunks }
+            .Build(scene);
+        manager = built.Chunks;
         manager.startingAreaSize = 3;
         manager.minSpawnHeight = -1;
         manager.maxSpawnHeight = 1;
         camera = new SceneObject("Camera").AddComponent<FlyCamera>();
         camera.enterAfterSeconds = 1000;
-        manager.services.Player = camera;
+        camera.Join(manager, built.Game);
     }
 
     // The start handlers run at the first step, so a preference set before it is read by the chunk manager.
@@ -259,6 +260,18 @@ public sealed class StreamingSceneTests : IDisposable
             for (var z = 0; z <= 13; z++)
                 if (Vector2.Distance(new Vector2(x, z), new Vector2(100 / 16f, 100 / 16f)) <= 6 && !asked.Contains((x, z))) missing.Add((x, z));
         Assert.Empty(missing);
+    }
+
+    [Fact]
+    public void A_fly_camera_the_scene_builder_did_not_wire_logs_one_error_and_stays_out_of_the_world()
+    {
+        run = new Headless();
+        var camera = new SceneObject("Camera").AddComponent<FlyCamera>();
+        run.Host.Step();
+        run.Host.Step();
+        Assert.Single(run.Log.Errors, e => e.Contains("fly camera was not given the chunk manager"));
+        Assert.False(camera.Enabled);
+        Assert.False(camera.Entered);
     }
 
     static void SetEntered(FlyCamera player) =>

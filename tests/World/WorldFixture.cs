@@ -24,9 +24,9 @@ public sealed class WorldFixture : IDisposable
         Manager.services.Terrain = Terrain;
         Manager.services.Records = Records;
         RegionLayout.RegionSize = R;
-        ChunkManager.Publish(Manager);
         WorldSettings.Publish(Settings);
         BlockDatabase.PublishDefault();
+        ChunkManager.Publish(Manager);
     }
 
     /// <summary>A registered chunk with allocated cells, all Air unless <paramref name="fill"/> says otherwise.</summary>

@@ -14,7 +14,7 @@ public class WorldSettingsAndLightTests
     public void GroundLevelRowFollowsTheChunkHeight(int chunkHeight, int row)
     {
         using var world = new WorldFixture(chunkHeight);
-        world.Settings.Initialise();
+        world.Settings.Initialise(chunkHeight);
         Assert.Equal(98, world.Settings.totalWorldHeight);
         Assert.Equal(row, world.Settings.groundLevelChunkY);
     }
@@ -29,8 +29,8 @@ public class WorldSettingsAndLightTests
         try
         {
             // What the chunk manager's start does: the ground row, then the starting place chosen on it.
-            world.Settings.Initialise();
-            ((IWorldStart)GameData.Instance).FinishLoadingData(world.Settings.groundLevelChunkY);
+            world.Settings.Initialise(WorldFixture.H);
+            ((IWorldStart)GameData.Instance).FinishLoadingData(world.Settings.groundLevelChunkY, WorldFixture.R);
             Assert.Equal(new Index(12, 2, 12), GameData.Instance.playerStartingChunk);
         }
         finally
