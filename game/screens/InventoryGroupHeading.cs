@@ -56,10 +56,13 @@ public sealed class InventoryGroupHeading : Behaviour
             Enabled = false;
             return;
         }
-        if (layoutElement != null)
-            layoutElement.MinHeight = screen.headingHeight + fade.TransitionPercentage * screen.itemSlotHeight * linkedItemRows.Count;
         var state = fade.State;
-        if (state != BaseTransition.TransitionState.Finished && state != BaseTransition.TransitionState.Waiting) return;
+        if (state != BaseTransition.TransitionState.Finished && state != BaseTransition.TransitionState.Waiting)
+        {
+            if (layoutElement != null)
+                layoutElement.MinHeight = screen.headingHeight + fade.TransitionPercentage * screen.itemSlotHeight * linkedItemRows.Count;
+            return;
+        }
         Enabled = false;
         if (layoutElement != null) layoutElement.MinHeight = screen.headingHeight;
         if (expanded) PutRowsBack();
@@ -86,6 +89,7 @@ public sealed class InventoryGroupHeading : Behaviour
     {
         expanded = true;
         Enabled = true;
+        if (layoutElement != null && Screen is { } screen) layoutElement.MinHeight = screen.headingHeight;
         Screen?.fadingLayerTransition?.JumpToEnd();
     }
 

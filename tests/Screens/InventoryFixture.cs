@@ -79,7 +79,8 @@ public sealed class InventoryFixture : IDisposable
         return new Vector2(c.X, 720 - c.Y);
     }
 
-    public void PointAt(Behaviour element) { Input.PointerPosition = Centre(element); Frames(1); }
+    /// <summary>Moves the pointer onto an element once the layout has placed it.</summary>
+    public void PointAt(Behaviour element) { Frames(1); Input.PointerPosition = Centre(element); Frames(1); }
 
     public void Click(Behaviour element, MouseButton button = MouseButton.Left)
     {
@@ -88,11 +89,29 @@ public sealed class InventoryFixture : IDisposable
         Input.Release(button); Frames(1);
     }
 
+    /// <summary>A left click at a screen point (top-left origin) where no slot or icon is.</summary>
+    public void ClickAt(Vector2 at)
+    {
+        Input.PointerPosition = at; Frames(1);
+        Input.Press(MouseButton.Left); Frames(1);
+        Input.Release(MouseButton.Left); Frames(1);
+    }
+
+    /// <summary>The window's top-left margin, beside the tabs: part of the window, but no slot.</summary>
+    public Vector2 WindowMargin
+    {
+        get
+        {
+            var b = Screen.GetComponent<RectTransform>()!.ScreenBounds();
+            return new Vector2(b.X + 6, 720 - b.YMax + 6);
+        }
+    }
+
     public void Drag(Behaviour from, Behaviour to)
     {
         PointAt(from);
         Input.Press(MouseButton.Left); Frames(1);
-        var a = Centre(from);
+        var a = Input.PointerPosition;
         var b = Centre(to);
         for (int k = 1; k <= 10; k++) { Input.PointerPosition = a + (b - a) * (k / 10f); Frames(1); }
         Input.Release(MouseButton.Left); Frames(1);
