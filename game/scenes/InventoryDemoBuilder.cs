@@ -63,6 +63,7 @@ public sealed class InventoryDemoDirector : Behaviour
         InventoryScreen.Instance?.Show();
         if (scripted)
         {
+            Log.Info("inventory-demo start: " + Records());
             input = new ScriptedInput { ScreenSize = Input.ScreenSize };
             Input.Source = input;
             StartRoutine(Round());
@@ -112,8 +113,9 @@ public sealed class InventoryDemoDirector : Behaviour
         yield return Tap(Platform.Key.Q);
         yield return Wait.Seconds(0.4f);
         yield return Tap(Platform.Key.Q);
+        yield return Move(new Vector2(40, 40));
         yield return Wait.Seconds(0.5f);
-        Log.Info("inventory-demo: " + Records());
+        Log.Info("inventory-demo end: " + Records());
     }
 
     IEnumerator Drag(Vector2 from, Vector2 to)

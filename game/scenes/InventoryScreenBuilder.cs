@@ -18,7 +18,7 @@ public static class InventoryScreenBuilder
     public const int Columns = 9;
     public static readonly float RowWidth = Columns * SlotSize + (Columns - 1) * SlotGap;
     public static readonly Vector2 WindowSize = new(860, 660);
-    public static readonly Vector2 ScrollSize = new(824, 430);
+    public static readonly Vector2 ScrollSize = new(RowWidth, 430);
     /// <summary>Window centre offset from the canvas centre.</summary>
     public static readonly Vector2 WindowAt = new(0, 0);
 
@@ -57,6 +57,7 @@ public static class InventoryScreenBuilder
         screen.headingHeight = HeadingHeight;
         screen.itemSlotHeight = SlotSize;
         screen.rowWidth = RowWidth;
+        screen.slotSpacing = SlotGap;
         screen.itemSlotColumnCount = Columns;
         screen.selectedTabSprite = Sprite.Solid("Selected Tab", SelectedTabColour, 64);
         screen.unselectedTabSprite = Sprite.Solid("Tab", TabColour, 64);
@@ -65,7 +66,7 @@ public static class InventoryScreenBuilder
         var tabs = RectTransform.Create("Tabs", window.Transform, new Vector2(ScrollSize.X, 48));
         tabs.SetAnchors(new Vector2(0, 1), new Vector2(0, 1));
         tabs.Pivot = new Vector2(0, 1);
-        tabs.AnchoredPosition = new Vector2(18, -12);
+        tabs.AnchoredPosition = new Vector2((WindowSize.X - RowWidth) / 2, -12);
         screen.tabParent = tabs;
 
         var close = RectTransform.Create("Close Button", window.Transform, new Vector2(40, 40));

@@ -39,6 +39,8 @@ public sealed class InventoryScreen : Behaviour
     public float itemSlotHeight = 106;
     /// <summary>Width of a row of slots; the layout's width follows it.</summary>
     public float rowWidth;
+    /// <summary>Gap between the slots of a row.</summary>
+    public float slotSpacing;
 
     readonly List<ItemGroups> viewGroups = new();
     int headingsUsed;
@@ -276,6 +278,7 @@ public sealed class InventoryScreen : Behaviour
                 new System.Numerics.Vector2(rowWidth, itemSlotHeight));
             var layout = row.SceneObject.AddComponent<HorizontalLayoutGroup>();
             layout.ControlCrossSize = false;
+            layout.Spacing = slotSpacing;
             for (int i = 0; i < itemSlotColumnCount; i++)
             {
                 var o = Templates.Instantiate(emptyItemSlotTemplate!, row.Transform);

@@ -1,6 +1,6 @@
 // Sits on an item icon: the pointer resting on the icon long enough shows its text on the tooltip panel;
-// leaving the icon drops a pending showing and hides the panel.
-using System.Collections;
+// leaving the icon drops a pending showing and hides the panel. The wait is a deadline checked each
+// frame, so hovering across a grid of icons allocates nothing.
 using Cubeholm.Platform;
 
 namespace Cubeholm.Screens;
@@ -11,22 +11,32 @@ public sealed class TooltipTrigger : Behaviour, IPointerEnterTarget, IPointerExi
     public float triggerTime = -1;
     public string tooltipText = "";
 
+    bool pending;
+    float showAt;
+
+    /// <summary>Whether a showing is waiting for its time.</summary>
+    public bool IsWaiting => pending;
+
     public void PointerEntered(PointerEvent e)
     {
-        if (!string.IsNullOrEmpty(tooltipText) && ToolTips.Instance != null) StartRoutine(Showing());
+        var panel = ToolTips.Instance;
+        if (string.IsNullOrEmpty(tooltipText) || panel == null) return;
+        pending = true;
+        showAt = Time.Now + (triggerTime < 0 ? panel.defaultTriggerTime : triggerTime);
     }
 
     public void PointerExited(PointerEvent e)
     {
-        StopAllRoutines();
+        pending = false;
         ToolTips.Instance?.Hide();
     }
 
-    IEnumerator Showing()
+    protected override void OnDisabled() => pending = false;
+
+    protected override void OnFrame()
     {
-        var panel = ToolTips.Instance;
-        if (panel == null) yield break;
-        yield return Wait.Seconds(triggerTime < 0 ? panel.defaultTriggerTime : triggerTime);
-        if (ToolTips.Instance is { } shown && !shown.IsDestroyed) shown.Show(tooltipText, Transform.Position);
+        if (!pending || Time.Now < showAt) return;
+        pending = false;
+        if (ToolTips.Instance is { IsDestroyed: false } panel) panel.Show(tooltipText, Transform.Position);
     }
 }
