@@ -39,7 +39,7 @@ public class InventoryDemoTests
         var shot = Path.Combine(Repo.Artifacts("e2e"), "inventory-demo.png");
         File.Delete(shot);
         var (code, output) = GameProcess.Run(data, TimeSpan.FromSeconds(90),
-            "--scene", InventoryDemoBuilder.SceneName, "--scripted", "--seconds", "7", "--screenshot", "6.5:" + shot);
+            "--scene", InventoryDemoBuilder.SceneName, "--scripted", "--seconds", "9", "--screenshot", "8.5:" + shot);
         Assert.True(code == 0, "game exited with " + code + "\n" + output);
         Assert.DoesNotContain("[error]", output);
         var end = Line(output, "inventory-demo end:");

@@ -19,6 +19,8 @@ public class InventoryIconTests
         Assert.Equal("x3", f.Label(stack));
         var split = (InventoryUIItem)DraggableGridItem.lastClicked!;
         Assert.Equal("x4", f.Label(split));
+        f.Settle();
+        Assert.False(Cubeholm.Framework.RightClickMenu.Instance!.mainMenu!.SceneObject.ActiveSelf);   // no menu over a split
 
         f.Click(f.Slot(4));
         f.Settle();
