@@ -102,8 +102,9 @@ public sealed class InventoryUIItem : DraggableGridItem, IItemIcon
             return;
         }
         record.count += change;
-        if (record.count == 0)
+        if (record.count <= 0)
         {
+            if (record.count < 0) Log.Error(Name + ": " + change + " would leave " + record.count + " items in a stack; it is emptied", this);
             DeleteSaveData();
             data = null;
             SceneObject.DestroyImmediate(SceneObject);

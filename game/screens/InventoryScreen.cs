@@ -158,6 +158,7 @@ public sealed class InventoryScreen : Behaviour
         if (index < 0 || index >= superGroups.Count) index = 0;
         if (scrollView != null) scrollView.Enabled = false;
         FollowMouse.Instance?.StopFollowing(false);
+        FollowMouse.Instance?.FinishGlide();
         if (previousTabIndex != index && previousTabIndex >= 0 && previousTabIndex < tabElements.Count && Alive(tabElements[previousTabIndex]))
             tabElements[previousTabIndex].Unselect(unselectedTabSprite);
         previousTabIndex = index;
@@ -324,6 +325,8 @@ public sealed class InventoryScreen : Behaviour
         icon.groupIndex = (int)record.group;
         icon.splitParentInventoryIndex = -1;
         icon.state = DraggableGridItem.State.None;
+        // A glide left from the last view would carry the icon away from its new slot.
+        if (icon.snapBackTransition != null && icon.snapBackTransition.Enabled) icon.snapBackTransition.Stop();
         while (record.gridIndex.Count <= v) record.gridIndex.Add(-1);
         record.visuals = icon;
         icon.inventoryType = InventoryType.Main;

@@ -176,4 +176,26 @@ public class InventoryIconTests
         Assert.False(reread.HasKey("quickbarcount1"));
         Assert.Empty(f.Run.Log.Errors);
     }
+
+    [Fact]
+    public void AnIconWhoseRecordIsGoneNeitherCountsNorAbsorbsAndATooLargeTakeEmptiesTheStack()
+    {
+        using var f = new InventoryFixture();
+        f.AddMain((ItemType.Coal, 5), (ItemType.Coal, 3), (ItemType.IronBar, 4));
+        f.Open();
+        var gone = f.IconIn(f.Slot(0))!;
+        var other = f.IconIn(f.Slot(1))!;
+        f.Db.inventory[0] = null;                    // the record moved away behind the icon's back
+        gone.UpdateCount(-2, true);
+        Assert.False(gone.CombineObjects(other));
+        Assert.Equal(3, f.Db.inventory[1]!.count);
+        Assert.Contains(f.Run.Log.Warnings, w => w.Contains("has no stack"));
+
+        var bars = f.IconIn(f.Slot(2))!;
+        bars.UpdateCount(-6, true);
+        Assert.True(bars.IsDestroyed);
+        Assert.Null(f.Db.inventory[2]);
+        Assert.False(f.Store.HasKey("count2"));
+        Assert.Single(f.Run.Log.Errors);
+    }
 }
