@@ -360,6 +360,18 @@ public sealed class InventoryScreen : Behaviour
         return currentItemSlots.Count;
     }
 
+    /// <summary>A pick-up reached the player: its whole count goes to the item database's add rule.</summary>
+    public int PickUpItem(ItemType type, BlockType subType, int count)
+    {
+        var db = ItemDatabase.Instance;
+        if (db == null)
+        {
+            Log.Error("No item database to take " + count + " " + type + " into", this);
+            return -1;
+        }
+        return db.PickUpItem(type, subType, count);
+    }
+
     // The icon list
 
     /// <summary>An icon that now shows a main record joins the list (and remembers its slot in the shown view).</summary>
