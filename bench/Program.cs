@@ -37,5 +37,6 @@ public static class Benchmarks
         ["bodies"] = BodiesBench.Run,
         ["canvas"] = CanvasBench.Run,
         ["creatures"] = CreatureBench.Run,
+        ["inventory"] = InventoryBench.Run,
     };
 }

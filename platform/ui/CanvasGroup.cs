@@ -13,9 +13,13 @@ public sealed class CanvasGroup : Behaviour
     /// <summary>True when no enabled group on the object or above it turns interaction off.</summary>
     public static bool AllowsInteraction(SceneObject o)
     {
+        // Indexed, so that buttons asking every frame allocate no enumerator.
         for (var t = o.Transform; t != null; t = t.Parent)
-            foreach (var c in t.SceneObject.Components)
-                if (c is CanvasGroup g && g.Enabled && !g.IsDestroyed && !g.Interactable) return false;
+        {
+            var components = t.SceneObject.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is CanvasGroup g && g.Enabled && !g.IsDestroyed && !g.Interactable) return false;
+        }
         return true;
     }
 }
