@@ -2,6 +2,7 @@
 // in one place. The game scene, the tests and the benchmarks build their worlds here; each part beyond the
 // world's core (generation, chunk records, the block table, block objects, the day cycle) can be left out.
 using Cubeholm.Framework;
+using Cubeholm.Gameplay;
 using Cubeholm.Generation;
 using Cubeholm.Platform;
 using Cubeholm.Render;
@@ -72,6 +73,11 @@ public sealed class WorldBuilder
         services.terrain = terrain;
         var objects = BlockObjects ? Add<ObjectSpawningManager>() : null;
         var lighting = DayCycle ? Add<LightingManager>() : null;
+        // Water reads the slot's water file, so it starts after the game data.
+        var water = Add<WaterManager>();
+        water.useWaterFile = true;
+        Add<TreeManager>();
+        Add<CropManager>();
         scene.StartOrder = order.ToArray();
 
         chunks.chunkParent = new SceneObject("Chunks").Transform;
@@ -85,7 +91,12 @@ public sealed class WorldBuilder
         wiring.Regions = regions;
         wiring.Start = game;
         wiring.Objects = objects;
+        wiring.Water = water;
         chunks.services = wiring;
+        // Columns still falling go back into their chunks before the chunks are written, and the water heights
+        // are written with the region files that hold the water blocks.
+        game.leaving.Add(() => FallingBlocks.WriteBackAll(scene));
+        game.leaving.Add(water.SaveWaterData);
         regions.saveAllChunks = chunks.SaveAllChunks;
         return new Built(managers, chunks, game, regions, settings, lighting, objects);
     }
