@@ -10,6 +10,9 @@ public static class WaterFile
 {
     public const int RecordSize = 16;
     const double Scale = 10000;
+    // A height read from the file (v / 10000) times 10000 can land a hair under v; truncating that would lower
+    // the height by one step at every save. The margin is far below one step.
+    const double Margin = 1e-6;
 
     /// <summary>One record per entry, in the map's own order.</summary>
     public static byte[] Write(ConcurrentDictionary<long, double> heights)
@@ -20,10 +23,13 @@ public static class WaterFile
         {
             var record = bytes.AsSpan(i * RecordSize, RecordSize);
             BinaryPrimitives.WriteInt64LittleEndian(record, entries[i].Key);
-            BinaryPrimitives.WriteInt64LittleEndian(record[8..], (long)(entries[i].Value * Scale));
+            BinaryPrimitives.WriteInt64LittleEndian(record[8..], Value(entries[i].Value));
         }
         return bytes;
     }
+
+    /// <summary>The stored value of a height: the height × 10000, truncated towards zero.</summary>
+    public static long Value(double height) => (long)Math.Truncate(height * Scale + (height >= 0 ? Margin : -Margin));
 
     /// <summary>
     /// Adds one entry per whole record; a short tail, a height outside 0..1 and a key that occurs twice (the

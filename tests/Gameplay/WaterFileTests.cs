@@ -30,6 +30,9 @@ public class WaterFileTests
         Assert.True(WaterFile.Read(WaterFile.Write(Map((new Index(-5, 7, 9), 0.66666), (new Index(1, 2, 3), 1.0))), back, "test"));
         Assert.Equal(0.6666, back[new Index(-5, 7, 9).HashIndex]);
         Assert.Equal(1.0, back[new Index(1, 2, 3).HashIndex]);
+        // A height read back is written back unchanged, however its product with 10000 rounds.
+        foreach (var value in new long[] { 7091, 5, 9999, 10000 }) Assert.Equal(value, WaterFile.Value(value / 10000.0));
+        Assert.Equal(6666, WaterFile.Value(0.666667f));
         Assert.Equal(0x1_FFFF_FFFFL, WaterManager.GetLong(-1, 1));
         Assert.Equal(new Index(1, 2, 3).HashIndex, WaterManager.GetLong(0x200001, 0x300));
     }
