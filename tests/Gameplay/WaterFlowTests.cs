@@ -1,6 +1,6 @@
 // Poured water spreading over a small world in a headless scene: the three rings on flat ground after one,
 // two and three waits, a cliff edge the water runs over and down, a lake it does not run over, existing
-// player water only raised, and ground that is not loaded.
+// player water only raised, ground that is not loaded, and the gap a scoop leaves beside a lake.
 using Cubeholm.Gameplay;
 using Cubeholm.Platform;
 using Cubeholm.Tests.Support;
@@ -127,5 +127,21 @@ public sealed class WaterFlowTests : IDisposable
         Assert.Equal(BlockType.PlayerPlacedWater, At(13, Ground, 8));
         Assert.Equal(0, Height(16, Ground, 8));
         Assert.Empty(run.Log.Errors);
+    }
+
+    [Theory]
+    [InlineData(0, 1, true)]   // natural water in front
+    [InlineData(-1, 0, true)]  // on the left
+    [InlineData(0, 0, false)]  // none beside
+    public void A_scooped_cell_beside_natural_water_fills_again_as_a_full_source(int dx, int dz, bool refilled)
+    {
+        if (dx != 0 || dz != 0) WorldFixture.Set(chunk, 8 + dx, Ground, 8 + dz, BlockType.Water);
+        WorldFixture.Set(chunk, 8, Ground + 1, 8, BlockType.Water); // water above does not count
+        var scooped = new BlockInfo(8, Ground, 8, chunk);
+        water.FillGap(scooped);
+        Assert.Equal(refilled ? BlockType.PlayerPlacedWater : BlockType.Air, At(8, Ground, 8));
+        Assert.Equal(refilled ? 1 : 0, Height(8, Ground, 8));
+        run.Host.RunSeconds(1.5f);
+        Assert.Equal(refilled ? BlockType.PlayerPlacedWater : BlockType.Air, At(8 - dz, Ground, 8 + dx));
     }
 }
