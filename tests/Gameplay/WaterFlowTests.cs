@@ -129,6 +129,20 @@ public sealed class WaterFlowTests : IDisposable
         Assert.Empty(run.Log.Errors);
     }
 
+    [Fact]
+    public void Water_takes_the_place_of_a_decoration_and_runs_down_into_one_below()
+    {
+        WorldFixture.Set(chunk, 8, Ground, 8, BlockType.GrassDecoration);
+        WorldFixture.Set(chunk, 7, Ground - 1, 9, BlockType.GrassDecoration);
+        Pour(7, Ground, 8);
+        run.Host.RunSeconds(1.5f);
+        Assert.Equal(BlockType.PlayerPlacedWater, At(8, Ground, 8));
+        Assert.Equal(0.666667, Height(8, Ground, 8), 1e-6);
+        Assert.Equal(BlockType.Air, At(7, Ground, 9));
+        Assert.Equal(BlockType.PlayerPlacedWater, At(7, Ground - 1, 9));
+        Assert.Equal(0.666667, Height(7, Ground - 1, 9), 1e-6);
+    }
+
     [Theory]
     [InlineData(0, 1, true)]   // natural water in front
     [InlineData(-1, 0, true)]  // on the left
