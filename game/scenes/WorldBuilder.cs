@@ -76,6 +76,11 @@ public sealed class WorldBuilder
         var objects = BlockObjects ? Add<ObjectSpawningManager>() : null;
         var lighting = DayCycle ? Add<LightingManager>() : null;
         var herds = Herds ? Add<HerdManager>() : null;
+        // Water reads the slot's water file, so it starts after the game data.
+        var water = Add<WaterManager>();
+        water.useWaterFile = true;
+        Add<TreeManager>();
+        Add<CropManager>();
         scene.StartOrder = order.ToArray();
 
         chunks.chunkParent = new SceneObject("Chunks").Transform;
@@ -90,7 +95,12 @@ public sealed class WorldBuilder
         wiring.Start = game;
         wiring.Objects = objects;
         wiring.Herds = herds;
+        wiring.Water = water;
         chunks.services = wiring;
+        // Columns still falling go back into their chunks before the chunks are written, and the water heights
+        // are written with the region files that hold the water blocks.
+        game.leaving.Add(() => FallingBlocks.WriteBackAll(scene));
+        game.leaving.Add(water.SaveWaterData);
         regions.saveAllChunks = chunks.SaveAllChunks;
         return new Built(managers, chunks, game, regions, settings, lighting, objects, herds);
     }

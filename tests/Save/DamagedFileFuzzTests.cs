@@ -1,6 +1,7 @@
-// Feeds truncated and byte-flipped store and region files to the readers: none may throw, and everything
+// Feeds truncated and byte-flipped store, region and water files to the readers: none may throw, and everything
 // that lay wholly before the first damaged byte must still read back.
 using System.Buffers.Binary;
+using System.Collections.Concurrent;
 using System.Text;
 using Cubeholm.Gameplay;
 using Cubeholm.Save;
@@ -213,6 +214,54 @@ public class DamagedFileFuzzTests
             Assert.True(Saving.IsWholeStore(File.ReadAllBytes(file)), "round " + round);
             if (store.FileWasDamaged) Assert.Equal(bytes, File.ReadAllBytes(file + ".bad"));
             foreach (var extra in Directory.GetFiles(Path.GetDirectoryName(file)!, "Save7.sav.*")) File.Delete(extra);
+            w.Run.Log.Clear();
+        }
+    }
+
+    [Fact]
+    public void WaterReaderSurvivesDamageAndKeepsEveryIntactRecord()
+    {
+        using var w = new SaveWorld();
+        var rng = new Random(6108);
+        // Keys far apart (at least four bytes differ), so a few flipped bytes never make one record another's twin.
+        var keys = new List<long>();
+        while (keys.Count < 40)
+        {
+            long key = rng.NextInt64(long.MinValue, long.MaxValue);
+            if (keys.All(k => BitConverter.GetBytes(k ^ key).Count(b => b != 0) >= 4)) keys.Add(key);
+        }
+        var heights = new ConcurrentDictionary<long, double>();
+        foreach (var key in keys) heights[key] = rng.Next(10, 10001) / 10000.0;
+        var original = WaterFile.Write(heights);
+        var file = Path.Combine(w.WorldFolder, WaterManager.FileName);
+        Directory.CreateDirectory(w.WorldFolder);
+
+        for (int round = 0; round < Rounds; round++)
+        {
+            var (bytes, first) = Damage(original, rng);
+            var map = new ConcurrentDictionary<long, double>();
+            bool sound = WaterFile.Read(bytes, map, "fuzz.vxd");
+            if (bytes.Length % WaterFile.RecordSize != 0) Assert.False(sound, "round " + round + ": a part record went unseen");
+            for (int r = 0; (r + 1) * WaterFile.RecordSize <= first; r++)
+            {
+                long key = BinaryPrimitives.ReadInt64LittleEndian(original.AsSpan(r * WaterFile.RecordSize));
+                Assert.True(map.TryGetValue(key, out var got), "round " + round + " lost record " + r);
+                Assert.Equal(heights[key], got);
+            }
+            Assert.All(map.Values, h => Assert.InRange(h, 0, 1));
+
+            // Every tenth round goes through the files: a damaged file is kept aside, the rewritten one is whole.
+            if (round % 10 != 0) continue;
+            File.WriteAllBytes(file, bytes);
+            var water = new WaterManager();
+            water.LoadWaterData();
+            Assert.Equal(map.Count, water.waterData.Count);
+            water.SaveWaterData();
+            if (!sound) Assert.Equal(bytes, File.ReadAllBytes(file + ".bad"));
+            var live = new ConcurrentDictionary<long, double>();
+            Assert.True(WaterFile.Read(File.ReadAllBytes(file), live, file), "round " + round + ": the live file is damaged");
+            Assert.Equal(map.OrderBy(e => e.Key), live.OrderBy(e => e.Key));
+            foreach (var extra in Directory.GetFiles(w.WorldFolder, "*.bad")) File.Delete(extra);
             w.Run.Log.Clear();
         }
     }

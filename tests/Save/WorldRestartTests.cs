@@ -1,6 +1,7 @@
 // A streamed world in a headless scene of its own: a block edited in the starting chunk is written to the
-// region file on quit and is back in place when the same slot is opened again.
+// region file on quit and is back in place when the same slot is opened again, with the water heights.
 using Cubeholm.Framework;
+using Cubeholm.Gameplay;
 using Cubeholm.Platform;
 using Cubeholm.Save;
 using Cubeholm.Scenes;
@@ -48,9 +49,11 @@ public class WorldRestartTests
                 Assert.NotEqual(edited, chunk.blocks[cell]);
                 chunk.blocks[cell] = edited;
                 chunk.needsSaved = true;
+                WaterManager.Instance!.SetWaterHeight(new Index(3, 40, -7), 0.3333, false);
                 run.Host.Quit();
                 worlds = Path.Combine(run.DataPath, "Worlds");
                 Assert.True(File.Exists(Path.Combine(worlds, "world2", "region0,0,0.vxd")));
+                Assert.Equal(16, new FileInfo(Path.Combine(worlds, "world2", WaterManager.FileName)).Length);
                 Assert.Contains("worldSeed,666", File.ReadAllText(Path.Combine(worlds, "Save2.sav")));
                 CopyFolder(worlds, keep);
             }
@@ -62,6 +65,7 @@ public class WorldRestartTests
                 CopyFolder(keep, Path.Combine(run.DataPath, "Worlds"));
                 Assert.True(run.Host.RunUntilReal(() => StartingChunk() != null, 20));
                 Assert.Equal(edited, StartingChunk()!.blocks[cell]);
+                Assert.Equal(0.3333, WaterManager.Instance!.GetWaterHeight(new Index(3, 40, -7)));
                 Assert.DoesNotContain(run.Log.Errors, e => e.Contains("Corrupt") || e.Contains("region"));
             }
         }
