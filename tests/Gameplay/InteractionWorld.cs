@@ -18,6 +18,7 @@ public sealed class InteractionWorld : IDisposable
     public static Camera? Eye;
     public static InteractionBuilder.Built? Interaction;
     public static ItemDatabase? Items;
+    public static FlyCameraFacing? Facing;
 
     public readonly Headless Run;
 
@@ -40,7 +41,8 @@ public sealed class InteractionWorld : IDisposable
         Manager.maxSpawnHeight = 1;
         var fly = new SceneObject("Streaming Focus").AddComponent<FlyCamera>();
         fly.enterAfterSeconds = 1000;
-        Manager.services.Player = fly;
+        Facing = new FlyCameraFacing(fly);
+        Manager.services.Player = Facing;
         Items = new SceneObject("Items").AddComponent<ItemDatabase>();
         Items.quickbarInventory = new ItemData?[ItemDatabase.DefaultQuickBarSize];
         Hands = new FakeHands();
@@ -74,6 +76,18 @@ public sealed class InteractionWorld : IDisposable
         Run.Dispose();
         BlockDatabase.Publish(null);
         RegionLayout.RegionSize = RegionLayout.DefaultRegionSize;
-        Manager = null; Hands = null; Eye = null; Interaction = null; Items = null;
+        Manager = null; Facing = null; Hands = null; Eye = null; Interaction = null; Items = null;
     }
+}
+
+/// <summary>The streaming focus as the world's player, with the facing of placed blocks chosen by the test.</summary>
+public sealed class FlyCameraFacing(FlyCamera fly) : IWorldPlayer
+{
+    public Direction Facing = Direction.Front;
+    public bool Entered => fly.Entered;
+    public Transform Transform => fly.Transform;
+    public bool inStartingPosition => fly.inStartingPosition;
+    public void MoveToReadyPosition(Chunk? chunk, Index cell) => fly.MoveToReadyPosition(chunk, cell);
+    public void CheckAndSpawnIntoWorld() => fly.CheckAndSpawnIntoWorld();
+    public Direction GetDirectionFacing(bool includeVertical) => Facing;
 }
