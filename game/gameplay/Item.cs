@@ -82,10 +82,11 @@ public sealed class Item : Behaviour
     /// <summary>Starts the flight to the player: off the ground, riding with the player. A second start begins the flight again from where the pick-up is.</summary>
     public void PickUpNow()
     {
-        if (registered) return;
         var player = PlayerTransform();
+        // With no player to fly to, the pick-up keeps lying where it is.
+        if (registered || player == null) return;
         if (collider != null) collider.Enabled = false;
-        if (player != null) Transform.SetParent(player, true);
+        Transform.SetParent(player, true);
         if (force != null) force.Enabled = false;
         if (body != null) { body.IsKinematic = true; body.Velocity = Vector3.Zero; }
         flying = true;
