@@ -47,6 +47,8 @@ public static class InteractionDemoBuilder
         var items = new SceneObject("Items").AddComponent<ItemDatabase>();
         items.quickbarInventory = new ItemData?[ItemDatabase.DefaultQuickBarSize];
         items.quickbarInventory[0] = new ItemData(items.Definition(ItemType.Block), BlockType.Dirt, 10);
+        eye.AddComponent<AudioListener>();
+        AudioDatabase.Create(world.Managers.Transform, SoundEffectTable.LoadDefault());
         var interaction = InteractionBuilder.Build(world.Managers.Transform, chunks, hands);
         interaction.Look.lookCamera = camera;
         var demo = eye.AddComponent<InteractionDemo>();
