@@ -1,5 +1,5 @@
 // The door handler: a placed door pushes its panel to the side it faces and claims the cell above; a right
-// press swings it open or shut, once per press.
+// press swings it open or shut, once per press; a broken door frees its upper cell.
 using System.Numerics;
 using Cubeholm.World;
 
@@ -20,6 +20,17 @@ public sealed class Door : BlockEvents
         var i = blockInfo.index;
         chunk.SetBlock(new Index(i.X, i.Y + 1, i.Z), BlockType.CheckNeighbour, true, true, true);
         chunk.SetBlockDirection(i.X, i.Y + 1, i.Z, Direction.Bottom);
+    }
+
+    /// <summary>A broken door takes its upper cell with it, so that nothing is left there that refuses a block.</summary>
+    public override void OnBlockDestroy(BlockInfo blockInfo, Block block)
+    {
+        base.OnBlockDestroy(blockInfo, block);
+        var chunk = blockInfo.chunk;
+        if (chunk == null) return;
+        var i = blockInfo.index;
+        var above = new Index(i.X, i.Y + 1, i.Z);
+        if (chunk.GetBlockType(above) == BlockType.CheckNeighbour) chunk.SetBlock(above, BlockType.Air, true, false, true);
     }
 
     static Vector3? OffsetFor(Direction direction) => direction switch

@@ -80,6 +80,11 @@ public sealed class LookRoadTests : IDisposable
         Assert.Equal(Direction.Left, cell.GetDirection());
         Assert.Equal(1, cell.GetState());
         Assert.Equal(new Vector3(-0.39f, 0, 0), cell.GetOffset());
+
+        // Broken, the door frees its upper cell for another block.
+        cell.DestroyBlock();
+        Assert.Equal(BlockType.Air, chunk.GetBlockTypeSimple(door.X, door.Y + 1, door.Z));
+        Assert.True(Block.PlaceBlock(new BlockInfo(new Index(door.X, door.Y + 1, door.Z), chunk, false), BlockType.Stone));
     }
 
     [Fact]
