@@ -26,10 +26,10 @@ public static class PickUps
         var meshRenderer = o.AddComponent<MeshRenderer>();
         var materials = ChunkManager.Instance?.chunkMaterials;
         if (materials is { Length: > 0 }) meshRenderer.Materials = (Material?[])materials.Clone();
-        var sprite = o.AddComponent<SpriteRenderer>();
         var renderer = o.AddComponent<BlockRenderer>();
         renderer.meshRenderer = meshRenderer;
-        renderer.spriteRenderer = sprite;
+        // A block shows its own mesh; other items their sprite.
+        if (type != ItemType.Block) renderer.spriteRenderer = o.AddComponent<SpriteRenderer>();
         var item = o.AddComponent<Item>();
         item.blockRenderer = renderer;
         item.collider = collider;

@@ -97,6 +97,10 @@ public sealed class DurabilityAndPickUpTests : IDisposable
         InteractionWorld.Hands!.Transform.Position = ground + new Vector3(0, 2, 10);
         var block = Drop(ItemType.Block, BlockType.Sand, ground);
         var tool = Drop(ItemType.StonePickaxe, BlockType.Uncalculated, ground + new Vector3(0.4f, 0, 0));
+        // A block shows its own mesh, any other item its sprite.
+        Assert.True(block.blockRenderer!.meshFilter!.Mesh!.VertexCount > 0);
+        Assert.Null(block.blockRenderer.spriteRenderer);
+        Assert.NotNull(tool.blockRenderer!.spriteRenderer!.Sprite);
         var host = world.Run.Host;
         int tools = Carried(ItemType.StonePickaxe, BlockType.Uncalculated);
         host.RunSeconds(1.8f);
