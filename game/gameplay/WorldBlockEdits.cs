@@ -1,5 +1,5 @@
 // The block operations' view of gameplay: handlers from the look ray's table, drops as pick-ups through the
-// item database, the player's tool, and the water heights and spreading of broken cells.
+// item database, the player's tool, the water heights and spreading of broken cells, and falling columns.
 using System.Numerics;
 using Cubeholm.Items;
 using Cubeholm.Platform;
@@ -30,7 +30,10 @@ public sealed class WorldBlockEdits : IBlockEdits
 
     public void SpawnFallingBlocks(Vector3 position, Chunk chunk, int startingBlockX, int startingBlockZ, BlockType[] types)
     {
-        if (fallingBlocks != null) fallingBlocks(position, chunk, startingBlockX, startingBlockZ, types);
-        else Log.Warning("No falling blocks in this scene: " + types.Length + " blocks above " + position + " were removed");
+        if (fallingBlocks != null) { fallingBlocks(position, chunk, startingBlockX, startingBlockZ, types); return; }
+        // Without falling blocks in the scene the column stays where it stood rather than vanish.
+        int y = (int)MathF.Round(position.Y) - chunk.indexY;
+        for (int i = 0; i < types.Length; i++)
+            chunk.SetBlock(startingBlockX, y + i, startingBlockZ, types[i], true, false, true, false);
     }
 }

@@ -151,4 +151,15 @@ public sealed class BlockHandlerTests : IDisposable
         Assert.Equal(new[] { "register chest", "open chest", "delete chest", "register furnace True", "delete furnace Furnace", "grow tree" }, stores.Calls);
         Assert.Equal(BlockType.Air, chunk.GetBlockTypeSimple(top.X, top.Y + 2, top.Z));
     }
+
+    [Fact]
+    public void Without_falling_blocks_in_the_scene_a_column_above_a_broken_block_stays_in_place()
+    {
+        var (chunk, top) = Top(BlockType.Grass);
+        for (int dy = 1; dy <= 2; dy++) chunk.SetBlock(new Index(top.X, top.Y + dy, top.Z), BlockType.Sand, true, true, true);
+        new BlockInfo(top, chunk, false).DestroyBlock();
+        Assert.Equal(BlockType.Air, chunk.GetBlockTypeSimple(top));
+        Assert.Equal(BlockType.Sand, chunk.GetBlockTypeSimple(top.X, top.Y + 1, top.Z));
+        Assert.Equal(BlockType.Sand, chunk.GetBlockTypeSimple(top.X, top.Y + 2, top.Z));
+    }
 }
