@@ -57,6 +57,10 @@ public sealed class DurabilityAndPickUpTests : IDisposable
         Durability.ChangeDurability(cell, strength, true);
         Assert.Equal(breaks ? BlockType.Air : type, cell.GetBlockType());
         Assert.Empty(Durability.data);
+        // Breaking at once plays only the destroy sound; bedrock plays none.
+        var clips = InteractionWorld.Sounds!.clips;
+        var expected = breaks ? new[] { clips[(int)SoundEffectType.GenericDestroy] } : Array.Empty<AudioClip>();
+        Assert.Equal(expected, InteractionWorld.PlayedClips);
     }
 
     [Fact]

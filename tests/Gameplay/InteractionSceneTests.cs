@@ -37,8 +37,11 @@ public sealed class InteractionSceneTests : IDisposable
         host.Step();
         Assert.Equal(2, durability.GetDurability(cell.worldIndex));
         Assert.Equal(2, durability.data[0].damageEffect!.sprite);
+        var clips = InteractionWorld.Sounds!.clips;
+        Assert.Contains(clips[(int)SoundEffectType.HitStone], InteractionWorld.PlayedClips);
         Assert.True(host.RunUntil(() => cell.GetBlockType() == BlockType.Air, 3));
         host.Input.Release(MouseButton.Left);
+        Assert.Contains(clips[(int)SoundEffectType.GenericDestroy], InteractionWorld.PlayedClips);
         Assert.Empty(durability.data);
         Assert.True(InteractionWorld.Hands!.Hunger < 0);
 

@@ -19,6 +19,7 @@ public sealed class InteractionWorld : IDisposable
     public static InteractionBuilder.Built? Interaction;
     public static ItemDatabase? Items;
     public static FlyCameraFacing? Facing;
+    public static AudioDatabase? Sounds;
 
     public readonly Headless Run;
 
@@ -47,6 +48,7 @@ public sealed class InteractionWorld : IDisposable
         Items.quickbarInventory = new ItemData?[ItemDatabase.DefaultQuickBarSize];
         Hands = new FakeHands();
         Eye = new SceneObject("Eye", Hands.Body.Transform) { Tag = "MainCamera" }.AddComponent<Camera>();
+        Sounds = AudioDatabase.Create(world.Managers.Transform, SoundEffectTable.LoadDefault());
         Interaction = InteractionBuilder.Build(world.Managers.Transform, Manager, Hands);
         Interaction.Look.lookCamera = Eye;
     }
@@ -62,6 +64,10 @@ public sealed class InteractionWorld : IDisposable
         return (chunk, new Index(x, worldY - chunk.indexY, z));
     }
 
+    /// <summary>The clips the sound-effect sources were last given, in source order.</summary>
+    public static IEnumerable<AudioClip?> PlayedClips =>
+        Sounds!.soundEffectPool!.audioSources!.Where(s => s.IsPlaying).Select(s => s.Clip);
+
     /// <summary>Puts the eye straight above a cell, <paramref name="height"/> above its centre, looking down.</summary>
     public static void LookDownAt(Chunk chunk, Index cell, float height)
     {
@@ -76,7 +82,7 @@ public sealed class InteractionWorld : IDisposable
         Run.Dispose();
         BlockDatabase.Publish(null);
         RegionLayout.RegionSize = RegionLayout.DefaultRegionSize;
-        Manager = null; Facing = null; Hands = null; Eye = null; Interaction = null; Items = null;
+        Manager = null; Facing = null; Sounds = null; Hands = null; Eye = null; Interaction = null; Items = null;
     }
 }
 
