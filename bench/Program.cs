@@ -38,5 +38,6 @@ public static class Benchmarks
         ["canvas"] = CanvasBench.Run,
         ["creatures"] = CreatureBench.Run,
         ["inventory"] = InventoryBench.Run,
+        ["interaction"] = InteractionBench.Run,
     };
 }

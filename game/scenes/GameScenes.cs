@@ -20,6 +20,7 @@ public static class GameScenes
         Engine.RegisterScene(BlockGalleryBuilder.SceneName, BlockGalleryBuilder.Build);
         Engine.RegisterScene(LightDemoBuilder.SceneName, LightDemoBuilder.Build);
         Engine.RegisterScene(ItemsDemoBuilder.SceneName, ItemsDemoBuilder.Build);
+        Engine.RegisterScene(InteractionDemoBuilder.SceneName, InteractionDemoBuilder.Build);
         Engine.RegisterScene(BodiesDemoBuilder.SceneName, BodiesDemoBuilder.Build);
         Engine.RegisterScene(LibraryDemoBuilder.SceneName, LibraryDemoBuilder.Build);
         Engine.RegisterScene(UiDemoBuilder.SceneName, UiDemoBuilder.Build);

@@ -154,6 +154,8 @@ public sealed class ChunkServices
     public IBlockObjects? Objects;
     public IWaterHeights? Water;
     public IHerdRequests? Herds;
+    /// <summary>Handlers, drops, water and falling columns for the block operations.</summary>
+    public IBlockEdits? Edits;
     /// <summary>The player, once it exists.</summary>
     public volatile IWorldPlayer? Player;
 

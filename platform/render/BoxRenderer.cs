@@ -1,4 +1,5 @@
-// A solid box of one colour, the size of the object's scale: test objects and markers.
+// A solid box of one colour, or only its edges, the size of the object's scale: test objects, markers and
+// the selection outline.
 using Raylib_cs;
 
 namespace Cubeholm.Platform;
@@ -6,6 +7,8 @@ namespace Cubeholm.Platform;
 public sealed class BoxRenderer : Renderer, IColorTarget
 {
     public Color Color = Color.White;
+    /// <summary>Draws only the edges (a selection outline), in the colour itself.</summary>
+    public bool Wireframe;
 
     int IColorTarget.ColorCount => 1;
     Color IColorTarget.GetSharedColor(int index) => Color;
@@ -20,6 +23,12 @@ public sealed class BoxRenderer : Renderer, IColorTarget
         if ((pass == RenderPass.Transparent) != transparent) return;
         RaylibConvert.PushModel(Transform.LocalToWorld);
         var (r, g, b, a) = Color.ToBytes();
+        if (Wireframe)
+        {
+            Raylib.DrawCubeWires(System.Numerics.Vector3.Zero, 1, 1, 1, new Raylib_cs.Color(r, g, b, a));
+            Rlgl.PopMatrix();
+            return;
+        }
         Raylib.DrawCube(System.Numerics.Vector3.Zero, 1, 1, 1, new Raylib_cs.Color(r, g, b, a));
         Raylib.DrawCubeWires(System.Numerics.Vector3.Zero, 1.002f, 1.002f, 1.002f, new Raylib_cs.Color((byte)(r / 2), (byte)(g / 2), (byte)(b / 2), a));
         Rlgl.PopMatrix();

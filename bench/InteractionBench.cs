@@ -1,0 +1,92 @@
+// A block edit on the main thread up to the rebuilt slab: breaking a block (its handler's drops, the write,
+// the instant relight and remesh of the touched slabs and their hand-off to the engine meshes and colliders)
+// and placing it back, in a streamed game world run headless. Figures: median and p95 of each edit.
+using System.Diagnostics;
+using Cubeholm.Platform;
+using Cubeholm.Scenes;
+using Cubeholm.World;
+
+namespace Cubeholm.Bench;
+
+public static class InteractionBench
+{
+    const string Name = "interaction";
+
+    public static void Run()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "cubeholm-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        DataFolder.Override(data);
+        Prefs.Reload();
+        try { Measure(); }
+        finally
+        {
+            DataFolder.Override(null);
+            Prefs.Reload();
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+
+    static void Measure()
+    {
+        Engine.RegisterScene("Interaction bench", scene =>
+        {
+            MainSceneBuilder.Build(scene);
+            var manager = ChunkManager.Instance ?? scene.FindByType<ChunkManager>(true)!;
+            InteractionBuilder.Build(manager.Transform, manager, null);
+        });
+        var host = new HeadlessHost("Interaction bench");
+        host.Step();
+        var manager = ChunkManager.Instance!;
+        var camera = (FlyCamera)manager.services.Player!;
+        host.RunUntilReal(() => camera.Entered, 60);
+        host.RunUntilReal(() => manager.chunksSpawned >= 60, 60);
+
+        // Cells just under the ground around the player, in built chunks, each broken and placed back in turn.
+        var cells = new List<BlockInfo>();
+        var p = camera.Transform.Position;
+        for (int dx = -6; dx <= 6 && cells.Count < 40; dx += 3)
+            for (int dz = -6; dz <= 6 && cells.Count < 40; dz += 3)
+            {
+                var x = (int)p.X + dx;
+                var z = (int)p.Z + dz;
+                var column = manager.GetChunkAtPosition(new System.Numerics.Vector3(x, p.Y, z));
+                if (column == null) continue;
+                var ground = column.GetGroundPosition(x - column.indexX, z - column.indexZ);
+                var chunk = manager.GetChunkAtPosition(new System.Numerics.Vector3(x, ground - 1, z));
+                if (chunk == null || chunk.meshNeedsBuilt) continue;
+                cells.Add(new BlockInfo(new Cubeholm.World.Index(x - chunk.indexX, ground - 1 - chunk.indexY, z - chunk.indexZ), chunk, false));
+            }
+        Report.Add(Name, "cells edited", cells.Count, "count");
+        if (cells.Count == 0) return;
+
+        var types = cells.Select(c => c.GetBlockType()).ToArray();
+        int next = 0;
+        var breaks = new List<double>();
+        var places = new List<double>();
+        var clock = new Stopwatch();
+        for (int round = 0; round < 240; round++)
+        {
+            int i = next++ % cells.Count;
+            var cell = cells[i];
+            clock.Restart();
+            cell.DestroyBlock();
+            clock.Stop();
+            if (round >= 20) breaks.Add(clock.Elapsed.TotalMilliseconds);
+            clock.Restart();
+            Block.PlaceBlock(cell, types[i], false, true);
+            clock.Stop();
+            if (round >= 20) places.Add(clock.Elapsed.TotalMilliseconds);
+            // Frames between edits let the main thread's own work (pick-ups, uploads) run as in play.
+            host.Step();
+        }
+        var b = breaks.OrderBy(v => v).ToArray();
+        var s = places.OrderBy(v => v).ToArray();
+        Report.Add(Name, "break to rebuilt slab median", Report.Median(b), "ms", 2.0);
+        Report.Add(Name, "break to rebuilt slab p95", Report.P95(b), "ms", 2.0);
+        Report.Add(Name, "place to rebuilt slab median", Report.Median(s), "ms", 2.0);
+        Report.Add(Name, "place to rebuilt slab p95", Report.P95(s), "ms", 2.0);
+        host.Quit();
+        host.Dispose();
+    }
+}
