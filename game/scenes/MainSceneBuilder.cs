@@ -1,5 +1,5 @@
 // "Main Scene": the game world. The world builder's managers with the chunk materials, a free-flying camera
-// that stands in for the player, the options screen, and the chunk templates every world's chunk objects are made from.
+// that stands in for the player, the options screen, the heads-up display, and the chunk templates.
 using System.Numerics;
 using Cubeholm.Framework;
 using Cubeholm.Gameplay;
@@ -15,15 +15,13 @@ public static class MainSceneBuilder
 {
     public static void Build(Scene scene)
     {
-        var world = new WorldBuilder
+        var materials = new Material?[]
         {
-            Materials = new Material?[]
-            {
-                new(Shader.Chunk, RenderMode.Opaque, "Chunk Opaque"),
-                new(Shader.Chunk, RenderMode.Transparent, "Chunk Transparent"),
-                new(Shader.Chunk, RenderMode.Cutout, "Chunk Cutout"),
-            },
-        }.Build(scene);
+            new(Shader.Chunk, RenderMode.Opaque, "Chunk Opaque"),
+            new(Shader.Chunk, RenderMode.Transparent, "Chunk Transparent"),
+            new(Shader.Chunk, RenderMode.Cutout, "Chunk Cutout"),
+        };
+        var world = new WorldBuilder { Materials = materials }.Build(scene);
         var chunkManager = world.Chunks;
         AudioDatabase.Create(world.Managers.Transform, SoundEffectTable.LoadDefault());
         // The starting area's rows count from the starting chunk's row (the ground layer): two below it and one
@@ -34,7 +32,8 @@ public static class MainSceneBuilder
         var cameraObject = new SceneObject("Main Camera") { Tag = "MainCamera" };
         var camera = cameraObject.AddComponent<Camera>();
         cameraObject.AddComponent<AudioListener>();
-        chunkManager.services.Player = cameraObject.AddComponent<FlyCamera>();
+        var look = cameraObject.AddComponent<FlyCamera>();
+        chunkManager.services.Player = look;
         var lighting = world.Lighting!;
         lighting.mainCamera = camera;
         var sun = new SceneObject("Sun").AddComponent<Light>();
@@ -46,7 +45,8 @@ public static class MainSceneBuilder
         var game = world.Game;
         StopTheWorldOnLeaving(game, chunkManager);
         game.leaving.Add(() => Saving.Instance?.SetFloat(LightingManager.CurrentTimeSaveTag, lighting.startingTime));
-        BuildScreens();
+        var keys = BuildScreens();
+        HudBuilder.Build(scene, world.Managers, game, camera, look, new Material?[] { materials[0], materials[1], materials[2] }, () => keys.OptionsOpen);
     }
 
     /// <summary>Leaving the world, like quitting, stops its workers before anything of it is written.</summary>
@@ -57,11 +57,11 @@ public static class MainSceneBuilder
     });
 
     /// <summary>The in-game options (Escape).</summary>
-    static void BuildScreens()
+    static GameScreenKeys BuildScreens()
     {
         var canvas = Canvas.Create("Screens", sortOrder: 10);
         OptionsScreenBuilder.Build(canvas.Transform, inGame: true);
-        new SceneObject("Screen Keys").AddComponent<GameScreenKeys>();
+        return new SceneObject("Screen Keys").AddComponent<GameScreenKeys>();
     }
 
     /// <summary>An empty chunk object: the chunk makes its slab children when it starts.</summary>
