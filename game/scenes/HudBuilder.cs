@@ -123,10 +123,10 @@ public static class HudBuilder
         held.toolAnimation = Swing(toolHand);
 
         var blockHand = new SceneObject("Block Hand", camera.Transform);
-        blockHand.Transform.LocalPosition = new Vector3(0.45f, -0.38f, 0.75f);
+        blockHand.Transform.LocalPosition = new Vector3(0.4f, -0.33f, 0.8f);
         blockHand.Transform.LocalEulerAngles = new Vector3(0, -20, 0);
         var block = new SceneObject("Held Block", blockHand.Transform);
-        block.Transform.LocalScale = new Vector3(0.28f, 0.28f, 0.28f);
+        block.Transform.LocalScale = new Vector3(0.2f, 0.2f, 0.2f);
         block.AddComponent<MeshFilter>();
         var renderer = block.AddComponent<MeshRenderer>();
         renderer.SharedMaterials = materials;
