@@ -86,7 +86,7 @@ public static class ToolModels
             case Shape.Bucket:
                 Box(root, "Body", head, new Vector3(0, 0.14f, 0), new Vector3(0.26f, 0.26f, 0.26f));
                 Box(root, "Rim", Shade(head, 0.7f), new Vector3(0, 0.28f, 0), new Vector3(0.29f, 0.03f, 0.29f));
-                if (water) Box(root, "Water", Water, new Vector3(0, 0.285f, 0), new Vector3(0.24f, 0.03f, 0.24f));
+                if (water) Box(root, "Water", Water, new Vector3(0, 0.29f, 0), new Vector3(0.25f, 0.03f, 0.25f));
                 break;
             case Shape.Orb:
                 Box(root, "Orb", head, new Vector3(0, 0.14f, 0), new Vector3(0.22f, 0.22f, 0.22f), new Vector3(35, 45, 0));

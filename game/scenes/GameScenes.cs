@@ -23,5 +23,6 @@ public static class GameScenes
         Engine.RegisterScene(BodiesDemoBuilder.SceneName, BodiesDemoBuilder.Build);
         Engine.RegisterScene(LibraryDemoBuilder.SceneName, LibraryDemoBuilder.Build);
         Engine.RegisterScene(UiDemoBuilder.SceneName, UiDemoBuilder.Build);
+        Engine.RegisterScene(ToolModelsBuilder.SceneName, ToolModelsBuilder.Build);
     }
 }
