@@ -115,7 +115,7 @@ public static class HudBuilder
         var held = camera.SceneObject.AddComponent<HeldItem>();
 
         var toolHand = new SceneObject("Tool Hand", camera.Transform);
-        toolHand.Transform.LocalPosition = new Vector3(0.36f, -0.34f, 0.75f);
+        toolHand.Transform.LocalPosition = new Vector3(0.5f, -0.36f, 0.9f);
         toolHand.Transform.LocalEulerAngles = new Vector3(-10, -20, -15);
         var toolPosition = new SceneObject("Tool Position", toolHand.Transform);
         toolPosition.Transform.LocalScale = new Vector3(0.45f, 0.45f, 0.45f);
@@ -123,10 +123,10 @@ public static class HudBuilder
         held.toolAnimation = Swing(toolHand);
 
         var blockHand = new SceneObject("Block Hand", camera.Transform);
-        blockHand.Transform.LocalPosition = new Vector3(0.4f, -0.33f, 0.8f);
+        blockHand.Transform.LocalPosition = new Vector3(0.62f, -0.26f, 1f);
         blockHand.Transform.LocalEulerAngles = new Vector3(0, -20, 0);
         var block = new SceneObject("Held Block", blockHand.Transform);
-        block.Transform.LocalScale = new Vector3(0.2f, 0.2f, 0.2f);
+        block.Transform.LocalScale = new Vector3(0.22f, 0.22f, 0.22f);
         block.AddComponent<MeshFilter>();
         var renderer = block.AddComponent<MeshRenderer>();
         renderer.SharedMaterials = materials;
