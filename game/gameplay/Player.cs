@@ -214,7 +214,7 @@ public sealed class Player : Behaviour, IWorldPlayer, IControllerColliderHitHand
         if (mainCamera != null) lastCameraDirection = mainCamera.Forward;
     }
 
-    bool Swimming => motor != null && motor.swimming.enabled;
+    public bool Swimming => motor != null && motor.swimming.enabled;
 
     /// <summary>Regeneration or starving over the frame time, and the breath clock while swimming.</summary>
     public void UpdateVitals(float frameTime, float realNow)

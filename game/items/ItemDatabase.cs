@@ -36,6 +36,8 @@ public sealed class ItemDatabase : Behaviour
     public ItemData?[] quickbarInventory = Array.Empty<ItemData?>();
     public List<ItemData> startingInventory = new();
     public List<ItemData> startingQuickbar = new();
+    /// <summary>The held model of each item kind (indexed by <see cref="ItemType"/>); null where a kind has none.</summary>
+    public Template?[] toolModels = Array.Empty<Template?>();
 
     /// <summary>The heads-up display's quick bar; without one the quick bar has <see cref="DefaultQuickBarSize"/> slots.</summary>
     public IQuickBarSlots? quickBarSlots;
@@ -50,6 +52,7 @@ public sealed class ItemDatabase : Behaviour
         if (!tablesLoaded) Use(ItemTableLoader.Load(tablePath));
         sprites = ItemIcons.ItemSprites();
         blockIcons = new Sprite?[(int)BlockType.Last];
+        if (toolModels.Length == 0) toolModels = Render.ToolModels.Templates();
         Render.BlockRenderer.ItemSprite = ItemIcons.WorldSprite;
     }
 

@@ -25,5 +25,6 @@ public static class GameScenes
         Engine.RegisterScene(LibraryDemoBuilder.SceneName, LibraryDemoBuilder.Build);
         Engine.RegisterScene(UiDemoBuilder.SceneName, UiDemoBuilder.Build);
         Engine.RegisterScene(InventoryDemoBuilder.SceneName, InventoryDemoBuilder.Build);
+        Engine.RegisterScene(ToolModelsBuilder.SceneName, ToolModelsBuilder.Build);
     }
 }

@@ -1,5 +1,6 @@
 // Stands in for the game scene's screen state machine until it exists: Escape opens and closes the
-// options screen, and while it is open the cursor is free and the camera does not turn with the mouse.
+// options screen, and while it is open the cursor is free, the camera does not turn with the mouse and the
+// heads-up display is hidden.
 using Cubeholm.Platform;
 using Cubeholm.Screens;
 
@@ -8,6 +9,9 @@ namespace Cubeholm.Scenes;
 public sealed class GameScreenKeys : Behaviour, IScreenStates
 {
     FlyCamera? look;
+
+    /// <summary>True while the options screen is open.</summary>
+    public bool OptionsOpen { get; private set; }
 
     protected override void OnStart()
     {
@@ -27,12 +31,16 @@ public sealed class GameScreenKeys : Behaviour, IScreenStates
 
     public void OpenOptions()
     {
+        OptionsOpen = true;
+        HUDScreen.Instance?.Hide();
         Input.CursorLocked = false;
         if (look != null) look.Enabled = false;
     }
 
     public void CloseGUI()
     {
+        OptionsOpen = false;
+        HUDScreen.Instance?.Show();
         Input.CursorLocked = true;
         if (look != null) look.Enabled = true;
     }

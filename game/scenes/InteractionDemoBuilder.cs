@@ -39,7 +39,7 @@ public static class InteractionDemoBuilder
 
         var focus = new SceneObject("Streaming Focus").AddComponent<FlyCamera>();
         focus.enterAfterSeconds = 1;
-        chunks.services.Player = focus;
+        focus.Join(chunks, world.Game);
         var eye = new SceneObject("Main Camera") { Tag = "MainCamera" };
         var camera = eye.AddComponent<Camera>();
         world.Lighting.mainCamera = camera;

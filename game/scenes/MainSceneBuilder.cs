@@ -1,6 +1,6 @@
 // "Main Scene": the game world. The world builder's managers with the chunk materials and the creature herds, the
-// arrow ring, the player with its camera and the in-game screens (or, with "--fly-camera", a free-flying camera
-// for tools and benchmarks); the chunk templates every world's chunk objects are made from.
+// arrow ring, the player with its camera, the in-game screens and the heads-up display (or, with "--fly-camera", a
+// free-flying camera for tools and benchmarks); the chunk templates every world's chunk objects are made from.
 using System.Numerics;
 using Cubeholm.Framework;
 using Cubeholm.Gameplay;
@@ -8,6 +8,7 @@ using Cubeholm.Generation;
 using Cubeholm.Platform;
 using Cubeholm.Render;
 using Cubeholm.Save;
+using Cubeholm.Screens;
 using Cubeholm.World;
 
 namespace Cubeholm.Scenes;
@@ -21,16 +22,13 @@ public static class MainSceneBuilder
 
     public static void Build(Scene scene, bool flyCamera, bool enableFlying = false)
     {
-        var world = new WorldBuilder
+        var materials = new Material?[]
         {
-            Herds = true,
-            Materials = new Material?[]
-            {
-                new(Shader.Chunk, RenderMode.Opaque, "Chunk Opaque"),
-                new(Shader.Chunk, RenderMode.Transparent, "Chunk Transparent"),
-                new(Shader.Chunk, RenderMode.Cutout, "Chunk Cutout"),
-            },
-        }.Build(scene);
+            new(Shader.Chunk, RenderMode.Opaque, "Chunk Opaque"),
+            new(Shader.Chunk, RenderMode.Transparent, "Chunk Transparent"),
+            new(Shader.Chunk, RenderMode.Cutout, "Chunk Cutout"),
+        };
+        var world = new WorldBuilder { Herds = true, Materials = materials }.Build(scene);
         var chunkManager = world.Chunks;
         AudioDatabase.Create(world.Managers.Transform, SoundEffectTable.LoadDefault());
         // The starting area's rows count from the starting chunk's row (the ground layer): two below it and one
@@ -46,9 +44,11 @@ public static class MainSceneBuilder
             var cameraObject = new SceneObject("Main Camera") { Tag = "MainCamera" };
             camera = cameraObject.AddComponent<Camera>();
             cameraObject.AddComponent<AudioListener>();
-            cameraObject.AddComponent<FlyCamera>().Join(chunkManager, game);
+            var look = cameraObject.AddComponent<FlyCamera>();
+            look.Join(chunkManager, game);
             OptionsScreenBuilder.Build(Canvas.Create("Screens", sortOrder: 10).Transform, inGame: true);
-            new SceneObject("Screen Keys").AddComponent<GameScreenKeys>();
+            var keys = new SceneObject("Screen Keys").AddComponent<GameScreenKeys>();
+            HudBuilder.Build(scene, world.Managers, game, camera, look, materials, () => keys.OptionsOpen);
         }
         else
         {
@@ -57,7 +57,8 @@ public static class MainSceneBuilder
             camera = player.SceneObject.GetComponentInChildren<Camera>()!;
             chunkManager.services.Player = player;
             game.leaving.Add(() => player.WriteKeys(Saving.Instance));
-            GameScreensBuilder.Build();
+            var ui = GameScreensBuilder.Build();
+            HudBuilder.Build(scene, world.Managers, game, camera, player, materials, () => ui.state != UIManager.State.None);
         }
         new SceneObject("Arrows").AddComponent<ArrowManager>();
         camera.SceneObject.AddComponent<ArrowKey>();

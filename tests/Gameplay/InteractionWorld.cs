@@ -42,6 +42,7 @@ public sealed class InteractionWorld : IDisposable
         Manager.maxSpawnHeight = 1;
         var fly = new SceneObject("Streaming Focus").AddComponent<FlyCamera>();
         fly.enterAfterSeconds = 1000;
+        fly.Join(Manager, world.Game);
         Facing = new FlyCameraFacing(fly);
         Manager.services.Player = Facing;
         Items = new SceneObject("Items").AddComponent<ItemDatabase>();

@@ -1,5 +1,5 @@
 // Just enough of Xlib and its test extension to find the game's window by its title and press on it:
-// pointer moves and clicks at window pixels (origin at the top left) and key taps, as a person would.
+// pointer moves, clicks and wheel turns at window pixels (origin at the top left) and key taps, as a person would.
 using System.Runtime.InteropServices;
 
 namespace Cubeholm.Tests.Support;
@@ -59,6 +59,26 @@ public static class X11Pointer
         Thread.Sleep(150);
         XTestFakeButtonEvent(d, 1, 0, 0);
         XSync(d, 0);
+        return 0UL;
+    });
+
+    /// <summary>Moves the pointer to a point of the window and turns the wheel by some notches (positive: away from the person).</summary>
+    public static void Scroll(ulong window, int x, int y, int notches) => With(d =>
+    {
+        XTranslateCoordinates(d, window, XDefaultRootWindow(d), x, y, out var rx, out var ry, out _);
+        XTestFakeMotionEvent(d, -1, rx, ry, 0);
+        XSync(d, 0);
+        Thread.Sleep(200);
+        uint button = notches > 0 ? 4u : 5u;
+        for (int i = 0; i < Math.Abs(notches); i++)
+        {
+            XTestFakeButtonEvent(d, button, 1, 0);
+            XSync(d, 0);
+            Thread.Sleep(60);
+            XTestFakeButtonEvent(d, button, 0, 0);
+            XSync(d, 0);
+            Thread.Sleep(200);
+        }
         return 0UL;
     });
 
