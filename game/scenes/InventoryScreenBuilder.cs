@@ -149,7 +149,8 @@ public static class InventoryScreenBuilder
         return screen;
     }
 
-    static Label Text(Transform parent, string name, string text, Vector2 at, Vector2 size, float fontSize, TextAnchor align)
+    /// <summary>A one-line label in the screens' ink.</summary>
+    internal static Label Text(Transform parent, string name, string text, Vector2 at, Vector2 size, float fontSize, TextAnchor align)
     {
         var rt = RectTransform.Create(name, parent, size);
         rt.AnchoredPosition = at;

@@ -13,7 +13,6 @@ public static class StatsScreenBuilder
     public static readonly Vector2 RowSize = new(560, 40);
     public static readonly Color PanelColour = new(0.14f, 0.15f, 0.19f, 0.97f);
     public static readonly Color RowColour = new(0.28f, 0.31f, 0.38f, 1f);
-    static readonly Color Ink = new(0.93f, 0.93f, 0.9f, 1f);
 
     /// <summary>The screen under the canvas root; <paramref name="showMainMenu"/> runs after its close button.</summary>
     public static StatsScreen Build(Canvas canvas, Action? showMainMenu = null)
@@ -34,7 +33,7 @@ public static class StatsScreenBuilder
         transitions.transitions = new[] { fade };
 
         var title = Text(panel.Transform, "Title", "Statistics", new Vector2(0, PanelSize.Y / 2 - 34), new Vector2(400, 40), 30, TextAnchor.MiddleCenter);
-        title.Color = Ink;
+        title.Color = InventoryScreenBuilder.Ink;
 
         var view = RectTransform.Create("Rows View", panel.Transform, new Vector2(RowSize.X + 20, PanelSize.Y - 140));
         view.AnchoredPosition = new Vector2(0, -10);
@@ -65,18 +64,8 @@ public static class StatsScreenBuilder
         return screen;
     }
 
-    static Label Text(Transform parent, string name, string text, Vector2 at, Vector2 size, float fontSize, TextAnchor align)
-    {
-        var rt = RectTransform.Create(name, parent, size);
-        rt.AnchoredPosition = at;
-        var label = rt.SceneObject.AddComponent<Label>();
-        label.Text = text;
-        label.FontSize = fontSize;
-        label.Alignment = align;
-        label.Color = Ink;
-        label.Wrap = false;
-        return label;
-    }
+    static Label Text(Transform parent, string name, string text, Vector2 at, Vector2 size, float fontSize, TextAnchor align) =>
+        InventoryScreenBuilder.Text(parent, name, text, at, size, fontSize, align);
 
     /// <summary>One row: a backing, the title at the left, the count at the right, fading in after its delay.</summary>
     public static SceneObject Row(Transform? parent)

@@ -62,10 +62,6 @@ public class WindowCloseTests
         const string Lib = "libX11.so.6";
         [DllImport(Lib)] static extern IntPtr XOpenDisplay(IntPtr name);
         [DllImport(Lib)] static extern int XCloseDisplay(IntPtr display);
-        [DllImport(Lib)] static extern ulong XDefaultRootWindow(IntPtr display);
-        [DllImport(Lib)] static extern int XQueryTree(IntPtr display, ulong w, out ulong root, out ulong parent, out IntPtr children, out uint count);
-        [DllImport(Lib)] static extern int XFetchName(IntPtr display, ulong w, out IntPtr name);
-        [DllImport(Lib)] static extern int XFree(IntPtr data);
         [DllImport(Lib)] static extern ulong XInternAtom(IntPtr display, string name, int onlyIfExists);
         [DllImport(Lib)] static extern int XSendEvent(IntPtr display, ulong w, int propagate, long mask, ref ClientMessage e);
         [DllImport(Lib)] static extern int XFlush(IntPtr display);
@@ -83,34 +79,7 @@ public class WindowCloseTests
             public long Data0, Data1, Data2, Data3, Data4;
         }
 
-        public static ulong FindWindow(string title)
-        {
-            var display = XOpenDisplay(IntPtr.Zero);
-            if (display == IntPtr.Zero) return 0;
-            try { return Search(display, XDefaultRootWindow(display), title, 3); }
-            finally { XCloseDisplay(display); }
-        }
-
-        static ulong Search(IntPtr display, ulong w, string title, int depth)
-        {
-            if (XFetchName(display, w, out var name) != 0 && name != IntPtr.Zero)
-            {
-                var text = Marshal.PtrToStringUTF8(name);
-                XFree(name);
-                if (text == title) return w;
-            }
-            if (depth == 0 || XQueryTree(display, w, out _, out _, out var children, out var count) == 0) return 0;
-            try
-            {
-                for (int i = 0; i < count; i++)
-                {
-                    var found = Search(display, (ulong)Marshal.ReadInt64(children, i * 8), title, depth - 1);
-                    if (found != 0) return found;
-                }
-                return 0;
-            }
-            finally { if (children != IntPtr.Zero) XFree(children); }
-        }
+        public static ulong FindWindow(string title) => Support.X11Pointer.FindWindow(title);
 
         public static bool RequestClose(ulong window)
         {
