@@ -36,5 +36,6 @@ public static class Benchmarks
         ["controller"] = ControllerBench.Run,
         ["bodies"] = BodiesBench.Run,
         ["canvas"] = CanvasBench.Run,
+        ["soak"] = SoakBench.Run,
     };
 }

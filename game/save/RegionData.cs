@@ -9,7 +9,7 @@ using Cubeholm.World;
 
 namespace Cubeholm.Save;
 
-public sealed class RegionData : Behaviour, IRegionStore
+public sealed partial class RegionData : Behaviour, IRegionStore
 {
     public static RegionData? Instance;
 
@@ -31,6 +31,27 @@ public sealed class RegionData : Behaviour, IRegionStore
     readonly List<byte> byteList = new();
 
     protected override void OnStart() => Instance = this;
+
+    // The region the player stood in when far regions and strays were last written out.
+    Index trimmedAround = Index.Invalid;
+
+    /// <summary>Chunks beyond the unloading distance within which regions and strays stay in memory.</summary>
+    public const int KeepMargin = 2;
+
+    // Each time the player enters another region, the regions and stray edits far from it go to their files.
+    protected override void OnFrame()
+    {
+        var manager = ChunkManager.Instance;
+        if (manager == null || manager.creatingStartingArea || GameData.Instance is not { saveFileNumber: >= 0 }) return;
+        var p = manager.playersLastKnownPosition;
+        int x = (int)MathF.Floor(p.X / manager.chunkWidth), z = (int)MathF.Floor(p.Z / manager.chunkWidth);
+        var region = new Index(RegionLayout.FloorDiv(x, regionSize), 0, RegionLayout.FloorDiv(z, regionSize));
+        if (region == trimmedAround) return;
+        trimmedAround = region;
+        var keep = manager.MaxSpawnRange + manager.unloadExtraRange + 1 + KeepMargin;
+        DropFarRegions(x, z, keep);
+        manager.SpillFarStrays(x, z, keep);
+    }
 
     // A later scene must not reach this scene's regions.
     protected override void OnDestroyed()
@@ -66,6 +87,7 @@ public sealed class RegionData : Behaviour, IRegionStore
         {
             if (chunkData.TryGetValue(regionIndex.HashIndex, out var records)) records.Clear();
             else chunkData[regionIndex.HashIndex] = records = new Dictionary<long, CachedList<int>>();
+            regionsHeld[regionIndex.HashIndex] = regionIndex;
 
             string file;
             try { file = GetPath(regionIndex); }
@@ -187,11 +209,13 @@ public sealed class RegionData : Behaviour, IRegionStore
         lock (regionLock) damagedRegions.Add(regionIndex.HashIndex);
     }
 
-    /// <summary>Copies the chunk's record into <paramref name="into"/>; false when there is none.</summary>
+    /// <summary>Copies the chunk's record into <paramref name="into"/>, reading its region first when it is not in
+    /// memory; false when there is none.</summary>
     internal bool TryCopyRecord(Index regionIndex, Index chunkIndex, CachedList<int> into)
     {
         lock (regionLock)
         {
+            if (!chunkData.ContainsKey(regionIndex.HashIndex)) LoadRegion(regionIndex);
             if (!chunkData.TryGetValue(regionIndex.HashIndex, out var records) ||
                 !records.TryGetValue(chunkIndex.HashIndex, out var record)) return false;
             into.Clear();
@@ -200,20 +224,30 @@ public sealed class RegionData : Behaviour, IRegionStore
         }
     }
 
-    /// <summary>Stores an encoded record: an existing record is refilled in place, else a copy is added.</summary>
+    /// <summary>Stores an encoded record and marks its region for writing: an existing record is refilled in place,
+    /// else a copy is added. A region not in memory is read first, so that its file keeps its other records.</summary>
     internal void StoreRecord(Index regionIndex, Index chunkIndex, CachedList<int> encoded)
     {
         lock (regionLock)
         {
-            if (!chunkData.TryGetValue(regionIndex.HashIndex, out var records))
-                chunkData[regionIndex.HashIndex] = records = new Dictionary<long, CachedList<int>>();
+            if (!chunkData.ContainsKey(regionIndex.HashIndex)) LoadRegion(regionIndex);
+            var records = chunkData[regionIndex.HashIndex];
             if (records.TryGetValue(chunkIndex.HashIndex, out var record))
             {
                 record.Clear();
                 record.AddRange(encoded);
             }
-            else records[chunkIndex.HashIndex] = encoded.Clone();
+            else records[chunkIndex.HashIndex] = Copy(encoded);
+            if (!activeRegions.Contains(regionIndex)) activeRegions.Add(regionIndex);
         }
+    }
+
+    // A copy sized to the record: the encoder's list has room for the longest record it made.
+    static CachedList<int> Copy(CachedList<int> encoded)
+    {
+        var copy = new CachedList<int>(encoded.Count);
+        copy.AddRange(encoded);
+        return copy;
     }
 
     /// <summary>Encodes the flagged chunks, then writes the file of every region marked since the world opened.</summary>
@@ -226,34 +260,85 @@ public sealed class RegionData : Behaviour, IRegionStore
             return;
         }
         saveAllChunks?.Invoke();
+        saveStrays?.Invoke();
         lock (regionLock)
         {
-            foreach (var region in activeRegions)
+            foreach (var region in activeRegions) WriteRegion(region);
+        }
+    }
+
+    // Writes the region's records in memory to its file (under the lock); false when the file was not written.
+    bool WriteRegion(Index region)
+    {
+        byteList.Clear();
+        if (!chunkData.TryGetValue(region.HashIndex, out var records))
+        {
+            chunkData[region.HashIndex] = records = new Dictionary<long, CachedList<int>>();
+            regionsHeld[region.HashIndex] = region;
+        }
+        AddIntToByteList(records.Count, byteList);
+        foreach (var record in records.Values)
+            for (int i = 0; i < record.Count; i++) AddIntToByteList(record.buffer[i], byteList);
+        return WriteRegionFile(region, CollectionsMarshal.AsSpan(byteList));
+    }
+
+    /// <summary>
+    /// Writes the regions in memory that lie more than <paramref name="keepChunks"/> chunks from the chunk column
+    /// (x, z, counted from the world's origin) and drops their records; a region whose file could not be
+    /// written stays. Its records are read again when a chunk of it is loaded or saved. Returns the regions dropped.
+    /// </summary>
+    public int DropFarRegions(int x, int z, int keepChunks)
+    {
+        var dropped = 0;
+        lock (regionLock)
+        {
+            farRegions.Clear();
+            foreach (var region in regionsHeld.Values)
             {
-                byteList.Clear();
-                if (!chunkData.TryGetValue(region.HashIndex, out var records))
-                    chunkData[region.HashIndex] = records = new Dictionary<long, CachedList<int>>();
-                AddIntToByteList(records.Count, byteList);
-                foreach (var record in records.Values)
-                    for (int i = 0; i < record.Count; i++) AddIntToByteList(record.buffer[i], byteList);
-                WriteRegionFile(region, CollectionsMarshal.AsSpan(byteList));
+                if (Gap(x, region.X) > keepChunks || Gap(z, region.Z) > keepChunks) farRegions.Add(region);
+            }
+            foreach (var region in farRegions)
+            {
+                var at = activeRegions.IndexOf(region);
+                if (at >= 0)
+                {
+                    if (!WriteRegion(region)) continue;
+                    activeRegions.RemoveAt(at);
+                }
+                chunkData.Remove(region.HashIndex);
+                regionsHeld.Remove(region.HashIndex);
+                dropped++;
             }
         }
+        return dropped;
+    }
+
+    readonly List<Index> farRegions = new();
+    // The regions read into memory, by HashIndex.
+    readonly Dictionary<long, Index> regionsHeld = new();
+
+    // Chunks between a chunk coordinate and the nearest chunk of a region along one axis.
+    int Gap(int chunk, int region)
+    {
+        int first = region * regionSize, last = first + regionSize - 1;
+        return chunk < first ? first - chunk : chunk > last ? chunk - last : 0;
     }
 
     /// <summary>Encodes every loaded chunk that needs saving; the world builder points it at the chunk manager.</summary>
     public Action? saveAllChunks;
+    /// <summary>Writes the stray edits waiting for chunks not made yet; the world builder points it at the chunk manager.</summary>
+    public Action? saveStrays;
 
     int IRegionStore.RegionSize => regionSize;
 
-    void WriteRegionFile(Index region, ReadOnlySpan<byte> bytes)
+    bool WriteRegionFile(Index region, ReadOnlySpan<byte> bytes)
     {
         string file;
         try { file = GetPath(region); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("Could not create the world folder for region " + region + ", its file was not written: " + e.Message);
-            return;
+            return false;
         }
         if (damagedRegions.Contains(region.HashIndex))
         {
@@ -266,20 +351,29 @@ public sealed class RegionData : Behaviour, IRegionStore
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Log.Error("Could not keep a copy of the damaged region file " + file + ", so it was not rewritten: " + e.Message);
-                return;
+                return false;
             }
         }
-        try { SafeFile.WriteAllBytes(file, bytes); }
+        try
+        {
+            SafeFile.WriteAllBytes(file, bytes);
+            return true;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("Could not write the region file " + file + ": " + e.Message);
+            return false;
         }
     }
 
     /// <summary>Forgets every region's records; the regions marked for writing stay marked.</summary>
     public void ClearData()
     {
-        lock (regionLock) chunkData.Clear();
+        lock (regionLock)
+        {
+            chunkData.Clear();
+            regionsHeld.Clear();
+        }
     }
 
     /// <summary>

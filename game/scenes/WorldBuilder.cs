@@ -87,6 +87,7 @@ public sealed class WorldBuilder
         wiring.Objects = objects;
         chunks.services = wiring;
         regions.saveAllChunks = chunks.SaveAllChunks;
+        regions.saveStrays = chunks.SpillAllStrays;
         return new Built(managers, chunks, game, regions, settings, lighting, objects);
     }
 }

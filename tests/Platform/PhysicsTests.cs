@@ -175,6 +175,21 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void SpareArraysOfOneTypeStayWithinTheirByteBound()
+    {
+        // An element type no other test uses: 2 MiB arrays, twice as many as the bound holds.
+        const int length = 1 << 20;
+        var perArray = (long)length * sizeof(short);
+        for (var i = 0; i < 2 * SpareArrays<short>.MaxSpareBytes / perArray; i++) SpareArrays<short>.Return(new short[length]);
+        Assert.Equal(SpareArrays<short>.MaxSpareBytes, SpareArrays<short>.SpareBytes);
+        Assert.Equal(SpareArrays<short>.MaxSpareBytes / perArray, SpareArrays<short>.SpareCount(length));
+        // A rented one makes room for one more.
+        SpareArrays<short>.Rent(length);
+        SpareArrays<short>.Return(new short[length]);
+        Assert.Equal(SpareArrays<short>.MaxSpareBytes, SpareArrays<short>.SpareBytes);
+    }
+
+    [Fact]
     public void TurnedAndScaledBoxesGiveWorldNormals()
     {
         using var run = new Headless();
