@@ -62,14 +62,19 @@ public sealed partial class RegionData : Behaviour, IRegionStore
     /// <summary>The region file's path; creates the slot's world folder when it is missing.</summary>
     public string GetPath(Index regionIndex)
     {
+        var built = FilePath(regionIndex);
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(built)!);
+        path = built;
+        return built;
+    }
+
+    // The region file's path, without making its folder.
+    static string FilePath(Index regionIndex)
+    {
         var store = Saving.Instance;
         var savePath = store != null && store.savePath.Length > 0 ? store.savePath : Saving.WorldsFolder;
         var slot = GameData.Instance?.saveFileNumber ?? 0;
-        var folder = System.IO.Path.Combine(savePath, "world" + slot);
-        Directory.CreateDirectory(folder);
-        var built = System.IO.Path.Combine(folder, "region" + regionIndex.ToString() + ".vxd");
-        path = built;
-        return built;
+        return System.IO.Path.Combine(savePath, "world" + slot, "region" + regionIndex.ToString() + ".vxd");
     }
 
     public void InitialiseRegionData(Index regionIndex)
@@ -225,13 +230,20 @@ public sealed partial class RegionData : Behaviour, IRegionStore
     }
 
     /// <summary>Stores an encoded record and marks its region for writing: an existing record is refilled in place,
-    /// else a copy is added. A region not in memory is read first, so that its file keeps its other records.</summary>
+    /// else a copy is added. A region not in memory whose file exists is read first, so that the file keeps its other records.</summary>
     internal void StoreRecord(Index regionIndex, Index chunkIndex, CachedList<int> encoded)
     {
         lock (regionLock)
         {
-            if (!chunkData.ContainsKey(regionIndex.HashIndex)) LoadRegion(regionIndex);
-            var records = chunkData[regionIndex.HashIndex];
+            if (!chunkData.TryGetValue(regionIndex.HashIndex, out var records))
+            {
+                if (File.Exists(FilePath(regionIndex))) LoadRegion(regionIndex);
+                if (!chunkData.TryGetValue(regionIndex.HashIndex, out records))
+                {
+                    chunkData[regionIndex.HashIndex] = records = new Dictionary<long, CachedList<int>>();
+                    regionsHeld[regionIndex.HashIndex] = regionIndex;
+                }
+            }
             if (records.TryGetValue(chunkIndex.HashIndex, out var record))
             {
                 record.Clear();
