@@ -47,13 +47,15 @@ public static class SoakBench
         var flight = Stopwatch.StartNew();
         var start = camera.Transform.Position;
         var seconds = FlightBlocks / BlocksPerSecond;
-        double early = 0, earlySet = 0;
+        double early = 0, earlySet = 0, worst = 0;
         var marked = false;
         while (flight.Elapsed.TotalSeconds < seconds)
         {
             var t = (float)flight.Elapsed.TotalSeconds;
             camera.Transform.Position = start + new Vector3(t * BlocksPerSecond, 0, 0);
+            var frame = Stopwatch.GetTimestamp();
             host.Step();
+            worst = Math.Max(worst, Stopwatch.GetElapsedTime(frame).TotalMilliseconds);
             Thread.Sleep(1);
             if (!marked && t >= seconds / 5)
             {
@@ -62,6 +64,9 @@ public static class SoakBench
             }
         }
         var (late, lateSet) = Snapshot(manager, data, "at ten minutes");
+        Report.Add(Name, "collections handing memory back", RegionData.Instance!.memoryReleases, "collections");
+        Report.Add(Name, "longest collection handing memory back", RegionData.Instance!.longestRelease, "ms");
+        Report.Add(Name, "worst frame while flying", worst, "ms");
         Report.Add(Name, "heap growth from two to ten minutes", 100 * (late / early - 1), "%", 25);
         Report.Add(Name, "working set growth from two to ten minutes", 100 * (lateSet / earlySet - 1), "%", 25);
 
@@ -82,7 +87,12 @@ public static class SoakBench
         var set = process.WorkingSet64 / 1048576.0;
         Report.Add(Name, "managed heap " + when, heap, "MiB");
         Report.Add(Name, "working set " + when, set, "MiB");
-        Report.Add(Name, "GC committed " + when, GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0, "MiB");
+        var info = GC.GetGCMemoryInfo();
+        Report.Add(Name, "GC committed " + when, info.TotalCommittedBytes / 1048576.0, "MiB");
+        Report.Add(Name, "GC fragmented " + when, info.FragmentedBytes / 1048576.0, "MiB");
+        Report.Add(Name, "GC heap size " + when, info.HeapSizeBytes / 1048576.0, "MiB");
+        Report.Add(Name, "large object heap " + when, info.GenerationInfo[3].SizeAfterBytes / 1048576.0, "MiB");
+        Report.Add(Name, "large object heap fragmented " + when, info.GenerationInfo[3].FragmentationAfterBytes / 1048576.0, "MiB");
         Report.Add(Name, "chunks built " + when, manager.chunksSpawned, "chunks");
         Report.Add(Name, "chunks in memory " + when, manager.totalChunksInWorld, "chunks");
         Report.Add(Name, "stray block records " + when, Count(manager.unSpawnedData), "records");

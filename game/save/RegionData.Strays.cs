@@ -8,17 +8,20 @@ namespace Cubeholm.Save;
 
 public sealed partial class RegionData
 {
-    string StrayPath(Index region)
+    // Beside the region's file; only writing makes the world folder.
+    static string StrayPath(Index region, bool makeFolder = false)
     {
-        var file = GetPath(region);
-        return System.IO.Path.Combine(System.IO.Path.GetDirectoryName(file)!, "strays" + region.ToString() + ".vxd");
+        var file = FilePath(region);
+        var folder = System.IO.Path.GetDirectoryName(file)!;
+        if (makeFolder) Directory.CreateDirectory(folder);
+        return System.IO.Path.Combine(folder, "strays" + region.ToString() + ".vxd");
     }
 
     public bool WriteStrays(Index region, ReadOnlySpan<byte> bytes)
     {
         try
         {
-            SafeFile.WriteAllBytes(StrayPath(region), bytes);
+            SafeFile.WriteAllBytes(StrayPath(region, makeFolder: true), bytes);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -1,7 +1,8 @@
 // Every chunk record of the open world, grouped by region, and the region files "region<x,0,z>.vxd" that
 // hold them: a record count, then the records' integers, all 4-byte little-endian. Records are checked whole
-// when read, and a damaged file is kept aside before it is rewritten. Also the conversion of chunk coordinates
-// into a (region, chunk within region) pair. One lock serialises the terrain and main threads.
+// when read, and a damaged file is kept aside before it is rewritten; regions far from the player are written
+// and dropped from memory. Also the conversion of chunk coordinates into a (region, chunk within region) pair.
+// One lock serialises the terrain and main threads.
 using System.Buffers.Binary;
 using System.Runtime.InteropServices;
 using Cubeholm.Platform;
@@ -49,9 +50,25 @@ public sealed partial class RegionData : Behaviour, IRegionStore
         if (region == trimmedAround) return;
         trimmedAround = region;
         var keep = manager.MaxSpawnRange + manager.unloadExtraRange + 1 + KeepMargin;
-        DropFarRegions(x, z, keep);
-        manager.SpillFarStrays(x, z, keep);
+        if (DropFarRegions(x, z, keep) + manager.SpillFarStrays(x, z, keep) == 0) return;
+        // What was dropped leaves holes among the large arrays; the next full collection closes them. Streaming
+        // also leaves the collector holding ever more memory than the heap needs: once it holds a quarter more
+        // than after it last handed memory back, a compacting collection hands the rest back.
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        if (GC.GetGCMemoryInfo().TotalCommittedBytes <= releasedTo * 5 / 4) return;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        releasedTo = GC.GetGCMemoryInfo().TotalCommittedBytes;
+        memoryReleases++;
+        longestRelease = Math.Max(longestRelease, clock.Elapsed.TotalMilliseconds);
     }
+
+    // What the collector held after it last handed memory back (none yet: the first crossing sets it).
+    static long releasedTo;
+
+    /// <summary>Diagnostics: collections that handed memory back, and the longest one in milliseconds.</summary>
+    public int memoryReleases;
+    public double longestRelease;
 
     // A later scene must not reach this scene's regions.
     protected override void OnDestroyed()

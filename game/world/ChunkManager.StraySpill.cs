@@ -60,10 +60,18 @@ public sealed partial class ChunkManager
         if (store == null) return false;
         lock (straySpillLock)
         {
+            // A look at the region's strays meanwhile waits for this lock and then reads the file.
+            var known = straysOnDisk.TryGetValue(region.HashIndex, out var wasOnDisk);
+            straysOnDisk[region.HashIndex] = true;
             var blocks = TakeRegion(unSpawnedData, region);
             var directions = TakeRegion(unSpawnedDirectionsData, region);
             var decorations = TakeRegion(unSpawnedOffsetAndScaleData, region);
-            if (blocks.Count + directions.Count + decorations.Count == 0) return false;
+            if (blocks.Count + directions.Count + decorations.Count == 0)
+            {
+                if (known) straysOnDisk[region.HashIndex] = wasOnDisk;
+                else straysOnDisk.TryRemove(region.HashIndex, out _);
+                return false;
+            }
 
             var kept = new StrayFile();
             var existing = store.ReadStrays(region);
@@ -71,11 +79,7 @@ public sealed partial class ChunkManager
             Merge(kept.blocks, blocks, static r => r.overwriteExisting, BlockCell);
             Merge(kept.directions, directions, static _ => true, DirectionCell);
             Merge(kept.decorations, decorations, static _ => true, DecorationCell);
-            if (store.WriteStrays(region, Encode(kept)))
-            {
-                straysOnDisk[region.HashIndex] = true;
-                return true;
-            }
+            if (store.WriteStrays(region, Encode(kept))) return true;
             ParkAll(unSpawnedData, region, blocks, static r => r.overwriteExisting, BlockCell);
             ParkAll(unSpawnedDirectionsData, region, directions, static _ => true, DirectionCell);
             ParkAll(unSpawnedOffsetAndScaleData, region, decorations, static _ => true, DecorationCell);

@@ -1,7 +1,8 @@
 // Spare arrays in power-of-two lengths for storage that is emptied and filled again (mesh channels, collider
 // grids): storage that grows hands its old array back, and storage put away gives all of it back, so that
 // its owners trade arrays rather than make new ones. The spares of one element type are bounded in bytes,
-// so that storage handed back while the world streams does not pile up. Any thread.
+// so that storage handed back while the world streams does not pile up; long spares are kept before short ones.
+// Any thread.
 using System.Runtime.CompilerServices;
 
 namespace Cubeholm.Platform;
@@ -52,7 +53,15 @@ internal static class SpareArrays<T>
         {
             var stack = spare[bits] ??= new Stack<T[]>();
             var bytes = Bytes(length);
-            if (stack.Count >= MaxSparePerLength || spareBytes + bytes > MaxSpareBytes) return;
+            if (stack.Count >= MaxSparePerLength || bytes > MaxSpareBytes) return;
+            // Over the bound, shorter spares make room: a long array costs most to make again.
+            for (var shorter = MinBits; shorter < bits && spareBytes + bytes > MaxSpareBytes; shorter++)
+                while (spare[shorter] is { Count: > 0 } s && spareBytes + bytes > MaxSpareBytes)
+                {
+                    s.Pop();
+                    spareBytes -= Bytes(1 << shorter);
+                }
+            if (spareBytes + bytes > MaxSpareBytes) return;
             stack.Push(array);
             spareBytes += bytes;
         }

@@ -187,6 +187,15 @@ public class PhysicsTests
         SpareArrays<short>.Rent(length);
         SpareArrays<short>.Return(new short[length]);
         Assert.Equal(SpareArrays<short>.MaxSpareBytes, SpareArrays<short>.SpareBytes);
+        // A longer one pushes out two shorter ones; a shorter one does not push out a longer one.
+        var full = SpareArrays<short>.SpareCount(length);
+        SpareArrays<short>.Return(new short[2 * length]);
+        Assert.Equal(1, SpareArrays<short>.SpareCount(2 * length));
+        Assert.Equal(full - 2, SpareArrays<short>.SpareCount(length));
+        SpareArrays<short>.Return(new short[length]);
+        SpareArrays<short>.Return(new short[length]);
+        Assert.Equal(full - 2, SpareArrays<short>.SpareCount(length));
+        Assert.Equal(SpareArrays<short>.MaxSpareBytes, SpareArrays<short>.SpareBytes);
     }
 
     [Fact]
