@@ -39,5 +39,6 @@ public static class Benchmarks
         ["creatures"] = CreatureBench.Run,
         ["inventory"] = InventoryBench.Run,
         ["interaction"] = InteractionBench.Run,
+        ["soak"] = SoakBench.Run,
     };
 }

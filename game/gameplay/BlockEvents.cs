@@ -34,8 +34,9 @@ public class BlockEvents : IBlockEventHandler
     protected static float ClickingDelay => Player?.clickingDelay ?? 0.25f;
 
     /// <summary>Forgets every press and placement time (a new scene starts with none).</summary>
+    /// <remarks>Long ago, not 0: the clock of a new scene starts near 0, and a press in its first half second is no repeat.</remarks>
     public static void ResetTimers() =>
-        lastTimePlaced = lastTimeTriggeredClick = placingTempTimer = clickingTempTimer = 0;
+        lastTimePlaced = lastTimeTriggeredClick = placingTempTimer = clickingTempTimer = float.NegativeInfinity;
 
     public static void PreventBlockPlacing() => lastTimePlaced = 0;
 

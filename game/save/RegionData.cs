@@ -1,7 +1,8 @@
 // Every chunk record of the open world, grouped by region, and the region files "region<x,0,z>.vxd" that
 // hold them: a record count, then the records' integers, all 4-byte little-endian. Records are checked whole
-// when read, and a damaged file is kept aside before it is rewritten. Also the conversion of chunk coordinates
-// into a (region, chunk within region) pair. One lock serialises the terrain and main threads.
+// when read, and a damaged file is kept aside before it is rewritten; regions far from the player are written
+// and dropped from memory. Also the conversion of chunk coordinates into a (region, chunk within region) pair.
+// One lock serialises the terrain and main threads.
 using System.Buffers.Binary;
 using System.Runtime.InteropServices;
 using Cubeholm.Platform;
@@ -9,7 +10,7 @@ using Cubeholm.World;
 
 namespace Cubeholm.Save;
 
-public sealed class RegionData : Behaviour, IRegionStore
+public sealed partial class RegionData : Behaviour, IRegionStore
 {
     public static RegionData? Instance;
 
@@ -32,6 +33,43 @@ public sealed class RegionData : Behaviour, IRegionStore
 
     protected override void OnStart() => Instance = this;
 
+    // The region the player stood in when far regions and strays were last written out.
+    Index trimmedAround = Index.Invalid;
+
+    /// <summary>Chunks beyond the unloading distance within which regions and strays stay in memory.</summary>
+    public const int KeepMargin = 2;
+
+    // Each time the player enters another region, the regions and stray edits far from it go to their files.
+    protected override void OnFrame()
+    {
+        var manager = ChunkManager.Instance;
+        if (manager == null || manager.creatingStartingArea || GameData.Instance is not { saveFileNumber: >= 0 }) return;
+        var p = manager.playersLastKnownPosition;
+        int x = (int)MathF.Floor(p.X / manager.chunkWidth), z = (int)MathF.Floor(p.Z / manager.chunkWidth);
+        var region = new Index(RegionLayout.FloorDiv(x, regionSize), 0, RegionLayout.FloorDiv(z, regionSize));
+        if (region == trimmedAround) return;
+        trimmedAround = region;
+        var keep = manager.MaxSpawnRange + manager.unloadExtraRange + 1 + KeepMargin;
+        if (DropFarRegions(x, z, keep) + manager.SpillFarStrays(x, z, keep) == 0) return;
+        // What was dropped leaves holes among the large arrays; the next full collection closes them. Streaming
+        // also leaves the collector holding ever more memory than the heap needs: once it holds a quarter more
+        // than after it last handed memory back, a compacting collection hands the rest back.
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        if (GC.GetGCMemoryInfo().TotalCommittedBytes <= releasedTo * 5 / 4) return;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        releasedTo = GC.GetGCMemoryInfo().TotalCommittedBytes;
+        memoryReleases++;
+        longestRelease = Math.Max(longestRelease, clock.Elapsed.TotalMilliseconds);
+    }
+
+    // What the collector held after it last handed memory back (none yet: the first crossing sets it).
+    static long releasedTo;
+
+    /// <summary>Diagnostics: collections that handed memory back, and the longest one in milliseconds.</summary>
+    public int memoryReleases;
+    public double longestRelease;
+
     // A later scene must not reach this scene's regions.
     protected override void OnDestroyed()
     {
@@ -41,14 +79,19 @@ public sealed class RegionData : Behaviour, IRegionStore
     /// <summary>The region file's path; creates the slot's world folder when it is missing.</summary>
     public string GetPath(Index regionIndex)
     {
+        var built = FilePath(regionIndex);
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(built)!);
+        path = built;
+        return built;
+    }
+
+    // The region file's path, without making its folder.
+    static string FilePath(Index regionIndex)
+    {
         var store = Saving.Instance;
         var savePath = store != null && store.savePath.Length > 0 ? store.savePath : Saving.WorldsFolder;
         var slot = GameData.Instance?.saveFileNumber ?? 0;
-        var folder = System.IO.Path.Combine(savePath, "world" + slot);
-        Directory.CreateDirectory(folder);
-        var built = System.IO.Path.Combine(folder, "region" + regionIndex.ToString() + ".vxd");
-        path = built;
-        return built;
+        return System.IO.Path.Combine(savePath, "world" + slot, "region" + regionIndex.ToString() + ".vxd");
     }
 
     public void InitialiseRegionData(Index regionIndex)
@@ -66,6 +109,7 @@ public sealed class RegionData : Behaviour, IRegionStore
         {
             if (chunkData.TryGetValue(regionIndex.HashIndex, out var records)) records.Clear();
             else chunkData[regionIndex.HashIndex] = records = new Dictionary<long, CachedList<int>>();
+            regionsHeld[regionIndex.HashIndex] = regionIndex;
 
             string file;
             try { file = GetPath(regionIndex); }
@@ -187,11 +231,13 @@ public sealed class RegionData : Behaviour, IRegionStore
         lock (regionLock) damagedRegions.Add(regionIndex.HashIndex);
     }
 
-    /// <summary>Copies the chunk's record into <paramref name="into"/>; false when there is none.</summary>
+    /// <summary>Copies the chunk's record into <paramref name="into"/>, reading its region first when it is not in
+    /// memory; false when there is none.</summary>
     internal bool TryCopyRecord(Index regionIndex, Index chunkIndex, CachedList<int> into)
     {
         lock (regionLock)
         {
+            if (!chunkData.ContainsKey(regionIndex.HashIndex)) LoadRegion(regionIndex);
             if (!chunkData.TryGetValue(regionIndex.HashIndex, out var records) ||
                 !records.TryGetValue(chunkIndex.HashIndex, out var record)) return false;
             into.Clear();
@@ -200,20 +246,37 @@ public sealed class RegionData : Behaviour, IRegionStore
         }
     }
 
-    /// <summary>Stores an encoded record: an existing record is refilled in place, else a copy is added.</summary>
+    /// <summary>Stores an encoded record and marks its region for writing: an existing record is refilled in place,
+    /// else a copy is added. A region not in memory whose file exists is read first, so that the file keeps its other records.</summary>
     internal void StoreRecord(Index regionIndex, Index chunkIndex, CachedList<int> encoded)
     {
         lock (regionLock)
         {
             if (!chunkData.TryGetValue(regionIndex.HashIndex, out var records))
-                chunkData[regionIndex.HashIndex] = records = new Dictionary<long, CachedList<int>>();
+            {
+                if (File.Exists(FilePath(regionIndex))) LoadRegion(regionIndex);
+                if (!chunkData.TryGetValue(regionIndex.HashIndex, out records))
+                {
+                    chunkData[regionIndex.HashIndex] = records = new Dictionary<long, CachedList<int>>();
+                    regionsHeld[regionIndex.HashIndex] = regionIndex;
+                }
+            }
             if (records.TryGetValue(chunkIndex.HashIndex, out var record))
             {
                 record.Clear();
                 record.AddRange(encoded);
             }
-            else records[chunkIndex.HashIndex] = encoded.Clone();
+            else records[chunkIndex.HashIndex] = Copy(encoded);
+            if (!activeRegions.Contains(regionIndex)) activeRegions.Add(regionIndex);
         }
+    }
+
+    // A copy sized to the record: the encoder's list has room for the longest record it made.
+    static CachedList<int> Copy(CachedList<int> encoded)
+    {
+        var copy = new CachedList<int>(encoded.Count);
+        copy.AddRange(encoded);
+        return copy;
     }
 
     /// <summary>Encodes the flagged chunks, then writes the file of every region marked since the world opened.</summary>
@@ -226,34 +289,85 @@ public sealed class RegionData : Behaviour, IRegionStore
             return;
         }
         saveAllChunks?.Invoke();
+        saveStrays?.Invoke();
         lock (regionLock)
         {
-            foreach (var region in activeRegions)
+            foreach (var region in activeRegions) WriteRegion(region);
+        }
+    }
+
+    // Writes the region's records in memory to its file (under the lock); false when the file was not written.
+    bool WriteRegion(Index region)
+    {
+        byteList.Clear();
+        if (!chunkData.TryGetValue(region.HashIndex, out var records))
+        {
+            chunkData[region.HashIndex] = records = new Dictionary<long, CachedList<int>>();
+            regionsHeld[region.HashIndex] = region;
+        }
+        AddIntToByteList(records.Count, byteList);
+        foreach (var record in records.Values)
+            for (int i = 0; i < record.Count; i++) AddIntToByteList(record.buffer[i], byteList);
+        return WriteRegionFile(region, CollectionsMarshal.AsSpan(byteList));
+    }
+
+    /// <summary>
+    /// Writes the regions in memory that lie more than <paramref name="keepChunks"/> chunks from the chunk column
+    /// (x, z, counted from the world's origin) and drops their records; a region whose file could not be
+    /// written stays. Its records are read again when a chunk of it is loaded or saved. Returns the regions dropped.
+    /// </summary>
+    public int DropFarRegions(int x, int z, int keepChunks)
+    {
+        var dropped = 0;
+        lock (regionLock)
+        {
+            farRegions.Clear();
+            foreach (var region in regionsHeld.Values)
             {
-                byteList.Clear();
-                if (!chunkData.TryGetValue(region.HashIndex, out var records))
-                    chunkData[region.HashIndex] = records = new Dictionary<long, CachedList<int>>();
-                AddIntToByteList(records.Count, byteList);
-                foreach (var record in records.Values)
-                    for (int i = 0; i < record.Count; i++) AddIntToByteList(record.buffer[i], byteList);
-                WriteRegionFile(region, CollectionsMarshal.AsSpan(byteList));
+                if (Gap(x, region.X) > keepChunks || Gap(z, region.Z) > keepChunks) farRegions.Add(region);
+            }
+            foreach (var region in farRegions)
+            {
+                var at = activeRegions.IndexOf(region);
+                if (at >= 0)
+                {
+                    if (!WriteRegion(region)) continue;
+                    activeRegions.RemoveAt(at);
+                }
+                chunkData.Remove(region.HashIndex);
+                regionsHeld.Remove(region.HashIndex);
+                dropped++;
             }
         }
+        return dropped;
+    }
+
+    readonly List<Index> farRegions = new();
+    // The regions read into memory, by HashIndex.
+    readonly Dictionary<long, Index> regionsHeld = new();
+
+    // Chunks between a chunk coordinate and the nearest chunk of a region along one axis.
+    int Gap(int chunk, int region)
+    {
+        int first = region * regionSize, last = first + regionSize - 1;
+        return chunk < first ? first - chunk : chunk > last ? chunk - last : 0;
     }
 
     /// <summary>Encodes every loaded chunk that needs saving; the world builder points it at the chunk manager.</summary>
     public Action? saveAllChunks;
+    /// <summary>Writes the stray edits waiting for chunks not made yet; the world builder points it at the chunk manager.</summary>
+    public Action? saveStrays;
 
     int IRegionStore.RegionSize => regionSize;
 
-    void WriteRegionFile(Index region, ReadOnlySpan<byte> bytes)
+    bool WriteRegionFile(Index region, ReadOnlySpan<byte> bytes)
     {
         string file;
         try { file = GetPath(region); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("Could not create the world folder for region " + region + ", its file was not written: " + e.Message);
-            return;
+            return false;
         }
         if (damagedRegions.Contains(region.HashIndex))
         {
@@ -266,20 +380,29 @@ public sealed class RegionData : Behaviour, IRegionStore
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Log.Error("Could not keep a copy of the damaged region file " + file + ", so it was not rewritten: " + e.Message);
-                return;
+                return false;
             }
         }
-        try { SafeFile.WriteAllBytes(file, bytes); }
+        try
+        {
+            SafeFile.WriteAllBytes(file, bytes);
+            return true;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("Could not write the region file " + file + ": " + e.Message);
+            return false;
         }
     }
 
     /// <summary>Forgets every region's records; the regions marked for writing stay marked.</summary>
     public void ClearData()
     {
-        lock (regionLock) chunkData.Clear();
+        lock (regionLock)
+        {
+            chunkData.Clear();
+            regionsHeld.Clear();
+        }
     }
 
     /// <summary>

@@ -102,6 +102,7 @@ public sealed class WorldBuilder
         game.leaving.Add(() => FallingBlocks.WriteBackAll(scene));
         game.leaving.Add(water.SaveWaterData);
         regions.saveAllChunks = chunks.SaveAllChunks;
+        regions.saveStrays = chunks.SpillAllStrays;
         return new Built(managers, chunks, game, regions, settings, lighting, objects, herds);
     }
 }

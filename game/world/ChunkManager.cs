@@ -257,23 +257,24 @@ public sealed partial class ChunkManager : Behaviour
         var region = RegionLayout.ChunkIndexToRegion(regionIndex, ref target);
         var record = new RawBlockData(
             RegionLayout.FloorMod(x, chunkWidth), RegionLayout.FloorMod(y, chunkHeight), RegionLayout.FloorMod(z, chunkWidth), data, overwriteExisting);
-        Park(unSpawnedData, region, target, record, overwriteExisting, static r => Index.ComputeKey(r.x, r.y, r.z));
+        NoteStrayRegion(region);
+        Park(unSpawnedData, region, target, record, overwriteExisting, BlockCell);
     }
 
     /// <summary>Parks a facing for a cell inside a chunk; a later facing for the same cell replaces it.</summary>
     public void RegisterStrayDirectionData(Index regionIndex, Index chunkIndex, int x, int y, int z, Direction data)
     {
         var region = RegionLayout.ChunkIndexToRegion(regionIndex, ref chunkIndex);
-        Park(unSpawnedDirectionsData, region, chunkIndex, new RawDirectionData(x, y, z, data), true,
-            static r => Index.ComputeKey(r.x, r.y, r.z));
+        NoteStrayRegion(region);
+        Park(unSpawnedDirectionsData, region, chunkIndex, new RawDirectionData(x, y, z, data), true, DirectionCell);
     }
 
     /// <summary>Parks a decoration offset and scale for a cell inside a chunk; a later one for the same cell replaces it.</summary>
     public void RegisterStrayOffsetAndScale(Index regionIndex, Index chunkIndex, int x, int y, int z, Vector3 offset, float scale)
     {
         var region = RegionLayout.ChunkIndexToRegion(regionIndex, ref chunkIndex);
-        Park(unSpawnedOffsetAndScaleData, region, chunkIndex, new RawOffsetAndScaleData(x, y, z, offset, scale), true,
-            static r => Index.ComputeKey(r.x, r.y, r.z));
+        NoteStrayRegion(region);
+        Park(unSpawnedOffsetAndScaleData, region, chunkIndex, new RawOffsetAndScaleData(x, y, z, offset, scale), true, DecorationCell);
     }
 
     static void Park<T>(ConcurrentDictionary<long, ConcurrentDictionary<long, StrayList<T>>> map, Index region, Index chunk,
@@ -283,33 +284,35 @@ public sealed partial class ChunkManager : Behaviour
         var key = cellKey(record);
         while (true)
         {
-            var list = chunks.GetOrAdd(chunk.HashIndex, _ => new StrayList<T>());
+            var list = chunks.GetOrAdd(chunk.HashIndex, static (_, c) => new StrayList<T>(c), chunk);
             lock (list)
             {
                 // Taken by the chunk's terrain step meanwhile: park in a fresh list instead.
                 if (list.taken) continue;
-                if (replaceSameCell)
-                {
-                    int first = list.FirstOfCell(key, cellKey);
-                    if (first >= 0)
-                    {
-                        list.items[first] = record;
-                        return;
-                    }
-                }
-                list.Add(record, key);
+                list.Put(record, key, replaceSameCell, cellKey);
                 return;
             }
         }
     }
 
     /// <summary>Removes and returns the stray blocks of a chunk, in arrival order; none when there are none.</summary>
-    public List<RawBlockData>? TakeStrayBlocks(Index regionIndex, Index chunkIndex) => Take(unSpawnedData, regionIndex, chunkIndex);
+    public List<RawBlockData>? TakeStrayBlocks(Index regionIndex, Index chunkIndex)
+    {
+        RestoreStrays(regionIndex, chunkIndex);
+        return Take(unSpawnedData, regionIndex, chunkIndex);
+    }
 
-    public List<RawDirectionData>? TakeStrayDirections(Index regionIndex, Index chunkIndex) => Take(unSpawnedDirectionsData, regionIndex, chunkIndex);
+    public List<RawDirectionData>? TakeStrayDirections(Index regionIndex, Index chunkIndex)
+    {
+        RestoreStrays(regionIndex, chunkIndex);
+        return Take(unSpawnedDirectionsData, regionIndex, chunkIndex);
+    }
 
-    public List<RawOffsetAndScaleData>? TakeStrayOffsetsAndScales(Index regionIndex, Index chunkIndex) =>
-        Take(unSpawnedOffsetAndScaleData, regionIndex, chunkIndex);
+    public List<RawOffsetAndScaleData>? TakeStrayOffsetsAndScales(Index regionIndex, Index chunkIndex)
+    {
+        RestoreStrays(regionIndex, chunkIndex);
+        return Take(unSpawnedOffsetAndScaleData, regionIndex, chunkIndex);
+    }
 
     static List<T>? Take<T>(ConcurrentDictionary<long, ConcurrentDictionary<long, StrayList<T>>> map, Index regionIndex, Index chunkIndex)
     {
@@ -336,6 +339,10 @@ public sealed class StrayList<T>
 
     public readonly List<T> items = new();
     public bool taken;
+    /// <summary>The chunk within its region the records wait for.</summary>
+    public readonly Index chunk;
+
+    public StrayList(Index chunk) => this.chunk = chunk;
     // Where the first record of each cell stands, kept once the list is long enough for a scan to cost.
     Dictionary<long, int>? firstOfCell;
 
@@ -350,6 +357,21 @@ public sealed class StrayList<T>
             for (int i = 0; i < items.Count; i++) firstOfCell.TryAdd(cellKey(items[i]), i);
         }
         return -1;
+    }
+
+    /// <summary>Adds a record; one that replaces its cell's record takes the first one's place instead.</summary>
+    internal void Put(T record, long key, bool replaceSameCell, Func<T, long> cellKey)
+    {
+        if (replaceSameCell)
+        {
+            int first = FirstOfCell(key, cellKey);
+            if (first >= 0)
+            {
+                items[first] = record;
+                return;
+            }
+        }
+        Add(record, key);
     }
 
     internal void Add(T record, long key)

@@ -51,6 +51,14 @@ public interface IRegionStore
     void LoadRegion(Index region);
     /// <summary>Forgets every record (the world is emptied).</summary>
     void ClearData();
+    /// <summary>Writes the stray edits kept on disk for a region, replacing what was kept; false when not written.</summary>
+    bool WriteStrays(Index region, ReadOnlySpan<byte> bytes);
+    /// <summary>The stray edits kept on disk for a region; null when none are kept or they could not be read.</summary>
+    byte[]? ReadStrays(Index region);
+    /// <summary>Removes a region's kept stray edits once they are back in memory.</summary>
+    void DeleteStrays(Index region);
+    /// <summary>Keeps a region's stray file that did not read whole aside before it is removed.</summary>
+    void KeepStraysAside(Index region);
 }
 
 /// <summary>The open world's starting place, read from the save slot.</summary>

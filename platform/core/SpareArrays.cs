@@ -1,6 +1,10 @@
 // Spare arrays in power-of-two lengths for storage that is emptied and filled again (mesh channels, collider
 // grids): storage that grows hands its old array back, and storage put away gives all of it back, so that
-// its owners trade arrays rather than make new ones. Any thread.
+// its owners trade arrays rather than make new ones. The spares of one element type are bounded in bytes,
+// so that storage handed back while the world streams does not pile up; long spares are kept before short ones.
+// Any thread.
+using System.Runtime.CompilerServices;
+
 namespace Cubeholm.Platform;
 
 internal static class SpareArrays<T>
@@ -8,6 +12,10 @@ internal static class SpareArrays<T>
     const int MinBits = 6, MaxBits = 30;
     /// <summary>Most spare arrays kept per length; more are left to the collector.</summary>
     const int MaxSparePerLength = 512;
+    /// <summary>Most bytes kept in spare arrays of this element type; more are left to the collector.</summary>
+    internal const long MaxSpareBytes = 16L << 20;
+
+    static long spareBytes;
 
     static readonly Stack<T[]>?[] spare = new Stack<T[]>?[MaxBits + 1];
 
@@ -26,7 +34,11 @@ internal static class SpareArrays<T>
         lock (spare)
         {
             var stack = spare[bits];
-            if (stack is { Count: > 0 }) return stack.Pop();
+            if (stack is { Count: > 0 })
+            {
+                spareBytes -= Bytes(1 << bits);
+                return stack.Pop();
+            }
         }
         return new T[1 << bits];
     }
@@ -40,8 +52,27 @@ internal static class SpareArrays<T>
         lock (spare)
         {
             var stack = spare[bits] ??= new Stack<T[]>();
-            if (stack.Count < MaxSparePerLength) stack.Push(array);
+            var bytes = Bytes(length);
+            if (stack.Count >= MaxSparePerLength || bytes > MaxSpareBytes) return;
+            // Over the bound, shorter spares make room: a long array costs most to make again.
+            for (var shorter = MinBits; shorter < bits && spareBytes + bytes > MaxSpareBytes; shorter++)
+                while (spare[shorter] is { Count: > 0 } s && spareBytes + bytes > MaxSpareBytes)
+                {
+                    s.Pop();
+                    spareBytes -= Bytes(1 << shorter);
+                }
+            if (spareBytes + bytes > MaxSpareBytes) return;
+            stack.Push(array);
+            spareBytes += bytes;
         }
+    }
+
+    static long Bytes(int length) => (long)length * Unsafe.SizeOf<T>();
+
+    /// <summary>Bytes held in spare arrays of this element type.</summary>
+    internal static long SpareBytes
+    {
+        get { lock (spare) return spareBytes; }
     }
 
     /// <summary>Makes the storage hold at least <paramref name="needed"/> items, trading it for a longer spare

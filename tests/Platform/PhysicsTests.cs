@@ -175,6 +175,30 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void SpareArraysOfOneTypeStayWithinTheirByteBound()
+    {
+        // An element type no other test uses: 2 MiB arrays, twice as many as the bound holds.
+        const int length = 1 << 20;
+        var perArray = (long)length * sizeof(short);
+        for (var i = 0; i < 2 * SpareArrays<short>.MaxSpareBytes / perArray; i++) SpareArrays<short>.Return(new short[length]);
+        Assert.Equal(SpareArrays<short>.MaxSpareBytes, SpareArrays<short>.SpareBytes);
+        Assert.Equal(SpareArrays<short>.MaxSpareBytes / perArray, SpareArrays<short>.SpareCount(length));
+        // A rented one makes room for one more.
+        SpareArrays<short>.Rent(length);
+        SpareArrays<short>.Return(new short[length]);
+        Assert.Equal(SpareArrays<short>.MaxSpareBytes, SpareArrays<short>.SpareBytes);
+        // A longer one pushes out two shorter ones; a shorter one does not push out a longer one.
+        var full = SpareArrays<short>.SpareCount(length);
+        SpareArrays<short>.Return(new short[2 * length]);
+        Assert.Equal(1, SpareArrays<short>.SpareCount(2 * length));
+        Assert.Equal(full - 2, SpareArrays<short>.SpareCount(length));
+        SpareArrays<short>.Return(new short[length]);
+        SpareArrays<short>.Return(new short[length]);
+        Assert.Equal(full - 2, SpareArrays<short>.SpareCount(length));
+        Assert.Equal(SpareArrays<short>.MaxSpareBytes, SpareArrays<short>.SpareBytes);
+    }
+
+    [Fact]
     public void TurnedAndScaledBoxesGiveWorldNormals()
     {
         using var run = new Headless();

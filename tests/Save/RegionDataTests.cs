@@ -119,6 +119,37 @@ public class RegionDataTests
         Assert.Equal(new[] { "Duplicate: 1, " + Index.ComputeKey(3, 0, 11) + " X: 3 Y: 0 Z: 11" }, w.Run.Log.Errors);
     }
 
+    [Fact]
+    public void AFarRegionIsWrittenAndDroppedAndKeepsEveryRecordWhenReadOrSavedAgain()
+    {
+        using var w = World();
+        var far = new Index(5, 0, 0);
+        var near = new Index(0, 0, 0);
+        Put(w.Regions, far, ExampleRecord);
+        Put(w.Regions, far, Other);
+        Put(w.Regions, near, Third);
+
+        // Region 5 starts 108 chunks from column 12; region 0 holds it.
+        Assert.Equal(1, w.Regions.DropFarRegions(12, 12, 13));
+        Assert.False(w.Regions.chunkData.ContainsKey(far.HashIndex));
+        Assert.True(w.Regions.chunkData.ContainsKey(near.HashIndex));
+        Assert.DoesNotContain(far, w.Regions.activeRegions);
+        Assert.Equal(Bytes(Ints([2], ExampleRecord, Other)), File.ReadAllBytes(w.RegionFile(far)));
+        Assert.False(File.Exists(w.RegionFile(near)));
+
+        // Read back for a chunk's load, dropped again unchanged, then a chunk of it saved: the file keeps all three.
+        Assert.Equal(Other, Read(w.Regions, far, 4, 0, 4));
+        Assert.Equal(1, w.Regions.DropFarRegions(12, 12, 13));
+        Put(w.Regions, far, Third);
+        w.Regions.SaveRegions();
+        w.Regions.ClearData();
+        Assert.Equal(ExampleRecord, Read(w.Regions, far, 3, 0, 11));
+        Assert.Equal(Other, Read(w.Regions, far, 4, 0, 4));
+        Assert.Equal(Third, Read(w.Regions, far, 5, 1, 6));
+        Assert.Equal(Third, Read(w.Regions, near, 5, 1, 6));
+        Assert.Empty(w.Run.Log.Errors);
+    }
+
     static readonly int[] Other = { 4, 0, 4, 2, 2, 8, 1, 8, 0, 0 };
     static readonly int[] Third = { 5, 1, 6, 4, 2, 2, 1, 6, 2, 8, 0, 1, 1, 3, 1, 2, 3 };
     static int[] Ints(params int[][] parts) => parts.SelectMany(p => p).ToArray();
