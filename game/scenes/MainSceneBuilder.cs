@@ -75,14 +75,16 @@ public static class MainSceneBuilder
     }
 
     /// <summary>Block interaction for the player: the look, switched with the player's controls, clicks with the tool the
-    /// display puts in hand, and placing through the display; each tool swing costs hunger.</summary>
+    /// display puts in hand, placing through the display, the chests, furnaces and growth behind the block handlers,
+    /// and falling columns; each tool swing costs hunger.</summary>
     static void Interaction(SceneObject managers, ChunkManager chunks, Camera camera, Player player, UIManager ui, HUDScreen hud)
     {
         var held = camera.SceneObject.GetComponent<HeldItem>()!;
         held.swingStarted = () => player.UpdateHunger(FoodManager.Instance?.toolSwingingDecrease ?? 0);
         var link = new GameScreenLink(ui, hud);
         hud.placing = link;
-        var interaction = InteractionBuilder.Build(managers.Transform, chunks, new PlayerHands(player, held, hud), null, link);
+        var interaction = InteractionBuilder.Build(managers.Transform, chunks, new PlayerHands(player, held, hud), new GameBlockStores(), link);
+        interaction.Edits.fallingBlocks = (position, chunk, x, z, types) => FallingBlocks.Spawn(position, chunk, x, z, types);
         interaction.Look.lookCamera = camera;
         player.blockLook = interaction.Look;
     }
