@@ -1,9 +1,10 @@
 // "Main Scene": the game world. The world builder's managers with the chunk materials and the creature herds, the
-// arrow ring, the player with its camera and block interaction, the in-game screens and the heads-up display (or, with "--fly-camera", a
+// arrow ring, the player with its camera and block interaction, the chests and furnaces, the in-game screens and the heads-up display (or, with "--fly-camera", a
 // free-flying camera for tools and benchmarks); the chunk templates every world's chunk objects are made from.
 using System.Numerics;
 using Cubeholm.Framework;
 using Cubeholm.Gameplay;
+using Cubeholm.Items;
 using Cubeholm.Generation;
 using Cubeholm.Platform;
 using Cubeholm.Render;
@@ -53,6 +54,11 @@ public static class MainSceneBuilder
         else
         {
             world.Managers.AddComponent<FoodManager>();
+            // Chests and furnaces read their records from the slot's store at start and write them all on leaving.
+            var chests = world.Managers.AddComponent<ChestManager>();
+            var furnaces = world.Managers.AddComponent<FurnaceManager>();
+            game.leaving.Add(chests.SaveAll);
+            game.leaving.Add(furnaces.SaveAll);
             var player = PlayerBuilder.Build(PlayerTable.LoadDefault(), enableFlying);
             camera = player.SceneObject.GetComponentInChildren<Camera>()!;
             chunkManager.services.Player = player;

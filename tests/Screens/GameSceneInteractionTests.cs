@@ -59,4 +59,31 @@ public sealed class GameSceneInteractionTests
         Assert.NotNull(hud.placing);
         Assert.Empty(run.Log.Errors);
     }
+
+    [Fact]
+    public void TheInventoryOpensWithTheScreensAndChestsAreWrittenOnLeaving()
+    {
+        using var run = new Headless(MainSceneBuilder.Build);
+        run.Host.RunFrames(3);
+        var ui = UIManager.Instance!;
+        var inventory = InventoryScreen.Instance!;
+        Assert.Same(inventory, ui.inventoryScreen);
+        Assert.False(inventory.IsShown);
+        ui.OpenGUI(UIManager.State.Inventory);
+        Assert.True(inventory.IsShown);
+        // the window's close button returns to play
+        inventory.ClickedCloseButton();
+        Assert.Equal(UIManager.State.None, ui.state);
+        run.Host.RunSeconds(1);
+        Assert.False(inventory.IsShown);
+        // the display keeps the quick bar's icons
+        Assert.Same(HUDScreen.Instance, ItemDatabase.Instance!.quickBarSlots);
+
+        Assert.IsType<GameBlockStores>(CameraEventsSender.Instance!.stores);
+        var chests = ChestManager.Instance!;
+        chests.chestsData.Add(new ChestData(new Index(3, 4, 5), new Index(0, 1, 0), default, new ItemData?[4]));
+        Cubeholm.Save.GameData.Instance!.LeaveWorld();
+        Assert.Equal(new Index(3, 4, 5), Cubeholm.Save.Saving.Instance!.GetIndex(ChestManager.ChestTag + 0));
+        Assert.Empty(run.Log.Errors);
+    }
 }
