@@ -62,7 +62,7 @@ public sealed class CropManager : Behaviour
         var chunk = cell.chunk!;
         chunk.SetBlock(cell.index, BlockType.TilledDirt, false, false, true);
         var above = new BlockInfo(cell.index.GetAdjacentIndex(Direction.Top), chunk, false);
-        BlockPlacement.PlaceBlock(above, BlockType.Wheat, false, true);
+        Block.PlaceBlock(above, BlockType.Wheat, false, true);
         if (above.index.Y == (ChunkManager.Instance?.chunkHeight ?? chunk.Height)) chunk.RebuildMeshInstantly(above.index.Y, false);
     }
 }

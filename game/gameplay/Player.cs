@@ -34,6 +34,8 @@ public sealed class Player : Behaviour, IWorldPlayer, IControllerColliderHitHand
     /// <summary>Health changes (negative) at those two speeds.</summary>
     public float damageAtMinSpeed = -1f, damageAtMaxSpeed = -16f;
     public MouseLook[] mouseInput = Array.Empty<MouseLook>();
+    /// <summary>The block look, on and off with the mouse look.</summary>
+    public CameraEventsSender? blockLook;
     public bool enableFlying;
     public Key flyingKey = Key.R;
     public FlyingControls? flyingControls;
@@ -176,6 +178,7 @@ public sealed class Player : Behaviour, IWorldPlayer, IControllerColliderHitHand
     {
         foreach (var look in mouseInput)
             if (Alive(look)) look.Enabled = enable;
+        if (blockLook != null && Alive(blockLook)) blockLook.Enabled = enable;
     }
 
     // ---- Per frame. ----

@@ -1,5 +1,5 @@
 // The water handler: a placed water block becomes a full source and starts spreading; with a bucket a left
-// press scoops water up and a right press on player-placed water tops it up. Presses on water are taken
+// press scoops water up (a scoop beside a lake fills again) and a right press on player-placed water tops it up. Presses on water are taken
 // while a screen is open too. The spreading itself belongs to the water flow.
 using Cubeholm.Items;
 using Cubeholm.World;
@@ -32,6 +32,7 @@ public sealed class Water : BlockEvents
         {
             Block.ChangeBlock(blockInfo, BlockType.Air, true);
             bucket.ChangeType(ItemType.BucketOfWater);
+            WaterManager.Instance?.FillGap(blockInfo);
         }
     }
 }

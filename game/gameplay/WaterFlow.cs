@@ -66,7 +66,7 @@ public sealed partial class WaterManager
         var type = chunk.GetBlockType(cell.index);
         if (waterfall && type == BlockType.Air)
         {
-            BlockPlacement.PlaceBlock(cell, BlockType.PlayerPlacedWater, true, false);
+            Block.PlaceBlock(cell, BlockType.PlayerPlacedWater, true, false);
             return;
         }
         double spread = SpreadHeight(h);
@@ -81,14 +81,14 @@ public sealed partial class WaterManager
         var below = table.GetBlock(chunk.GetBlockType(cell.index.X, cell.index.Y - 1, cell.index.Z));
         if (below.type == BlockType.Air || below.isDecoration)
         {
-            BlockPlacement.PlaceBlock(cell, BlockType.Air, false, false);
+            Block.PlaceBlock(cell, BlockType.Air, false, false);
             cell = new BlockInfo(new Index(cell.index.X, cell.index.Y - 1, cell.index.Z), chunk, true);
             if (cell.chunk == null) return;
         }
         else if (below.type == BlockType.Uncalculated || below.eventType == BlockEventType.Water) return;
 
         SetWaterHeight(cell, spread, false);
-        BlockPlacement.PlaceBlock(cell, BlockType.PlayerPlacedWater, true, false);
+        Block.PlaceBlock(cell, BlockType.PlayerPlacedWater, true, false);
         cell.chunk!.SetRebuildFlags();
         ChunkManager.Instance?.AddToUpdateQueue(cell.chunk, true);
     }

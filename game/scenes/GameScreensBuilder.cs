@@ -1,5 +1,5 @@
 // Builds the in-game screens of the game scene on one canvas: the loading cover shown while the world is
-// built, the cross-hair, the underwater tint, stand-in panels for the screens not built yet, and the screen state machine.
+// built, the cross-hair, the underwater tint, the inventory window, stand-in panels for the screens not built yet, and the screen state machine.
 using System.Numerics;
 using Cubeholm.Framework;
 using Cubeholm.Platform;
@@ -10,6 +10,8 @@ namespace Cubeholm.Scenes;
 public static class GameScreensBuilder
 {
     static readonly Color Cover = new(0.07f, 0.08f, 0.1f, 1f);
+    /// <summary>The height above the bottom edge kept for the display's quick bar and vitals.</summary>
+    const float InventoryClearance = 140;
 
     public static UIManager Build()
     {
@@ -36,7 +38,15 @@ public static class GameScreensBuilder
 
         var middle = new Vector2(0.5f, 0.5f);
         ui.playerScreen = PlaceholderScreen.Create<PlaceholderScreen>(root, "Player Screen", "Player", new Vector2(0.3f, 0.62f), new Vector2(300, 220));
-        ui.inventoryScreen = PlaceholderScreen.Create<PlaceholderScreen>(root, "Inventory Screen", "Inventory", new Vector2(0.5f, 0.3f), new Vector2(620, 220));
+        // The inventory window above the other screens, its bottom clear of the display's quick bar and vitals,
+        // which show the quick bar while it is open.
+        var inventory = InventoryScreenBuilder.Build(Canvas.Create("Inventory", sortOrder: 5), quickBarStrip: false);
+        var window = inventory.SceneObject.GetComponent<RectTransform>()!;
+        window.SetAnchors(new Vector2(0.5f, 0), new Vector2(0.5f, 0));
+        window.Pivot = new Vector2(0.5f, 0);
+        window.AnchoredPosition = new Vector2(0, InventoryClearance);
+        inventory.closeGUI = ui.CloseGUI;
+        ui.inventoryScreen = inventory;
         ui.craftingScreen = PlaceholderScreen.Create<CraftingPlaceholder>(root, "Crafting Screen", "Crafting", new Vector2(0.7f, 0.62f), new Vector2(300, 220));
         ui.furnaceScreen = PlaceholderScreen.Create<PlaceholderScreen>(root, "Furnace Screen", "Furnace", new Vector2(0.7f, 0.62f), new Vector2(300, 220));
         ui.chestScreen = PlaceholderScreen.Create<PlaceholderScreen>(root, "Chest Screen", "Chest", new Vector2(0.5f, 0.62f), new Vector2(620, 220));

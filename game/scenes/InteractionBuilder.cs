@@ -1,6 +1,6 @@
 // Block interaction in a world scene: the look ray with its selection box, block durability with the crack
-// overlays, the block operations' gameplay services, pick-ups made by the item database, and the stand-in
-// screens; the player (or a stand-in) is handed to it as the interactor.
+// overlays, the block operations' gameplay services, pick-ups made by the item database, and the screens (the
+// stand-ins unless the scene gives its own); the player (or a stand-in) is handed to it as the interactor.
 using System.Numerics;
 using Cubeholm.Gameplay;
 using Cubeholm.Items;
@@ -12,9 +12,10 @@ namespace Cubeholm.Scenes;
 public static class InteractionBuilder
 {
     public sealed record Built(CameraEventsSender Look, DurabilityManager Durability, WorldBlockEdits Edits,
-        PlaceholderScreens Screens, BoxRenderer SelectionBox);
+        IBlockScreens Screens, BoxRenderer SelectionBox);
 
-    public static Built Build(Transform managers, ChunkManager chunks, IBlockInteractor? interactor, IBlockStores? stores = null)
+    public static Built Build(Transform managers, ChunkManager chunks, IBlockInteractor? interactor, IBlockStores? stores = null,
+        IBlockScreens? screens = null)
     {
         var box = new SceneObject("Selected Block").AddComponent<BoxRenderer>();
         box.Wireframe = true;
@@ -22,7 +23,7 @@ public static class InteractionBuilder
         box.Transform.LocalScale = new Vector3(BlockEvents.BlockSelectorScale);
         box.SceneObject.SetActive(false);
 
-        var screens = new PlaceholderScreens();
+        screens ??= new PlaceholderScreens();
         var look = managers.SceneObject.AddComponent<CameraEventsSender>();
         look.selectedBlockMesh = box;
         look.interactor = interactor;

@@ -31,11 +31,17 @@ public static class InventoryScreenBuilder
     public static readonly Color SelectedTabColour = new(0.36f, 0.48f, 0.7f, 1f);
     public static readonly Color TooltipColour = new(0.05f, 0.05f, 0.07f, 0.92f);
 
-    /// <summary>Everything the inventory needs, under the canvas root; the window starts hidden.</summary>
-    public static InventoryScreen Build(Canvas canvas)
+    /// <summary>The window's height without the quick-bar strip: the tabs, the grid and a margin.</summary>
+    public static readonly float HeightWithoutStrip = 68 + ScrollSize.Y + 24;
+
+    /// <summary>Everything the inventory needs, under the canvas root; the window starts hidden. Without
+    /// <paramref name="quickBarStrip"/> the window ends under its grid, for a scene whose heads-up display shows
+    /// the quick bar.</summary>
+    public static InventoryScreen Build(Canvas canvas, bool quickBarStrip = true)
     {
         var root = canvas.Transform;
-        var window = RectTransform.Create("Inventory Screen", root, WindowSize);
+        var window = RectTransform.Create("Inventory Screen", root,
+            quickBarStrip ? WindowSize : new Vector2(WindowSize.X, HeightWithoutStrip));
         window.AnchoredPosition = WindowAt;
         var wo = window.SceneObject;
         wo.AddComponent<Image>().Color = WindowColour;
@@ -108,26 +114,7 @@ public static class InventoryScreenBuilder
         screen.fadingLayer = layerGroup;
         screen.fadingLayerTransition = layerFade;
 
-        var strip = RectTransform.Create("Quick Bar", window.Transform, new Vector2(RowWidth, SlotSize));
-        strip.SetAnchors(new Vector2(0.5f, 0), new Vector2(0.5f, 0));
-        strip.Pivot = new Vector2(0.5f, 0);
-        strip.AnchoredPosition = new Vector2(0, 24);
-        var stripLayout = strip.SceneObject.AddComponent<HorizontalLayoutGroup>();
-        stripLayout.Spacing = SlotGap;
-        var quickBar = strip.SceneObject.AddComponent<InventoryQuickBar>();
-        for (int k = 0; k < ItemDatabase.DefaultQuickBarSize; k++)
-        {
-            var slot = Slot(strip.Transform).GetComponent<DropGridItem>()!;
-            slot.inventoryType = InventoryType.QuickBar;
-            slot.gridIndex = k;
-            slot.groupIndex = -1;
-            quickBar.slots.Add(slot);
-        }
-        var stripTitle = Text(window.Transform, "Quick Bar Title", "Quick bar", new Vector2(0, 24 + SlotSize + 4), new Vector2(RowWidth, 22), 18, TextAnchor.LowerLeft);
-        var titleRt = stripTitle.GetComponent<RectTransform>()!;
-        titleRt.SetAnchors(new Vector2(0.5f, 0), new Vector2(0.5f, 0));
-        titleRt.Pivot = new Vector2(0.5f, 0);
-        titleRt.AnchoredPosition = new Vector2(0, 24 + SlotSize + 4);
+        if (quickBarStrip) QuickBarStrip(window.Transform);
 
         var pool = new SceneObject("Icon Pool", window.Transform);
         pool.AddComponent<RectTransform>();
@@ -318,5 +305,30 @@ public static class InventoryScreenBuilder
             var tab = GetComponent<InventoryTabUI>();
             if (all != null && tab?.icon != null) all.Enabled = !tab.icon.Enabled;
         }
+    }
+
+    /// <summary>The strip of quick-bar slots along the window's bottom, with its title.</summary>
+    static void QuickBarStrip(Transform window)
+    {
+        var strip = RectTransform.Create("Quick Bar", window, new Vector2(RowWidth, SlotSize));
+        strip.SetAnchors(new Vector2(0.5f, 0), new Vector2(0.5f, 0));
+        strip.Pivot = new Vector2(0.5f, 0);
+        strip.AnchoredPosition = new Vector2(0, 24);
+        var stripLayout = strip.SceneObject.AddComponent<HorizontalLayoutGroup>();
+        stripLayout.Spacing = SlotGap;
+        var quickBar = strip.SceneObject.AddComponent<InventoryQuickBar>();
+        for (int k = 0; k < ItemDatabase.DefaultQuickBarSize; k++)
+        {
+            var slot = Slot(strip.Transform).GetComponent<DropGridItem>()!;
+            slot.inventoryType = InventoryType.QuickBar;
+            slot.gridIndex = k;
+            slot.groupIndex = -1;
+            quickBar.slots.Add(slot);
+        }
+        var stripTitle = Text(window, "Quick Bar Title", "Quick bar", new Vector2(0, 24 + SlotSize + 4), new Vector2(RowWidth, 22), 18, TextAnchor.LowerLeft);
+        var titleRt = stripTitle.GetComponent<RectTransform>()!;
+        titleRt.SetAnchors(new Vector2(0.5f, 0), new Vector2(0.5f, 0));
+        titleRt.Pivot = new Vector2(0.5f, 0);
+        titleRt.AnchoredPosition = new Vector2(0, 24 + SlotSize + 4);
     }
 }

@@ -1,9 +1,10 @@
 // "Main Scene": the game world. The world builder's managers with the chunk materials and the creature herds, the
-// arrow ring, the player with its camera, the in-game screens and the heads-up display (or, with "--fly-camera", a
+// arrow ring, the player with its camera and block interaction, the chests and furnaces, the in-game screens and the heads-up display (or, with "--fly-camera", a
 // free-flying camera for tools and benchmarks); the chunk templates every world's chunk objects are made from.
 using System.Numerics;
 using Cubeholm.Framework;
 using Cubeholm.Gameplay;
+using Cubeholm.Items;
 using Cubeholm.Generation;
 using Cubeholm.Platform;
 using Cubeholm.Render;
@@ -53,12 +54,18 @@ public static class MainSceneBuilder
         else
         {
             world.Managers.AddComponent<FoodManager>();
+            // Chests and furnaces read their records from the slot's store at start and write them all on leaving.
+            var chests = world.Managers.AddComponent<ChestManager>();
+            var furnaces = world.Managers.AddComponent<FurnaceManager>();
+            game.leaving.Add(chests.SaveAll);
+            game.leaving.Add(furnaces.SaveAll);
             var player = PlayerBuilder.Build(PlayerTable.LoadDefault(), enableFlying);
             camera = player.SceneObject.GetComponentInChildren<Camera>()!;
             chunkManager.services.Player = player;
             game.leaving.Add(() => player.WriteKeys(Saving.Instance));
             var ui = GameScreensBuilder.Build();
-            HudBuilder.Build(scene, world.Managers, game, camera, player, materials, () => ui.state != UIManager.State.None);
+            var hud = HudBuilder.Build(scene, world.Managers, game, camera, player, materials, () => ui.state != UIManager.State.None);
+            Interaction(world.Managers, chunkManager, camera, player, ui, hud.Hud);
         }
         new SceneObject("Arrows").AddComponent<ArrowManager>();
         camera.SceneObject.AddComponent<ArrowKey>();
@@ -71,6 +78,21 @@ public static class MainSceneBuilder
         lighting.startingTime = lighting.cycle.dayTimeDuration * 0.25f;
 
         game.leaving.Add(() => Saving.Instance?.SetFloat(LightingManager.CurrentTimeSaveTag, lighting.startingTime));
+    }
+
+    /// <summary>Block interaction for the player: the look, switched with the player's controls, clicks with the tool the
+    /// display puts in hand, placing through the display, the chests, furnaces and growth behind the block handlers,
+    /// and falling columns; each tool swing costs hunger.</summary>
+    static void Interaction(SceneObject managers, ChunkManager chunks, Camera camera, Player player, UIManager ui, HUDScreen hud)
+    {
+        var held = camera.SceneObject.GetComponent<HeldItem>()!;
+        held.swingStarted = () => player.UpdateHunger(FoodManager.Instance?.toolSwingingDecrease ?? 0);
+        var link = new GameScreenLink(ui, hud);
+        hud.placing = link;
+        var interaction = InteractionBuilder.Build(managers.Transform, chunks, new PlayerHands(player, held, hud), new GameBlockStores(), link);
+        interaction.Edits.fallingBlocks = (position, chunk, x, z, types) => FallingBlocks.Spawn(position, chunk, x, z, types);
+        interaction.Look.lookCamera = camera;
+        player.blockLook = interaction.Look;
     }
 
     /// <summary>Leaving the world, like quitting, stops its workers before anything of it is written.</summary>

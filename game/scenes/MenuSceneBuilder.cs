@@ -1,5 +1,5 @@
 // "Menu Scene": the front door. The menu store, the advertising start-up, and on one canvas the main menu,
-// the world list with its rows, the options screen and the confirmation pop-up.
+// the world list with its rows, the options screen, the statistics screen and the confirmation pop-up.
 using System.Numerics;
 using Cubeholm.Framework;
 using Cubeholm.Platform;
@@ -29,9 +29,13 @@ public static class MenuSceneBuilder
         BuildMainMenu(root);
         BuildWorldSelect(root);
         OptionsScreenBuilder.Build(root, inGame: false);
+        StatsScreenBuilder.Build(canvas, () => MainMenuScreen.Instance?.Show());
         BuildConfirmPopUp(root);
         // The sub-screens hide themselves before the main menu shows.
-        scene.StartOrder = new[] { typeof(Saving), typeof(WorldSelectScreen), typeof(OptionsScreen), typeof(ConfirmPopUp), typeof(MainMenuScreen) };
+        scene.StartOrder = new[]
+        {
+            typeof(Saving), typeof(WorldSelectScreen), typeof(OptionsScreen), typeof(StatsScreen), typeof(ConfirmPopUp), typeof(MainMenuScreen),
+        };
     }
 
     static MainMenuScreen BuildMainMenu(Transform root)

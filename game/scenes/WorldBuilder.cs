@@ -96,6 +96,7 @@ public sealed class WorldBuilder
         wiring.Objects = objects;
         wiring.Herds = herds;
         wiring.Water = water;
+        Water.Spreading = b => WaterManager.Instance?.CheckIfCanExpand(b);
         chunks.services = wiring;
         // Columns still falling go back into their chunks before the chunks are written, and the water heights
         // are written with the region files that hold the water blocks.

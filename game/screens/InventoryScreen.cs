@@ -8,7 +8,7 @@ using Cubeholm.World;
 
 namespace Cubeholm.Screens;
 
-public sealed class InventoryScreen : Behaviour
+public sealed class InventoryScreen : Behaviour, IScreenPanel
 {
     public static InventoryScreen? Instance;
 
@@ -62,11 +62,15 @@ public sealed class InventoryScreen : Behaviour
     }
 
     public bool IsShown => SceneObject.ActiveInHierarchy;
+    /// <summary>Shown and not hiding: false from the hide on, while the window still fades out.</summary>
+    bool IScreenPanel.Showing => shown && IsShown;
+    bool shown;
 
     // Showing and hiding
 
     public void Show()
     {
+        shown = true;
         SceneObject.SetActive(true);
         mainTransition?.TriggerGroupTransition();
         InitialiseTabs();
@@ -82,6 +86,7 @@ public sealed class InventoryScreen : Behaviour
 
     public void Hide()
     {
+        shown = false;
         // A carried icon goes home: nothing rides on the pointer over the game.
         FollowMouse.Instance?.StopFollowing(false);
         if (mainTransition != null) mainTransition.TriggerGroupFadeOut();

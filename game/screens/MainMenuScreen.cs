@@ -45,8 +45,16 @@ public sealed class MainMenuScreen : Behaviour
         OptionsScreen.Instance?.Show();
     }
 
-    /// <summary>The statistics screen is not part of the game yet: the menu stays and the press is logged.</summary>
-    public void ClickedStats() => Log.Info("The statistics screen is not available yet");
+    public void ClickedStats()
+    {
+        if (StatsScreen.Instance == null)
+        {
+            Log.Warning("No statistics screen in this scene");
+            return;
+        }
+        Hide();
+        StatsScreen.Instance.Show();
+    }
 
     public void ClickedQuit() => Application.Quit();
 }

@@ -21,6 +21,10 @@ public sealed class WaterFlowTests : IDisposable
     {
         water = new SceneObject("Water").AddComponent<WaterManager>();
         water.spawnNewWaterTime = 1;
+        // Poured water goes through the world's block operations, whose water handler starts the spreading.
+        world.Manager.services.Edits = new WorldBlockEdits();
+        new SceneObject("Look").AddComponent<CameraEventsSender>();
+        Water.Spreading = b => WaterManager.Instance?.CheckIfCanExpand(b);
         run.Host.FrameSeconds = 0.05f;
         run.Host.Step();
         chunk = world.Add(0, 0, 0);
@@ -41,7 +45,7 @@ public sealed class WaterFlowTests : IDisposable
                     WorldFixture.Set(chunk, x, y, z, type);
     }
 
-    void Pour(int x, int y, int z) => BlockPlacement.PlaceBlock(new BlockInfo(x, y, z, chunk), BlockType.PlayerPlacedWater, true, false);
+    void Pour(int x, int y, int z) => Block.PlaceBlock(new BlockInfo(x, y, z, chunk), BlockType.PlayerPlacedWater, true, false);
 
     double Height(int x, int y, int z) => water.GetWaterHeight(new Index(x, y, z));
     BlockType At(int x, int y, int z) => chunk.GetBlockTypeSimple(x, y, z);
