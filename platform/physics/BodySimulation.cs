@@ -85,6 +85,13 @@ internal static partial class BodySimulation
         if (stepBodies.Length < n) stepBodies = new Rigidbody[n * 2];
         int count = 0;
         for (int i = 0; i < n; i++) if (bodies[i].IsActiveAndEnabled) stepBodies[count++] = bodies[i];
+        if (count == 0)
+        {
+            // No body moves: only contacts and trigger pairs left by bodies gone since the last step end.
+            ReportContacts(0);
+            ReportTriggers(0);
+            return;
+        }
         // The colliders of the bodies that move in this step are never static ones; marked so the search for
         // static colliders skips them without looking for their body.
         for (int i = 0; i < count; i++)
