@@ -112,7 +112,8 @@ public static class HudBuilder
         return p;
     }
 
-    static IconProgressBar Bar(Transform parent, string name, HudIconPainter.Vital vital, Vector2 at)
+    /// <summary>One vitals bar of ten icons, anchored at the bottom middle, its pivot at its left edge.</summary>
+    internal static IconProgressBar Bar(Transform parent, string name, HudIconPainter.Vital vital, Vector2 at, bool fractions = true)
     {
         var rt = ScreenParts.Place(parent, name, new Vector2(0.5f, 0), at, Vector2.Zero);
         rt.Pivot = new Vector2(0, 0.5f);
@@ -120,7 +121,7 @@ public static class HudBuilder
         var bar = rt.SceneObject.AddComponent<IconProgressBar>();
         bar.backingImage = new Sprite(vital + " Backing", HudIconPainter.Backing(vital));
         bar.mainImage = new Sprite(vital.ToString(), HudIconPainter.Icon(vital));
-        bar.showFractions = true;
+        bar.showFractions = fractions;
         bar.maxValue = 10;
         bar.CurrentValue = 10;
         bar.Padding = 0;

@@ -34,13 +34,7 @@ public static class ItemsDemoBuilder
         driver.bars.Add((SplitBar(canvas.Transform, new Vector2(-300, 190)), 0.6f));
     }
 
-    static RectTransform Place(Transform parent, string name, Vector2 anchor, Vector2 at, Vector2 size)
-    {
-        var rt = RectTransform.Create(name, parent, size);
-        rt.SetAnchors(anchor, anchor);
-        rt.AnchoredPosition = at;
-        return rt;
-    }
+    static RectTransform Place(Transform parent, string name, Vector2 anchor, Vector2 at, Vector2 size) => ScreenParts.Place(parent, name, anchor, at, size);
 
     static Label Text(Transform parent, string name, string text, Vector2 anchor, Vector2 at, Vector2 size, float fontSize, TextAnchor align)
     {
@@ -91,21 +85,8 @@ public static class ItemsDemoBuilder
         }
     }
 
-    static IconProgressBar Bar(Transform parent, string name, HudIconPainter.Vital vital, Vector2 at, bool fractions)
-    {
-        var rt = Place(parent, name, new Vector2(0.5f, 0), at, Vector2.Zero);
-        rt.Pivot = new Vector2(0, 0.5f);
-        rt.Transform.LocalScale = new Vector3(1.5f, 1.5f, 1);
-        var bar = rt.SceneObject.AddComponent<IconProgressBar>();
-        bar.backingImage = new Sprite(vital + " Backing", HudIconPainter.Backing(vital));
-        bar.mainImage = new Sprite(vital.ToString(), HudIconPainter.Icon(vital));
-        bar.showFractions = fractions;
-        bar.maxValue = 10;
-        bar.CurrentValue = 10;
-        bar.Padding = 0;
-        bar.MaxIcons = 10;
-        return bar;
-    }
+    static IconProgressBar Bar(Transform parent, string name, HudIconPainter.Vital vital, Vector2 at, bool fractions) =>
+        HudBuilder.Bar(parent, name, vital, at, fractions);
 
     /// <summary>A bar of hearts cut in two halves that fade in and out one after the other.</summary>
     static IconProgressBar SplitBar(Transform parent, Vector2 at)
