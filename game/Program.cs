@@ -30,7 +30,8 @@ public static class Program
         window.Screenshots.AddRange(options.Screenshots);
         if (options.Value("--input-script") is { } script)
         {
-            if (InputScript.Parse(script, new ScriptedInput(), out var error) == null)
+            using var check = InputScript.Parse(script, new ScriptedInput(), out var error);
+            if (check == null)
             {
                 Console.Error.WriteLine("--input-script: " + error);
                 return 2;
