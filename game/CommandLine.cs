@@ -1,5 +1,5 @@
 // The game's command line: --scene NAME, --seconds N (quit after N seconds), --screenshot SECONDS:PATH,
-// --tool NAME [ARGS...], --input-script SCRIPT (keys pressed by a script, see InputScript). Scenes read other
+// --tool NAME [ARGS...], --input-script SCRIPT (input played by a script, see InputScript). Scenes read other
 // flags through Has and Value.
 using System.Globalization;
 
