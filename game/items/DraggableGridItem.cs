@@ -207,6 +207,7 @@ public class DraggableGridItem : Behaviour, IPointerPressTarget, IPointerRelease
     {
         var home = originalParent;
         if (home != null && Transform.Parent != home.Transform && !IsSplit) UiParenting.PutUnder(Transform, home.Transform, true);
+        home?.FitIcon(Transform);
         var mover = snapBackTransition?.MovingTransition;
         if (mover != null && Transform.Parent == home?.Transform)
         {

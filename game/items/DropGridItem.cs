@@ -14,6 +14,8 @@ public sealed class DropGridItem : Behaviour, IDropTarget, IPointerPressTarget
     public bool removeOnly;
     public Action? postDropEvent;
     public Action? lostChildEvent;
+    /// <summary>The uniform scale of an icon resting in the slot (the quick bar draws its icons smaller).</summary>
+    public float iconScale = 1;
 
     DraggableGridItem? child;
 
@@ -69,6 +71,19 @@ public sealed class DropGridItem : Behaviour, IDropTarget, IPointerPressTarget
         attachedChild = icon;
         icon.originalParent = this;
         UiParenting.PutUnder(icon.Transform, Transform, false);
+        FitIcon(icon.Transform);
+    }
+
+    /// <summary>Gives an icon that now rests under this slot the slot's scale.</summary>
+    public void FitIcon(Transform icon)
+    {
+        if (icon.Parent == Transform) icon.LocalScale = new System.Numerics.Vector3(iconScale, iconScale, iconScale);
+    }
+
+    /// <summary>Fits an icon to the slot it rests under, if it rests under one.</summary>
+    public static void FitToParent(Transform icon)
+    {
+        if (icon.Parent?.SceneObject.GetComponent<DropGridItem>() is { } slot) slot.FitIcon(icon);
     }
 
     /// <summary>Gives the held icon up to another parent; the slot is empty afterwards.</summary>

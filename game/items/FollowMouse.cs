@@ -88,11 +88,16 @@ public sealed class FollowMouse : Behaviour
         carried = null;
         snapFinishedDelegate = null;
         UiParenting.PutUnder(icon, oldParent, true);
+        DropGridItem.FitToParent(icon);
         icon.SceneObject.GetComponent<DraggableGridItem>()?.CancelSplittingStack();
         var mover = transition?.MovingTransition;
         if (mover == null || icon.SceneObject.IsDestroyed)
         {
-            if (!icon.SceneObject.IsDestroyed) UiParenting.PutUnder(icon, oldParent, false);
+            if (!icon.SceneObject.IsDestroyed)
+            {
+                UiParenting.PutUnder(icon, oldParent, false);
+                DropGridItem.FitToParent(icon);
+            }
             callback?.Invoke();
             return;
         }
@@ -119,6 +124,7 @@ public sealed class FollowMouse : Behaviour
         carried = null;
         snapFinishedDelegate = null;
         UiParenting.PutUnder(icon, oldParent, false);
+        DropGridItem.FitToParent(icon);
         transition?.Stop();
         callback?.Invoke();
     }

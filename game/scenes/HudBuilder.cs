@@ -80,21 +80,30 @@ public static class HudBuilder
         return new Built(hud, vitals, items, tools, compass, map);
     }
 
-    /// <summary>A row of slots along the bottom edge and the frame around slot 0.</summary>
+    /// <summary>A row of drop slots along the bottom edge and the frame around slot 0. The slots hold the inventory's
+    /// own item icons (made from its template when the scene has no inventory), so stacks are dragged between the two.</summary>
     static void QuickBar(Transform parent, HUDScreen hud, int count)
     {
-        var slots = new QuickBarSlot[count];
+        var bar = ScreenParts.Fill(parent, "Quick Bar");
+        var group = bar.SceneObject.AddComponent<CanvasGroup>();
+        group.BlocksRaycasts = false;
+        hud.quickBarGroup = group;
+        var slots = new DropGridItem[count];
         for (int k = 0; k < count; k++)
         {
             var at = new Vector2((k - (count - 1) / 2f) * (SlotSize + SlotGap), 40);
-            var rt = ScreenParts.Place(parent, "Slot " + k, new Vector2(0.5f, 0), at, new Vector2(SlotSize, SlotSize));
+            var rt = ScreenParts.Place(bar.Transform, "Slot " + k, new Vector2(0.5f, 0), at, new Vector2(SlotSize, SlotSize));
             rt.SceneObject.AddComponent<Image>().Color = SlotColour;
-            slots[k] = rt.SceneObject.AddComponent<QuickBarSlot>();
-            slots[k].gridIndex = k;
+            var slot = rt.SceneObject.AddComponent<DropGridItem>();
+            slot.inventoryType = InventoryType.QuickBar;
+            slot.gridIndex = k;
+            slot.iconScale = hud.gridItemsScale;
+            slot.postDropEvent = () => hud.DropOnQuickbar(slot);
+            slots[k] = slot;
         }
         hud.quickbarSlots = slots;
-        hud.iconSize = SlotSize;
-        var frame = ScreenParts.Place(parent, "Selector", new Vector2(0.5f, 0), new Vector2(-(count - 1) / 2f * (SlotSize + SlotGap), 40),
+        hud.createIcon = () => InventoryScreen.Instance?.CreateIcon() ?? InventoryScreenBuilder.Icon(null).GetComponent<InventoryUIItem>();
+        var frame = ScreenParts.Place(bar.Transform, "Selector", new Vector2(0.5f, 0), new Vector2(-(count - 1) / 2f * (SlotSize + SlotGap), 40),
             new Vector2(SlotSize + 6, SlotSize + 6));
         var image = frame.SceneObject.AddComponent<Image>();
         image.Sprite = new Sprite("Selector", FramePixels(22, 3));

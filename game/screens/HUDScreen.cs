@@ -1,6 +1,7 @@
 // The heads-up display: the quick bar with a frame around the selected slot, chosen by the scroll wheel
 // (with wrap) and the number keys, and the four vitals bars. It tells the player what is held, places the
-// held block, water or seeds when a block handler asks, and makes the icons of the quick-bar records.
+// held block, water or seeds when a block handler asks, and makes the icons of the quick-bar records: the
+// same draggable item icons as the inventory grid's, in drop slots, so stacks move between the two.
 using System.Globalization;
 using Cubeholm.Framework;
 using Cubeholm.Gameplay;
@@ -19,7 +20,7 @@ public sealed class HUDScreen : Behaviour, IQuickBarSlots
     public TransitionGroup? mainTransition;
     public IconProgressBar? healthBar, armourBar, hungerBar, oxygenBar;
     public Fadework? oxygenTransition;
-    public QuickBarSlot[] quickbarSlots = Array.Empty<QuickBarSlot>();
+    public DropGridItem[] quickbarSlots = Array.Empty<DropGridItem>();
     /// <summary>The scale of an icon placed in a quick-bar slot.</summary>
     public float gridItemsScale = 0.75f;
     public int selectedObject;
@@ -31,12 +32,15 @@ public sealed class HUDScreen : Behaviour, IQuickBarSlots
     public Func<bool>? screenOpen;
     /// <summary>Places blocks and plants seeds; without it nothing is placed.</summary>
     public IBlockPlacing? placing;
-    /// <summary>Makes the icon of a stack; a plain quick-bar icon unless the scene gives one.</summary>
-    public Func<QuickBarIcon>? createIcon;
-    /// <summary>The icon's size in a slot before <see cref="gridItemsScale"/>.</summary>
-    public float iconSize = 56;
+    /// <summary>Makes the icon of a stack; the inventory screen's icon unless the scene gives another maker.</summary>
+    public Func<InventoryUIItem?>? createIcon;
+    /// <summary>Around the slots: the pointer reaches them only while a screen is open and the cursor is free.</summary>
+    public CanvasGroup? quickBarGroup;
 
     string[] keyNames = Array.Empty<string>();
+    // What the player was last told it holds: the selected slot's icon and record.
+    InventoryUIItem? toldIcon;
+    ItemData? toldRecord;
     static readonly Gameplay.Tools PlainHand = new();
 
     public int QuickBarSlotCount => quickbarSlots.Length;
@@ -65,7 +69,10 @@ public sealed class HUDScreen : Behaviour, IQuickBarSlots
 
     protected override void OnFrame()
     {
-        if (screenOpen?.Invoke() == true) return;
+        bool open = screenOpen?.Invoke() == true;
+        if (quickBarGroup != null) quickBarGroup.BlocksRaycasts = open;
+        FollowTheSelectedSlot();
+        if (open) return;
         int n = quickbarSlots.Length;
         if (n == 0) return;
         KeyNames();
@@ -96,7 +103,17 @@ public sealed class HUDScreen : Behaviour, IQuickBarSlots
         CheckForTools();
     }
 
-    QuickBarSlot? Slot(int index) => index >= 0 && index < quickbarSlots.Length && Alive(quickbarSlots[index]) ? quickbarSlots[index] : null;
+    DropGridItem? Slot(int index) => index >= 0 && index < quickbarSlots.Length && Alive(quickbarSlots[index]) ? quickbarSlots[index] : null;
+
+    /// <summary>The item icon resting in quick-bar slot <paramref name="index"/>, if any.</summary>
+    public InventoryUIItem? IconIn(int index) => Slot(index)?.attachedChild as InventoryUIItem;
+
+    /// <summary>Stacks dragged into, out of or across the selected slot change the hand.</summary>
+    void FollowTheSelectedSlot()
+    {
+        var icon = IconIn(selectedObject);
+        if (!ReferenceEquals(icon, toldIcon) || !ReferenceEquals(icon?.data, toldRecord)) CheckForTools();
+    }
 
     public void Show() => mainTransition?.TriggerGroupTransition();
 
@@ -114,18 +131,20 @@ public sealed class HUDScreen : Behaviour, IQuickBarSlots
     {
         var tools = ToolManager.Instance;
         var record = GetCurrentItem();
+        toldIcon = IconIn(selectedObject);
+        toldRecord = record;
         if (record != null) player?.SetCurrentTool(tools?.GetTool(record) ?? PlainHand, record);
         else player?.SetCurrentTool(tools?.BareHand ?? PlainHand, null);
     }
 
     /// <summary>The record of the icon in the selected slot; null when the slot or its icon is missing.</summary>
-    public ItemData? GetCurrentItem() => Slot(selectedObject)?.icon?.Record;
+    public ItemData? GetCurrentItem() => IconIn(selectedObject)?.data;
 
     /// <summary>Places the held block, pours held water or plants held seeds at the cell.</summary>
     public void PlaceBlock(BlockInfo blockInfo)
     {
-        var icon = Slot(selectedObject)?.icon;
-        var record = icon?.Record;
+        var icon = IconIn(selectedObject);
+        var record = icon?.data;
         if (icon == null || record == null) return;
         if (record.type == ItemType.BucketOfWater)
         {
@@ -172,50 +191,38 @@ public sealed class HUDScreen : Behaviour, IQuickBarSlots
             Log.Error("No quick-bar " + (slot == null ? "slot " : "record ") + index + " to show an icon in");
             return;
         }
-        var icon = createIcon?.Invoke() ?? CreateIcon(iconSize);
+        var icon = createIcon != null ? createIcon() : InventoryScreen.Instance?.CreateIcon();
+        if (icon == null)
+        {
+            Log.Error("No item icon to show quick-bar record " + index + " with");
+            return;
+        }
+        if (slot.attachedChild is { } old && old != icon) SceneObject.DestroyImmediate(old.SceneObject);
+        icon.SceneObject.SetActive(true);
         icon.inventoryType = InventoryType.QuickBar;
         icon.inventoryIndex = index;
-        if (slot.icon is { } old && old != icon) SceneObject.Destroy(old.SceneObject);
-        slot.icon = icon;
-        icon.Transform.SetParent(slot.Transform, worldPositionStays: false, setToZero: true);
-        icon.Transform.LocalScale = new System.Numerics.Vector3(gridItemsScale, gridItemsScale, gridItemsScale);
+        icon.tabIndex = -1;
+        icon.splitParentInventoryIndex = -1;
+        icon.groupIndex = (int)record.group;
+        icon.UpdateGridIndex(index, InventoryType.QuickBar);
+        slot.iconScale = gridItemsScale;
+        slot.AttachChild(icon);
         record.visuals = icon;
         icon.SetSpriteIcon(record.type, record.blockType);
         icon.UpdateCountLabel(record.count);
     }
 
     /// <summary>A quick-bar slot took a dropped icon: it gets the slot's scale, and a drop on the selected slot changes the hand.</summary>
-    public void DropOnQuickbar(QuickBarSlot dropGrid)
+    public void DropOnQuickbar(DropGridItem dropGrid)
     {
-        if (dropGrid.icon is { } icon) icon.Transform.LocalScale = new System.Numerics.Vector3(gridItemsScale, gridItemsScale, gridItemsScale);
+        if (dropGrid.attachedChild is { } icon) icon.Transform.LocalScale = new System.Numerics.Vector3(gridItemsScale, gridItemsScale, gridItemsScale);
         if (dropGrid.gridIndex == selectedObject) CheckForTools();
     }
 
-    public bool IsGridItemOnQuickBar(QuickBarSlot item)
+    public bool IsGridItemOnQuickBar(DropGridItem item)
     {
         foreach (var slot in quickbarSlots)
             if (ReferenceEquals(slot, item)) return true;
         return false;
-    }
-
-    /// <summary>A plain stack icon: the picture filling a square of the given side and the count at its lower right.</summary>
-    public static QuickBarIcon CreateIcon(float size)
-    {
-        var rt = RectTransform.Create("Item Icon", null, new System.Numerics.Vector2(size, size));
-        var image = rt.SceneObject.AddComponent<Image>();
-        image.RaycastTarget = false;
-        var countRt = RectTransform.Create("Count", rt.Transform, new System.Numerics.Vector2(size, size * 0.4f));
-        countRt.SetAnchors(new System.Numerics.Vector2(0.5f, 0), new System.Numerics.Vector2(0.5f, 0));
-        countRt.Pivot = new System.Numerics.Vector2(0.5f, 0);
-        countRt.AnchoredPosition = new System.Numerics.Vector2(0, -2);
-        var label = countRt.SceneObject.AddComponent<Label>();
-        label.FontSize = size * 0.36f;
-        label.Alignment = TextAnchor.LowerRight;
-        label.Wrap = false;
-        label.Color = new Color(1, 1, 1);
-        var icon = rt.SceneObject.AddComponent<QuickBarIcon>();
-        icon.image = image;
-        icon.countLabel = label;
-        return icon;
     }
 }

@@ -21,7 +21,7 @@ public sealed class GameSceneHudTests
         Assert.Equal(ItemDatabase.DefaultQuickBarSize, hud.quickbarSlots.Length);
         for (int k = 0; k < items.startingQuickbar.Count; k++)
         {
-            var record = hud.quickbarSlots[k].icon?.Record;
+            var record = hud.IconIn(k)?.data;
             Assert.NotNull(record);
             Assert.Equal((items.startingQuickbar[k].type, items.startingQuickbar[k].blockType), (record!.type, record.blockType));
         }

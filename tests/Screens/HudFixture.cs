@@ -57,15 +57,17 @@ public sealed class HudFixture : IDisposable
         var root = new SceneObject("HUD");
         root.AddComponent<RectTransform>();
         Hud = root.AddComponent<HUDScreen>();
-        var quickBar = new QuickBarSlot[slots];
+        var quickBar = new DropGridItem[slots];
         for (int k = 0; k < slots; k++)
         {
             var rt = RectTransform.Create("Slot " + k, root.Transform, new Vector2(60, 60));
             rt.AnchoredPosition = new Vector2(k * 64, 0);
-            quickBar[k] = rt.SceneObject.AddComponent<QuickBarSlot>();
+            quickBar[k] = rt.SceneObject.AddComponent<DropGridItem>();
+            quickBar[k].inventoryType = InventoryType.QuickBar;
             quickBar[k].gridIndex = k;
         }
         Hud.quickbarSlots = quickBar;
+        Hud.createIcon = () => Cubeholm.Scenes.InventoryScreenBuilder.Icon(null).GetComponent<InventoryUIItem>();
         Hud.selector = RectTransform.Create("Selector", root.Transform, new Vector2(66, 66));
         Hud.player = Player;
         Hud.placing = Placing;
@@ -74,7 +76,7 @@ public sealed class HudFixture : IDisposable
         Items.Run.Host.Step();
         // the database has filled the bar from the starting list; tests put their own stacks in
         Items.Db.quickbarInventory = new ItemData?[slots];
-        foreach (var slot in quickBar) SceneObject.DestroyImmediate(slot.icon?.SceneObject);
+        foreach (var slot in quickBar) SceneObject.DestroyImmediate(slot.attachedChild?.SceneObject);
     }
 
     public ScriptedInput Input => Items.Run.Host.Input;

@@ -28,6 +28,7 @@ public sealed class HudTests
         using var f = new HudFixture();
         var pick = f.Put(expected, ItemType.StonePickaxe, 1);
         f.Hud.selectedObject = start;
+        f.Hud.CheckForTools();
         f.ScreenOpen = screenOpen;
         f.Player.Held.Clear();
         if (scroll != 0) f.Input.AddScroll(scroll);
@@ -92,7 +93,7 @@ public sealed class HudTests
         Assert.Null(f.Hud.GetCurrentItem());
         Assert.Equal((ToolType.None, (ItemData?)null), (f.Player.Held[^1].tool.type, f.Player.Held[^1].item));
         f.Items.Run.Host.Step();
-        Assert.Null(f.Hud.quickbarSlots[0].icon);
+        Assert.Null(f.Hud.IconIn(0));
     }
 
     [Fact]
@@ -106,8 +107,8 @@ public sealed class HudTests
         Assert.Equal(new[] { BlockType.PlayerPlacedWater }, f.Placing.Placed);
         Assert.Equal((ItemType.Bucket, 3), (bucket.type, bucket.count));
         Assert.Equal((int)ItemType.Bucket, Saving.Instance!.GetInt(ItemData.QuickBarTypeTag + 1));
-        var icon = f.Hud.quickbarSlots[1].icon!;
-        Assert.Same(f.Items.Db.Icon(ItemType.Bucket, BlockType.Air), icon.image!.Sprite);
+        var icon = f.Hud.IconIn(1)!;
+        Assert.Same(f.Items.Db.Icon(ItemType.Bucket, BlockType.Air), icon.sprite!.Sprite);
         Assert.Empty(f.Player.Held); // the held tool stays as it was
     }
 
@@ -134,15 +135,15 @@ public sealed class HudTests
     {
         using var f = new HudFixture();
         var stone = f.Put(2, ItemType.Block, 32, BlockType.Stone);
-        var icon = f.Hud.quickbarSlots[2].icon!;
+        var icon = f.Hud.IconIn(2)!;
         Assert.Same(f.Hud.quickbarSlots[2].Transform, icon.Transform.Parent);
         Assert.Equal(new System.Numerics.Vector3(0.75f), icon.Transform.LocalScale);
         Assert.Equal(System.Numerics.Vector3.Zero, icon.Transform.LocalPosition);
         Assert.Same(icon, stone.visuals);
-        Assert.Same(stone, icon.Record);
-        Assert.Equal("32", icon.countLabel!.Text);
+        Assert.Same(stone, icon.data);
+        Assert.Equal("x32", icon.countLabel!.Text);
         f.Put(2, ItemType.StoneAxe, 1);
-        Assert.Equal("", f.Hud.quickbarSlots[2].icon!.countLabel!.Text);
+        Assert.Equal("", f.Hud.IconIn(2)!.countLabel!.Text);
         f.Items.Run.Host.Step();
         Assert.Single(f.Hud.quickbarSlots[2].Transform.Children);
 
@@ -154,7 +155,7 @@ public sealed class HudTests
         f.Hud.DropOnQuickbar(f.Hud.quickbarSlots[2]);
         Assert.Equal(ToolType.Axe, f.Player.Held[^1].tool.type);
         Assert.True(f.Hud.IsGridItemOnQuickBar(f.Hud.quickbarSlots[3]));
-        Assert.False(f.Hud.IsGridItemOnQuickBar(new SceneObject("Other").AddComponent<Cubeholm.Screens.QuickBarSlot>()));
+        Assert.False(f.Hud.IsGridItemOnQuickBar(new SceneObject("Other").AddComponent<DropGridItem>()));
 
         f.Hud.CreateUIItem(3); // no record there
         f.Hud.CreateUIItem(9); // no such slot
