@@ -82,10 +82,12 @@ public sealed class InventoryScreen : Behaviour, IScreenPanel
         var tab = tabElements[previousTabIndex];
         if (InventoryTabUI.lastClickedTab != previousTabIndex) tab.ClickedTab();
         else ClickedTab(previousTabIndex);
+        Log.Info("Inventory open on tab " + previousTabIndex + " of " + superGroups.Count);
     }
 
     public void Hide()
     {
+        if (shown) Log.Info("Inventory closed");
         shown = false;
         // A carried icon goes home: nothing rides on the pointer over the game.
         FollowMouse.Instance?.StopFollowing(false);
