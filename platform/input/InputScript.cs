@@ -25,6 +25,11 @@ public sealed class InputScript : IInputSource, IDisposable
     int seenLines;
     float startedAt = -1, offset;
     int next;
+    // Keys and buttons changed this frame: a second change of one waits for the next frame, so a press and its
+    // release that fall due together are both seen, and a pointer step waits after a button change, so a press
+    // lands where the pointer was when it fell due.
+    readonly HashSet<Key> keysChanged = new();
+    readonly HashSet<MouseButton> buttonsChanged = new();
     Vector2? pointer;
     Vector2 delta;
     float scroll;
@@ -125,9 +130,14 @@ public sealed class InputScript : IInputSource, IDisposable
             if (anchor != null && !LoggedSinceLastWait(anchor)) return;
             startedAt = now;
         }
+        keysChanged.Clear();
+        buttonsChanged.Clear();
         while (next < steps.Count && now - startedAt - offset >= steps[next].At)
         {
             var step = steps[next];
+            if (step.Kind == StepKind.Key && keysChanged.Contains(step.Key)) break;
+            if (step.Kind == StepKind.Button && buttonsChanged.Contains(step.Button)) break;
+            if (step.Kind is StepKind.PointerAt or StepKind.PointerBy && buttonsChanged.Count > 0) break;
             if (step.Kind == StepKind.Wait)
             {
                 if (!LoggedSinceLastWait(step.Text!)) return;
@@ -137,8 +147,14 @@ public sealed class InputScript : IInputSource, IDisposable
             next++;
             switch (step.Kind)
             {
-                case StepKind.Key: if (step.Down) held.Add(step.Key); else held.Remove(step.Key); break;
-                case StepKind.Button: if (step.Down) heldButtons.Add(step.Button); else heldButtons.Remove(step.Button); break;
+                case StepKind.Key:
+                    if (step.Down) held.Add(step.Key); else held.Remove(step.Key);
+                    keysChanged.Add(step.Key);
+                    break;
+                case StepKind.Button:
+                    if (step.Down) heldButtons.Add(step.Button); else heldButtons.Remove(step.Button);
+                    buttonsChanged.Add(step.Button);
+                    break;
                 case StepKind.PointerAt:
                     delta += step.Value - PointerPosition;
                     pointer = step.Value;

@@ -27,6 +27,9 @@ public class InputScriptTests
         script.BeginFrame();
         Assert.False(script.IsMouseButtonDown(MouseButton.Left));
         Assert.True(script.IsKeyDown(Key.W));
+        // a pointer step due with a button change waits a frame, so the release lands where the pointer was
+        Assert.Equal(new Vector2(100, 200), script.PointerPosition);
+        script.BeginFrame();
         Assert.Equal(new Vector2(5, -3), script.PointerDelta);
         Assert.Equal(new Vector2(105, 197), script.PointerPosition);
         Assert.Equal(2f, script.Scroll);
@@ -36,6 +39,24 @@ public class InputScriptTests
         Assert.Equal(Vector2.Zero, script.PointerDelta);
         Assert.Equal(0f, script.Scroll);
         Assert.Equal(new Vector2(105, 197), script.PointerPosition);
+    }
+
+    [Fact]
+    public void APressAndItsReleaseDueInOneFrameAreSeenInTwo()
+    {
+        using var script = InputScript.Parse("0.1 +MouseRight;0.2 -MouseRight;0.3 +Q;0.4 -Q;0.5 @7,8", new ScriptedInput(), out _)!;
+        script.BeginFrame();
+        Thread.Sleep(700);
+        var seen = new List<(bool right, bool q, Vector2 at)>();
+        for (int k = 0; k < 4; k++)
+        {
+            script.BeginFrame();
+            seen.Add((script.IsMouseButtonDown(MouseButton.Right), script.IsKeyDown(Key.Q), script.PointerPosition));
+        }
+        var start = new ScriptedInput().PointerPosition;
+        // order is kept: each step waits for the one before it
+        Assert.Equal(new[] { (true, false, start), (false, true, start), (false, false, new Vector2(7, 8)), (false, false, new Vector2(7, 8)) }, seen);
+        Assert.True(script.Finished);
     }
 
     [Fact]

@@ -122,6 +122,8 @@ public sealed class GameSceneQuickBarTests
         // half of a quick-bar stack split onto an empty grid slot: 32 leaves 16 on the bar and 16 in a new main record
         var stone = db.quickbarInventory[5]!;
         g.Click(hud.IconIn(5)!, MouseButton.Right);
+        Assert.True(FollowMouse.Carrying);
+        Assert.False(Cubeholm.Framework.RightClickMenu.Instance!.mainMenu!.SceneObject.ActiveSelf); // the split took the click
         g.Click(g.Grid(firstFree + 1));
         g.Settle();
         var half = g.Grid(firstFree + 1).attachedChild as InventoryUIItem;

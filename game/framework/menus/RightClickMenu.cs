@@ -55,7 +55,9 @@ public class RightClickMenu : Behaviour
         combineExcessItems();
     }
 
-    protected override void OnFrame()
+    // The right-click test runs after every per-frame handler, so a right click that an item icon took this frame
+    // (a split now carried by the pointer) has been handled first and opens no menu.
+    protected override void OnLateFrame()
     {
         if (inventoryShown == null || !inventoryShown()) return;
         if (supressMenu)
