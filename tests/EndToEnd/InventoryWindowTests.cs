@@ -55,7 +55,9 @@ public class InventoryWindowTests
             "2.4 @" + At(GridSlot(5)), "2.6 -MouseLeft",
             // split the coal and put the carried half on grid slot 6
             "3.2 @" + At(GridSlot(4)), "3.3 +MouseRight", "3.4 -MouseRight", "3.6 @" + At(GridSlot(6)), "3.8 +MouseLeft", "3.9 -MouseLeft",
-            "4.5 +Q", "4.6 -Q", "4.7 after:Inventory closed", "5.5 +Q", "5.6 -Q", "5.7 after:Inventory open");
+            "4.5 +Q", "4.6 -Q", "4.7 after:Inventory closed", "5.5 +Q", "5.6 -Q", "5.7 after:Inventory open",
+            // the pointer off the icons, so no tooltip covers the row
+            "5.8 @640,480");
         var (code, output) = GameProcess.Run(data, TimeSpan.FromSeconds(150),
             "--scene", "Main Scene", "--seconds", "34", "--screenshot", "33:" + shot, "--input-script", script);
         Assert.True(code == 0, "game exited with " + code + "\n" + output);
