@@ -93,7 +93,8 @@ public sealed class InventoryScreen : Behaviour, IScreenPanel
         FollowMouse.Instance?.StopFollowing(false);
         if (mainTransition != null) mainTransition.TriggerGroupFadeOut();
         else SceneObject.SetActive(false);
-        ToolTips.Instance?.Hide();
+        // A tooltip still coming in would otherwise stay over the game.
+        ToolTips.Instance?.Close();
     }
 
     /// <summary>A close button's action.</summary>

@@ -40,6 +40,15 @@ public sealed class ToolTips : Behaviour
         if (transition != null && transition.State == BaseTransition.TransitionState.Waiting) transition.TriggerFadeOut();
     }
 
+    /// <summary>Fades the panel out whether it is shown or still coming in: its screen is going away.</summary>
+    public void Close()
+    {
+        if (transition == null) return;
+        var state = transition.State;
+        if (state is BaseTransition.TransitionState.Delay or BaseTransition.TransitionState.TransitionIn or BaseTransition.TransitionState.Waiting)
+            transition.TriggerFadeOut();
+    }
+
     public void Disable() => disabled = true;
 
     public void Enable() => disabled = false;

@@ -52,6 +52,21 @@ public class TooltipAndStatisticsTests
     }
 
     [Fact]
+    public void ClosingTheInventoryTakesATooltipThatIsStillComingIn()
+    {
+        using var f = new InventoryFixture();
+        f.AddMain((ItemType.Coal, 3));
+        f.Open();
+        var panel = ToolTips.Instance!;
+        f.PointAt(f.IconIn(f.Slot(0))!);
+        f.Run.Host.RunSeconds(panel.defaultTriggerTime + 0.02f);
+        Assert.Equal(BaseTransition.TransitionState.TransitionIn, panel.transition!.State);
+        f.Screen.Hide();
+        f.Settle();
+        Assert.False(PanelShown);
+    }
+
+    [Fact]
     public void NoTooltipShowsWhileAnIconIsCarriedByTaps()
     {
         using var f = new InventoryFixture();
