@@ -182,7 +182,14 @@ public class DraggableGridItem : Behaviour, IPointerPressTarget, IPointerRelease
 
     public void DragEnded(PointerEvent e)
     {
-        if (e.Button != 0 || !draggedByPointer) return;
+        if (e.Button == 0) EndPointerDrag();
+    }
+
+    /// <summary>Ends a drag by the pointer without a drop: the icon glides back to its slot. Also for a drag whose
+    /// window closes under it, which gets no end of its own.</summary>
+    public void EndPointerDrag()
+    {
+        if (!draggedByPointer) return;
         draggedByPointer = false;
         BlockRays(true);
         state = State.None;

@@ -97,6 +97,8 @@ public static class HudBuilder
             var slot = rt.SceneObject.AddComponent<DropGridItem>();
             slot.inventoryType = InventoryType.QuickBar;
             slot.gridIndex = k;
+            // every group: a stack carried from here may change places with any stack of the grid
+            slot.groupIndex = 0;
             slot.iconScale = hud.gridItemsScale;
             slot.postDropEvent = () => hud.DropOnQuickbar(slot);
             slots[k] = slot;

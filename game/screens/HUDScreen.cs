@@ -34,7 +34,7 @@ public sealed class HUDScreen : Behaviour, IQuickBarSlots
     public IBlockPlacing? placing;
     /// <summary>Makes the icon of a stack; the inventory screen's icon unless the scene gives another maker.</summary>
     public Func<InventoryUIItem?>? createIcon;
-    /// <summary>Around the slots: the pointer reaches them only while a screen is open and the cursor is free.</summary>
+    /// <summary>Around the slots: the pointer reaches them only while the inventory window is open and the cursor is free.</summary>
     public CanvasGroup? quickBarGroup;
 
     string[] keyNames = Array.Empty<string>();
@@ -70,7 +70,8 @@ public sealed class HUDScreen : Behaviour, IQuickBarSlots
     protected override void OnFrame()
     {
         bool open = screenOpen?.Invoke() == true;
-        if (quickBarGroup != null) quickBarGroup.BlocksRaycasts = open;
+        // Stacks move only while the inventory window is there to take them (not under the options, say).
+        if (quickBarGroup != null) quickBarGroup.BlocksRaycasts = open && InventoryScreen.Instance is { IsShown: true };
         FollowTheSelectedSlot();
         if (open) return;
         int n = quickbarSlots.Length;

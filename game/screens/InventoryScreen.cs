@@ -89,8 +89,11 @@ public sealed class InventoryScreen : Behaviour, IScreenPanel
     {
         if (shown) Log.Info("Inventory closed");
         shown = false;
-        // A carried icon goes home: nothing rides on the pointer over the game.
+        // A carried or dragged icon goes home: nothing rides on the pointer over the game.
         FollowMouse.Instance?.StopFollowing(false);
+        if (dragginParent != null)
+            for (int i = dragginParent.ChildCount - 1; i >= 0; i--)
+                dragginParent.GetChild(i).SceneObject.GetComponent<DraggableGridItem>()?.EndPointerDrag();
         if (mainTransition != null) mainTransition.TriggerGroupFadeOut();
         else SceneObject.SetActive(false);
         // A tooltip still coming in would otherwise stay over the game.

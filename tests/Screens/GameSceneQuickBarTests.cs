@@ -60,6 +60,18 @@ public sealed class GameSceneQuickBarTests
             Input.Release(MouseButton.Left); Frames(1);
         }
 
+        /// <summary>Presses on an element and moves the pointer towards another, without letting go.</summary>
+        public void StartDrag(Behaviour from, Behaviour to)
+        {
+            PointAt(from);
+            Input.Press(MouseButton.Left); Frames(1);
+            var a = Input.PointerPosition;
+            var b = Centre(to);
+            for (int k = 1; k <= 5; k++) { Input.PointerPosition = a + (b - a) * (k / 10f); Frames(1); }
+        }
+
+        public void Release() { Input.Release(MouseButton.Left); Frames(1); }
+
         public void Settle() => Run.Host.RunSeconds(0.6f);
 
         public void Dispose() => Run.Dispose();
@@ -132,6 +144,19 @@ public sealed class GameSceneQuickBarTests
         Assert.Equal(16, g.Store.GetInt(ItemData.QuickBarCountTag + 5));
         Assert.Equal(16, g.Store.GetInt(ItemData.CountTag + half.inventoryIndex));
         Assert.Equal(Vector3.One, Scale(half));
+
+        // tap-carried from the bar onto a grid stack of another group, the two change places
+        var spade = hud.IconIn(2)!;
+        var sticks = (InventoryUIItem)g.Grid(3).attachedChild!;
+        g.Click(spade);
+        Assert.True(FollowMouse.Carrying);
+        g.Click(sticks);
+        g.Settle();
+        Assert.False(FollowMouse.Carrying);
+        Assert.Same(sticks, hud.IconIn(2));
+        Assert.Same(spade, g.Grid(3).attachedChild);
+        Assert.Equal((ItemType.OakStick, ItemType.StoneSpade), (db.quickbarInventory[2]!.type, spade.data!.type));
+        Assert.Equal((int)ItemType.OakStick, g.Store.GetInt(ItemData.QuickBarTypeTag + 2));
         Assert.Empty(g.Run.Log.Errors);
     }
 
@@ -158,6 +183,18 @@ public sealed class GameSceneQuickBarTests
         g.Drag(g.Grid(2).attachedChild!, hud.quickbarSlots[0]);
         g.Settle();
         Assert.Equal(BlockType.Torch, hands.HeldItem!.blockType);
+
+        // the window closed in the middle of a drag: the stack goes back to its slot and stays there
+        var axe = hud.IconIn(1)!;
+        g.StartDrag(axe, g.Grid(firstFree + 1));
+        Assert.NotSame(hud.quickbarSlots[1].Transform, axe.Transform.Parent);
+        UIManager.Instance!.CloseGUI();
+        g.Frames(1);
+        g.Release();
+        g.Settle();
+        Assert.Same(hud.quickbarSlots[1].Transform, axe.Transform.Parent);
+        Assert.Equal(System.Numerics.Vector3.Zero, axe.Transform.LocalPosition);
+        Assert.Equal((InventoryType.QuickBar, 1), (axe.inventoryType, axe.inventoryIndex));
         Assert.Empty(g.Run.Log.Errors);
     }
 }
