@@ -145,6 +145,21 @@ public sealed class GameSceneQuickBarTests
         Assert.Equal(16, g.Store.GetInt(ItemData.CountTag + half.inventoryIndex));
         Assert.Equal(Vector3.One, Scale(half));
 
+        // a grid stack dropped on a quick-bar stack of its kind with room joins it; its record and keys go
+        int main = db.GetItem(InventoryType.Main, ItemType.Block, BlockType.StoneBrick, 10, true);
+        UIManager.Instance!.CloseGUI();
+        g.Settle();
+        g.Open();
+        var bricks = (InventoryUIItem)db.inventory[main]!.visuals!;
+        g.Drag(bricks, hud.quickbarSlots[5]);
+        g.Settle();
+        Assert.True(bricks.IsDestroyed);
+        Assert.Equal(26, stone.count);
+        Assert.Equal("x26", hud.IconIn(5)!.countLabel!.Text);
+        Assert.Equal(26, g.Store.GetInt(ItemData.QuickBarCountTag + 5));
+        Assert.Null(db.inventory[main]);
+        Assert.False(g.Store.HasKey(ItemData.CountTag + main));
+
         // tap-carried from the bar onto a grid stack of another group, the two change places
         var spade = hud.IconIn(2)!;
         var sticks = (InventoryUIItem)g.Grid(3).attachedChild!;
