@@ -62,7 +62,9 @@ public static class WindowHost
                 float now = (float)clock.Elapsed.TotalSeconds;
                 while (shotIndex < shots.Count && now >= shots[shotIndex].seconds)
                     Screenshot.Request(shots[shotIndex++].path);
-                if (options.QuitAfterSeconds > 0 && now >= options.QuitAfterSeconds && shotIndex >= shots.Count) break;
+                // A screenshot that fell due in the last frame is drawn in one more frame before the quit.
+                if (options.QuitAfterSeconds > 0 && now >= options.QuitAfterSeconds && shotIndex >= shots.Count
+                    && !Screenshot.Pending) break;
             }
             Engine.Shutdown();
             Prefs.Reload();

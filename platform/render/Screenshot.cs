@@ -12,6 +12,9 @@ public static class Screenshot
         lock (requests) requests.Enqueue(path);
     }
 
+    /// <summary>True while a requested screenshot waits for its frame.</summary>
+    internal static bool Pending { get { lock (requests) return requests.Count > 0; } }
+
     internal static string? Next()
     {
         lock (requests) return requests.Count > 0 ? requests.Dequeue() : null;
