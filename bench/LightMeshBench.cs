@@ -1,6 +1,8 @@
 // Block light, slab meshing and the hand-off to engine meshes for a chunk of 16 x 32 x 16 with all 26
 // neighbours loaded, over four synthetic worlds: flat ground, hills with caves, half transparent blocks,
-// and a checkerboard of solid and air. Figures: time per chunk or slab, bytes allocated per pass.
+// and a checkerboard of solid and air; then the mesh time of every slab with geometry of generated terrain.
+// Figures: time per chunk or slab, bytes allocated per pass.
+using Cubeholm.Generation;
 using Cubeholm.Platform;
 using Cubeholm.Render;
 using Cubeholm.Scenes;
@@ -13,6 +15,9 @@ public static class LightMeshBench
 {
     const int W = 16, H = 32, Slabs = 2;
     const double LightTarget = 0.3, MeshTarget = 0.1, HandOffTarget = 0.1;
+    const double TerrainMeshTarget = 0.08, TerrainMeshP95Target = 0.15;
+    // Generated chunk columns (rows 0 to 3 each); the slabs of the inner ones, which have all their neighbours, are meshed.
+    const int TerrainSide = 8, TerrainRows = 4, TerrainRounds = 5;
     const string Name = "light-mesh";
 
     public static void Run()
@@ -39,6 +44,77 @@ public static class LightMeshBench
             BlockDatabase.Publish(null);
             LightingManager.RefreshBlockTable();
         }
+        RealTerrain();
+    }
+
+    /// <summary>Every slab with geometry of a generated area (the default seed), meshed as the mesh worker does.</summary>
+    static void RealTerrain()
+    {
+        using var capture = Log.Capture();
+        Engine.RegisterScene("Light mesh bench terrain", _ => { });
+        using var host = new HeadlessHost("Light mesh bench terrain");
+        GenerationWorld.Prepare(WorldSeed.Default);
+        var manager = ChunkManager.Instance!;
+        manager.services = WorldBuilder.CoreServices();
+        manager.InitialiseDirectionsData();
+        LightingManager.RefreshBlockTable();
+        try
+        {
+            var chunks = new Chunk[TerrainSide, TerrainRows, TerrainSide];
+            for (int cz = 0; cz < TerrainSide; cz++)
+                for (int cx = 0; cx < TerrainSide; cx++)
+                    for (int cy = 0; cy < TerrainRows; cy++) chunks[cx, cy, cz] = GenerationWorld.Generate(cx + 12, cy, cz - 20);
+            foreach (var c in chunks) LightingManager.PopulateInitialLightLevels(c);
+            foreach (var c in chunks) LightingManager.CalculateLight(c, false);
+
+            var slabs = new List<ChunkMeshCreator>();
+            int meshed = 0;
+            var vertexCounts = new List<double>();
+            for (int cz = 1; cz < TerrainSide - 1; cz++)
+                for (int cx = 1; cx < TerrainSide - 1; cx++)
+                    for (int cy = 0; cy < TerrainRows; cy++)
+                    {
+                        var builder = new ChunkMeshManager(manager.world, manager.services);
+                        builder.Initialise(chunks[cx, cy, cz], false);
+                        foreach (var creator in builder.meshCreators)
+                        {
+                            meshed++;
+                            creator.CalculateMesh();
+                            if (creator.vertices.Length == 0) continue;
+                            slabs.Add(creator);
+                            vertexCounts.Add(creator.vertices.Length);
+                        }
+                    }
+            // A warm round, then every slab timed once per round.
+            foreach (var s in slabs) s.CalculateMesh();
+            var ms = new double[slabs.Count * TerrainRounds];
+            var sw = new System.Diagnostics.Stopwatch();
+            for (int r = 0, k = 0; r < TerrainRounds; r++)
+                foreach (var s in slabs)
+                {
+                    sw.Restart();
+                    s.CalculateMesh();
+                    ms[k++] = sw.Elapsed.TotalMilliseconds;
+                }
+            Array.Sort(ms);
+            var counts = vertexCounts.ToArray();
+            Array.Sort(counts);
+            Add("slabs with geometry", slabs.Count, "count", null);
+            Add("slabs meshed", meshed, "count", null);
+            Add("vertices per slab median", Report.Median(counts), "count", null);
+            Add("mesh per slab median", Report.Median(ms), "ms", TerrainMeshTarget);
+            Add("mesh per slab p95", Report.P95(ms), "ms", TerrainMeshP95Target);
+            Add("mesh allocated per pass", slabs.Count == 0 ? 0 : Report.AllocatedBy(() => slabs[0].CalculateMesh()), "bytes", null);
+        }
+        finally
+        {
+            foreach (var c in manager.AllChunks().ToArray()) manager.UnregisterChunk(c);
+            GenerationWorld.Clear();
+            LightingManager.RefreshBlockTable();
+        }
+
+        static void Add(string figure, double value, string unit, double? target) =>
+            Report.Add(Name, "real terrain slabs " + figure, value, unit, target);
     }
 
     static void Measure(ChunkManager manager, string name, Func<int, int, int, BlockType> fill, bool report)
