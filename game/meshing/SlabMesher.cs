@@ -94,7 +94,7 @@ public sealed class SlabMesher
         blocks = cells.OwnBlocks;
         transparencies = table.Transparency;
         defined = table.Defined;
-        if (!ReferenceEquals(masksOf, table)) { showMasks = ShowMasks(table); masksOf = table; }
+        if (!ReferenceEquals(masksOf, table)) { showMasks = ShowMasks(table); MakeKinds(table); masksOf = table; }
         w = cells.Width;
         h = cells.Height;
         Vertices.Clear(); Uvs.Clear(); Normals.Clear();
@@ -105,10 +105,19 @@ public sealed class SlabMesher
         foreach (var t in Triangles) t.Clear();
 
         PadCells(minY, Math.Min(maxY, h - 1) + 1);
+        int top = Math.Min(maxY, h - 1);
+        int cubes = kindsUsable && w <= MaxMaskWidth && MakeRowMasks(top, minY) ? RunByMasks(top, minY) : RunByCells(top, minY);
+        Interlocked.Add(ref blockCount, cubes);
+        if (light != null) light.Populate(Vertices.Span, Light, cells);
+        MakeNormals();
+    }
+
+    /// <summary>The pass cell by cell, for slabs the row masks cannot describe (a type the table lacks nearby).</summary>
+    int RunByCells(int top, int minY)
+    {
         var custom = table.Custom;
         int water = table.WaterType;
         int cubes = 0;
-        int top = Math.Min(maxY, h - 1);
         for (int y = top; y > minY; y--)
             for (int x = 0; x < w; x++)
                 for (int z = 0; z < w; z++)
@@ -119,15 +128,147 @@ public sealed class SlabMesher
                     else if (custom[type]) { if (!CheckAllAdjacent(x, y, z)) CreateCustomMesh(type, x, y, z); }
                     else
                     {
-                        // Most cells of a slab are buried: their faces are tested here and the emitter is not entered.
                         int faces = VisibleFaces(type, x, y, z);
                         if (faces != 0) CreateCube(type, x, y, z, faces);
                         cubes++;
                     }
                 }
-        Interlocked.Add(ref blockCount, cubes);
-        if (light != null) light.Populate(Vertices.Span, Light, cells);
-        MakeNormals();
+        return cubes;
+    }
+
+    // ---- row masks ----
+
+    // Per padded column (row r, x from −1 to w), bits over z + 1 (z from −1 to w): where a neighbour there shows
+    // the face of a cube of transparency 0, 1 or 2 toward it.
+    const int MaxMaskWidth = 30;
+    uint[] show0 = Array.Empty<uint>(), show1 = Array.Empty<uint>(), show2 = Array.Empty<uint>();
+    // Per padded column, bits over z (0 .. w − 1): water cells, custom cells and cube cells of each transparency.
+    uint[] waterBits = Array.Empty<uint>(), customBits = Array.Empty<uint>();
+    uint[] cube0 = Array.Empty<uint>(), cube1 = Array.Empty<uint>(), cube2 = Array.Empty<uint>();
+    // Per type: what the pass does with a cell of it (KindSkip, KindWater, KindCustom or KindCube + transparency).
+    byte[] kinds = Array.Empty<byte>();
+    bool kindsUsable;
+    const byte KindSkip = 0, KindWater = 1, KindCustom = 2, KindCube = 3;
+
+    void MakeKinds(MeshBlockTable t)
+    {
+        kinds = new byte[t.Count];
+        // The masks hold three transparencies; any other, or a table too short for the built-in types, goes by cells.
+        kindsUsable = t.Count > 3;
+        for (int type = 0; type < kinds.Length; type++)
+        {
+            byte k = KindSkip;
+            if (type == t.WaterType) k = KindWater;
+            else if (type < 4 || !t.Defined[type]) k = KindSkip;
+            else if (t.Custom[type]) k = KindCustom;
+            else if (t.Transparency[type] <= Transparent) k = (byte)(KindCube + t.Transparency[type]);
+            else kindsUsable = false;
+            kinds[type] = k;
+        }
+        if ((uint)t.WaterType >= (uint)kinds.Length) kindsUsable = false;
+    }
+
+    static void Fit(ref uint[] a, int n)
+    {
+        if (a.Length < n) a = new uint[n];
+    }
+
+    /// <summary>Fills the row masks from the padded cells; false when a cell nearby has a type the face rule
+    /// cannot read (the cell-by-cell pass then reports it as it meets it).</summary>
+    bool MakeRowMasks(int top, int minY)
+    {
+        int columns = padRows * pw;
+        Fit(ref show0, columns); Fit(ref show1, columns); Fit(ref show2, columns);
+        Fit(ref waterBits, columns); Fit(ref customBits, columns);
+        Fit(ref cube0, columns); Fit(ref cube1, columns); Fit(ref cube2, columns);
+        var masks = showMasks;
+        var kind = kinds;
+        var pad = padded;
+        uint bad = 0;
+        for (int r = 0; r < padRows; r++)
+        {
+            bool inner = r > 0 && r < padRows - 1 && r + padY0 <= top;
+            for (int px = 0; px < pw; px++)
+            {
+                uint a0 = 0, a1 = 0, a2 = 0, wa = 0, cu = 0, c0 = 0, c1 = 0, c2 = 0;
+                int at = px + r * psq;
+                for (int pz = 0; pz < pw; pz++)
+                {
+                    int t = pad[at + pz * pw];
+                    uint m = (uint)t < (uint)masks.Length ? masks[t] : 0x80u;
+                    bad |= m;
+                    a0 |= (m & 1) << pz;
+                    a1 |= ((m >> 1) & 1) << pz;
+                    a2 |= ((m >> 2) & 1) << pz;
+                }
+                if (inner && px > 0 && px < pw - 1)
+                    for (int z = 0; z < w; z++)
+                    {
+                        int t = pad[at + (z + 1) * pw];
+                        uint k = (uint)t < (uint)kind.Length ? kind[t] : KindSkip;
+                        uint bit = 1u << z;
+                        switch (k)
+                        {
+                            case KindWater: wa |= bit; break;
+                            case KindCustom: cu |= bit; break;
+                            case KindCube: c0 |= bit; break;
+                            case KindCube + 1: c1 |= bit; break;
+                            case KindCube + 2: c2 |= bit; break;
+                        }
+                    }
+                int i = r * pw + px;
+                show0[i] = a0; show1[i] = a1; show2[i] = a2;
+                waterBits[i] = wa; customBits[i] = cu; cube0[i] = c0; cube1[i] = c1; cube2[i] = c2;
+            }
+        }
+        return (bad & 0x80) == 0;
+    }
+
+    /// <summary>The pass over the row masks: buried and empty cells are passed over a column at a time, and each
+    /// cell with something to show is made in the same order as cell by cell.</summary>
+    int RunByMasks(int top, int minY)
+    {
+        int cubes = 0;
+        for (int y = top; y > minY; y--)
+        {
+            int r = y - padY0;
+            for (int x = 0; x < w; x++)
+            {
+                int i = r * pw + x + 1;
+                uint c0 = cube0[i], c1 = cube1[i], c2 = cube2[i];
+                uint wa = waterBits[i], cu = customBits[i];
+                uint cubesHere = c0 | c1 | c2;
+                if ((cubesHere | wa | cu) == 0) continue;
+                cubes += BitOperations.PopCount(cubesHere);
+                // Per transparency, the cells (bit z) whose neighbour on each side shows their face.
+                uint f0 = show0[i] >> 2, b0 = show0[i], t0 = show0[i + pw] >> 1, d0 = show0[i - pw] >> 1, l0 = show0[i - 1] >> 1, r0 = show0[i + 1] >> 1;
+                uint f1 = show1[i] >> 2, b1 = show1[i], t1 = show1[i + pw] >> 1, d1 = show1[i - pw] >> 1, l1 = show1[i - 1] >> 1, r1 = show1[i + 1] >> 1;
+                uint f2 = show2[i] >> 2, b2 = show2[i], t2 = show2[i + pw] >> 1, d2 = show2[i - pw] >> 1, l2 = show2[i - 1] >> 1, r2 = show2[i + 1] >> 1;
+                uint seen = (c0 & (f0 | b0 | t0 | d0 | l0 | r0)) | (c1 & (f1 | b1 | t1 | d1 | l1 | r1)) | (c2 & (f2 | b2 | t2 | d2 | l2 | r2));
+                uint todo = seen | wa | cu;
+                int rowBase = w * (y * w) + x;
+                while (todo != 0)
+                {
+                    int z = BitOperations.TrailingZeroCount(todo);
+                    todo &= todo - 1;
+                    uint bit = 1u << z;
+                    int type = blocks[rowBase + w * z];
+                    if ((wa & bit) != 0) CreateWaterBlock(type, x, y, z);
+                    else if ((cu & bit) != 0) { if (!CheckAllAdjacent(x, y, z)) CreateCustomMesh(type, x, y, z); }
+                    else
+                    {
+                        uint f, b, t, d, l, rr;
+                        if ((c0 & bit) != 0) { f = f0; b = b0; t = t0; d = d0; l = l0; rr = r0; }
+                        else if ((c1 & bit) != 0) { f = f1; b = b1; t = t1; d = d1; l = l1; rr = r1; }
+                        else { f = f2; b = b2; t = t2; d = d2; l = l2; rr = r2; }
+                        int faces = (int)(((f >> z) & 1) | ((b >> z) & 1) << 1 | ((t >> z) & 1) << 2 | ((d >> z) & 1) << 3
+                                        | ((l >> z) & 1) << 4 | ((rr >> z) & 1) << 5);
+                        CreateCube(type, x, y, z, faces);
+                    }
+                }
+            }
+        }
+        return cubes;
     }
 
     // Done here on the worker, so that the main thread's hand-off only copies them.
