@@ -145,27 +145,27 @@ public sealed class SlabMesher
     // Per padded column, bits over z (0 .. w − 1): water cells, custom cells and cube cells of each transparency.
     uint[] waterBits = Array.Empty<uint>(), customBits = Array.Empty<uint>();
     uint[] cube0 = Array.Empty<uint>(), cube1 = Array.Empty<uint>(), cube2 = Array.Empty<uint>();
-    // Per type: what the pass does with a cell of it (KindSkip, KindWater, KindCustom or KindCube + transparency).
-    byte[] kinds = Array.Empty<byte>();
+    // Per type, one code for the masks: bits 0-2 the face rule toward it (as the show masks), bit 3 water,
+    // bit 4 custom, bits 5-7 a cube of transparency 0, 1 or 2, bit 8 a type the face rule cannot read.
+    ushort[] codes = Array.Empty<ushort>();
     bool kindsUsable;
-    const byte KindSkip = 0, KindWater = 1, KindCustom = 2, KindCube = 3;
+    const int BadCode = 0x100;
 
     void MakeKinds(MeshBlockTable t)
     {
-        kinds = new byte[t.Count];
+        codes = new ushort[t.Count];
         // The masks hold three transparencies; any other, or a table too short for the built-in types, goes by cells.
-        kindsUsable = t.Count > 3;
-        for (int type = 0; type < kinds.Length; type++)
+        kindsUsable = t.Count > 3 && (uint)t.WaterType < (uint)t.Count;
+        for (int type = 0; type < codes.Length; type++)
         {
-            byte k = KindSkip;
-            if (type == t.WaterType) k = KindWater;
-            else if (type < 4 || !t.Defined[type]) k = KindSkip;
-            else if (t.Custom[type]) k = KindCustom;
-            else if (t.Transparency[type] <= Transparent) k = (byte)(KindCube + t.Transparency[type]);
+            int code = showMasks[type] == 0x80 ? BadCode : showMasks[type];
+            if (type == t.WaterType) code |= 1 << 3;
+            else if (type < 4 || !t.Defined[type]) { }
+            else if (t.Custom[type]) code |= 1 << 4;
+            else if (t.Transparency[type] <= Transparent) code |= 1 << (5 + t.Transparency[type]);
             else kindsUsable = false;
-            kinds[type] = k;
+            codes[type] = (ushort)code;
         }
-        if ((uint)t.WaterType >= (uint)kinds.Length) kindsUsable = false;
     }
 
     static void Fit(ref uint[] a, int n)
@@ -181,47 +181,40 @@ public sealed class SlabMesher
         Fit(ref show0, columns); Fit(ref show1, columns); Fit(ref show2, columns);
         Fit(ref waterBits, columns); Fit(ref customBits, columns);
         Fit(ref cube0, columns); Fit(ref cube1, columns); Fit(ref cube2, columns);
-        var masks = showMasks;
-        var kind = kinds;
+        var code = codes;
         var pad = padded;
         uint bad = 0;
+        uint inside = ((1u << w) - 1) << 1;
         for (int r = 0; r < padRows; r++)
         {
-            bool inner = r > 0 && r < padRows - 1 && r + padY0 <= top;
+            bool innerRow = r > 0 && r < padRows - 1 && r + padY0 <= top;
             for (int px = 0; px < pw; px++)
             {
                 uint a0 = 0, a1 = 0, a2 = 0, wa = 0, cu = 0, c0 = 0, c1 = 0, c2 = 0;
                 int at = px + r * psq;
-                for (int pz = 0; pz < pw; pz++)
+                for (int pz = 0; pz < pw; pz++, at += pw)
                 {
-                    int t = pad[at + pz * pw];
-                    uint m = (uint)t < (uint)masks.Length ? masks[t] : 0x80u;
+                    int t = pad[at];
+                    uint m = (uint)t < (uint)code.Length ? code[t] : (uint)BadCode;
                     bad |= m;
                     a0 |= (m & 1) << pz;
                     a1 |= ((m >> 1) & 1) << pz;
                     a2 |= ((m >> 2) & 1) << pz;
+                    wa |= ((m >> 3) & 1) << pz;
+                    cu |= ((m >> 4) & 1) << pz;
+                    c0 |= ((m >> 5) & 1) << pz;
+                    c1 |= ((m >> 6) & 1) << pz;
+                    c2 |= ((m >> 7) & 1) << pz;
                 }
-                if (inner && px > 0 && px < pw - 1)
-                    for (int z = 0; z < w; z++)
-                    {
-                        int t = pad[at + (z + 1) * pw];
-                        uint k = (uint)t < (uint)kind.Length ? kind[t] : KindSkip;
-                        uint bit = 1u << z;
-                        switch (k)
-                        {
-                            case KindWater: wa |= bit; break;
-                            case KindCustom: cu |= bit; break;
-                            case KindCube: c0 |= bit; break;
-                            case KindCube + 1: c1 |= bit; break;
-                            case KindCube + 2: c2 |= bit; break;
-                        }
-                    }
                 int i = r * pw + px;
                 show0[i] = a0; show1[i] = a1; show2[i] = a2;
-                waterBits[i] = wa; customBits[i] = cu; cube0[i] = c0; cube1[i] = c1; cube2[i] = c2;
+                // Only the slab's own cells are made: bit z + 1 becomes bit z, the border dropped.
+                uint keep = innerRow && px > 0 && px < pw - 1 ? inside : 0;
+                waterBits[i] = (wa & keep) >> 1; customBits[i] = (cu & keep) >> 1;
+                cube0[i] = (c0 & keep) >> 1; cube1[i] = (c1 & keep) >> 1; cube2[i] = (c2 & keep) >> 1;
             }
         }
-        return (bad & 0x80) == 0;
+        return (bad & BadCode) == 0;
     }
 
     /// <summary>The pass over the row masks: buried and empty cells are passed over a column at a time, and each
@@ -364,106 +357,111 @@ public sealed class SlabMesher
         return bits;
     }
 
+    // Per face in the order of the face bits (Front, Back, Top, Bottom, Left, Right): its four corners about the
+    // cell centre, its normal, and its texture slot for each stored direction (other, Right, Left, Back).
+    static readonly Vector3[] FaceCorners =
+    {
+        new(-0.5f, -0.5f, 0.5f), new(0.5f, -0.5f, 0.5f), new(0.5f, 0.5f, 0.5f), new(-0.5f, 0.5f, 0.5f),
+        new(0.5f, -0.5f, -0.5f), new(-0.5f, -0.5f, -0.5f), new(-0.5f, 0.5f, -0.5f), new(0.5f, 0.5f, -0.5f),
+        new(-0.5f, 0.5f, 0.5f), new(0.5f, 0.5f, 0.5f), new(0.5f, 0.5f, -0.5f), new(-0.5f, 0.5f, -0.5f),
+        new(-0.5f, -0.5f, -0.5f), new(0.5f, -0.5f, -0.5f), new(0.5f, -0.5f, 0.5f), new(-0.5f, -0.5f, 0.5f),
+        new(-0.5f, -0.5f, -0.5f), new(-0.5f, -0.5f, 0.5f), new(-0.5f, 0.5f, 0.5f), new(-0.5f, 0.5f, -0.5f),
+        new(0.5f, -0.5f, 0.5f), new(0.5f, -0.5f, -0.5f), new(0.5f, 0.5f, -0.5f), new(0.5f, 0.5f, 0.5f),
+    };
+    // A unit square along the axes: both triangles face exactly along the axis, so every corner's normal is the
+    // axis itself, with no negative zero (as the recompute's sums give).
+    static readonly Vector3[] FaceNormals =
+    {
+        new(0, 0, 1), new(0, 0, -1), new(0, 1, 0), new(0, -1, 0), new(-1, 0, 0), new(1, 0, 0),
+        new(0, 0, -1), new(0, 0, 1), new(0, -1, 0), new(0, 1, 0), new(1, 0, 0), new(-1, 0, 0),
+    };
+    static readonly int[] FaceSlots =
+    {
+        4, 5, 0, 1, 3, 2,
+        2, 3, 0, 1, 5, 4,
+        3, 2, 0, 1, 4, 5,
+        5, 4, 0, 1, 2, 3,
+    };
+
     void CreateCube(int type, int x, int y, int z, int faces)
     {
-        byte transparency = transparencies[type];
-        int i = x + w * (z + y * w);
-        bool front = (faces & 1) != 0, back = (faces & 2) != 0, top = (faces & 4) != 0;
-        bool bottom = (faces & 8) != 0, left = (faces & 16) != 0, right = (faces & 32) != 0;
-
-        int dir = cells.Directions[i];
-        int sFront = 4, sBack = 5, sLeft = 3, sRight = 2;
-        switch (dir)
-        {
-            case 2: sFront = 2; sBack = 3; sLeft = 5; sRight = 4; break;
-            case 3: sFront = 3; sBack = 2; sLeft = 4; sRight = 5; break;
-            case 5: sFront = 5; sBack = 4; sLeft = 2; sRight = 3; break;
-        }
+        int dir = cells.Directions[x + w * (z + y * w)];
+        int slots = dir switch { 2 => 6, 3 => 12, 5 => 18, _ => 0 };
         int lb = type * 6;
-        var L = table.Layers;
-        float x0 = x - 0.5f, x1 = x + 0.5f, y0 = y - 0.5f, y1 = y + 0.5f, z0 = z - 0.5f, z1 = z + 0.5f;
-        // Room for every face of the block at once, then each face written in place, in the order above.
-        int shown = System.Numerics.BitOperations.PopCount((uint)faces);
-        bool twoSided = transparency == Transparent;
+        var layers = table.Layers;
+        // Room for every face of the block at once, then each face written in place, in the order of its bit.
+        int shown = BitOperations.PopCount((uint)faces);
+        bool twoSided = transparencies[type] == Transparent;
         int quads = twoSided ? 2 * shown : shown;
-        var q = new CubeSlots { TwoSided = twoSided };
-        q.VertexAt = Vertices.Reserve(4 * quads);
-        q.MakeNormals = normalsByPiece && Normals.Count == q.VertexAt;
-        if (q.MakeNormals) q.NormalAt = Normals.Reserve(4 * quads);
-        else normalsByPiece = false;
-        q.UvAt = Uvs.Reserve(4 * quads);
+        int v = Vertices.Reserve(4 * quads);
+        bool makeNormals = normalsByPiece && Normals.Count == v;
+        int n = makeNormals ? Normals.Reserve(4 * quads) : 0;
+        if (!makeNormals) normalsByPiece = false;
+        int u = Uvs.Reserve(4 * quads);
         var tris = Triangles[table.Material[type]];
-        q.TriangleAt = tris.Reserve(6 * quads);
+        int t = tris.Reserve(6 * quads);
+        Vector3[]? colliderVertices = null;
+        int[]? colliderTriangles = null;
+        int k = 0, kt = 0;
         if (table.Collider[type] == MeshBlockTable.ColliderCube)
         {
             var (cv, ct) = table.Trigger[type] ? (TriggerVertices, TriggerTriangles) : (SolidVertices, SolidTriangles);
-            q.ColliderAt = cv.Reserve(4 * shown);
-            q.ColliderTriangleAt = ct.Reserve(6 * shown);
-            q.ColliderVertices = cv.Items;
-            q.ColliderTriangles = ct.Items;
+            k = cv.Reserve(4 * shown);
+            kt = ct.Reserve(6 * shown);
+            colliderVertices = cv.Items;
+            colliderTriangles = ct.Items;
         }
-        q.Vertices = Vertices.Items; q.Normals = Normals.Items; q.Uvs = Uvs.Items; q.Triangles = tris.Items;
-        if (front) q.Face(L[lb + sFront], new(x0, y0, z1), new(x1, y0, z1), new(x1, y1, z1), new(x0, y1, z1));
-        if (back) q.Face(L[lb + sBack], new(x1, y0, z0), new(x0, y0, z0), new(x0, y1, z0), new(x1, y1, z0));
-        if (top) q.Face(L[lb + 0], new(x0, y1, z1), new(x1, y1, z1), new(x1, y1, z0), new(x0, y1, z0));
-        if (bottom) q.Face(L[lb + 1], new(x0, y0, z0), new(x1, y0, z0), new(x1, y0, z1), new(x0, y0, z1));
-        if (left) q.Face(L[lb + sLeft], new(x0, y0, z0), new(x0, y0, z1), new(x0, y1, z1), new(x0, y1, z0));
-        if (right) q.Face(L[lb + sRight], new(x1, y0, z1), new(x1, y0, z0), new(x1, y1, z0), new(x1, y1, z1));
-    }
-
-    /// <summary>The slots reserved for one cube block's faces and the write of a face into them: the quad, its
-    /// collider copy, texture coordinates, triangles and normals, and for a transparent block the reversed copy.</summary>
-    struct CubeSlots
-    {
-        public Vector3[] Vertices, Normals, Uvs;
-        public int[] Triangles;
-        public Vector3[]? ColliderVertices;
-        public int[]? ColliderTriangles;
-        public int VertexAt, NormalAt, UvAt, TriangleAt, ColliderAt, ColliderTriangleAt;
-        public bool TwoSided, MakeNormals;
-
-        public void Face(int layer, Vector3 a, Vector3 b, Vector3 c, Vector3 d)
+        var vs = Vertices.Items.AsSpan(v, 4 * quads);
+        var us = Uvs.Items.AsSpan(u, 4 * quads);
+        var ts = tris.Items.AsSpan(t, 6 * quads);
+        var ns = makeNormals ? Normals.Items.AsSpan(n, 4 * quads) : default;
+        var centre = new Vector3(x, y, z);
+        var corners = FaceCorners;
+        int at = 0, ti = 0;
+        for (int bits = faces; bits != 0; bits &= bits - 1)
         {
-            int f = VertexAt;
-            var v = Vertices;
-            v[f] = a; v[f + 1] = b; v[f + 2] = c; v[f + 3] = d;
-            if (ColliderVertices != null)
+            int face = BitOperations.TrailingZeroCount(bits);
+            float layer = layers[lb + FaceSlots[slots + face]];
+            int c = face * 4;
+            Vector3 a = centre + corners[c], b = centre + corners[c + 1], cc = centre + corners[c + 2], d = centre + corners[c + 3];
+            vs[at] = a; vs[at + 1] = b; vs[at + 2] = cc; vs[at + 3] = d;
+            us[at] = new(0, 0, layer); us[at + 1] = new(1, 0, layer); us[at + 2] = new(1, 1, layer); us[at + 3] = new(0, 1, layer);
+            int f = v + at;
+            ts[ti] = f; ts[ti + 1] = f + 1; ts[ti + 2] = f + 3; ts[ti + 3] = f + 1; ts[ti + 4] = f + 2; ts[ti + 5] = f + 3;
+            if (makeNormals)
             {
-                int k = ColliderAt;
-                var cv = ColliderVertices;
-                cv[k] = a; cv[k + 1] = b; cv[k + 2] = c; cv[k + 3] = d;
-                var ct = ColliderTriangles!;
-                int t = ColliderTriangleAt;
-                ct[t] = k; ct[t + 1] = k + 1; ct[t + 2] = k + 3; ct[t + 3] = k + 1; ct[t + 4] = k + 2; ct[t + 5] = k + 3;
-                ColliderAt = k + 4;
-                ColliderTriangleAt = t + 6;
+                var normal = FaceNormals[face];
+                ns[at] = normal; ns[at + 1] = normal; ns[at + 2] = normal; ns[at + 3] = normal;
             }
-            var uv = Uvs;
-            int u = UvAt;
-            uv[u] = new(0, 0, layer); uv[u + 1] = new(1, 0, layer); uv[u + 2] = new(1, 1, layer); uv[u + 3] = new(0, 1, layer);
-            var tk = Triangles;
-            int i = TriangleAt;
-            tk[i] = f; tk[i + 1] = f + 1; tk[i + 2] = f + 3; tk[i + 3] = f + 1; tk[i + 4] = f + 2; tk[i + 5] = f + 3;
-            // A unit square along the axes: both triangles face exactly along the axis, so every corner's normal is
-            // (b − a) × (d − a) itself (adding it to zero clears any negative zero, as the recompute's sums do).
-            var normal = Vector3.Zero + Vector3.Cross(b - a, d - a);
-            var n = Normals;
-            int m = NormalAt;
-            if (MakeNormals) { n[m] = normal; n[m + 1] = normal; n[m + 2] = normal; n[m + 3] = normal; }
-            if (TwoSided)
+            if (colliderVertices != null)
             {
+                var cv = colliderVertices.AsSpan(k, 4);
+                cv[0] = a; cv[1] = b; cv[2] = cc; cv[3] = d;
+                var ct = colliderTriangles.AsSpan(kt, 6);
+                ct[0] = k; ct[1] = k + 1; ct[2] = k + 3; ct[3] = k + 1; ct[4] = k + 2; ct[5] = k + 3;
+                k += 4;
+                kt += 6;
+            }
+            if (twoSided)
+            {
+                // The reversed copy for the far side, straight after the face.
                 int g = f + 4;
-                v[g] = a; v[g + 1] = b; v[g + 2] = c; v[g + 3] = d;
-                uv[u + 4] = new(0, 1, layer); uv[u + 5] = new(1, 1, layer); uv[u + 6] = new(1, 0, layer); uv[u + 7] = new(0, 0, layer);
-                tk[i + 6] = g + 3; tk[i + 7] = g + 2; tk[i + 8] = g + 1; tk[i + 9] = g + 3; tk[i + 10] = g + 1; tk[i + 11] = g;
-                if (MakeNormals)
+                vs[at + 4] = a; vs[at + 5] = b; vs[at + 6] = cc; vs[at + 7] = d;
+                us[at + 4] = new(0, 1, layer); us[at + 5] = new(1, 1, layer); us[at + 6] = new(1, 0, layer); us[at + 7] = new(0, 0, layer);
+                ts[ti + 6] = g + 3; ts[ti + 7] = g + 2; ts[ti + 8] = g + 1; ts[ti + 9] = g + 3; ts[ti + 10] = g + 1; ts[ti + 11] = g;
+                if (makeNormals)
                 {
-                    var back = Vector3.Zero - normal;
-                    n[m + 4] = back; n[m + 5] = back; n[m + 6] = back; n[m + 7] = back;
+                    var back = FaceNormals[face + 6];
+                    ns[at + 4] = back; ns[at + 5] = back; ns[at + 6] = back; ns[at + 7] = back;
                 }
-                VertexAt = f + 8; NormalAt = m + 8; UvAt = u + 8; TriangleAt = i + 12;
+                at += 8;
+                ti += 12;
             }
-            else { VertexAt = f + 4; NormalAt = m + 4; UvAt = u + 4; TriangleAt = i + 6; }
+            else
+            {
+                at += 4;
+                ti += 6;
+            }
         }
     }
 
