@@ -26,6 +26,9 @@ internal sealed class TriangleGrid
     public int TriangleCount => triangleCount;
     public (int x, int y, int z) Cells => (nx, ny, nz);
 
+    // Per triangle its lowest and highest corner, made while the bounds are found; one per thread, reused.
+    [ThreadStatic] static Vector3[]? triangleBoxes;
+
     public TriangleGrid() { }
 
     /// <summary>A grid over copies of these vertices and triangle indices.</summary>
@@ -76,20 +79,29 @@ internal sealed class TriangleGrid
         var verts = vertices;
         nx = ny = nz = 1;
         if (vertexCount == 0 || count == 0) { Empty(); return; }
+        // One gathering pass: each triangle's box, kept for the cells below, and the bounds of them all.
+        var boxes = triangleBoxes;
+        if (boxes == null || boxes.Length < 2 * count) triangleBoxes = boxes = new Vector3[Math.Max(2 * count, 1024)];
         Vector3 min = verts[(uint)tris[0] < (uint)vertexCount ? tris[0] : 0], max = min;
-        for (int i = 0; i < count * 3; i++)
+        int n = vertexCount;
+        for (int t = 0; t < count; t++)
         {
-            int k = tris[i];
-            if ((uint)k >= (uint)vertexCount)
+            int ia = tris[t * 3], ib = tris[t * 3 + 1], ic = tris[t * 3 + 2];
+            if ((uint)ia >= (uint)n || (uint)ib >= (uint)n || (uint)ic >= (uint)n)
             {
+                int k = (uint)ia >= (uint)n ? ia : (uint)ib >= (uint)n ? ib : ic;
                 Log.Error($"Mesh collider: index {k} out of range (vertices {vertexCount}); it collides as nothing");
                 Empty();
                 return;
             }
-            var v = verts[k];
+            var a = verts[ia]; var b = verts[ib]; var c = verts[ic];
             // The native forms: one instruction each, the same as Min and Max for every number but NaN.
-            min = Vector3.MinNative(min, v);
-            max = Vector3.MaxNative(max, v);
+            var lo = Vector3.MinNative(a, Vector3.MinNative(b, c));
+            var hi = Vector3.MaxNative(a, Vector3.MaxNative(b, c));
+            boxes[2 * t] = lo;
+            boxes[2 * t + 1] = hi;
+            min = Vector3.MinNative(min, lo);
+            max = Vector3.MaxNative(max, hi);
         }
         var pad = new Vector3(1e-3f);
         min -= pad; max += pad;
@@ -121,9 +133,8 @@ internal sealed class TriangleGrid
         var zero = Vector128<int>.Zero;
         for (int t = 0; t < count; t++)
         {
-            var a = verts[tris[t * 3]]; var b = verts[tris[t * 3 + 1]]; var c = verts[tris[t * 3 + 2]];
-            var lo = (Vector3.MinNative(a, Vector3.MinNative(b, c)) - small).AsVector128();
-            var hi = (Vector3.MaxNative(a, Vector3.MaxNative(b, c)) + small).AsVector128();
+            var lo = (boxes[2 * t] - small).AsVector128();
+            var hi = (boxes[2 * t + 1] + small).AsVector128();
             var l = Vector128.Min(Vector128.Max(
                 Vector128.ConvertToInt32(Vector128.Floor((lo - org) / size)), zero), last);
             var h = Vector128.Min(Vector128.Max(
