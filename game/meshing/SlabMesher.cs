@@ -1,6 +1,7 @@
 // The slab pass over plain arrays: cube faces with their texture layers, reversed copies of transparent faces,
 // collider faces, water surfaces and curtains, and authored custom shapes, appended to reusable buffers.
 using System.Numerics;
+using System.Runtime.Intrinsics;
 using Cubeholm.Platform;
 
 namespace Cubeholm.Meshing;
@@ -173,6 +174,9 @@ public sealed class SlabMesher
         if (a.Length < n) a = new uint[n];
     }
 
+    // The codes of the padded cells, 32 bytes per padded column (row r, x from −1 to w) over z + 1.
+    byte[] columnCodes = Array.Empty<byte>();
+
     /// <summary>Fills the row masks from the padded cells; false when a cell nearby has a type the face rule
     /// cannot read (the cell-by-cell pass then reports it as it meets it).</summary>
     bool MakeRowMasks(int top, int minY)
@@ -181,41 +185,55 @@ public sealed class SlabMesher
         Fit(ref show0, columns); Fit(ref show1, columns); Fit(ref show2, columns);
         Fit(ref waterBits, columns); Fit(ref customBits, columns);
         Fit(ref cube0, columns); Fit(ref cube1, columns); Fit(ref cube2, columns);
+        if (columnCodes.Length < columns * 32) columnCodes = new byte[columns * 32];
         var code = codes;
         var pad = padded;
+        var cc = columnCodes;
         uint bad = 0;
+        for (int r = 0, at = 0; r < padRows; r++)
+            for (int pz = 0; pz < pw; pz++)
+                for (int px = 0; px < pw; px++, at++)
+                {
+                    int t = pad[at];
+                    uint m = (uint)t < (uint)code.Length ? code[t] : (uint)BadCode;
+                    bad |= m;
+                    cc[((r * pw + px) << 5) + pz] = (byte)m;
+                }
+        if ((bad & BadCode) != 0) return false;
+
+        // Each bit of the codes of a column, gathered over z at once: shifted to the top of its byte and read off.
+        uint lanes = pw >= 32 ? uint.MaxValue : (1u << pw) - 1;
         uint inside = ((1u << w) - 1) << 1;
         for (int r = 0; r < padRows; r++)
         {
             bool innerRow = r > 0 && r < padRows - 1 && r + padY0 <= top;
             for (int px = 0; px < pw; px++)
             {
-                uint a0 = 0, a1 = 0, a2 = 0, wa = 0, cu = 0, c0 = 0, c1 = 0, c2 = 0;
-                int at = px + r * psq;
-                for (int pz = 0; pz < pw; pz++, at += pw)
-                {
-                    int t = pad[at];
-                    uint m = (uint)t < (uint)code.Length ? code[t] : (uint)BadCode;
-                    bad |= m;
-                    a0 |= (m & 1) << pz;
-                    a1 |= ((m >> 1) & 1) << pz;
-                    a2 |= ((m >> 2) & 1) << pz;
-                    wa |= ((m >> 3) & 1) << pz;
-                    cu |= ((m >> 4) & 1) << pz;
-                    c0 |= ((m >> 5) & 1) << pz;
-                    c1 |= ((m >> 6) & 1) << pz;
-                    c2 |= ((m >> 7) & 1) << pz;
-                }
                 int i = r * pw + px;
-                show0[i] = a0; show1[i] = a1; show2[i] = a2;
+                var v = Vector256.LoadUnsafe(ref cc[i << 5]).AsUInt16();
+                show0[i] = Plane(v, 7) & lanes;
+                show1[i] = Plane(v, 6) & lanes;
+                show2[i] = Plane(v, 5) & lanes;
                 // Only the slab's own cells are made: bit z + 1 becomes bit z, the border dropped.
                 uint keep = innerRow && px > 0 && px < pw - 1 ? inside : 0;
-                waterBits[i] = (wa & keep) >> 1; customBits[i] = (cu & keep) >> 1;
-                cube0[i] = (c0 & keep) >> 1; cube1[i] = (c1 & keep) >> 1; cube2[i] = (c2 & keep) >> 1;
+                if (keep == 0)
+                {
+                    waterBits[i] = customBits[i] = cube0[i] = cube1[i] = cube2[i] = 0;
+                    continue;
+                }
+                waterBits[i] = (Plane(v, 4) & keep) >> 1;
+                customBits[i] = (Plane(v, 3) & keep) >> 1;
+                cube0[i] = (Plane(v, 2) & keep) >> 1;
+                cube1[i] = (Plane(v, 1) & keep) >> 1;
+                cube2[i] = (Plane(v, 0) & keep) >> 1;
             }
         }
-        return (bad & BadCode) == 0;
+        return true;
     }
+
+    // Shifting the 16-bit lanes left by s moves bit 7 − s of each byte to that byte's top bit.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    static uint Plane(Vector256<ushort> v, int shift) => Vector256.ExtractMostSignificantBits(Vector256.ShiftLeft(v, shift).AsByte());
 
     /// <summary>The pass over the row masks: buried and empty cells are passed over a column at a time, and each
     /// cell with something to show is made in the same order as cell by cell.</summary>

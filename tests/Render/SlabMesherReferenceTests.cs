@@ -64,11 +64,12 @@ public class SlabMesherReferenceTests
     }
 
     /// <summary>A 16 x 32 x 16 chunk of random blocks, some of its neighbours missing, with random light,
-    /// directions and decoration offsets; <paramref name="airShare"/> of the cells are air.</summary>
-    static ChunkCells MixedCells(int seed, float airShare)
+    /// directions and decoration offsets; <paramref name="airShare"/> of the cells are air, and
+    /// <paramref name="strayType"/> is mixed in (a type the table may lack).</summary>
+    static ChunkCells MixedCells(int seed, float airShare, int strayType)
     {
         var random = new Random(seed);
-        int[] kinds = { 0, 2, Water, Stone, Stone, Stone, Leaves, Glass, Log, TriggerBox, MeshBox, Shape, Torch, Post };
+        int[] kinds = { 0, 2, Water, Stone, Stone, Stone, Leaves, Glass, Log, TriggerBox, MeshBox, Shape, Torch, Post, strayType };
         var cells = new ChunkCells(16, 32) { OriginX = 32, OriginY = 0, OriginZ = -48 };
         int n = 16 * 32 * 16;
         for (int e = 0; e < 27; e++)
@@ -100,8 +101,18 @@ public class SlabMesherReferenceTests
         var referencePositions = new Positions();
         var mesher = new SlabMesher(materials) { WaterHeight = WaterHeight, PendingPositions = positions };
         var reference = new ReferenceSlabMesher(materials) { WaterHeight = WaterHeight, PendingPositions = referencePositions };
-        mesher.Run(cells, table, minY, maxY, lit ? new VertexLight(15, Curve) : null);
-        reference.Run(cells, table, minY, maxY, lit ? new ReferenceVertexLight(15, Curve) : null);
+        string[] errors, referenceErrors;
+        using (var log = Platform.Log.Capture())
+        {
+            mesher.Run(cells, table, minY, maxY, lit ? new VertexLight(15, Curve) : null);
+            errors = log.Errors.ToArray();
+        }
+        using (var log = Platform.Log.Capture())
+        {
+            reference.Run(cells, table, minY, maxY, lit ? new ReferenceVertexLight(15, Curve) : null);
+            referenceErrors = log.Errors.ToArray();
+        }
+        Assert.Equal(referenceErrors, errors);
 
         Assert.True(reference.Vertices.Count > 0);
         Same(reference.Vertices.Span, mesher.Vertices.Span, "vertices");
@@ -153,14 +164,17 @@ public class SlabMesherReferenceTests
     }
 
     [Theory]
-    [InlineData(1, 0.5f, true)]
-    [InlineData(2, 0.85f, true)]
-    [InlineData(3, 0.2f, false)]
-    [InlineData(4, 0f, true)]
-    public void A_random_mix_of_every_kind_of_block_meshes_as_before(int seed, float airShare, bool lit)
+    [InlineData(1, 0.5f, true, Stone)]
+    [InlineData(2, 0.85f, true, Air)]
+    [InlineData(3, 0.2f, false, Stone)]
+    [InlineData(4, 0f, true, Glass)]
+    // Types past the table and without a definition: each face toward one is refused as before.
+    [InlineData(5, 0.6f, true, 55)]
+    [InlineData(6, 0.97f, true, 70)]
+    public void A_random_mix_of_every_kind_of_block_meshes_as_before(int seed, float airShare, bool lit, int strayType)
     {
         using var run = new Headless();
-        var cells = MixedCells(seed, airShare);
+        var cells = MixedCells(seed, airShare, strayType);
         var table = MixedTable();
         AssertSameSlab(cells, table, -1, 15, lit);
         AssertSameSlab(cells, table, 15, 31, lit);
