@@ -67,33 +67,38 @@ public static class LightMeshBench
             foreach (var c in chunks) LightingManager.PopulateInitialLightLevels(c);
             foreach (var c in chunks) LightingManager.CalculateLight(c, false);
 
-            var slabs = new List<ChunkMeshCreator>();
+            // One builder meshes every slab in turn, as a pooled builder of the mesh worker does.
+            var builder = new ChunkMeshManager(manager.world, manager.services);
+            var slabs = new List<(Chunk chunk, int slab)>();
             int meshed = 0;
             var vertexCounts = new List<double>();
+            bool Mesh((Chunk chunk, int slab) s)
+            {
+                var creator = builder.meshCreators[s.slab];
+                creator.chunk = s.chunk;
+                return creator.CalculateMesh();
+            }
             for (int cz = 1; cz < TerrainSide - 1; cz++)
                 for (int cx = 1; cx < TerrainSide - 1; cx++)
                     for (int cy = 0; cy < TerrainRows; cy++)
-                    {
-                        var builder = new ChunkMeshManager(manager.world, manager.services);
-                        builder.Initialise(chunks[cx, cy, cz], false);
-                        foreach (var creator in builder.meshCreators)
+                        for (int slab = 0; slab < builder.meshCreators.Length; slab++)
                         {
                             meshed++;
-                            creator.CalculateMesh();
-                            if (creator.vertices.Length == 0) continue;
-                            slabs.Add(creator);
-                            vertexCounts.Add(creator.vertices.Length);
+                            Mesh((chunks[cx, cy, cz], slab));
+                            int count = builder.meshCreators[slab].vertices.Length;
+                            if (count == 0) continue;
+                            slabs.Add((chunks[cx, cy, cz], slab));
+                            vertexCounts.Add(count);
                         }
-                    }
             // A warm round, then every slab timed once per round.
-            foreach (var s in slabs) s.CalculateMesh();
+            foreach (var s in slabs) Mesh(s);
             var ms = new double[slabs.Count * TerrainRounds];
             var sw = new System.Diagnostics.Stopwatch();
             for (int r = 0, k = 0; r < TerrainRounds; r++)
                 foreach (var s in slabs)
                 {
                     sw.Restart();
-                    s.CalculateMesh();
+                    Mesh(s);
                     ms[k++] = sw.Elapsed.TotalMilliseconds;
                 }
             Array.Sort(ms);
@@ -104,7 +109,7 @@ public static class LightMeshBench
             Add("vertices per slab median", Report.Median(counts), "count", null);
             Add("mesh per slab median", Report.Median(ms), "ms", TerrainMeshTarget);
             Add("mesh per slab p95", Report.P95(ms), "ms", TerrainMeshP95Target);
-            Add("mesh allocated per pass", slabs.Count == 0 ? 0 : Report.AllocatedBy(() => slabs[0].CalculateMesh()), "bytes", null);
+            Add("mesh allocated per pass", slabs.Count == 0 ? 0 : Report.AllocatedBy(() => Mesh(slabs[0])), "bytes", null);
         }
         finally
         {
