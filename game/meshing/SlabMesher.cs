@@ -1,6 +1,8 @@
 // The slab pass over plain arrays: cube faces with their texture layers, reversed copies of transparent faces,
 // collider faces, water surfaces and curtains, and authored custom shapes, appended to reusable buffers.
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using Cubeholm.Platform;
 
@@ -423,62 +425,76 @@ public sealed class SlabMesher
         int k = 0, kt = 0;
         if (table.Collider[type] == MeshBlockTable.ColliderCube)
         {
-            var (cv, ct) = table.Trigger[type] ? (TriggerVertices, TriggerTriangles) : (SolidVertices, SolidTriangles);
-            k = cv.Reserve(4 * shown);
-            kt = ct.Reserve(6 * shown);
-            colliderVertices = cv.Items;
-            colliderTriangles = ct.Items;
+            var (solidOrTrigger, solidOrTriggerTriangles) = table.Trigger[type] ? (TriggerVertices, TriggerTriangles) : (SolidVertices, SolidTriangles);
+            k = solidOrTrigger.Reserve(4 * shown);
+            kt = solidOrTriggerTriangles.Reserve(6 * shown);
+            colliderVertices = solidOrTrigger.Items;
+            colliderTriangles = solidOrTriggerTriangles.Items;
         }
-        var vs = Vertices.Items.AsSpan(v, 4 * quads);
-        var us = Uvs.Items.AsSpan(u, 4 * quads);
-        var ts = tris.Items.AsSpan(t, 6 * quads);
-        var ns = makeNormals ? Normals.Items.AsSpan(n, 4 * quads) : default;
+        // Every slot was reserved above, so the writes go through references without further checks.
+        ref Vector3 vs = ref Vertices.Items[v];
+        ref Vector3 us = ref Uvs.Items[u];
+        ref int ts = ref tris.Items[t];
+        ref Vector3 ns = ref makeNormals ? ref Normals.Items[n] : ref Unsafe.NullRef<Vector3>();
+        ref Vector3 cv = ref colliderVertices != null ? ref colliderVertices[k] : ref Unsafe.NullRef<Vector3>();
+        ref int ct = ref colliderTriangles != null ? ref colliderTriangles[kt] : ref Unsafe.NullRef<int>();
         var centre = new Vector3(x, y, z);
-        var corners = FaceCorners;
-        int at = 0, ti = 0;
+        ref Vector3 corners = ref MemoryMarshal.GetArrayDataReference(FaceCorners);
+        ref Vector3 normals = ref MemoryMarshal.GetArrayDataReference(FaceNormals);
+        ref int faceSlots = ref MemoryMarshal.GetArrayDataReference(FaceSlots);
+        bool collider = colliderVertices != null;
         for (int bits = faces; bits != 0; bits &= bits - 1)
         {
             int face = BitOperations.TrailingZeroCount(bits);
-            float layer = layers[lb + FaceSlots[slots + face]];
-            int c = face * 4;
-            Vector3 a = centre + corners[c], b = centre + corners[c + 1], cc = centre + corners[c + 2], d = centre + corners[c + 3];
-            vs[at] = a; vs[at + 1] = b; vs[at + 2] = cc; vs[at + 3] = d;
-            us[at] = new(0, 0, layer); us[at + 1] = new(1, 0, layer); us[at + 2] = new(1, 1, layer); us[at + 3] = new(0, 1, layer);
-            int f = v + at;
-            ts[ti] = f; ts[ti + 1] = f + 1; ts[ti + 2] = f + 3; ts[ti + 3] = f + 1; ts[ti + 4] = f + 2; ts[ti + 5] = f + 3;
+            float layer = layers[lb + Unsafe.Add(ref faceSlots, slots + face)];
+            ref Vector3 c = ref Unsafe.Add(ref corners, face * 4);
+            Vector3 a = centre + c, b = centre + Unsafe.Add(ref c, 1), cc = centre + Unsafe.Add(ref c, 2), d = centre + Unsafe.Add(ref c, 3);
+            Unsafe.Add(ref vs, 0) = a; Unsafe.Add(ref vs, 1) = b; Unsafe.Add(ref vs, 2) = cc; Unsafe.Add(ref vs, 3) = d;
+            Unsafe.Add(ref us, 0) = new(0, 0, layer); Unsafe.Add(ref us, 1) = new(1, 0, layer);
+            Unsafe.Add(ref us, 2) = new(1, 1, layer); Unsafe.Add(ref us, 3) = new(0, 1, layer);
+            Unsafe.Add(ref ts, 0) = v; Unsafe.Add(ref ts, 1) = v + 1; Unsafe.Add(ref ts, 2) = v + 3;
+            Unsafe.Add(ref ts, 3) = v + 1; Unsafe.Add(ref ts, 4) = v + 2; Unsafe.Add(ref ts, 5) = v + 3;
             if (makeNormals)
             {
-                var normal = FaceNormals[face];
-                ns[at] = normal; ns[at + 1] = normal; ns[at + 2] = normal; ns[at + 3] = normal;
+                var normal = Unsafe.Add(ref normals, face);
+                Unsafe.Add(ref ns, 0) = normal; Unsafe.Add(ref ns, 1) = normal; Unsafe.Add(ref ns, 2) = normal; Unsafe.Add(ref ns, 3) = normal;
             }
-            if (colliderVertices != null)
+            if (collider)
             {
-                var cv = colliderVertices.AsSpan(k, 4);
-                cv[0] = a; cv[1] = b; cv[2] = cc; cv[3] = d;
-                var ct = colliderTriangles.AsSpan(kt, 6);
-                ct[0] = k; ct[1] = k + 1; ct[2] = k + 3; ct[3] = k + 1; ct[4] = k + 2; ct[5] = k + 3;
+                Unsafe.Add(ref cv, 0) = a; Unsafe.Add(ref cv, 1) = b; Unsafe.Add(ref cv, 2) = cc; Unsafe.Add(ref cv, 3) = d;
+                Unsafe.Add(ref ct, 0) = k; Unsafe.Add(ref ct, 1) = k + 1; Unsafe.Add(ref ct, 2) = k + 3;
+                Unsafe.Add(ref ct, 3) = k + 1; Unsafe.Add(ref ct, 4) = k + 2; Unsafe.Add(ref ct, 5) = k + 3;
+                cv = ref Unsafe.Add(ref cv, 4);
+                ct = ref Unsafe.Add(ref ct, 6);
                 k += 4;
-                kt += 6;
             }
             if (twoSided)
             {
                 // The reversed copy for the far side, straight after the face.
-                int g = f + 4;
-                vs[at + 4] = a; vs[at + 5] = b; vs[at + 6] = cc; vs[at + 7] = d;
-                us[at + 4] = new(0, 1, layer); us[at + 5] = new(1, 1, layer); us[at + 6] = new(1, 0, layer); us[at + 7] = new(0, 0, layer);
-                ts[ti + 6] = g + 3; ts[ti + 7] = g + 2; ts[ti + 8] = g + 1; ts[ti + 9] = g + 3; ts[ti + 10] = g + 1; ts[ti + 11] = g;
+                int g = v + 4;
+                Unsafe.Add(ref vs, 4) = a; Unsafe.Add(ref vs, 5) = b; Unsafe.Add(ref vs, 6) = cc; Unsafe.Add(ref vs, 7) = d;
+                Unsafe.Add(ref us, 4) = new(0, 1, layer); Unsafe.Add(ref us, 5) = new(1, 1, layer);
+                Unsafe.Add(ref us, 6) = new(1, 0, layer); Unsafe.Add(ref us, 7) = new(0, 0, layer);
+                Unsafe.Add(ref ts, 6) = g + 3; Unsafe.Add(ref ts, 7) = g + 2; Unsafe.Add(ref ts, 8) = g + 1;
+                Unsafe.Add(ref ts, 9) = g + 3; Unsafe.Add(ref ts, 10) = g + 1; Unsafe.Add(ref ts, 11) = g;
                 if (makeNormals)
                 {
-                    var back = FaceNormals[face + 6];
-                    ns[at + 4] = back; ns[at + 5] = back; ns[at + 6] = back; ns[at + 7] = back;
+                    var back = Unsafe.Add(ref normals, face + 6);
+                    Unsafe.Add(ref ns, 4) = back; Unsafe.Add(ref ns, 5) = back; Unsafe.Add(ref ns, 6) = back; Unsafe.Add(ref ns, 7) = back;
+                    ns = ref Unsafe.Add(ref ns, 8);
                 }
-                at += 8;
-                ti += 12;
+                vs = ref Unsafe.Add(ref vs, 8);
+                us = ref Unsafe.Add(ref us, 8);
+                ts = ref Unsafe.Add(ref ts, 12);
+                v += 8;
             }
             else
             {
-                at += 4;
-                ti += 6;
+                if (makeNormals) ns = ref Unsafe.Add(ref ns, 4);
+                vs = ref Unsafe.Add(ref vs, 4);
+                us = ref Unsafe.Add(ref us, 4);
+                ts = ref Unsafe.Add(ref ts, 6);
+                v += 4;
             }
         }
     }

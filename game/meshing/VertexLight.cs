@@ -37,12 +37,24 @@ public sealed class VertexLight
         int at = output.Reserve(vertices.Length);
         var items = output.Items;
         int w = cells.Width, h = cells.Height;
-        int bMin = int.MaxValue, bMax = int.MinValue;
+        // The ceiling keeps order, so the rows come from the lowest and highest vertex (a NaN goes by every vertex).
+        float yMin = float.PositiveInfinity, yMax = float.NegativeInfinity;
         for (int v = 0; v < vertices.Length; v++)
         {
-            int b = (int)MathF.Ceiling(vertices[v].Y);
-            if (b < bMin) bMin = b;
-            if (b > bMax) bMax = b;
+            float y = vertices[v].Y;
+            yMin = MathF.Min(yMin, y);
+            yMax = MathF.Max(yMax, y);
+        }
+        int bMin = (int)MathF.Ceiling(yMin), bMax = (int)MathF.Ceiling(yMax);
+        if (float.IsNaN(yMin) || float.IsNaN(yMax))
+        {
+            bMin = int.MaxValue; bMax = int.MinValue;
+            for (int v = 0; v < vertices.Length; v++)
+            {
+                int b = (int)MathF.Ceiling(vertices[v].Y);
+                if (b < bMin) bMin = b;
+                if (b > bMax) bMax = b;
+            }
         }
         int pw = w + 2, rows = bMax - bMin + 2, psq = pw * pw;
         int needed = psq * rows;
