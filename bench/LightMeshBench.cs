@@ -102,6 +102,12 @@ public static class LightMeshBench
                     ms[k++] = sw.Elapsed.TotalMilliseconds;
                 }
             Array.Sort(ms);
+            // The same rounds again, by the thread's own processor time: on a shared machine the wall-clock
+            // figures above include the time the thread waits for a core.
+            long cpuBefore = ThreadCpuNanoseconds();
+            for (int r = 0; r < TerrainRounds; r++)
+                foreach (var s in slabs) Mesh(s);
+            double cpuMean = (ThreadCpuNanoseconds() - cpuBefore) / 1e6 / Math.Max(1, slabs.Count * TerrainRounds);
             var counts = vertexCounts.ToArray();
             Array.Sort(counts);
             Add("slabs with geometry", slabs.Count, "count", null);
@@ -109,6 +115,7 @@ public static class LightMeshBench
             Add("vertices per slab median", Report.Median(counts), "count", null);
             Add("mesh per slab median", Report.Median(ms), "ms", TerrainMeshTarget);
             Add("mesh per slab p95", Report.P95(ms), "ms", TerrainMeshP95Target);
+            if (cpuMean > 0) Add("mesh per slab mean, thread processor time", cpuMean, "ms", null);
             Add("mesh allocated per pass", slabs.Count == 0 ? 0 : Report.AllocatedBy(() => Mesh(slabs[0])), "bytes", null);
         }
         finally
@@ -207,6 +214,20 @@ public static class LightMeshBench
             chunk.meshColliders[i] = solid.AddComponent<MeshCollider>();
             chunk.triggerMeshColliders[i] = new SceneObject("Slab triggers " + i) { Layer = Layers.Triggers }.AddComponent<MeshCollider>();
         }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    struct TimeSpec { public long Seconds, Nanoseconds; }
+
+    /// <summary>The processor time this thread has used (Linux), or 0 where it cannot be read.</summary>
+    static long ThreadCpuNanoseconds()
+    {
+        const int ThreadCpuTimeClock = 3;
+        try { return ClockGetTime(ThreadCpuTimeClock, out var t) == 0 ? t.Seconds * 1_000_000_000 + t.Nanoseconds : 0; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return 0; }
     }
 
     static IEnumerable<(string, Func<int, int, int, BlockType>)> Fixtures()
