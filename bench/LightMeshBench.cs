@@ -34,8 +34,9 @@ public static class LightMeshBench
         try
         {
             // A first round warms every path, so that no figure comes from code the runtime has not optimised yet.
+            if (Environment.GetEnvironmentVariable("ONLYREAL") == null) {
             foreach (var (name, fill) in Fixtures()) Measure(manager, name, fill, report: false);
-            foreach (var (name, fill) in Fixtures()) Measure(manager, name, fill, report: true);
+            foreach (var (name, fill) in Fixtures()) Measure(manager, name, fill, report: true); }
         }
         finally
         {
@@ -90,8 +91,9 @@ public static class LightMeshBench
                             slabs.Add((chunks[cx, cy, cz], slab));
                             vertexCounts.Add(count);
                         }
-            // A warm round, then every slab timed once per round.
-            foreach (var s in slabs) Mesh(s);
+            // Warm rounds (the runtime optimises the pass's code meanwhile), then every slab timed once per round.
+            for (int r = 0; r < 3; r++)
+                foreach (var s in slabs) Mesh(s);
             var ms = new double[slabs.Count * TerrainRounds];
             var sw = new System.Diagnostics.Stopwatch();
             for (int r = 0, k = 0; r < TerrainRounds; r++)
