@@ -121,7 +121,7 @@ internal sealed class TriangleGrid
         Grow(ref cellStart, cells + 1);
         Array.Clear(cellStart, 0, cells + 1);
         Grow(ref ranges, count);
-        int total = 0;
+        int total = 0, longestRun = 0;
         var small = new Vector3(1e-4f);
         var counts = cellStart;
         var packed = ranges;
@@ -150,27 +150,61 @@ internal sealed class TriangleGrid
             int r = packed[t], end = t + 1;
             while (end < count && packed[end] == r) end++;
             int run = end - t;
+            if (run > longestRun) longestRun = run;
             int x0 = r & 31, y0 = (r >> 5) & 31, z0 = (r >> 10) & 31, x1 = (r >> 15) & 31, y1 = (r >> 20) & 31, z1 = (r >> 25) & 31;
-            for (int z = z0; z <= z1; z++)
-                for (int y = y0; y <= y1; y++)
+            int dx = x1 - x0, dy = y1 - y0, dz = z1 - z0;
+            if ((dx | dy | dz) <= 1)
+            {
+                // At most two cells on each axis (nearly every triangle of a slab): the eight corners of the range
+                // without branches, a corner past the range adding nothing to a cell inside it.
+                int first = 1 + x0 + sx * y0 + sxy * z0;
+                for (int k = 0; k < 8; k++)
                 {
-                    int row = 1 + sx * y + sxy * z;
-                    for (int x = x0; x <= x1; x++) counts[row + x] += run;
+                    int bx = k & 1, by = (k >> 1) & 1, bz = k >> 2;
+                    int inside = ((bx & ~dx) | (by & ~dy) | (bz & ~dz)) ^ 1;
+                    counts[first + (bx & dx) + sx * (by & dy) + sxy * (bz & dz)] += run & -inside;
                 }
-            total += (x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1) * run;
+            }
+            else
+                for (int z = z0; z <= z1; z++)
+                    for (int y = y0; y <= y1; y++)
+                    {
+                        int row = 1 + sx * y + sxy * z;
+                        for (int x = x0; x <= x1; x++) counts[row + x] += run;
+                    }
+            total += (dx + 1) * (dy + 1) * (dz + 1) * run;
             t = end;
         }
         for (int c = 0; c < cells; c++) cellStart[c + 1] += cellStart[c];
         Grow(ref cursor, cells);
         Array.Copy(cellStart, cursor, cells);
-        Grow(ref cellTriangles, total);
+        // Past the lists, room for one run: where the corners past a range write, unread.
+        Grow(ref cellTriangles, total + longestRun);
         var fill = cellTriangles;
         var next = cursor;
         for (int t = 0; t < count;)
         {
             int r = packed[t], end = t + 1;
             while (end < count && packed[end] == r) end++;
+            int run = end - t;
             int x0 = r & 31, y0 = (r >> 5) & 31, z0 = (r >> 10) & 31, x1 = (r >> 15) & 31, y1 = (r >> 20) & 31, z1 = (r >> 25) & 31;
+            int dx = x1 - x0, dy = y1 - y0, dz = z1 - z0;
+            if ((dx | dy | dz) <= 1)
+            {
+                int first = x0 + sx * y0 + sxy * z0;
+                for (int k = 0; k < 8; k++)
+                {
+                    int bx = k & 1, by = (k >> 1) & 1, bz = k >> 2;
+                    int inside = -(((bx & ~dx) | (by & ~dy) | (bz & ~dz)) ^ 1);
+                    int at = first + (bx & dx) + sx * (by & dy) + sxy * (bz & dz);
+                    int slot = next[at];
+                    int to = total + ((slot - total) & inside);
+                    for (int u = 0; u < run; u++) fill[to + u] = t + u;
+                    next[at] = slot + (run & inside);
+                }
+                t = end;
+                continue;
+            }
             for (int z = z0; z <= z1; z++)
                 for (int y = y0; y <= y1; y++)
                 {
