@@ -1,6 +1,7 @@
 // Light at mesh vertices: the mean of the non-zero light values of the eight cells that touch a vertex,
 // through the light curve; a cell of a missing chunk counts as fully lit.
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 
 namespace Cubeholm.Meshing;
@@ -37,24 +38,21 @@ public sealed class VertexLight
         int at = output.Reserve(vertices.Length);
         var items = output.Items;
         int w = cells.Width, h = cells.Height;
-        // The ceiling keeps order, so the rows come from the lowest and highest vertex (a NaN goes by every vertex).
-        float yMin = float.PositiveInfinity, yMax = float.NegativeInfinity;
+        // The cell corner of every vertex: the ceilings of all coordinates, eight at a time (the conversion
+        // saturates like the scalar one).
+        var flat = MemoryMarshal.Cast<Vector3, float>(vertices);
+        var corner = ceilings;
+        if (corner == null || corner.Length < flat.Length) ceilings = corner = new int[Math.Max(flat.Length, 3 * 4096)];
+        int f = 0;
+        for (; f + 8 <= flat.Length; f += 8)
+            Vector256.ConvertToInt32(Vector256.Ceiling(Vector256.Create(flat.Slice(f, 8)))).CopyTo(corner.AsSpan(f));
+        for (; f < flat.Length; f++) corner[f] = (int)MathF.Ceiling(flat[f]);
+        int bMin = int.MaxValue, bMax = int.MinValue;
         for (int v = 0; v < vertices.Length; v++)
         {
-            float y = vertices[v].Y;
-            yMin = MathF.Min(yMin, y);
-            yMax = MathF.Max(yMax, y);
-        }
-        int bMin = (int)MathF.Ceiling(yMin), bMax = (int)MathF.Ceiling(yMax);
-        if (float.IsNaN(yMin) || float.IsNaN(yMax))
-        {
-            bMin = int.MaxValue; bMax = int.MinValue;
-            for (int v = 0; v < vertices.Length; v++)
-            {
-                int b = (int)MathF.Ceiling(vertices[v].Y);
-                if (b < bMin) bMin = b;
-                if (b > bMax) bMax = b;
-            }
+            int b = corner[3 * v + 1];
+            if (b < bMin) bMin = b;
+            if (b > bMax) bMax = b;
         }
         int pw = w + 2, rows = bMax - bMin + 2, psq = pw * pw;
         int needed = psq * rows;
@@ -71,10 +69,7 @@ public sealed class VertexLight
         SumCorners(grid, sum, count, n, pw, psq);
         for (int v = 0; v < vertices.Length; v++)
         {
-            var p = vertices[v];
-            // The three ceilings at once; the conversion saturates like the scalar one.
-            var q = Vector128.ConvertToInt32(Vector128.Ceiling(p.AsVector128()));
-            int a = q.GetElement(0), b = q.GetElement(1), c = q.GetElement(2);
+            int a = corner[3 * v], b = corner[3 * v + 1], c = corner[3 * v + 2];
             float intensity;
             if ((uint)a <= (uint)w && (uint)c <= (uint)w)
             {
@@ -82,12 +77,12 @@ public sealed class VertexLight
                 int s = sum[k];
                 intensity = (uint)s < (uint)sums ? table[count[k] * sums + s] : toIntensity(count[k] == 0 ? 0f : s / (float)count[k]);
             }
-            else intensity = Intensity(p, cells);
+            else intensity = Intensity(vertices[v], cells);
             items[at + v] = new Vector2(intensity, intensity);
         }
     }
 
-    [ThreadStatic] static int[]? cornerSums, cornerCounts;
+    [ThreadStatic] static int[]? cornerSums, cornerCounts, ceilings;
     const int Slack = 2 * 8 + 1;
 
     // Room for the grid's corners and the reads past them that the pair sums make (their results are not read).
