@@ -1,5 +1,6 @@
 // The slab pass over plain arrays: cube faces with their texture layers, reversed copies of transparent faces,
-// collider faces, water surfaces and curtains, and authored custom shapes, appended to reusable buffers.
+// collider faces, water surfaces and curtains, and authored custom shapes, appended to reusable buffers. The cells
+// with something to show are found from bit masks over z, one per column of the slab.
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -109,7 +110,7 @@ public sealed class SlabMesher
 
         PadCells(minY, Math.Min(maxY, h - 1) + 1);
         int top = Math.Min(maxY, h - 1);
-        int cubes = kindsUsable && w <= MaxMaskWidth && MakeRowMasks(top, minY) ? RunByMasks(top, minY) : RunByCells(top, minY);
+        int cubes = kindsUsable && w <= MaxMaskWidth && MakeRowMasks(top) ? RunByMasks(top, minY) : RunByCells(top, minY);
         Interlocked.Add(ref blockCount, cubes);
         if (light != null) light.Populate(Vertices.Span, Light, cells);
         MakeNormals();
@@ -181,7 +182,7 @@ public sealed class SlabMesher
 
     /// <summary>Fills the row masks from the padded cells; false when a cell nearby has a type the face rule
     /// cannot read (the cell-by-cell pass then reports it as it meets it).</summary>
-    bool MakeRowMasks(int top, int minY)
+    bool MakeRowMasks(int top)
     {
         int columns = padRows * pw;
         Fit(ref show0, columns); Fit(ref show1, columns); Fit(ref show2, columns);
