@@ -26,9 +26,6 @@ internal sealed class TriangleGrid
     public int TriangleCount => triangleCount;
     public (int x, int y, int z) Cells => (nx, ny, nz);
 
-    // Per triangle its lowest and highest corner, made while the bounds are found; one per thread, reused.
-    [ThreadStatic] static Vector3[]? triangleBoxes;
-
     public TriangleGrid() { }
 
     /// <summary>A grid over copies of these vertices and triangle indices.</summary>
@@ -79,29 +76,20 @@ internal sealed class TriangleGrid
         var verts = vertices;
         nx = ny = nz = 1;
         if (vertexCount == 0 || count == 0) { Empty(); return; }
-        // One gathering pass: each triangle's box, kept for the cells below, and the bounds of them all.
-        var boxes = triangleBoxes;
-        if (boxes == null || boxes.Length < 2 * count) triangleBoxes = boxes = new Vector3[Math.Max(2 * count, 1024)];
         Vector3 min = verts[(uint)tris[0] < (uint)vertexCount ? tris[0] : 0], max = min;
-        int n = vertexCount;
-        for (int t = 0; t < count; t++)
+        for (int i = 0; i < count * 3; i++)
         {
-            int ia = tris[t * 3], ib = tris[t * 3 + 1], ic = tris[t * 3 + 2];
-            if ((uint)ia >= (uint)n || (uint)ib >= (uint)n || (uint)ic >= (uint)n)
+            int k = tris[i];
+            if ((uint)k >= (uint)vertexCount)
             {
-                int k = (uint)ia >= (uint)n ? ia : (uint)ib >= (uint)n ? ib : ic;
                 Log.Error($"Mesh collider: index {k} out of range (vertices {vertexCount}); it collides as nothing");
                 Empty();
                 return;
             }
-            var a = verts[ia]; var b = verts[ib]; var c = verts[ic];
+            var v = verts[k];
             // The native forms: one instruction each, the same as Min and Max for every number but NaN.
-            var lo = Vector3.MinNative(a, Vector3.MinNative(b, c));
-            var hi = Vector3.MaxNative(a, Vector3.MaxNative(b, c));
-            boxes[2 * t] = lo;
-            boxes[2 * t + 1] = hi;
-            min = Vector3.MinNative(min, lo);
-            max = Vector3.MaxNative(max, hi);
+            min = Vector3.MinNative(min, v);
+            max = Vector3.MaxNative(max, v);
         }
         var pad = new Vector3(1e-3f);
         min -= pad; max += pad;
@@ -121,7 +109,7 @@ internal sealed class TriangleGrid
         Grow(ref cellStart, cells + 1);
         Array.Clear(cellStart, 0, cells + 1);
         Grow(ref ranges, count);
-        int total = 0, longestRun = 0;
+        int total = 0;
         var small = new Vector3(1e-4f);
         var counts = cellStart;
         var packed = ranges;
@@ -133,8 +121,9 @@ internal sealed class TriangleGrid
         var zero = Vector128<int>.Zero;
         for (int t = 0; t < count; t++)
         {
-            var lo = (boxes[2 * t] - small).AsVector128();
-            var hi = (boxes[2 * t + 1] + small).AsVector128();
+            var a = verts[tris[t * 3]]; var b = verts[tris[t * 3 + 1]]; var c = verts[tris[t * 3 + 2]];
+            var lo = (Vector3.MinNative(a, Vector3.MinNative(b, c)) - small).AsVector128();
+            var hi = (Vector3.MaxNative(a, Vector3.MaxNative(b, c)) + small).AsVector128();
             var l = Vector128.Min(Vector128.Max(
                 Vector128.ConvertToInt32(Vector128.Floor((lo - org) / size)), zero), last);
             var h = Vector128.Min(Vector128.Max(
@@ -150,61 +139,27 @@ internal sealed class TriangleGrid
             int r = packed[t], end = t + 1;
             while (end < count && packed[end] == r) end++;
             int run = end - t;
-            if (run > longestRun) longestRun = run;
             int x0 = r & 31, y0 = (r >> 5) & 31, z0 = (r >> 10) & 31, x1 = (r >> 15) & 31, y1 = (r >> 20) & 31, z1 = (r >> 25) & 31;
-            int dx = x1 - x0, dy = y1 - y0, dz = z1 - z0;
-            if ((dx | dy | dz) <= 1)
-            {
-                // At most two cells on each axis (nearly every triangle of a slab): the eight corners of the range
-                // without branches, a corner past the range adding nothing to a cell inside it.
-                int first = 1 + x0 + sx * y0 + sxy * z0;
-                for (int k = 0; k < 8; k++)
+            for (int z = z0; z <= z1; z++)
+                for (int y = y0; y <= y1; y++)
                 {
-                    int bx = k & 1, by = (k >> 1) & 1, bz = k >> 2;
-                    int inside = ((bx & ~dx) | (by & ~dy) | (bz & ~dz)) ^ 1;
-                    counts[first + (bx & dx) + sx * (by & dy) + sxy * (bz & dz)] += run & -inside;
+                    int row = 1 + sx * y + sxy * z;
+                    for (int x = x0; x <= x1; x++) counts[row + x] += run;
                 }
-            }
-            else
-                for (int z = z0; z <= z1; z++)
-                    for (int y = y0; y <= y1; y++)
-                    {
-                        int row = 1 + sx * y + sxy * z;
-                        for (int x = x0; x <= x1; x++) counts[row + x] += run;
-                    }
-            total += (dx + 1) * (dy + 1) * (dz + 1) * run;
+            total += (x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1) * run;
             t = end;
         }
         for (int c = 0; c < cells; c++) cellStart[c + 1] += cellStart[c];
         Grow(ref cursor, cells);
         Array.Copy(cellStart, cursor, cells);
-        // Past the lists, room for one run: where the corners past a range write, unread.
-        Grow(ref cellTriangles, total + longestRun);
+        Grow(ref cellTriangles, total);
         var fill = cellTriangles;
         var next = cursor;
         for (int t = 0; t < count;)
         {
             int r = packed[t], end = t + 1;
             while (end < count && packed[end] == r) end++;
-            int run = end - t;
             int x0 = r & 31, y0 = (r >> 5) & 31, z0 = (r >> 10) & 31, x1 = (r >> 15) & 31, y1 = (r >> 20) & 31, z1 = (r >> 25) & 31;
-            int dx = x1 - x0, dy = y1 - y0, dz = z1 - z0;
-            if ((dx | dy | dz) <= 1)
-            {
-                int first = x0 + sx * y0 + sxy * z0;
-                for (int k = 0; k < 8; k++)
-                {
-                    int bx = k & 1, by = (k >> 1) & 1, bz = k >> 2;
-                    int inside = -(((bx & ~dx) | (by & ~dy) | (bz & ~dz)) ^ 1);
-                    int at = first + (bx & dx) + sx * (by & dy) + sxy * (bz & dz);
-                    int slot = next[at];
-                    int to = total + ((slot - total) & inside);
-                    for (int u = 0; u < run; u++) fill[to + u] = t + u;
-                    next[at] = slot + (run & inside);
-                }
-                t = end;
-                continue;
-            }
             for (int z = z0; z <= z1; z++)
                 for (int y = y0; y <= y1; y++)
                 {

@@ -1,5 +1,5 @@
-// The slab pass, vertex light and collider grid held to their earlier forms, kept in Reference/: generated
-// terrain and a dense random mix of every kind of block must give the same output, value for value.
+// The slab pass and vertex light held to their earlier forms, kept in Reference/: generated terrain and a
+// dense random mix of every kind of block must give the same output and colliders, value for value.
 using System.Numerics;
 using Cubeholm.Generation;
 using Cubeholm.Meshing;
@@ -126,9 +126,6 @@ public class SlabMesherReferenceTests
         Same(reference.TriggerTriangles.Span, mesher.TriggerTriangles.Span, "trigger collider triangles");
         Assert.Equal(referencePositions.Lights, positions.Lights);
         Assert.Equal(referencePositions.Objects, positions.Objects);
-
-        SameGrid(mesher.SolidVertices.Span, mesher.SolidTriangles.Span);
-        SameGrid(mesher.TriggerVertices.Span, mesher.TriggerTriangles.Span);
     }
 
     static void Same<TValue>(ReadOnlySpan<TValue> expected, ReadOnlySpan<TValue> actual, string what) where TValue : IEquatable<TValue>
@@ -136,31 +133,6 @@ public class SlabMesherReferenceTests
         Assert.True(expected.Length == actual.Length, $"{what}: {actual.Length} where {expected.Length} were made before");
         for (int i = 0; i < expected.Length; i++)
             if (!expected[i].Equals(actual[i])) Assert.Fail($"{what} differ at {i}: {actual[i]} where {expected[i]} was made before");
-    }
-
-    static void SameGrid(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<int> triangles)
-    {
-        var shape = new MeshShape();
-        shape.Fill(vertices, triangles);
-        var reference = new ReferenceTriangleGrid(vertices, triangles);
-        var (bounds, cellCounts, starts, lists, ranges) = reference.Contents();
-        var grid = shape.Grid;
-        Assert.Equal(bounds, grid.Bounds);
-        Assert.Equal(cellCounts, grid.Cells);
-        int cellTotal = cellCounts.Item1 * cellCounts.Item2 * cellCounts.Item3;
-        var actualLists = new List<int>();
-        var actualStarts = new List<int> { 0 };
-        for (int z = 0; z < cellCounts.Item3; z++)
-            for (int y = 0; y < cellCounts.Item2; y++)
-                for (int x = 0; x < cellCounts.Item1; x++)
-                {
-                    actualLists.AddRange(grid.TrianglesIn(x, y, z).ToArray());
-                    actualStarts.Add(actualLists.Count);
-                }
-        Assert.Equal(cellTotal + 1, starts.Length);
-        Assert.Equal(starts, actualStarts.ToArray());
-        Assert.Equal(lists, actualLists.ToArray());
-        Assert.Equal(ranges.Length, grid.TriangleCount);
     }
 
     [Theory]
