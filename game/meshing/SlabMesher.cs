@@ -157,6 +157,11 @@ public sealed class SlabMesher
 
     void MakeKinds(MeshBlockTable t)
     {
+        faceLayerTable = new float[t.Count * 4 * 6];
+        for (int type = 0; type < t.Count; type++)
+            for (int order = 0; order < 4; order++)
+                for (int face = 0; face < 6; face++)
+                    faceLayerTable[(type * 4 + order) * 6 + face] = t.Layers[type * 6 + FaceSlots[order * 6 + face]];
         codes = new ushort[t.Count];
         // The masks hold three transparencies; any other, or a table too short for the built-in types, goes by cells.
         kindsUsable = t.Count > 3 && (uint)t.WaterType < (uint)t.Count;
@@ -403,13 +408,17 @@ public sealed class SlabMesher
         3, 2, 0, 1, 4, 5,
         5, 4, 0, 1, 2, 3,
     };
+    // The slot order of stored directions 2 to 5 (Right, Left, Front, Back).
+    static readonly int[] TurnOrder = { 1, 2, 0, 3 };
+    // Per type and slot order, the texture layer of each face in the order of the face bits, as the channel's float.
+    float[] faceLayerTable = Array.Empty<float>();
 
     void CreateCube(int type, int x, int y, int z, int faces)
     {
-        int dir = cells.Directions[x + w * (z + y * w)];
-        int slots = dir switch { 2 => 6, 3 => 12, 5 => 18, _ => 0 };
-        int lb = type * 6;
-        var layers = table.Layers;
+        // The stored direction picks one of the four slot orders: Right, Left and Back turn the sides, any other none.
+        int turn = cells.Directions[x + w * (z + y * w)] - 2;
+        int order = (uint)turn < 4u ? TurnOrder[turn] : 0;
+        ref float faceLayers = ref faceLayerTable[(type * 4 + order) * 6];
         // Room for every face of the block at once, then each face written in place, in the order of its bit.
         int shown = BitOperations.PopCount((uint)faces);
         bool twoSided = transparencies[type] == Transparent;
@@ -442,12 +451,11 @@ public sealed class SlabMesher
         var centre = new Vector3(x, y, z);
         ref Vector3 corners = ref MemoryMarshal.GetArrayDataReference(FaceCorners);
         ref Vector3 normals = ref MemoryMarshal.GetArrayDataReference(FaceNormals);
-        ref int faceSlots = ref MemoryMarshal.GetArrayDataReference(FaceSlots);
         bool collider = colliderVertices != null;
         for (int bits = faces; bits != 0; bits &= bits - 1)
         {
             int face = BitOperations.TrailingZeroCount(bits);
-            float layer = layers[lb + Unsafe.Add(ref faceSlots, slots + face)];
+            float layer = Unsafe.Add(ref faceLayers, face);
             ref Vector3 c = ref Unsafe.Add(ref corners, face * 4);
             Vector3 a = centre + c, b = centre + Unsafe.Add(ref c, 1), cc = centre + Unsafe.Add(ref c, 2), d = centre + Unsafe.Add(ref c, 3);
             Unsafe.Add(ref vs, 0) = a; Unsafe.Add(ref vs, 1) = b; Unsafe.Add(ref vs, 2) = cc; Unsafe.Add(ref vs, 3) = d;
