@@ -1,6 +1,8 @@
 // Block light, slab meshing and the hand-off to engine meshes for a chunk of 16 x 32 x 16 with all 26
 // neighbours loaded, over four synthetic worlds: flat ground, hills with caves, half transparent blocks,
-// and a checkerboard of solid and air. Figures: time per chunk or slab, bytes allocated per pass.
+// and a checkerboard of solid and air; then the mesh time of every slab with geometry of generated terrain.
+// Figures: time per chunk or slab, bytes allocated per pass.
+using Cubeholm.Generation;
 using Cubeholm.Platform;
 using Cubeholm.Render;
 using Cubeholm.Scenes;
@@ -13,6 +15,9 @@ public static class LightMeshBench
 {
     const int W = 16, H = 32, Slabs = 2;
     const double LightTarget = 0.3, MeshTarget = 0.1, HandOffTarget = 0.1;
+    const double TerrainMeshTarget = 0.08, TerrainMeshP95Target = 0.15;
+    // Generated chunk columns (rows 0 to 3 each); the slabs of the inner ones, which have all their neighbours, are meshed.
+    const int TerrainSide = 8, TerrainRows = 4, TerrainRounds = 5;
     const string Name = "light-mesh";
 
     public static void Run()
@@ -29,8 +34,9 @@ public static class LightMeshBench
         try
         {
             // A first round warms every path, so that no figure comes from code the runtime has not optimised yet.
+            if (Environment.GetEnvironmentVariable("ONLYREAL") == null) {
             foreach (var (name, fill) in Fixtures()) Measure(manager, name, fill, report: false);
-            foreach (var (name, fill) in Fixtures()) Measure(manager, name, fill, report: true);
+            foreach (var (name, fill) in Fixtures()) Measure(manager, name, fill, report: true); }
         }
         finally
         {
@@ -39,6 +45,90 @@ public static class LightMeshBench
             BlockDatabase.Publish(null);
             LightingManager.RefreshBlockTable();
         }
+        RealTerrain();
+    }
+
+    /// <summary>Every slab with geometry of a generated area (the default seed), meshed as the mesh worker does.</summary>
+    static void RealTerrain()
+    {
+        using var capture = Log.Capture();
+        Engine.RegisterScene("Light mesh bench terrain", _ => { });
+        using var host = new HeadlessHost("Light mesh bench terrain");
+        GenerationWorld.Prepare(WorldSeed.Default);
+        var manager = ChunkManager.Instance!;
+        manager.services = WorldBuilder.CoreServices();
+        manager.InitialiseDirectionsData();
+        LightingManager.RefreshBlockTable();
+        try
+        {
+            var chunks = new Chunk[TerrainSide, TerrainRows, TerrainSide];
+            for (int cz = 0; cz < TerrainSide; cz++)
+                for (int cx = 0; cx < TerrainSide; cx++)
+                    for (int cy = 0; cy < TerrainRows; cy++) chunks[cx, cy, cz] = GenerationWorld.Generate(cx + 12, cy, cz - 20);
+            foreach (var c in chunks) LightingManager.PopulateInitialLightLevels(c);
+            foreach (var c in chunks) LightingManager.CalculateLight(c, false);
+
+            // One builder meshes every slab in turn, as a pooled builder of the mesh worker does.
+            var builder = new ChunkMeshManager(manager.world, manager.services);
+            var slabs = new List<(Chunk chunk, int slab)>();
+            int meshed = 0;
+            var vertexCounts = new List<double>();
+            bool Mesh((Chunk chunk, int slab) s)
+            {
+                var creator = builder.meshCreators[s.slab];
+                creator.chunk = s.chunk;
+                return creator.CalculateMesh();
+            }
+            for (int cz = 1; cz < TerrainSide - 1; cz++)
+                for (int cx = 1; cx < TerrainSide - 1; cx++)
+                    for (int cy = 0; cy < TerrainRows; cy++)
+                        for (int slab = 0; slab < builder.meshCreators.Length; slab++)
+                        {
+                            meshed++;
+                            Mesh((chunks[cx, cy, cz], slab));
+                            int count = builder.meshCreators[slab].vertices.Length;
+                            if (count == 0) continue;
+                            slabs.Add((chunks[cx, cy, cz], slab));
+                            vertexCounts.Add(count);
+                        }
+            // Warm rounds (the runtime optimises the pass's code meanwhile), then every slab timed once per round.
+            for (int r = 0; r < 3; r++)
+                foreach (var s in slabs) Mesh(s);
+            var ms = new double[slabs.Count * TerrainRounds];
+            var sw = new System.Diagnostics.Stopwatch();
+            for (int r = 0, k = 0; r < TerrainRounds; r++)
+                foreach (var s in slabs)
+                {
+                    sw.Restart();
+                    Mesh(s);
+                    ms[k++] = sw.Elapsed.TotalMilliseconds;
+                }
+            Array.Sort(ms);
+            // The same rounds again, by the thread's own processor time: on a shared machine the wall-clock
+            // figures above include the time the thread waits for a core.
+            long cpuBefore = ThreadCpuNanoseconds();
+            for (int r = 0; r < TerrainRounds; r++)
+                foreach (var s in slabs) Mesh(s);
+            double cpuMean = (ThreadCpuNanoseconds() - cpuBefore) / 1e6 / Math.Max(1, slabs.Count * TerrainRounds);
+            var counts = vertexCounts.ToArray();
+            Array.Sort(counts);
+            Add("slabs with geometry", slabs.Count, "count", null);
+            Add("slabs meshed", meshed, "count", null);
+            Add("vertices per slab median", Report.Median(counts), "count", null);
+            Add("mesh per slab median", Report.Median(ms), "ms", TerrainMeshTarget);
+            Add("mesh per slab p95", Report.P95(ms), "ms", TerrainMeshP95Target);
+            if (cpuMean > 0) Add("mesh per slab mean, thread processor time", cpuMean, "ms", null);
+            Add("mesh allocated per pass", slabs.Count == 0 ? 0 : Report.AllocatedBy(() => Mesh(slabs[0])), "bytes", null);
+        }
+        finally
+        {
+            foreach (var c in manager.AllChunks().ToArray()) manager.UnregisterChunk(c);
+            GenerationWorld.Clear();
+            LightingManager.RefreshBlockTable();
+        }
+
+        static void Add(string figure, double value, string unit, double? target) =>
+            Report.Add(Name, "real terrain slabs " + figure, value, unit, target);
     }
 
     static void Measure(ChunkManager manager, string name, Func<int, int, int, BlockType> fill, bool report)
@@ -126,6 +216,20 @@ public static class LightMeshBench
             chunk.meshColliders[i] = solid.AddComponent<MeshCollider>();
             chunk.triggerMeshColliders[i] = new SceneObject("Slab triggers " + i) { Layer = Layers.Triggers }.AddComponent<MeshCollider>();
         }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    struct TimeSpec { public long Seconds, Nanoseconds; }
+
+    /// <summary>The processor time this thread has used (Linux), or 0 where it cannot be read.</summary>
+    static long ThreadCpuNanoseconds()
+    {
+        const int ThreadCpuTimeClock = 3;
+        try { return ClockGetTime(ThreadCpuTimeClock, out var t) == 0 ? t.Seconds * 1_000_000_000 + t.Nanoseconds : 0; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return 0; }
     }
 
     static IEnumerable<(string, Func<int, int, int, BlockType>)> Fixtures()

@@ -1,6 +1,10 @@
 // The slab pass over plain arrays: cube faces with their texture layers, reversed copies of transparent faces,
-// collider faces, water surfaces and curtains, and authored custom shapes, appended to reusable buffers.
+// collider faces, water surfaces and curtains, and authored custom shapes, appended to reusable buffers. The cells
+// with something to show are found from bit masks over z, one per column of the slab.
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Cubeholm.Platform;
 
 namespace Cubeholm.Meshing;
@@ -94,7 +98,7 @@ public sealed class SlabMesher
         blocks = cells.OwnBlocks;
         transparencies = table.Transparency;
         defined = table.Defined;
-        if (!ReferenceEquals(masksOf, table)) { showMasks = ShowMasks(table); masksOf = table; }
+        if (!ReferenceEquals(masksOf, table)) { showMasks = ShowMasks(table); MakeKinds(table); masksOf = table; }
         w = cells.Width;
         h = cells.Height;
         Vertices.Clear(); Uvs.Clear(); Normals.Clear();
@@ -105,10 +109,19 @@ public sealed class SlabMesher
         foreach (var t in Triangles) t.Clear();
 
         PadCells(minY, Math.Min(maxY, h - 1) + 1);
+        int top = Math.Min(maxY, h - 1);
+        int cubes = kindsUsable && w <= MaxMaskWidth && MakeRowMasks(top) ? RunByMasks(top, minY) : RunByCells(top, minY);
+        Interlocked.Add(ref blockCount, cubes);
+        if (light != null) light.Populate(Vertices.Span, Light, cells);
+        MakeNormals();
+    }
+
+    /// <summary>The pass cell by cell, for slabs the row masks cannot describe (a type the table lacks nearby).</summary>
+    int RunByCells(int top, int minY)
+    {
         var custom = table.Custom;
         int water = table.WaterType;
         int cubes = 0;
-        int top = Math.Min(maxY, h - 1);
         for (int y = top; y > minY; y--)
             for (int x = 0; x < w; x++)
                 for (int z = 0; z < w; z++)
@@ -119,15 +132,162 @@ public sealed class SlabMesher
                     else if (custom[type]) { if (!CheckAllAdjacent(x, y, z)) CreateCustomMesh(type, x, y, z); }
                     else
                     {
-                        // Most cells of a slab are buried: their faces are tested here and the emitter is not entered.
                         int faces = VisibleFaces(type, x, y, z);
                         if (faces != 0) CreateCube(type, x, y, z, faces);
                         cubes++;
                     }
                 }
-        Interlocked.Add(ref blockCount, cubes);
-        if (light != null) light.Populate(Vertices.Span, Light, cells);
-        MakeNormals();
+        return cubes;
+    }
+
+    // ---- row masks ----
+
+    // Per padded column (row r, x from −1 to w), bits over z + 1 (z from −1 to w): where a neighbour there shows
+    // the face of a cube of transparency 0, 1 or 2 toward it.
+    const int MaxMaskWidth = 30;
+    uint[] show0 = Array.Empty<uint>(), show1 = Array.Empty<uint>(), show2 = Array.Empty<uint>();
+    // Per padded column, bits over z (0 .. w − 1): water cells, custom cells and cube cells of each transparency.
+    uint[] waterBits = Array.Empty<uint>(), customBits = Array.Empty<uint>();
+    uint[] cube0 = Array.Empty<uint>(), cube1 = Array.Empty<uint>(), cube2 = Array.Empty<uint>();
+    // Per type, one code for the masks: bits 0-2 the face rule toward it (as the show masks), bit 3 water,
+    // bit 4 custom, bits 5-7 a cube of transparency 0, 1 or 2, bit 8 a type the face rule cannot read.
+    ushort[] codes = Array.Empty<ushort>();
+    bool kindsUsable;
+    const int BadCode = 0x100;
+
+    void MakeKinds(MeshBlockTable t)
+    {
+        faceLayerTable = new float[t.Count * 4 * 6];
+        for (int type = 0; type < t.Count; type++)
+            for (int order = 0; order < 4; order++)
+                for (int face = 0; face < 6; face++)
+                    faceLayerTable[(type * 4 + order) * 6 + face] = t.Layers[type * 6 + FaceSlots[order * 6 + face]];
+        codes = new ushort[t.Count];
+        // The masks hold three transparencies; any other, or a table too short for the built-in types, goes by cells.
+        kindsUsable = t.Count > 3 && (uint)t.WaterType < (uint)t.Count;
+        for (int type = 0; type < codes.Length; type++)
+        {
+            int code = showMasks[type] == 0x80 ? BadCode : showMasks[type];
+            if (type == t.WaterType) code |= 1 << 3;
+            else if (type < 4 || !t.Defined[type]) { }
+            else if (t.Custom[type]) code |= 1 << 4;
+            else if (t.Transparency[type] <= Transparent) code |= 1 << (5 + t.Transparency[type]);
+            else kindsUsable = false;
+            codes[type] = (ushort)code;
+        }
+    }
+
+    static void Fit(ref uint[] a, int n)
+    {
+        if (a.Length < n) a = new uint[n];
+    }
+
+    // The codes of the padded cells, 32 bytes per padded column (row r, x from −1 to w) over z + 1.
+    byte[] columnCodes = Array.Empty<byte>();
+
+    /// <summary>Fills the row masks from the padded cells; false when a cell nearby has a type the face rule
+    /// cannot read (the cell-by-cell pass then reports it as it meets it).</summary>
+    bool MakeRowMasks(int top)
+    {
+        int columns = padRows * pw;
+        Fit(ref show0, columns); Fit(ref show1, columns); Fit(ref show2, columns);
+        Fit(ref waterBits, columns); Fit(ref customBits, columns);
+        Fit(ref cube0, columns); Fit(ref cube1, columns); Fit(ref cube2, columns);
+        if (columnCodes.Length < columns * 32) columnCodes = new byte[columns * 32];
+        var code = codes;
+        var pad = padded;
+        var cc = columnCodes;
+        uint bad = 0;
+        for (int r = 0, at = 0; r < padRows; r++)
+            for (int pz = 0; pz < pw; pz++)
+                for (int px = 0; px < pw; px++, at++)
+                {
+                    int t = pad[at];
+                    uint m = (uint)t < (uint)code.Length ? code[t] : (uint)BadCode;
+                    bad |= m;
+                    cc[((r * pw + px) << 5) + pz] = (byte)m;
+                }
+        if ((bad & BadCode) != 0) return false;
+
+        // Each bit of the codes of a column, gathered over z at once: shifted to the top of its byte and read off.
+        uint lanes = pw >= 32 ? uint.MaxValue : (1u << pw) - 1;
+        uint inside = ((1u << w) - 1) << 1;
+        for (int r = 0; r < padRows; r++)
+        {
+            bool innerRow = r > 0 && r < padRows - 1 && r + padY0 <= top;
+            for (int px = 0; px < pw; px++)
+            {
+                int i = r * pw + px;
+                var v = Vector256.LoadUnsafe(ref cc[i << 5]).AsUInt16();
+                show0[i] = Plane(v, 7) & lanes;
+                show1[i] = Plane(v, 6) & lanes;
+                show2[i] = Plane(v, 5) & lanes;
+                // Only the slab's own cells are made: bit z + 1 becomes bit z, the border dropped.
+                uint keep = innerRow && px > 0 && px < pw - 1 ? inside : 0;
+                if (keep == 0)
+                {
+                    waterBits[i] = customBits[i] = cube0[i] = cube1[i] = cube2[i] = 0;
+                    continue;
+                }
+                waterBits[i] = (Plane(v, 4) & keep) >> 1;
+                customBits[i] = (Plane(v, 3) & keep) >> 1;
+                cube0[i] = (Plane(v, 2) & keep) >> 1;
+                cube1[i] = (Plane(v, 1) & keep) >> 1;
+                cube2[i] = (Plane(v, 0) & keep) >> 1;
+            }
+        }
+        return true;
+    }
+
+    // Shifting the 16-bit lanes left by s moves bit 7 − s of each byte to that byte's top bit.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    static uint Plane(Vector256<ushort> v, int shift) => Vector256.ExtractMostSignificantBits(Vector256.ShiftLeft(v, shift).AsByte());
+
+    /// <summary>The pass over the row masks: buried and empty cells are passed over a column at a time, and each
+    /// cell with something to show is made in the same order as cell by cell.</summary>
+    int RunByMasks(int top, int minY)
+    {
+        int cubes = 0;
+        for (int y = top; y > minY; y--)
+        {
+            int r = y - padY0;
+            for (int x = 0; x < w; x++)
+            {
+                int i = r * pw + x + 1;
+                uint c0 = cube0[i], c1 = cube1[i], c2 = cube2[i];
+                uint wa = waterBits[i], cu = customBits[i];
+                uint cubesHere = c0 | c1 | c2;
+                if ((cubesHere | wa | cu) == 0) continue;
+                cubes += BitOperations.PopCount(cubesHere);
+                // Per transparency, the cells (bit z) whose neighbour on each side shows their face.
+                uint f0 = show0[i] >> 2, b0 = show0[i], t0 = show0[i + pw] >> 1, d0 = show0[i - pw] >> 1, l0 = show0[i - 1] >> 1, r0 = show0[i + 1] >> 1;
+                uint f1 = show1[i] >> 2, b1 = show1[i], t1 = show1[i + pw] >> 1, d1 = show1[i - pw] >> 1, l1 = show1[i - 1] >> 1, r1 = show1[i + 1] >> 1;
+                uint f2 = show2[i] >> 2, b2 = show2[i], t2 = show2[i + pw] >> 1, d2 = show2[i - pw] >> 1, l2 = show2[i - 1] >> 1, r2 = show2[i + 1] >> 1;
+                uint seen = (c0 & (f0 | b0 | t0 | d0 | l0 | r0)) | (c1 & (f1 | b1 | t1 | d1 | l1 | r1)) | (c2 & (f2 | b2 | t2 | d2 | l2 | r2));
+                uint todo = seen | wa | cu;
+                int rowBase = w * (y * w) + x;
+                while (todo != 0)
+                {
+                    int z = BitOperations.TrailingZeroCount(todo);
+                    todo &= todo - 1;
+                    uint bit = 1u << z;
+                    int type = blocks[rowBase + w * z];
+                    if ((wa & bit) != 0) CreateWaterBlock(type, x, y, z);
+                    else if ((cu & bit) != 0) { if (!CheckAllAdjacent(x, y, z)) CreateCustomMesh(type, x, y, z); }
+                    else
+                    {
+                        uint f, b, t, d, l, rr;
+                        if ((c0 & bit) != 0) { f = f0; b = b0; t = t0; d = d0; l = l0; rr = r0; }
+                        else if ((c1 & bit) != 0) { f = f1; b = b1; t = t1; d = d1; l = l1; rr = r1; }
+                        else { f = f2; b = b2; t = t2; d = d2; l = l2; rr = r2; }
+                        int faces = (int)(((f >> z) & 1) | ((b >> z) & 1) << 1 | ((t >> z) & 1) << 2 | ((d >> z) & 1) << 3
+                                        | ((l >> z) & 1) << 4 | ((rr >> z) & 1) << 5);
+                        CreateCube(type, x, y, z, faces);
+                    }
+                }
+            }
+        }
+        return cubes;
     }
 
     // Done here on the worker, so that the main thread's hand-off only copies them.
@@ -223,106 +383,128 @@ public sealed class SlabMesher
         return bits;
     }
 
+    // Per face in the order of the face bits (Front, Back, Top, Bottom, Left, Right): its four corners about the
+    // cell centre, its normal, and its texture slot for each stored direction (other, Right, Left, Back).
+    static readonly Vector3[] FaceCorners =
+    {
+        new(-0.5f, -0.5f, 0.5f), new(0.5f, -0.5f, 0.5f), new(0.5f, 0.5f, 0.5f), new(-0.5f, 0.5f, 0.5f),
+        new(0.5f, -0.5f, -0.5f), new(-0.5f, -0.5f, -0.5f), new(-0.5f, 0.5f, -0.5f), new(0.5f, 0.5f, -0.5f),
+        new(-0.5f, 0.5f, 0.5f), new(0.5f, 0.5f, 0.5f), new(0.5f, 0.5f, -0.5f), new(-0.5f, 0.5f, -0.5f),
+        new(-0.5f, -0.5f, -0.5f), new(0.5f, -0.5f, -0.5f), new(0.5f, -0.5f, 0.5f), new(-0.5f, -0.5f, 0.5f),
+        new(-0.5f, -0.5f, -0.5f), new(-0.5f, -0.5f, 0.5f), new(-0.5f, 0.5f, 0.5f), new(-0.5f, 0.5f, -0.5f),
+        new(0.5f, -0.5f, 0.5f), new(0.5f, -0.5f, -0.5f), new(0.5f, 0.5f, -0.5f), new(0.5f, 0.5f, 0.5f),
+    };
+    // A unit square along the axes: both triangles face exactly along the axis, so every corner's normal is the
+    // axis itself, with no negative zero (as the recompute's sums give).
+    static readonly Vector3[] FaceNormals =
+    {
+        new(0, 0, 1), new(0, 0, -1), new(0, 1, 0), new(0, -1, 0), new(-1, 0, 0), new(1, 0, 0),
+        new(0, 0, -1), new(0, 0, 1), new(0, -1, 0), new(0, 1, 0), new(1, 0, 0), new(-1, 0, 0),
+    };
+    static readonly int[] FaceSlots =
+    {
+        4, 5, 0, 1, 3, 2,
+        2, 3, 0, 1, 5, 4,
+        3, 2, 0, 1, 4, 5,
+        5, 4, 0, 1, 2, 3,
+    };
+    // The slot order of stored directions 2 to 5 (Right, Left, Front, Back).
+    static readonly int[] TurnOrder = { 1, 2, 0, 3 };
+    // Per type and slot order, the texture layer of each face in the order of the face bits, as the channel's float.
+    float[] faceLayerTable = Array.Empty<float>();
+
     void CreateCube(int type, int x, int y, int z, int faces)
     {
-        byte transparency = transparencies[type];
-        int i = x + w * (z + y * w);
-        bool front = (faces & 1) != 0, back = (faces & 2) != 0, top = (faces & 4) != 0;
-        bool bottom = (faces & 8) != 0, left = (faces & 16) != 0, right = (faces & 32) != 0;
-
-        int dir = cells.Directions[i];
-        int sFront = 4, sBack = 5, sLeft = 3, sRight = 2;
-        switch (dir)
-        {
-            case 2: sFront = 2; sBack = 3; sLeft = 5; sRight = 4; break;
-            case 3: sFront = 3; sBack = 2; sLeft = 4; sRight = 5; break;
-            case 5: sFront = 5; sBack = 4; sLeft = 2; sRight = 3; break;
-        }
-        int lb = type * 6;
-        var L = table.Layers;
-        float x0 = x - 0.5f, x1 = x + 0.5f, y0 = y - 0.5f, y1 = y + 0.5f, z0 = z - 0.5f, z1 = z + 0.5f;
-        // Room for every face of the block at once, then each face written in place, in the order above.
-        int shown = System.Numerics.BitOperations.PopCount((uint)faces);
-        bool twoSided = transparency == Transparent;
+        // The stored direction picks one of the four slot orders: Right, Left and Back turn the sides, any other none.
+        int turn = cells.Directions[x + w * (z + y * w)] - 2;
+        int order = (uint)turn < 4u ? TurnOrder[turn] : 0;
+        ref float faceLayers = ref faceLayerTable[(type * 4 + order) * 6];
+        // Room for every face of the block at once, then each face written in place, in the order of its bit.
+        int shown = BitOperations.PopCount((uint)faces);
+        bool twoSided = transparencies[type] == Transparent;
         int quads = twoSided ? 2 * shown : shown;
-        var q = new CubeSlots { TwoSided = twoSided };
-        q.VertexAt = Vertices.Reserve(4 * quads);
-        q.MakeNormals = normalsByPiece && Normals.Count == q.VertexAt;
-        if (q.MakeNormals) q.NormalAt = Normals.Reserve(4 * quads);
-        else normalsByPiece = false;
-        q.UvAt = Uvs.Reserve(4 * quads);
+        int v = Vertices.Reserve(4 * quads);
+        bool makeNormals = normalsByPiece && Normals.Count == v;
+        int n = makeNormals ? Normals.Reserve(4 * quads) : 0;
+        if (!makeNormals) normalsByPiece = false;
+        int u = Uvs.Reserve(4 * quads);
         var tris = Triangles[table.Material[type]];
-        q.TriangleAt = tris.Reserve(6 * quads);
+        int t = tris.Reserve(6 * quads);
+        Vector3[]? colliderVertices = null;
+        int[]? colliderTriangles = null;
+        int k = 0, kt = 0;
         if (table.Collider[type] == MeshBlockTable.ColliderCube)
         {
-            var (cv, ct) = table.Trigger[type] ? (TriggerVertices, TriggerTriangles) : (SolidVertices, SolidTriangles);
-            q.ColliderAt = cv.Reserve(4 * shown);
-            q.ColliderTriangleAt = ct.Reserve(6 * shown);
-            q.ColliderVertices = cv.Items;
-            q.ColliderTriangles = ct.Items;
+            var (solidOrTrigger, solidOrTriggerTriangles) = table.Trigger[type] ? (TriggerVertices, TriggerTriangles) : (SolidVertices, SolidTriangles);
+            k = solidOrTrigger.Reserve(4 * shown);
+            kt = solidOrTriggerTriangles.Reserve(6 * shown);
+            colliderVertices = solidOrTrigger.Items;
+            colliderTriangles = solidOrTriggerTriangles.Items;
         }
-        q.Vertices = Vertices.Items; q.Normals = Normals.Items; q.Uvs = Uvs.Items; q.Triangles = tris.Items;
-        if (front) q.Face(L[lb + sFront], new(x0, y0, z1), new(x1, y0, z1), new(x1, y1, z1), new(x0, y1, z1));
-        if (back) q.Face(L[lb + sBack], new(x1, y0, z0), new(x0, y0, z0), new(x0, y1, z0), new(x1, y1, z0));
-        if (top) q.Face(L[lb + 0], new(x0, y1, z1), new(x1, y1, z1), new(x1, y1, z0), new(x0, y1, z0));
-        if (bottom) q.Face(L[lb + 1], new(x0, y0, z0), new(x1, y0, z0), new(x1, y0, z1), new(x0, y0, z1));
-        if (left) q.Face(L[lb + sLeft], new(x0, y0, z0), new(x0, y0, z1), new(x0, y1, z1), new(x0, y1, z0));
-        if (right) q.Face(L[lb + sRight], new(x1, y0, z1), new(x1, y0, z0), new(x1, y1, z0), new(x1, y1, z1));
-    }
-
-    /// <summary>The slots reserved for one cube block's faces and the write of a face into them: the quad, its
-    /// collider copy, texture coordinates, triangles and normals, and for a transparent block the reversed copy.</summary>
-    struct CubeSlots
-    {
-        public Vector3[] Vertices, Normals, Uvs;
-        public int[] Triangles;
-        public Vector3[]? ColliderVertices;
-        public int[]? ColliderTriangles;
-        public int VertexAt, NormalAt, UvAt, TriangleAt, ColliderAt, ColliderTriangleAt;
-        public bool TwoSided, MakeNormals;
-
-        public void Face(int layer, Vector3 a, Vector3 b, Vector3 c, Vector3 d)
+        // Every slot was reserved above, so the writes go through references without further checks.
+        ref Vector3 vs = ref Vertices.Items[v];
+        ref Vector3 us = ref Uvs.Items[u];
+        ref int ts = ref tris.Items[t];
+        ref Vector3 ns = ref makeNormals ? ref Normals.Items[n] : ref Unsafe.NullRef<Vector3>();
+        ref Vector3 cv = ref colliderVertices != null ? ref colliderVertices[k] : ref Unsafe.NullRef<Vector3>();
+        ref int ct = ref colliderTriangles != null ? ref colliderTriangles[kt] : ref Unsafe.NullRef<int>();
+        var centre = new Vector3(x, y, z);
+        ref Vector3 corners = ref MemoryMarshal.GetArrayDataReference(FaceCorners);
+        ref Vector3 normals = ref MemoryMarshal.GetArrayDataReference(FaceNormals);
+        bool collider = colliderVertices != null;
+        for (int bits = faces; bits != 0; bits &= bits - 1)
         {
-            int f = VertexAt;
-            var v = Vertices;
-            v[f] = a; v[f + 1] = b; v[f + 2] = c; v[f + 3] = d;
-            if (ColliderVertices != null)
+            int face = BitOperations.TrailingZeroCount(bits);
+            float layer = Unsafe.Add(ref faceLayers, face);
+            ref Vector3 c = ref Unsafe.Add(ref corners, face * 4);
+            Vector3 a = centre + c, b = centre + Unsafe.Add(ref c, 1), cc = centre + Unsafe.Add(ref c, 2), d = centre + Unsafe.Add(ref c, 3);
+            Unsafe.Add(ref vs, 0) = a; Unsafe.Add(ref vs, 1) = b; Unsafe.Add(ref vs, 2) = cc; Unsafe.Add(ref vs, 3) = d;
+            Unsafe.Add(ref us, 0) = new(0, 0, layer); Unsafe.Add(ref us, 1) = new(1, 0, layer);
+            Unsafe.Add(ref us, 2) = new(1, 1, layer); Unsafe.Add(ref us, 3) = new(0, 1, layer);
+            Unsafe.Add(ref ts, 0) = v; Unsafe.Add(ref ts, 1) = v + 1; Unsafe.Add(ref ts, 2) = v + 3;
+            Unsafe.Add(ref ts, 3) = v + 1; Unsafe.Add(ref ts, 4) = v + 2; Unsafe.Add(ref ts, 5) = v + 3;
+            if (makeNormals)
             {
-                int k = ColliderAt;
-                var cv = ColliderVertices;
-                cv[k] = a; cv[k + 1] = b; cv[k + 2] = c; cv[k + 3] = d;
-                var ct = ColliderTriangles!;
-                int t = ColliderTriangleAt;
-                ct[t] = k; ct[t + 1] = k + 1; ct[t + 2] = k + 3; ct[t + 3] = k + 1; ct[t + 4] = k + 2; ct[t + 5] = k + 3;
-                ColliderAt = k + 4;
-                ColliderTriangleAt = t + 6;
+                var normal = Unsafe.Add(ref normals, face);
+                Unsafe.Add(ref ns, 0) = normal; Unsafe.Add(ref ns, 1) = normal; Unsafe.Add(ref ns, 2) = normal; Unsafe.Add(ref ns, 3) = normal;
             }
-            var uv = Uvs;
-            int u = UvAt;
-            uv[u] = new(0, 0, layer); uv[u + 1] = new(1, 0, layer); uv[u + 2] = new(1, 1, layer); uv[u + 3] = new(0, 1, layer);
-            var tk = Triangles;
-            int i = TriangleAt;
-            tk[i] = f; tk[i + 1] = f + 1; tk[i + 2] = f + 3; tk[i + 3] = f + 1; tk[i + 4] = f + 2; tk[i + 5] = f + 3;
-            // A unit square along the axes: both triangles face exactly along the axis, so every corner's normal is
-            // (b − a) × (d − a) itself (adding it to zero clears any negative zero, as the recompute's sums do).
-            var normal = Vector3.Zero + Vector3.Cross(b - a, d - a);
-            var n = Normals;
-            int m = NormalAt;
-            if (MakeNormals) { n[m] = normal; n[m + 1] = normal; n[m + 2] = normal; n[m + 3] = normal; }
-            if (TwoSided)
+            if (collider)
             {
-                int g = f + 4;
-                v[g] = a; v[g + 1] = b; v[g + 2] = c; v[g + 3] = d;
-                uv[u + 4] = new(0, 1, layer); uv[u + 5] = new(1, 1, layer); uv[u + 6] = new(1, 0, layer); uv[u + 7] = new(0, 0, layer);
-                tk[i + 6] = g + 3; tk[i + 7] = g + 2; tk[i + 8] = g + 1; tk[i + 9] = g + 3; tk[i + 10] = g + 1; tk[i + 11] = g;
-                if (MakeNormals)
+                Unsafe.Add(ref cv, 0) = a; Unsafe.Add(ref cv, 1) = b; Unsafe.Add(ref cv, 2) = cc; Unsafe.Add(ref cv, 3) = d;
+                Unsafe.Add(ref ct, 0) = k; Unsafe.Add(ref ct, 1) = k + 1; Unsafe.Add(ref ct, 2) = k + 3;
+                Unsafe.Add(ref ct, 3) = k + 1; Unsafe.Add(ref ct, 4) = k + 2; Unsafe.Add(ref ct, 5) = k + 3;
+                cv = ref Unsafe.Add(ref cv, 4);
+                ct = ref Unsafe.Add(ref ct, 6);
+                k += 4;
+            }
+            if (twoSided)
+            {
+                // The reversed copy for the far side, straight after the face.
+                int g = v + 4;
+                Unsafe.Add(ref vs, 4) = a; Unsafe.Add(ref vs, 5) = b; Unsafe.Add(ref vs, 6) = cc; Unsafe.Add(ref vs, 7) = d;
+                Unsafe.Add(ref us, 4) = new(0, 1, layer); Unsafe.Add(ref us, 5) = new(1, 1, layer);
+                Unsafe.Add(ref us, 6) = new(1, 0, layer); Unsafe.Add(ref us, 7) = new(0, 0, layer);
+                Unsafe.Add(ref ts, 6) = g + 3; Unsafe.Add(ref ts, 7) = g + 2; Unsafe.Add(ref ts, 8) = g + 1;
+                Unsafe.Add(ref ts, 9) = g + 3; Unsafe.Add(ref ts, 10) = g + 1; Unsafe.Add(ref ts, 11) = g;
+                if (makeNormals)
                 {
-                    var back = Vector3.Zero - normal;
-                    n[m + 4] = back; n[m + 5] = back; n[m + 6] = back; n[m + 7] = back;
+                    var back = Unsafe.Add(ref normals, face + 6);
+                    Unsafe.Add(ref ns, 4) = back; Unsafe.Add(ref ns, 5) = back; Unsafe.Add(ref ns, 6) = back; Unsafe.Add(ref ns, 7) = back;
+                    ns = ref Unsafe.Add(ref ns, 8);
                 }
-                VertexAt = f + 8; NormalAt = m + 8; UvAt = u + 8; TriangleAt = i + 12;
+                vs = ref Unsafe.Add(ref vs, 8);
+                us = ref Unsafe.Add(ref us, 8);
+                ts = ref Unsafe.Add(ref ts, 12);
+                v += 8;
             }
-            else { VertexAt = f + 4; NormalAt = m + 4; UvAt = u + 4; TriangleAt = i + 6; }
+            else
+            {
+                if (makeNormals) ns = ref Unsafe.Add(ref ns, 4);
+                vs = ref Unsafe.Add(ref vs, 4);
+                us = ref Unsafe.Add(ref us, 4);
+                ts = ref Unsafe.Add(ref ts, 6);
+                v += 4;
+            }
         }
     }
 

@@ -1,6 +1,7 @@
 // Light at mesh vertices: the mean of the non-zero light values of the eight cells that touch a vertex,
 // through the light curve; a cell of a missing chunk counts as fully lit.
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 
 namespace Cubeholm.Meshing;
@@ -37,66 +38,88 @@ public sealed class VertexLight
         int at = output.Reserve(vertices.Length);
         var items = output.Items;
         int w = cells.Width, h = cells.Height;
+        // The cell corner of every vertex: the ceilings of all coordinates, eight at a time (the conversion
+        // saturates like the scalar one).
+        var flat = MemoryMarshal.Cast<Vector3, float>(vertices);
+        var corner = ceilings;
+        if (corner == null || corner.Length < flat.Length) ceilings = corner = new int[Math.Max(flat.Length, 3 * 4096)];
+        int f = 0;
+        for (; f + 8 <= flat.Length; f += 8)
+            Vector256.ConvertToInt32(Vector256.Ceiling(Vector256.Create(flat.Slice(f, 8)))).CopyTo(corner.AsSpan(f));
+        for (; f < flat.Length; f++) corner[f] = (int)MathF.Ceiling(flat[f]);
         int bMin = int.MaxValue, bMax = int.MinValue;
         for (int v = 0; v < vertices.Length; v++)
         {
-            int b = (int)MathF.Ceiling(vertices[v].Y);
+            int b = corner[3 * v + 1];
             if (b < bMin) bMin = b;
             if (b > bMax) bMax = b;
         }
         int pw = w + 2, rows = bMax - bMin + 2, psq = pw * pw;
         int needed = psq * rows;
         var grid = padded;
-        if (grid == null || grid.Length < needed) padded = grid = new int[Math.Max(needed, psq * (h + 2))];
+        // With room past the end for the wide reads of the corner sums.
+        if (grid == null || grid.Length < needed + Slack) padded = grid = new int[Math.Max(needed, psq * (h + 2)) + Slack];
         Fill(grid, cells, bMin - 1, rows);
 
-        // Many vertices share a corner (up to 24 on a dense slab): when they outnumber the corners, each corner's
-        // light is worked out once and the vertices read it.
-        int cw = w + 1, cornerRows = bMax - bMin + 1, corners = cw * cw * cornerRows;
-        if (vertices.Length > corners)
-        {
-            var lights = cornerLight;
-            if (lights == null || lights.Length < corners) cornerLight = lights = new float[Math.Max(corners, cw * cw * (h + 2))];
-            for (int b = bMin, k = 0; b <= bMax; b++)
-                for (int c = 0; c <= w; c++)
-                    for (int a = 0; a <= w; a++, k++) lights[k] = Cube(grid, a, b, c, pw, psq, bMin);
-            for (int v = 0; v < vertices.Length; v++)
-            {
-                var p = vertices[v];
-                // The three ceilings at once; the conversion saturates like the scalar one.
-                var q = Vector128.ConvertToInt32(Vector128.Ceiling(p.AsVector128()));
-                int a = q.GetElement(0), b = q.GetElement(1), c = q.GetElement(2);
-                float intensity = (uint)a <= (uint)w && (uint)c <= (uint)w
-                    ? lights[a + cw * (c + cw * (b - bMin))]
-                    : Intensity(p, cells);
-                items[at + v] = new Vector2(intensity, intensity);
-            }
-            return;
-        }
-
+        // Many vertices share a corner (up to 24 on a dense slab): the sums and lit counts of every corner's
+        // eight cells are made for the whole grid at once, as sums of neighbouring pairs along x, then z, then y.
+        int n = needed;
+        var sum = Sized(ref cornerSums, n, pw);
+        var count = Sized(ref cornerCounts, n, pw);
+        SumCorners(grid, sum, count, n, pw, psq);
         for (int v = 0; v < vertices.Length; v++)
         {
-            var p = vertices[v];
-            int a = (int)MathF.Ceiling(p.X), b = (int)MathF.Ceiling(p.Y), c = (int)MathF.Ceiling(p.Z);
-            float intensity = (uint)a <= (uint)w && (uint)c <= (uint)w ? Cube(grid, a, b, c, pw, psq, bMin) : Intensity(p, cells);
+            int a = corner[3 * v], b = corner[3 * v + 1], c = corner[3 * v + 2];
+            float intensity;
+            if ((uint)a <= (uint)w && (uint)c <= (uint)w)
+            {
+                int k = a + pw * (c + (b - bMin) * pw);
+                int s = sum[k];
+                intensity = (uint)s < (uint)sums ? table[count[k] * sums + s] : toIntensity(count[k] == 0 ? 0f : s / (float)count[k]);
+            }
+            else intensity = Intensity(vertices[v], cells);
             items[at + v] = new Vector2(intensity, intensity);
         }
     }
 
-    [ThreadStatic] static float[]? cornerLight;
+    [ThreadStatic] static int[]? cornerSums, cornerCounts, ceilings;
+    const int Slack = 2 * 8 + 1;
 
-    /// <summary>The light of corner (a, b, c) from the padded grid: the cells a − 1 .. a, b − 1 .. b, c − 1 .. c.</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    float Cube(int[] grid, int a, int b, int c, int pw, int psq, int bMin)
+    // Room for the grid's corners and the reads past them that the pair sums make (their results are not read).
+    static int[] Sized(ref int[]? array, int n, int pw)
     {
-        // Summed without branches, as lit and dark cells mix unpredictably.
-        var cube = grid.AsSpan(a + pw * (c + (b - bMin) * pw), psq + pw + 2);
-        int l0 = cube[0], l1 = cube[1], l2 = cube[pw], l3 = cube[pw + 1];
-        int l4 = cube[psq], l5 = cube[psq + 1], l6 = cube[psq + pw], l7 = cube[psq + pw + 1];
-        int sum = l0 + l1 + l2 + l3 + l4 + l5 + l6 + l7;
-        int count = (int)(((uint)-l0 >> 31) + ((uint)-l1 >> 31) + ((uint)-l2 >> 31) + ((uint)-l3 >> 31)
-                        + ((uint)-l4 >> 31) + ((uint)-l5 >> 31) + ((uint)-l6 >> 31) + ((uint)-l7 >> 31));
-        return (uint)sum < (uint)sums ? table[count * sums + sum] : toIntensity(count == 0 ? 0f : sum / (float)count);
+        int size = n + pw * pw + pw + Slack;
+        if (array == null || array.Length < size) array = new int[size];
+        return array;
+    }
+
+    /// <summary>For every grid cell as corner (a, b, c): the sum and the count of lit cells of the eight cells
+    /// from it to +1 on each axis. The entries of the last row, column and layer are partial and not read.</summary>
+    static void SumCorners(int[] grid, int[] sum, int[] count, int n, int pw, int psq)
+    {
+        var g = grid.AsSpan();
+        var s = sum.AsSpan();
+        var c = count.AsSpan();
+        int lanes = Vector256<int>.Count;
+        // Pairs along x: s = l(i) + l(i + 1), c = lit(i) + lit(i + 1), lit(l) = (uint)-l >> 31.
+        for (int i = 0; i < n; i += lanes)
+        {
+            var l0 = Vector256.LoadUnsafe(ref g[i]);
+            var l1 = Vector256.LoadUnsafe(ref g[i + 1]);
+            (l0 + l1).StoreUnsafe(ref s[i]);
+            (Vector256.ShiftRightLogical((Vector256<int>.Zero - l0).AsUInt32(), 31)
+             + Vector256.ShiftRightLogical((Vector256<int>.Zero - l1).AsUInt32(), 31)).AsInt32().StoreUnsafe(ref c[i]);
+        }
+        // Then along z and along y, in place: each entry reads only entries after it.
+        Pairs(s, n, pw); Pairs(c, n, pw);
+        Pairs(s, n, psq); Pairs(c, n, psq);
+    }
+
+    static void Pairs(Span<int> a, int n, int step)
+    {
+        int lanes = Vector256<int>.Count;
+        for (int i = 0; i < n; i += lanes)
+            (Vector256.LoadUnsafe(ref a[i]) + Vector256.LoadUnsafe(ref a[i + step])).StoreUnsafe(ref a[i]);
     }
 
     // Rows y0 .. y0 + rows − 1 of the chunk, x and z from −1 to w, into the padded grid.
