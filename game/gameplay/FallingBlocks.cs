@@ -85,7 +85,12 @@ public sealed class FallingBlocks : Behaviour, IContactHandler
         var column = types;
         for (int i = 0; i < column.Length; i++)
             chunk.SetBlock(startingBlockX, y0 + i, startingBlockZ, column[i], true);
-        if (rebuild) chunk.RebuildMeshInstantly(-1, false);
+        if (rebuild)
+        {
+            chunk.RebuildMeshInstantly(-1, false);
+            Log.Info("A falling column of " + column.Length + " blocks landed at "
+                + new Index(targetChunkX + startingBlockX, chunk.indexY + y0, targetChunkZ + startingBlockZ));
+        }
         SceneObject.Destroy(SceneObject);
     }
 
