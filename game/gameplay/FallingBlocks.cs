@@ -74,7 +74,10 @@ public sealed class FallingBlocks : Behaviour, IContactHandler
             return;
         }
 
-        var chunk = other.GetComponent<ChunkMeshCollider>()?.chunk;
+        // The ground met is a chunk's collider; the chunk written is the one that holds the column's cell now,
+        // found by position, since a slab collider's chunk link is not to be trusted after its chunk is reused.
+        if (other.GetComponent<ChunkMeshCollider>() == null) return;
+        var chunk = ChunkManager.Instance?.GetChunkAtPosition(Transform.Position);
         if (chunk == null || chunk.indexX != targetChunkX || chunk.indexZ != targetChunkZ) return;
         WriteBlocks(chunk, LandingRow(Transform.Position.Y, chunk.indexY), true);
     }

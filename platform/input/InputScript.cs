@@ -4,7 +4,8 @@
 // button (MouseLeft, MouseRight, MouseMiddle); "SECONDS @X,Y" puts the pointer at window pixels X,Y;
 // "SECONDS ~DX,DY" moves it by DX,DY for one frame (mouse look); "SECONDS ^N" turns the wheel by N; and
 // "SECONDS after:TEXT" waits there until a log line contains TEXT, timing the later steps from that moment;
-// "SECONDS shot:PATH" takes a screenshot of the next drawn frame.
+// "SECONDS shot:PATH" takes a screenshot of the next drawn frame. A press is held for one frame at least, however
+// soon its release follows.
 using System.Globalization;
 using System.Numerics;
 
@@ -20,6 +21,9 @@ public sealed class InputScript : IInputSource, IDisposable
     readonly List<Step> steps = new();
     readonly HashSet<Key> held = new();
     readonly HashSet<MouseButton> heldButtons = new();
+    // Keys (by value) and buttons (by ButtonMark + value) pressed in the current frame.
+    readonly HashSet<int> pressedNow = new();
+    const int ButtonMark = 1 << 20;
     readonly string? anchor;
     LogCapture? watch;
     // Log lines before this index were logged before the last wait passed and no longer count.
@@ -132,9 +136,14 @@ public sealed class InputScript : IInputSource, IDisposable
             if (anchor != null && !LoggedSinceLastWait(anchor)) return;
             startedAt = now;
         }
+        pressedNow.Clear();
         while (next < steps.Count && now - startedAt - offset >= steps[next].At)
         {
             var step = steps[next];
+            // A slow frame may bring a press and its release due at once: the release waits a frame, so the
+            // game sees the key or button down at least once.
+            if (!step.Down && (step.Kind == StepKind.Key ? pressedNow.Contains((int)step.Key)
+                    : step.Kind == StepKind.Button && pressedNow.Contains(ButtonMark + (int)step.Button))) break;
             if (step.Kind == StepKind.Wait)
             {
                 if (!LoggedSinceLastWait(step.Text!)) return;
@@ -144,8 +153,14 @@ public sealed class InputScript : IInputSource, IDisposable
             next++;
             switch (step.Kind)
             {
-                case StepKind.Key: if (step.Down) held.Add(step.Key); else held.Remove(step.Key); break;
-                case StepKind.Button: if (step.Down) heldButtons.Add(step.Button); else heldButtons.Remove(step.Button); break;
+                case StepKind.Key:
+                    if (step.Down) { held.Add(step.Key); pressedNow.Add((int)step.Key); }
+                    else held.Remove(step.Key);
+                    break;
+                case StepKind.Button:
+                    if (step.Down) { heldButtons.Add(step.Button); pressedNow.Add(ButtonMark + (int)step.Button); }
+                    else heldButtons.Remove(step.Button);
+                    break;
                 case StepKind.PointerAt:
                     delta += step.Value - PointerPosition;
                     pointer = step.Value;

@@ -51,6 +51,23 @@ public class InputScriptTests
         Assert.True(script.IsMouseButtonDown(MouseButton.Right));
     }
 
+    [Fact]
+    public void APressAndItsReleaseDueInOneFrameAreSeenInTwo()
+    {
+        using var script = InputScript.Parse("0 +MouseRight;0.01 -MouseRight;0.01 +E;0.02 -E;0.02 ~3,0", new ScriptedInput(), out _)!;
+        script.BeginFrame();
+        Assert.True(script.IsMouseButtonDown(MouseButton.Right));
+        Assert.False(script.IsKeyDown(Key.E));
+        System.Threading.Thread.Sleep(30);
+        script.BeginFrame();
+        Assert.False(script.IsMouseButtonDown(MouseButton.Right));
+        Assert.True(script.IsKeyDown(Key.E));
+        script.BeginFrame();
+        Assert.False(script.IsKeyDown(Key.E));
+        Assert.Equal(new Vector2(3, 0), script.PointerDelta);
+        Assert.True(script.Finished);
+    }
+
     [Theory]
     [InlineData("1 +NoSuchKey")]
     [InlineData("1 +MouseSide")]
