@@ -15,7 +15,10 @@ public static class InteractionBench
     public static void Run()
     {
         var data = Path.Combine(Path.GetTempPath(), "cubeholm-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(data);
+        // Every new world has the seed 666, whose start is in the open sea; the bench edits the ground of a
+        // world that starts on grassland.
+        Directory.CreateDirectory(Path.Combine(data, "Worlds"));
+        File.WriteAllText(Path.Combine(data, "Worlds", "Save0.sav"), "I\nworldSeed,9\nF\nS\n");
         DataFolder.Override(data);
         Prefs.Reload();
         try { Measure(); }
@@ -29,16 +32,12 @@ public static class InteractionBench
 
     static void Measure()
     {
-        Engine.RegisterScene("Interaction bench", scene =>
-        {
-            MainSceneBuilder.Build(scene);
-            var manager = ChunkManager.Instance ?? scene.FindByType<ChunkManager>(true)!;
-            InteractionBuilder.Build(manager.Transform, manager, null);
-        });
+        // The game scene as played, with the player and its block interaction.
+        Engine.RegisterScene("Interaction bench", MainSceneBuilder.Build);
         var host = new HeadlessHost("Interaction bench");
         host.Step();
         var manager = ChunkManager.Instance!;
-        var camera = (FlyCamera)manager.services.Player!;
+        var camera = manager.services.Player!;
         host.RunUntilReal(() => camera.Entered, 60);
         host.RunUntilReal(() => manager.chunksSpawned >= 60, 60);
 

@@ -45,15 +45,20 @@ public sealed class CameraEventsSender : Behaviour
         eventData[(int)BlockEventType.FencePost] = new BlockEvents();
     }
 
-    protected override void OnCreate() => Instance = this;
+    protected override void OnCreate()
+    {
+        Instance = this;
+        InitialiseMasks();
+        // Off until the player (or a demo) switches it on once it has been placed in the world; it starts then,
+        // so its start cannot switch off again what the player has switched on.
+        Enabled = false;
+    }
 
     protected override void OnStart()
     {
         Instance = this;
         BlockEvents.ResetTimers();
         if (selectedBlockMesh != null) BlockEvents.BlockSelectorScale = selectedBlockMesh.Transform.LocalScale.X;
-        // The player switches the look on once it has been placed in the world.
-        Enabled = false;
         InitialiseMasks();
     }
 

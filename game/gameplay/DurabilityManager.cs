@@ -42,18 +42,24 @@ public sealed class DurabilityManager : Behaviour
             {
                 DestroyEffect(entry);
                 data.RemoveAt(found);
-                blockInfo.DestroyBlock();
+                Break(blockInfo, block.type, world);
             }
             else ShowDamageEffect(showDamage, found, blockInfo, block);
             return;
         }
         if (durabilityChange >= block.durability)
         {
-            blockInfo.DestroyBlock();
+            Break(blockInfo, block.type, world);
             return;
         }
         data.Add(new DurabilityData(world, block.durability - durabilityChange, block.durability));
         ShowDamageEffect(showDamage, data.Count - 1, blockInfo, block);
+    }
+
+    static void Break(BlockInfo blockInfo, BlockType type, Index world)
+    {
+        blockInfo.DestroyBlock();
+        Log.Info("Broke " + type + " at " + world);
     }
 
     /// <summary>The durability left in a damaged cell; 0 when it has no entry.</summary>

@@ -74,7 +74,10 @@ public sealed class FallingBlocks : Behaviour, IContactHandler
             return;
         }
 
-        var chunk = other.GetComponent<ChunkMeshCollider>()?.chunk;
+        // The ground met is a chunk's collider; the chunk written is the one that holds the column's cell now,
+        // found by position, since a slab collider's chunk link is not to be trusted after its chunk is reused.
+        if (other.GetComponent<ChunkMeshCollider>() == null) return;
+        var chunk = ChunkManager.Instance?.GetChunkAtPosition(Transform.Position);
         if (chunk == null || chunk.indexX != targetChunkX || chunk.indexZ != targetChunkZ) return;
         WriteBlocks(chunk, LandingRow(Transform.Position.Y, chunk.indexY), true);
     }
@@ -85,7 +88,12 @@ public sealed class FallingBlocks : Behaviour, IContactHandler
         var column = types;
         for (int i = 0; i < column.Length; i++)
             chunk.SetBlock(startingBlockX, y0 + i, startingBlockZ, column[i], true);
-        if (rebuild) chunk.RebuildMeshInstantly(-1, false);
+        if (rebuild)
+        {
+            chunk.RebuildMeshInstantly(-1, false);
+            Log.Info("A falling column of " + column.Length + " blocks landed at "
+                + new Index(targetChunkX + startingBlockX, chunk.indexY + y0, targetChunkZ + startingBlockZ));
+        }
         SceneObject.Destroy(SceneObject);
     }
 

@@ -110,8 +110,13 @@ public sealed class Item : Behaviour
         if (registered) return;
         registered = true;
         var items = ItemDatabase.Instance;
-        if (items == null) Log.Warning("No inventory: a pick-up of " + count + " " + (type == ItemType.Block ? subType.ToString() : type.ToString()) + " was lost");
-        else items.PickUpItem(type, subType, count);
+        var name = type == ItemType.Block ? subType.ToString() : type.ToString();
+        if (items == null) Log.Warning("No inventory: a pick-up of " + count + " " + name + " was lost");
+        else
+        {
+            items.PickUpItem(type, subType, count);
+            Log.Info("Picked up " + count + " " + name);
+        }
         SceneObject.Destroy(SceneObject);
     }
 }

@@ -2,6 +2,7 @@
 // press scoops water up (a scoop beside a lake fills again) and a right press on player-placed water tops it up. Presses on water are taken
 // while a screen is open too. The spreading itself belongs to the water flow.
 using Cubeholm.Items;
+using Cubeholm.Platform;
 using Cubeholm.World;
 
 namespace Cubeholm.Gameplay;
@@ -33,6 +34,7 @@ public sealed class Water : BlockEvents
             Block.ChangeBlock(blockInfo, BlockType.Air, true);
             bucket.ChangeType(ItemType.BucketOfWater);
             WaterManager.Instance?.FillGap(blockInfo);
+            Log.Info("Scooped water at " + blockInfo.worldIndex);
         }
     }
 }

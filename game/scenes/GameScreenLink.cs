@@ -30,7 +30,12 @@ public sealed class GameScreenLink(UIManager ui, HUDScreen hud) : IBlockScreens,
 
     void IBlockScreens.PlaceBlock(BlockInfo blockInfo) => hud.PlaceBlock(blockInfo);
 
-    bool IBlockPlacing.PlaceBlock(BlockInfo blockInfo, BlockType type) => Block.PlaceBlock(blockInfo, type);
+    bool IBlockPlacing.PlaceBlock(BlockInfo blockInfo, BlockType type)
+    {
+        if (!Block.PlaceBlock(blockInfo, type)) return false;
+        Log.Info("Placed " + type + " at " + blockInfo.worldIndex);
+        return true;
+    }
 
     public void PlaceSeeds(ItemData seeds, BlockInfo blockInfo)
     {

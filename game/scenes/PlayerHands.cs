@@ -1,6 +1,6 @@
 // The player as block interaction sees it: its capsule and facing, the held quick-bar stack and the tool in
-// hand from the heads-up display, the tool's strengths, hunger through the player, and swimming and climbing
-// through its motor.
+// hand from the heads-up display, the tool's strengths, hunger through the player, swimming and climbing
+// through its motor, and its hits on the creature under the look.
 using System.Numerics;
 using Cubeholm.Gameplay;
 using Cubeholm.Items;
@@ -59,7 +59,17 @@ public sealed class PlayerHands(Player player, HeldItem held, HUDScreen hud) : I
 
     public Direction GetDirectionFacing(bool invertFrontAndBack) => player.GetDirectionFacing(invertFrontAndBack);
 
-    public void HoveringOverAnimal(SceneObject animal) { }
+    /// <summary>A creature under the look is hit on the frame the left button goes down: its health drops by the
+    /// held tool's attacking strength (1 with no tool record; the strength multiplier does not count), and it turns
+    /// aggressive when it can be, else flees.</summary>
+    public void HoveringOverAnimal(SceneObject animal)
+    {
+        if (!Input.GetMouseButtonDown(0)) return;
+        var creature = animal.GetComponentInParent<Animal>();
+        if (creature == null || creature.Dead) return;
+        creature.TakeDamage(held.currentTool?.attackingStrength ?? 1);
+        if (creature.aggressive && !creature.Dead) creature.state = Animal.State.Aggressive;
+    }
 
     public void SetIsSwimming(bool swimming) => player.motor?.SetIsSwimming(swimming);
 

@@ -3,7 +3,9 @@
 // contains TEXT (else it starts at once); "SECONDS +KEY" presses and "SECONDS -KEY" releases a key or a mouse
 // button (MouseLeft, MouseRight, MouseMiddle); "SECONDS @X,Y" puts the pointer at window pixels X,Y;
 // "SECONDS ~DX,DY" moves it by DX,DY for one frame (mouse look); "SECONDS ^N" turns the wheel by N; and
-// "SECONDS after:TEXT" waits there until a log line contains TEXT, timing the later steps from that moment.
+// "SECONDS after:TEXT" waits there until a log line contains TEXT, timing the later steps from that moment;
+// "SECONDS shot:PATH" takes a screenshot of the next drawn frame. A press is held for one frame at least, however
+// soon its release follows.
 using System.Globalization;
 using System.Numerics;
 
@@ -11,7 +13,7 @@ namespace Cubeholm.Platform;
 
 public sealed class InputScript : IInputSource, IDisposable
 {
-    enum StepKind { Key, Button, PointerAt, PointerBy, Scroll, Wait }
+    enum StepKind { Key, Button, PointerAt, PointerBy, Scroll, Wait, Shot }
 
     readonly record struct Step(float At, StepKind Kind, bool Down, Key Key, MouseButton Button, Vector2 Value, string? Text);
 
@@ -56,7 +58,7 @@ public sealed class InputScript : IInputSource, IDisposable
                 || !TryStep(raw[(space + 1)..].Trim(), at, out var step))
             {
                 error = "input script step \"" + raw + "\" is not \"SECONDS +KEY\", \"SECONDS -KEY\", \"SECONDS @X,Y\", "
-                    + "\"SECONDS ~DX,DY\", \"SECONDS ^N\" or \"SECONDS after:TEXT\"";
+                    + "\"SECONDS ~DX,DY\", \"SECONDS ^N\", \"SECONDS after:TEXT\" or \"SECONDS shot:PATH\"";
                 return null;
             }
             steps.Add(step);
@@ -72,6 +74,12 @@ public sealed class InputScript : IInputSource, IDisposable
         {
             if (action.Length == 6) return false;
             step = new Step(at, StepKind.Wait, false, Key.None, default, default, action[6..]);
+            return true;
+        }
+        if (action.StartsWith("shot:", StringComparison.Ordinal))
+        {
+            if (action.Length == 5) return false;
+            step = new Step(at, StepKind.Shot, false, Key.None, default, default, action[5..]);
             return true;
         }
         if (action.Length < 2) return false;
@@ -164,6 +172,7 @@ public sealed class InputScript : IInputSource, IDisposable
                     pointer = PointerPosition + step.Value;
                     break;
                 case StepKind.Scroll: scroll += step.Value.X; break;
+                case StepKind.Shot: Screenshot.Request(step.Text!); break;
             }
         }
         if (Finished && watch != null) { watch.Dispose(); watch = null; }

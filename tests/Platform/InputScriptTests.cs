@@ -80,6 +80,7 @@ public class InputScriptTests
     [InlineData("1 ~a,b")]
     [InlineData("1 ^")]
     [InlineData("1 after:")]
+    [InlineData("1 shot:")]
     [InlineData("1")]
     public void RefusesStepsItCannotRead(string text)
     {

@@ -86,4 +86,61 @@ public sealed class GameSceneInteractionTests
         Assert.Equal(new Index(3, 4, 5), Cubeholm.Save.Saving.Instance!.GetIndex(ChestManager.ChestTag + 0));
         Assert.Empty(run.Log.Errors);
     }
+
+    [Fact]
+    public void ACreatureUnderTheLookIsHitOnceAPressWithTheHeldToolsAttackingStrength()
+    {
+        using var run = new Headless(MainSceneBuilder.Build);
+        run.Host.RunFrames(3);
+        var hands = Assert.IsType<PlayerHands>(CameraEventsSender.Instance!.interactor);
+        var held = run.Scene.FindByType<HeldItem>()!;
+        // a sleeping creature (its own routines off), its collider on a child as a body part
+        var body = new Cubeholm.Platform.SceneObject("Creature");
+        var part = new Cubeholm.Platform.SceneObject("Part", body.Transform);
+        var creature = body.AddComponent<Animal>();
+        body.SetActive(false);
+        creature.health = 5;
+        creature.aggressive = true;
+
+        hands.HoveringOverAnimal(part);
+        Assert.Equal(5, creature.health);
+
+        run.Host.Input.Press(Cubeholm.Platform.MouseButton.Left);
+        run.Host.RunFrames(1);
+        float strength = held.currentTool?.attackingStrength ?? 1;
+        hands.HoveringOverAnimal(part);
+        Assert.Equal(5 - strength, creature.health, 4);
+        Assert.Equal(Animal.State.Aggressive, creature.state);
+        // held on the next frame: no second hit
+        run.Host.RunFrames(1);
+        hands.HoveringOverAnimal(part);
+        Assert.Equal(5 - strength, creature.health, 4);
+
+        // a creature that cannot be aggressive flees
+        run.Host.Input.Release(Cubeholm.Platform.MouseButton.Left);
+        run.Host.RunFrames(1);
+        run.Host.Input.Press(Cubeholm.Platform.MouseButton.Left);
+        run.Host.RunFrames(1);
+        creature.aggressive = false;
+        hands.HoveringOverAnimal(part);
+        Assert.Equal(5 - 2 * strength, creature.health, 4);
+        Assert.Equal(Animal.State.UnderAttack, creature.state);
+        Assert.Empty(run.Log.Errors);
+    }
+
+    [Fact]
+    public void TheLookTheSpawnSwitchesOnStaysOnThroughItsOwnStart()
+    {
+        using var run = new Headless(MainSceneBuilder.Build);
+        run.Host.FrameSeconds = 0.02f;
+        run.Host.RunFrames(1);
+        var player = Player.Instance!;
+        var look = CameraEventsSender.Instance!;
+        Assert.False(look.Enabled);
+        Assert.True(run.Host.RunUntilReal(() => player.Entered, 60), "the player never entered the world");
+        run.Host.RunSeconds(player.spawningDelay + 0.1f);
+        run.Host.RunFrames(3);
+        Assert.True(look.Enabled, "the look went off again after the spawn switched it on");
+        Assert.True(look.layerMask != 0 && look.transparentLayerMask != 0);
+    }
 }
