@@ -14,6 +14,8 @@ public sealed class DropGridItem : Behaviour, IDropTarget, IPointerPressTarget
     public bool removeOnly;
     public Action? postDropEvent;
     public Action? lostChildEvent;
+    /// <summary>The owner of a crafting, furnace or chest slot, handed every icon placed on the slot.</summary>
+    public Action<DraggableGridItem>? receiveDrop;
 
     DraggableGridItem? child;
 
