@@ -9,7 +9,7 @@ namespace Cubeholm.Scenes;
 
 public static class CraftingScreenBuilder
 {
-    public const float CellSize = 76;
+    public const float CellSize = 68;
     /// <summary>Centre of cell 0, below the window's top left corner.</summary>
     public static readonly Vector2 FirstCell = new(24 + CellSize / 2, 96 + CellSize / 2);
     public static readonly Vector2 OutputCell = new(ContainerSlots.WindowSize.X - 24 - CellSize / 2, FirstCell.Y + CellSize);

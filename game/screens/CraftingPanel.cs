@@ -79,6 +79,7 @@ public sealed class CraftingPanel : Behaviour, IScreenPanel, IContainerSlots
         }
         Redraw();
         shownChanged?.Invoke(true);
+        Log.Info("crafting grid open: " + (fullGrid ? "3x3" : "2x2"));
     }
 
     public void Hide()
@@ -127,7 +128,10 @@ public sealed class CraftingPanel : Behaviour, IScreenPanel, IContainerSlots
 
     public void Clicked(ContainerIcon icon, bool shift)
     {
-        if (icon == outputItem) CraftOnce();
+        if (icon != outputItem) return;
+        // The click crafts; the inventory's context menu stays shut for it.
+        if (RightClickMenu.Instance is { } menu) menu.supressMenu = true;
+        CraftOnce();
     }
 
     /// <summary>One craft: the ingredients are taken, the output joins the player's items, the grid is looked up again.</summary>
