@@ -66,6 +66,7 @@ public static class MainSceneBuilder
             var ui = GameScreensBuilder.Build();
             furnaces.window = ui.furnaceScreen as IFurnaceWindow;
             chests.screen = ui.chestScreen as IChestScreen;
+            ui.SceneObject.AddComponent<ScreenshotKey>();
             var hud = HudBuilder.Build(scene, world.Managers, game, camera, player, materials, () => ui.state != UIManager.State.None);
             Interaction(world.Managers, chunkManager, camera, player, ui, hud.Hud);
         }

@@ -228,6 +228,8 @@ public sealed class CraftingPanel : Behaviour, IScreenPanel, IContainerSlots
     {
         if (crafting == null || !shown) return;
         DrawCount();
+        // The inventory view rebuilds in its own time and reuses its icons: their tint is set again here.
+        Tint();
         if (clearButton != null && clearButton.ActiveSelf != crafting.clearButtonShown) clearButton.SetActive(crafting.clearButtonShown);
     }
 }
