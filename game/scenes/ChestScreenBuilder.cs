@@ -8,13 +8,10 @@ namespace Cubeholm.Scenes;
 
 public static class ChestScreenBuilder
 {
-    public const float SlotSize = 60;
+    public const float SlotSize = 62;
     public const int Columns = 6;
     /// <summary>The top left corner of the grid below the window's top left corner.</summary>
     public static readonly Vector2 GridAt = new((ContainerSlots.WindowSize.X - Columns * SlotSize) / 2, 64);
-
-    /// <summary>Centre of chest slot i, below the window's top left corner.</summary>
-    public static Vector2 SlotCentre(int i) => GridAt + new Vector2((i % Columns + 0.5f) * SlotSize, (i / Columns + 0.5f) * SlotSize);
 
     public static ChestScreen Build(Transform canvas, InventoryScreen inventory, Action closeGUI)
     {
@@ -35,7 +32,10 @@ public static class ChestScreenBuilder
         layout.CellSize = new Vector2(SlotSize, SlotSize);
         layout.Constraint = GridConstraint.FixedColumnCount;
         layout.ConstraintCount = Columns;
+        layout.ChildAlignment = TextAnchor.UpperCenter;
         screen.mainItemGrid = grid.Transform;
+        screen.gridLayout = layout;
+        screen.columns = Columns;
 
         ScreenParts.Button(w, "Close Button", "X", Vector2.One, new Vector2(-32, -30), new Vector2(40, 40), new Color(0.55f, 0.22f, 0.22f, 1f), screen.ClickedCloseButton, 24);
         return screen;

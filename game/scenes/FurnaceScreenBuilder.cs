@@ -11,7 +11,7 @@ public static class FurnaceScreenBuilder
     public const float SlotSize = 80;
     public const float BarWidth = 150;
     public static readonly Vector2 InputSlot = new(70, 150);
-    public static readonly Vector2 FuelSlot = new(70, 330);
+    public static readonly Vector2 FuelSlot = new(70, 300);
     public static readonly Vector2 OutputSlot = new(ContainerSlots.WindowSize.X - 70, 150);
     public static readonly Color SmeltingColour = new(0.95f, 0.78f, 0.3f, 1f);
     public static readonly Color FuelColour = new(0.93f, 0.42f, 0.16f, 1f);

@@ -16,6 +16,9 @@ public sealed class ChestScreen : Behaviour, IChestScreen, IScreenPanel, IContai
     /// <summary>Makes a slot under the grid.</summary>
     public Func<Transform, DropGridItem>? slotTemplate;
     public Transform? mainItemGrid;
+    /// <summary>Lays the slots out; a chest of up to nine slots shows them three by three.</summary>
+    public GridLayoutGroup? gridLayout;
+    public int columns = 6;
     public Func<Transform, ContainerIcon>? iconFactory;
     public InventoryScreen? inventory;
     /// <summary>The chests; the scene's own when not set.</summary>
@@ -52,9 +55,11 @@ public sealed class ChestScreen : Behaviour, IChestScreen, IScreenPanel, IContai
         SceneObject.SetActive(true);
         mainTransition?.TriggerTransition();
         ClearSlots();
+        if (gridLayout != null) gridLayout.ConstraintCount = capacity <= 9 ? 3 : columns;
         for (int i = 0; i < capacity; i++) CreateSlot(i);
         ActiveSlots = Math.Max(capacity, 0);
         shownChanged?.Invoke(true);
+        Log.Info("chest window open: " + ActiveSlots + " slots");
     }
 
     public void Hide()
