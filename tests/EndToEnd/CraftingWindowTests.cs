@@ -59,6 +59,17 @@ public class CraftingWindowTests
         return true;
     }
 
+    // A stored three-component vector: its type byte (5), then three little-endian floats, in base 64.
+    static string StoredVector(float x, float y, float z)
+    {
+        var bytes = new byte[13];
+        bytes[0] = 5;
+        BitConverter.TryWriteBytes(bytes.AsSpan(1), x);
+        BitConverter.TryWriteBytes(bytes.AsSpan(5), y);
+        BitConverter.TryWriteBytes(bytes.AsSpan(9), z);
+        return Convert.ToBase64String(bytes);
+    }
+
     static int StoredInt(string store, string key)
     {
         var line = store.Split('\n').FirstOrDefault(l => l.StartsWith(key + ",", StringComparison.Ordinal));
@@ -71,9 +82,11 @@ public class CraftingWindowTests
         var data = Path.Combine(Path.GetTempPath(), "cubeholm-e2e", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(data, "Worlds"));
         var storePath = Path.Combine(data, "Worlds", "Save0.sav");
-        // 8 oak logs and 3 stone in the inventory, one bench on the quick bar (in hand), where a crafted bench joins it.
+        // 8 oak logs and 3 stone in the inventory, one bench on the quick bar (in hand), where a crafted bench joins it;
+        // the player stands at a known place of the seed's starting area, facing +z, so the look down finds the ground.
         File.WriteAllText(storePath, "I\nworldSeed,7\nitemCount,2\ncount0,8\ntype0,5\nsubType0,14\ncount1,3\ntype1,5\nsubType1,6\n"
-            + "quickbarcount0,1\nquickbartype0,5\nquickbarsubType0,11\nF\nS\n");
+            + "quickbarcount0,1\nquickbartype0,5\nquickbarsubType0,11\nF\nS\n"
+            + "playerPosition," + StoredVector(192, 94.5077f, 192) + "\nplayerDirection," + StoredVector(0, 0, 1) + "\nplayerRegion," + StoredVector(0, 0, 0) + "\n");
 
         var script = new Script().Press("C", 4).Wait("crafting grid open: 2x2");
         foreach (int cell in new[] { 4, 5, 7, 8 }) script.Move(Slot(0), Cell(cell));
