@@ -15,9 +15,10 @@ public sealed class ContainerIcon : DraggableGridItem, IItemIcon
     /// <summary>The record shown, when the window keeps one per icon (chest and furnace slots).</summary>
     public ItemData? record;
 
+    // A drop on an occupied slot reaches the drop logic (and so the window) instead of being refused there.
     protected override void OnCreate()
     {
-        swapWithTarget = false;
+        swapWithTarget = true;
         groupIndex = -2;
     }
 
@@ -65,8 +66,10 @@ public sealed class ContainerIcon : DraggableGridItem, IItemIcon
     // While another icon is carried, a tap passes through to this icon's slot, which takes the carried icon.
     protected override void OnFrame()
     {
-        if (canvasGroup != null && lastClicked != this) canvasGroup.BlocksRaycasts = !FollowMouse.Carrying;
+        if (canvasGroup != null && lastClicked != this && state != State.Dragging) canvasGroup.BlocksRaycasts = !FollowMouse.Carrying;
     }
+
+    public override void DragStarted() => state = State.Dragging;
 
     public override void OnRightClick() => owner?.Clicked(this, false);
 

@@ -85,6 +85,18 @@ public sealed class ItemWindowsTests : IDisposable
         run.Host.RunSeconds(0.4f);
     }
 
+    void Drag(Behaviour from, Behaviour to)
+    {
+        Frames(1);
+        var a = Centre(from);
+        var b = Centre(to);
+        Input.PointerPosition = a; Frames(1);
+        Input.Press(MouseButton.Left); Frames(1);
+        for (int k = 1; k <= 10; k++) { Input.PointerPosition = a + (b - a) * (k / 10f); Frames(1); }
+        Input.Release(MouseButton.Left); Frames(1);
+        run.Host.RunSeconds(0.4f);
+    }
+
     /// <summary>Tap to carry, tap to place.</summary>
     void Move(Behaviour from, Behaviour to)
     {
@@ -172,8 +184,10 @@ public sealed class ItemWindowsTests : IDisposable
         Move(SlotOf(sticks), Panel.craftingGrid[7]);
         var output = Assert.IsType<ContainerIcon>(Panel.outputPosition!.attachedChild);
         Assert.Equal(Db.Icon(ItemType.StonePickaxe, BlockType.Uncalculated), output.sprite!.Sprite);
-        Click(output, MouseButton.Right);
+        // Dragged onto a slot that holds a stack, the output is crafted all the same.
+        Drag(output, SlotOf(MainIndex(ItemType.Block, BlockType.OakWood)));
         Assert.Equal(1, Count(ItemType.StonePickaxe));
+        Assert.Equal(1, Count(ItemType.Block, BlockType.OakWood));
         Assert.Equal(0, Count(ItemType.Block, BlockType.Stone));
         Assert.Equal(0, Count(ItemType.OakStick));
         Assert.Null(Panel.outputPosition.attachedChild);
@@ -261,8 +275,8 @@ public sealed class ItemWindowsTests : IDisposable
         Assert.Equal(Db.Icon(ItemType.Coal, BlockType.Uncalculated), ((ContainerIcon)ChestSlot(5).attachedChild!).sprite!.Sprite);
         Assert.Equal(new[] { (int)ItemType.IronBar, 0, 0, 0, 0, (int)ItemType.Coal, 0, 0, 0 }, store.GetIntArray("chest0types"));
 
-        // Coal moved to the empty slot 2 and then out into the inventory leaves both chest slots empty.
-        Move(ChestSlot(5).attachedChild!, ChestSlot(2));
+        // Coal dragged to the empty slot 2 and then tapped out into the inventory leaves both chest slots empty.
+        Drag(ChestSlot(5).attachedChild!, ChestSlot(2));
         Move(ChestSlot(2).attachedChild!, MainSlot(17));
         Assert.True(ChestData.IsEmpty(chest.contents[2]) && ChestData.IsEmpty(chest.contents[5]));
         Assert.Null(ChestSlot(2).attachedChild);
