@@ -299,7 +299,7 @@ public class DraggableGridItem : Behaviour, IPointerPressTarget, IPointerRelease
     public virtual bool CombineObjects(DraggableGridItem attachedChild) => true;
     public virtual void SwapInventoryData(InventoryType targetType, int targetIndex, InventoryType oldType, int oldIndex) { }
     public virtual void OnRightClick() { }
-    public virtual void DroppedOnSpecialGrid(DropGridItem dropGrid) { }
+    public virtual void DroppedOnSpecialGrid(DropGridItem dropGrid) => dropGrid.receiveDrop?.Invoke(this);
     public virtual void OnShiftClick() { }
     public virtual void CancelSplittingStack() { }
 }

@@ -16,6 +16,8 @@ public sealed class DropGridItem : Behaviour, IDropTarget, IPointerPressTarget
     public Action? lostChildEvent;
     /// <summary>The uniform scale of an icon resting in the slot (the quick bar draws its icons smaller).</summary>
     public float iconScale = 1;
+    /// <summary>The owner of a crafting, furnace or chest slot, handed every icon placed on the slot.</summary>
+    public Action<DraggableGridItem>? receiveDrop;
 
     DraggableGridItem? child;
 

@@ -276,36 +276,40 @@ public sealed class FurnaceManager : Behaviour
     public bool OpenFurnace(BlockInfo info)
     {
         for (int i = 0; i < data.Count; i++)
-        {
-            var forge = data[i];
-            if (!IsAt(forge, info)) continue;
-            if (!ReferenceEquals(CurrentForge, forge)) CurrentForge?.ForgetIcons();
-            currentForgeIndex = i;
-            var w = window;
-
-            if (forge.input is { count: > 0 } input) w?.ShowSlot(GridType.Input, input);
-            else w?.HideInput();
-
-            if (forge.output is { } output && (output.visuals != null || output.count > 0 || forge.Smelting))
-            {
-                w?.ShowSlot(GridType.Output, output);
-                if (forge.Smelting) w?.RunSmeltingAnimation(forge.SmeltingTimePerBlock, forge.lastSmeltingTimeChecked);
-            }
-            else w?.HideOutput();
-
-            if (forge.fuel is { count: > 0 } fuel)
-            {
-                w?.ShowSlot(GridType.Fuel, fuel);
-                if (forge.burningFuel) w?.RunBurningAnimation(forge.BurningTimePerFuel, forge.lastBurningTimeChecked);
-            }
-            else w?.HideFuel();
-
-            if (forge.Smelting) forge.AdvanceSmeltingTime();
-            w?.Show();
-            return true;
-        }
+            if (IsAt(data[i], info)) return OpenFurnaceAt(i);
         Log.Error("Failed to find furnace data");
         return false;
+    }
+
+    /// <summary>Makes furnace number <paramref name="i"/> current and shows it in the window.</summary>
+    public bool OpenFurnaceAt(int i)
+    {
+        if (i < 0 || i >= data.Count) return false;
+        var forge = data[i];
+        if (!ReferenceEquals(CurrentForge, forge)) CurrentForge?.ForgetIcons();
+        currentForgeIndex = i;
+        var w = window;
+
+        if (forge.input is { count: > 0 } input) w?.ShowSlot(GridType.Input, input);
+        else w?.HideInput();
+
+        if (forge.output is { } output && (output.visuals != null || output.count > 0 || forge.Smelting))
+        {
+            w?.ShowSlot(GridType.Output, output);
+            if (forge.Smelting) w?.RunSmeltingAnimation(forge.SmeltingTimePerBlock, forge.lastSmeltingTimeChecked);
+        }
+        else w?.HideOutput();
+
+        if (forge.fuel is { count: > 0 } fuel)
+        {
+            w?.ShowSlot(GridType.Fuel, fuel);
+            if (forge.burningFuel) w?.RunBurningAnimation(forge.BurningTimePerFuel, forge.lastBurningTimeChecked);
+        }
+        else w?.HideFuel();
+
+        if (forge.Smelting) forge.AdvanceSmeltingTime();
+        w?.Show();
+        return true;
     }
 
     /// <summary>The window was closed with the inventory key: the smelting period in progress starts again.</summary>

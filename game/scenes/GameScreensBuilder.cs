@@ -1,7 +1,9 @@
 // Builds the in-game screens of the game scene on one canvas: the loading cover shown while the world is
-// built, the cross-hair, the underwater tint, the inventory window, stand-in panels for the screens not built yet, and the screen state machine.
+// built, the cross-hair, the underwater tint, the inventory window with the crafting,
+// furnace and chest windows beside it, the stand-in player panel, and the screen state machine.
 using System.Numerics;
 using Cubeholm.Framework;
+using Cubeholm.Items;
 using Cubeholm.Platform;
 using Cubeholm.Screens;
 
@@ -11,7 +13,7 @@ public static class GameScreensBuilder
 {
     static readonly Color Cover = new(0.07f, 0.08f, 0.1f, 1f);
     /// <summary>The height above the bottom edge kept for the display's quick bar and vitals.</summary>
-    const float InventoryClearance = 140;
+    public const float InventoryClearance = 140;
 
     public static UIManager Build()
     {
@@ -47,10 +49,20 @@ public static class GameScreensBuilder
         window.AnchoredPosition = new Vector2(0, InventoryClearance);
         inventory.closeGUI = ui.CloseGUI;
         ui.inventoryScreen = inventory;
-        ui.craftingScreen = PlaceholderScreen.Create<CraftingPlaceholder>(root, "Crafting Screen", "Crafting", new Vector2(0.7f, 0.62f), new Vector2(300, 220));
-        ui.furnaceScreen = PlaceholderScreen.Create<PlaceholderScreen>(root, "Furnace Screen", "Furnace", new Vector2(0.7f, 0.62f), new Vector2(300, 220));
-        ui.chestScreen = PlaceholderScreen.Create<PlaceholderScreen>(root, "Chest Screen", "Chest", new Vector2(0.5f, 0.62f), new Vector2(620, 220));
-        // Above the cover and the stand-ins, on a canvas of its own, as in the fly-camera scene.
+        // The crafting, furnace and chest windows open beside the inventory window, which moves left for them.
+        var grids = new SceneObject("Crafting");
+        grids.AddComponent<CraftingDatabase>();
+        var crafting = grids.AddComponent<Crafting>();
+        var sides = Canvas.Create("Item Windows", sortOrder: 4).Transform;
+        var craftingPanel = CraftingScreenBuilder.Build(sides, crafting, inventory);
+        var furnace = FurnaceScreenBuilder.Build(sides, inventory);
+        var chest = ChestScreenBuilder.Build(sides, inventory, ui.CloseGUI);
+        var aside = ContainerSlots.SideBySide(window, craftingPanel, furnace, chest);
+        craftingPanel.shownChanged = furnace.shownChanged = chest.shownChanged = aside;
+        ui.craftingScreen = craftingPanel;
+        ui.furnaceScreen = furnace;
+        ui.chestScreen = chest;
+        // Above the cover and the other screens, on a canvas of its own, as in the fly-camera scene.
         ui.optionsScreen = OptionsScreenBuilder.Build(Canvas.Create("Screens", sortOrder: 10).Transform, inGame: true);
 
         // Last, so it covers everything until the player has spawned.

@@ -64,6 +64,8 @@ public static class MainSceneBuilder
             chunkManager.services.Player = player;
             game.leaving.Add(() => player.WriteKeys(Saving.Instance));
             var ui = GameScreensBuilder.Build();
+            furnaces.window = ui.furnaceScreen as IFurnaceWindow;
+            chests.screen = ui.chestScreen as IChestScreen;
             var hud = HudBuilder.Build(scene, world.Managers, game, camera, player, materials, () => ui.state != UIManager.State.None);
             Interaction(world.Managers, chunkManager, camera, player, ui, hud.Hud);
         }

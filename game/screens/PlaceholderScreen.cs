@@ -41,16 +41,3 @@ public class PlaceholderScreen : Behaviour, IScreenPanel
         return screen;
     }
 }
-
-/// <summary>The crafting grid's stand-in: its title tells the small grid from the full one.</summary>
-public sealed class CraftingPlaceholder : PlaceholderScreen
-{
-    public bool full;
-
-    public void Show(bool fullGrid)
-    {
-        full = fullGrid;
-        caption = fullGrid ? "Crafting (full grid)" : "Crafting (small grid)";
-        Show();
-    }
-}

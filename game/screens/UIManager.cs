@@ -25,7 +25,7 @@ public sealed class UIManager : Behaviour, IScreenStates
 
     public IScreenPanel? playerScreen;
     public IScreenPanel? inventoryScreen;
-    public CraftingPlaceholder? craftingScreen;
+    public CraftingPanel? craftingScreen;
     public IScreenPanel? furnaceScreen;
     public IScreenPanel? chestScreen;
     public OptionsScreen? optionsScreen;
@@ -75,9 +75,12 @@ public sealed class UIManager : Behaviour, IScreenStates
                 CloseGUI();
                 SetTouchControls(true);
                 break;
-            case State.ChestInventory:
             case State.Smelting:
-                // The chest and furnace managers' own closing comes with those screens.
+                // The smelting period in progress starts again, as the furnace's window closes.
+                Items.FurnaceManager.Instance?.CloseGUI();
+                CloseGUI();
+                break;
+            case State.ChestInventory:
                 CloseGUI();
                 break;
             default:

@@ -1,0 +1,77 @@
+// The icon of a crafting cell, the crafting output, a furnace slot or a chest slot: its picture and count label,
+// dragged or carried like an inventory icon, while the window that owns the slot decides what every move does.
+using System.Globalization;
+using Cubeholm.Platform;
+using Cubeholm.World;
+
+namespace Cubeholm.Items;
+
+public sealed class ContainerIcon : DraggableGridItem, IItemIcon
+{
+    public Image? sprite;
+    public Label? countLabel;
+    /// <summary>The window whose slot holds the icon.</summary>
+    public IContainerSlots? owner;
+    /// <summary>The record shown, when the window keeps one per icon (chest and furnace slots).</summary>
+    public ItemData? record;
+
+    // A drop on an occupied slot reaches the drop logic (and so the window) instead of being refused there.
+    protected override void OnCreate()
+    {
+        swapWithTarget = true;
+        groupIndex = -2;
+    }
+
+    public void Show(ItemType type, BlockType subType, int count)
+    {
+        SetSpriteIcon(type, subType);
+        UpdateCountLabel(count);
+    }
+
+    public void SetSpriteIcon(ItemType type, BlockType subType)
+    {
+        if (sprite != null) sprite.Sprite = ItemDatabase.Instance?.Icon(type, subType);
+    }
+
+    public void UpdateCountLabel(int count)
+    {
+        if (countLabel != null) countLabel.Text = count == 1 ? "" : "x" + count.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>A count change of the shown record; the window writes its own records.</summary>
+    public void UpdateCount(int change, bool save)
+    {
+        if (record == null) return;
+        record.count += change;
+        UpdateCountLabel(record.count);
+    }
+
+    public override void DropOnGrid(DropGridItem? dropGrid, bool ignoreSwapping)
+    {
+        var home = originalParent;
+        if (dropGrid == null || dropGrid == home)
+        {
+            base.DropOnGrid(null, true);
+            if (!IsDestroyed) SnapBack();
+            return;
+        }
+        ResetAfterPlacement();
+        owner?.MovedTo(this, dropGrid);
+        if (!IsDestroyed) SnapBack();
+    }
+
+    /// <summary>Stacks never merge into these icons: a drop goes to the slot, and so to the window.</summary>
+    public override bool CombineObjects(DraggableGridItem attachedChild) => false;
+
+    // While another icon is carried, a tap passes through to this icon's slot, which takes the carried icon.
+    protected override void OnFrame()
+    {
+        if (canvasGroup != null && lastClicked != this && state != State.Dragging) canvasGroup.BlocksRaycasts = !FollowMouse.Carrying;
+    }
+
+    public override void DragStarted() => state = State.Dragging;
+
+    public override void OnRightClick() => owner?.Clicked(this, false);
+
+    public override void OnShiftClick() => owner?.Clicked(this, true);
+}
