@@ -57,6 +57,7 @@ public sealed class CaveGenerator : Generator
         float depth, int length, int startingMaxLength, double heightRatio)
     {
         var d = Settings;
+        using var stage = CarvedCells.Open(chunk);
         var random = new SeededRandom(seed);
         bool cavern = length == -1;
         int total = startingMaxLength <= 0 ? d.cavesMinLength + Draw(random, d.cavesMaxLength - d.cavesMinLength) : startingMaxLength;

@@ -30,6 +30,7 @@ public sealed class RavineGenerator : Generator
     {
         var d = Settings;
         var world = World;
+        using var stage = CarvedCells.Open(chunk);
         var random = new SeededRandom(seed);
         int heights = Math.Max(1, world.totalWorldHeight);
         if (data.Length != heights) data = new float[heights];
