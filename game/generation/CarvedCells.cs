@@ -20,6 +20,8 @@ sealed class CarvedCells
         public Chunk? read;
         /// <summary>The chunk the writes land in when their walk goes through generated chunks only.</summary>
         public Chunk? target;
+        // Where the read and target chunks stood when found: a chunk object moved elsewhere meanwhile is not used.
+        public Index readRegion, readChunk, targetRegion, targetChunk;
         // Per walk variant (bit per axis: the cell lies a whole number of chunks back, so the walk overshoots
         // by one chunk and comes back): 0 not walked yet, 1 reaches the target, 2 stops at a chunk not generated.
         public readonly byte[] walk = new byte[8];
@@ -48,10 +50,13 @@ sealed class CarvedCells
     readonly List<Slot> used = new();
     // Slots with cells to park, in the order of their first.
     readonly List<Slot> parking = new();
-    bool[] solid = [];
+    // Per block type: counts towards the ground, is a decoration; read from the table below.
+    bool[] solid = [], decoration = [];
     Chunk? origin;
     ChunkManager? manager;
     int width, height, squaredWidth, ceiling, depth;
+    // Sizes that are powers of two split coordinates with shifts; -1 otherwise.
+    int widthShift, heightShift;
     bool fullPath;
 
     /// <summary>Opens a stage on a chunk (stages opened inside it join it) until the returned scope ends.</summary>
@@ -70,22 +75,19 @@ sealed class CarvedCells
         }
     }
 
-    /// <summary>True when the cell of the chunk (given in its coordinates, maybe outside it) holds Sand or
-    /// Water, where every carving stops.</summary>
-    public static bool Stops(Chunk chunk, int x, int y, int z)
+    /// <summary>Carves one cell of the chunk (given in its coordinates, maybe outside it) to air in cave mode;
+    /// false, writing nothing, when it holds Sand or Water, where every carving stops.</summary>
+    public static bool TryCarve(Chunk chunk, int x, int y, int z)
     {
         var c = current;
-        var type = c != null && c.origin == chunk ? c.Read(x, y, z) : chunk.GetBlockType(x, y, z);
-        return type == BlockType.Sand || type == BlockType.Water;
+        if (c != null && c.origin == chunk && !c.fullPath) return c.TryCarve(x, y, z);
+        var type = chunk.GetBlockType(x, y, z);
+        if (type == BlockType.Sand || type == BlockType.Water) return false;
+        chunk.SetBlock(x, y, z, BlockType.Air, true, false, true, true);
+        return true;
     }
 
-    /// <summary>Carves one cell of the chunk (given in its coordinates, maybe outside it) to air in cave mode.</summary>
-    public static void Carve(Chunk chunk, int x, int y, int z)
-    {
-        var c = current;
-        if (c != null && c.origin == chunk && !c.fullPath) c.Carve(x, y, z);
-        else chunk.SetBlock(x, y, z, BlockType.Air, true, false, true, true);
-    }
+    static bool StopsCarving(BlockType type) => type == BlockType.Sand || type == BlockType.Water;
 
     void Begin(Chunk chunk)
     {
@@ -94,15 +96,25 @@ sealed class CarvedCells
         width = chunk.Width;
         height = chunk.Height;
         squaredWidth = width * width;
+        widthShift = (width & (width - 1)) == 0 ? System.Numerics.BitOperations.Log2((uint)width) : -1;
+        heightShift = (height & (height - 1)) == 0 ? System.Numerics.BitOperations.Log2((uint)height) : -1;
         ceiling = WorldSettings.TerrainCeiling;
         var table = BlockDatabase.Instance ?? BlockDatabase.Missing();
+        // Custom blocks take the player's facing on the full path only.
+        fullPath = table.GetBlock(BlockType.Air).customMesh;
         // A cell counts towards the ground as its table entry says; a type without one is looked up (and
         // logged) cell by cell.
         int types = Math.Min(table.blocks.Length, (int)BlockType.Last);
-        if (solid.Length != types) solid = new bool[types];
-        for (int t = 0; t < types; t++) solid[t] = table.blocks[t].type > BlockType.Air;
-        // Custom blocks take the player's facing on the full path only.
-        fullPath = table.GetBlock(BlockType.Air).customMesh;
+        if (solid.Length != types)
+        {
+            solid = new bool[types];
+            decoration = new bool[types];
+        }
+        for (int t = 0; t < types; t++)
+        {
+            solid[t] = table.blocks[t].type > BlockType.Air;
+            decoration[t] = table.blocks[t].isDecoration;
+        }
     }
 
     // Parks what waits, then sends the marks the stage's writes owe: each chunk carved is relit, then the
@@ -144,10 +156,23 @@ sealed class CarvedCells
 
     static int FloorDiv(int a, int b) => a >= 0 ? a / b : -((-a + b - 1) / b);
 
-    // The slot of a cell given in the origin's coordinates, or null beyond the reach.
-    Slot? SlotOf(int x, int y, int z)
+    /// <summary>The chunk offset of a coordinate, and the coordinate within that chunk.</summary>
+    static int Split(int v, int size, int shift, out int local)
     {
-        int ix = FloorDiv(x, width) + Reach, iy = FloorDiv(y, height) + Reach, iz = FloorDiv(z, width) + Reach;
+        if (shift >= 0)
+        {
+            local = v & (size - 1);
+            return v >> shift;
+        }
+        int c = FloorDiv(v, size);
+        local = v - c * size;
+        return c;
+    }
+
+    // The slot of a chunk offset, or null beyond the reach.
+    Slot? SlotAt(int cx, int cy, int cz)
+    {
+        int ix = cx + Reach, iy = cy + Reach, iz = cz + Reach;
         if ((uint)ix >= Span || (uint)iy >= Span || (uint)iz >= Span) return null;
         var s = slots[ix + Span * (iy + Span * iz)] ??= new Slot { cx = ix - Reach, cy = iy - Reach, cz = iz - Reach };
         if (!s.inUse)
@@ -158,41 +183,32 @@ sealed class CarvedCells
         return s;
     }
 
-    BlockType Read(int x, int y, int z)
-    {
-        var o = origin!;
-        if ((uint)x < (uint)width && (uint)y < (uint)height && (uint)z < (uint)width) return o.blocks[o.cells.Flat(x, y, z)];
-        var s = SlotOf(x, y, z);
-        if (s == null) return o.GetBlockType(x, y, z);
-        if (!s.readResolved) ResolveRead(s, x, y, z);
-        var c = s.read;
-        if (c == null) return BlockType.Uncalculated;
-        return c.blocks[c.cells.Flat(x - FloorDiv(x, width) * width, y - FloorDiv(y, height) * height, z - FloorDiv(z, width) * width)];
-    }
-
     // Reads walk one chunk per step, x first, then y, then z; a missing chunk on the way reads as Uncalculated.
-    void ResolveRead(Slot s, int x, int y, int z)
+    void ResolveRead(Slot s)
     {
         s.readResolved = true;
-        int cx = FloorDiv(x, width), cy = FloorDiv(y, height), cz = FloorDiv(z, width);
+        int cx = s.cx, cy = s.cy, cz = s.cz;
         Chunk? c = origin!;
         for (int i = 0; i < Math.Abs(cx) && c != null; i++) c = c.GetNeighbourChunk(cx < 0 ? Direction.Left : Direction.Right);
         for (int i = 0; i < Math.Abs(cy) && c != null; i++) c = c.GetNeighbourChunk(cy < 0 ? Direction.Bottom : Direction.Top);
         for (int i = 0; i < Math.Abs(cz) && c != null; i++) c = c.GetNeighbourChunk(cz < 0 ? Direction.Back : Direction.Front);
         s.read = c;
+        if (c == null) return;
+        s.readRegion = c.regionIndex;
+        s.readChunk = c.chunkIndex;
     }
 
     // Writes walk as the full write path does: x, then y, then z, a whole distance per axis, going on only
     // through chunks whose terrain is made. A cell a whole number of chunks back goes one chunk further and
     // then one back. True when the walk reaches the target; otherwise the chunk it stopped at is kept.
-    bool ResolveWrite(Slot s, int variant, int x, int y, int z)
+    bool ResolveWrite(Slot s, int variant)
     {
         var m = manager;
         if (m == null) return false;
         Chunk c = origin!;
-        if (!Axis(m, s, variant, ref c, FloorDiv(x, width), (variant & 1) != 0, Direction.Left, Direction.Right)
-            || !Axis(m, s, variant, ref c, FloorDiv(y, height), (variant & 2) != 0, Direction.Bottom, Direction.Top)
-            || !Axis(m, s, variant, ref c, FloorDiv(z, width), (variant & 4) != 0, Direction.Back, Direction.Front))
+        if (!Axis(m, s, variant, ref c, s.cx, (variant & 1) != 0, Direction.Left, Direction.Right)
+            || !Axis(m, s, variant, ref c, s.cy, (variant & 2) != 0, Direction.Bottom, Direction.Top)
+            || !Axis(m, s, variant, ref c, s.cz, (variant & 4) != 0, Direction.Back, Direction.Front))
         {
             s.walk[variant] = 2;
             return false;
@@ -228,6 +244,8 @@ sealed class CarvedCells
     void Adopt(Slot s, Chunk c)
     {
         s.target = c;
+        s.targetRegion = c.regionIndex;
+        s.targetChunk = c.chunkIndex;
         s.heightMap = manager?.GetHeightMap(c.regionIndex, c.chunkIndex);
         if (s.ground.Length != squaredWidth) s.ground = new int[squaredWidth];
         Array.Fill(s.ground, Unknown);
@@ -248,45 +266,62 @@ sealed class CarvedCells
         return n;
     }
 
-    void Carve(int x, int y, int z)
+    bool TryCarve(int x, int y, int z)
     {
         var o = origin!;
-        Chunk? t;
         Slot? s;
         if ((uint)x < (uint)width && (uint)y < (uint)height && (uint)z < (uint)width)
         {
+            if (StopsCarving(o.blocks[o.cells.Flat(x, y, z)])) return false;
             // The origin is written whatever its stage.
-            s = SlotOf(x, y, z)!;
+            s = SlotAt(0, 0, 0)!;
             if (s.target == null) Adopt(s, o);
             CarveInside(s, o, x, y, z);
-            return;
+            return true;
         }
-        s = SlotOf(x, y, z);
+        int cx = Split(x, width, widthShift, out int lx);
+        int cy = Split(y, height, heightShift, out int ly);
+        int cz = Split(z, width, widthShift, out int lz);
+        s = SlotAt(cx, cy, cz);
         if (s == null)
         {
+            if (StopsCarving(o.GetBlockType(x, y, z))) return false;
             FullPath(x, y, z);
             // The walk may have reached a column a slot shares: the grounds are worked out again.
             ForgetGrounds();
-            return;
+            return true;
         }
-        int variant = (x < 0 && x % width == 0 ? 1 : 0) | (y < 0 && y % height == 0 ? 2 : 0) | (z < 0 && z % width == 0 ? 4 : 0);
+        if (!s.readResolved) ResolveRead(s);
+        var read = s.read;
+        if (read != null && !Stands(read, s.readRegion, s.readChunk))
+        {
+            // Taken away or placed elsewhere meanwhile: this read walks, and the next finds its chunk again.
+            s.read = null;
+            s.readResolved = false;
+            if (StopsCarving(o.GetBlockType(x, y, z))) return false;
+        }
+        else if (read != null && StopsCarving(read.blocks[read.cells.Flat(lx, ly, lz)])) return false;
+
+        int variant = (x < 0 && lx == 0 ? 1 : 0) | (y < 0 && ly == 0 ? 2 : 0) | (z < 0 && lz == 0 ? 4 : 0);
         int state = s.walk[variant];
-        if (state == 0) state = ResolveWrite(s, variant, x, y, z) ? 1 : 2;
-        int lx = x - FloorDiv(x, width) * width, ly = y - FloorDiv(y, height) * height, lz = z - FloorDiv(z, width) * width;
+        if (state == 0) state = ResolveWrite(s, variant) ? 1 : 2;
         if (state == 2)
         {
             if (manager != null) Park(s, lx, ly, lz);
-            return;
+            return true;
         }
-        t = s.target!;
-        // A neighbour taken away or reset meanwhile: the full path decides.
-        if (t.terrainNeedsGenerated || t.removed)
+        var t = s.target!;
+        // A neighbour taken away, reset or placed elsewhere meanwhile: the full path decides.
+        if (t.terrainNeedsGenerated || !Stands(t, s.targetRegion, s.targetChunk))
         {
             FullPath(x, y, z);
-            return;
+            return true;
         }
         CarveInside(s, t, lx, ly, lz);
+        return true;
     }
+
+    static bool Stands(Chunk c, Index region, Index chunk) => !c.removed && c.chunkIndex == chunk && c.regionIndex == region;
 
     // A write the stage does not make itself, after everything parked so far, in order.
     void FullPath(int x, int y, int z)
@@ -360,7 +395,7 @@ sealed class CarvedCells
         }
         blocks[i] = BlockType.Air;
         t.NeedsReseed();
-        if (t.GetBlock(x, y + 1, z).isDecoration)
+        if (DecorationAbove(t, i, x, y, z))
         {
             Flush();
             t.SetBlock(x, y + 1, z, BlockType.Air, false, false, true, false);
@@ -375,6 +410,14 @@ sealed class CarvedCells
         else if (y == height - 1) Face(s, Direction.Top, i);
         if (z == 0) Face(s, Direction.Back, i);
         else if (z == w1) Face(s, Direction.Front, i);
+    }
+
+    bool DecorationAbove(Chunk t, int i, int x, int y, int z)
+    {
+        if (y + 1 >= height) return t.GetBlock(x, y + 1, z).isDecoration;
+        var type = t.blocks[i + squaredWidth];
+        if (type == BlockType.Last) type = BlockType.Uncalculated;
+        return (uint)type < (uint)decoration.Length ? decoration[(int)type] : t.GetBlock(x, y + 1, z).isDecoration;
     }
 
     static void Face(Slot s, Direction face, int i)

@@ -124,8 +124,7 @@ public sealed class CaveGenerator : Generator
                 {
                     double dy = (ly + baseY - y) / vr;
                     if (dy <= -0.7 || flat + dy * dy >= 1) continue;
-                    if (Stops(chunk, xi, ly, zi)) return false;
-                    CarveCell(chunk, xi, ly, zi);
+                    if (!TryCarve(chunk, xi, ly, zi)) return false;
                 }
             }
         }

@@ -79,8 +79,7 @@ public sealed class RavineGenerator : Generator
                     {
                         double dy = (ly - y) / v;
                         if (dy * dy / d.ravineHeightRatio + dxz * data[baseY + ly] >= 1) continue;
-                        if (Stops(chunk, cx, ly, cz)) return;
-                        CarveCell(chunk, cx, ly, cz);
+                        if (!TryCarve(chunk, cx, ly, cz)) return;
                         carvedAny = true;
                         carvedLast++;
                     }

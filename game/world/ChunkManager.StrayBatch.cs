@@ -10,7 +10,7 @@ public sealed partial class ChunkManager
     {
         if (records.Count == 0) return;
         var region = RegionLayout.ChunkIndexToRegion(regionIndex, ref chunkIndex);
-        NoteStrayRegion(region);
+        if (!strayRegions.ContainsKey(region.HashIndex)) NoteStrayRegion(region);
         var chunks = unSpawnedData.GetOrAdd(region.HashIndex, _ => new());
         int next = 0;
         while (next < records.Count)
@@ -20,7 +20,6 @@ public sealed partial class ChunkManager
             {
                 // Taken by the chunk's terrain step meanwhile: the rest go to a fresh list.
                 if (list.taken) continue;
-                list.items.EnsureCapacity(list.items.Count + records.Count - next);
                 for (; next < records.Count; next++)
                 {
                     var r = records[next];

@@ -157,9 +157,8 @@ public class CarvingTests
                     foreach (var y in Up)
                         foreach (var z in Across)
                         {
-                            bool stop = CarvedCells.Stops(middle, x, y, z);
-                            if (pass == 0) stops.Add(stop ? 1 : 0);
-                            if (!stop) CarvedCells.Carve(middle, x, y, z);
+                            bool carved = CarvedCells.TryCarve(middle, x, y, z);
+                            if (pass == 0) stops.Add(carved ? 1 : 0);
                         }
         }
         if (direct)
