@@ -15,7 +15,9 @@ sealed class CarvedCells
     /// <summary>What the stage knows of one chunk offset from the origin.</summary>
     sealed class Slot
     {
-        public bool inUse, readResolved;
+        public bool readResolved;
+        /// <summary>Where the slot stands in the table of offsets while a stage uses it.</summary>
+        public int key;
         /// <summary>The chunk a read walk (one chunk per step) reaches, or none.</summary>
         public Chunk? read;
         /// <summary>The chunk the writes land in when their walk goes through generated chunks only.</summary>
@@ -48,6 +50,7 @@ sealed class CarvedCells
 
     readonly Slot?[] slots = new Slot?[Span * Span * Span];
     readonly List<Slot> used = new();
+    readonly Stack<Slot> spare = new();
     // Slots with cells to park, in the order of their first.
     readonly List<Slot> parking = new();
     // Per block type: counts towards the ground, is a decoration; read from the table below.
@@ -140,7 +143,9 @@ sealed class CarvedCells
         }
         foreach (var s in used)
         {
-            s.inUse = s.readResolved = s.carved = false;
+            slots[s.key] = null;
+            spare.Push(s);
+            s.readResolved = s.carved = false;
             s.read = s.target = null;
             s.heightMap = null;
             s.faces = 0;
@@ -174,12 +179,17 @@ sealed class CarvedCells
     {
         int ix = cx + Reach, iy = cy + Reach, iz = cz + Reach;
         if ((uint)ix >= Span || (uint)iy >= Span || (uint)iz >= Span) return null;
-        var s = slots[ix + Span * (iy + Span * iz)] ??= new Slot { cx = ix - Reach, cy = iy - Reach, cz = iz - Reach };
-        if (!s.inUse)
-        {
-            s.inUse = true;
-            used.Add(s);
-        }
+        int key = ix + Span * (iy + Span * iz);
+        var s = slots[key];
+        if (s != null) return s;
+        // Slots (and their buffers) serve one stage and then wait for the next one's offsets.
+        s = spare.Count > 0 ? spare.Pop() : new Slot();
+        s.key = key;
+        s.cx = cx;
+        s.cy = cy;
+        s.cz = cz;
+        slots[key] = s;
+        used.Add(s);
         return s;
     }
 
