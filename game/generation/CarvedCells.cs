@@ -60,7 +60,7 @@ sealed class CarvedCells
     int width, height, squaredWidth, ceiling, depth;
     // Sizes that are powers of two split coordinates with shifts; -1 otherwise.
     int widthShift, heightShift;
-    bool fullPath;
+    bool fullPath, tablesRead;
 
     /// <summary>Opens a stage on a chunk (stages opened inside it join it) until the returned scope ends.</summary>
     public static Stage Open(Chunk chunk)
@@ -105,6 +105,14 @@ sealed class CarvedCells
         var table = BlockDatabase.Instance ?? BlockDatabase.Missing();
         // Custom blocks take the player's facing on the full path only.
         fullPath = table.GetBlock(BlockType.Air).customMesh;
+        tablesRead = false;
+    }
+
+    // The block table as the writes read it, once per stage that writes a cell itself.
+    void ReadTables()
+    {
+        tablesRead = true;
+        var table = BlockDatabase.Instance ?? BlockDatabase.Missing();
         // A cell counts towards the ground as its table entry says; a type without one is looked up (and
         // logged) cell by cell.
         int types = Math.Min(table.blocks.Length, (int)BlockType.Last);
@@ -385,6 +393,7 @@ sealed class CarvedCells
 
     void CarveInside(Slot s, Chunk t, int x, int y, int z)
     {
+        if (!tablesRead) ReadTables();
         int column = x + z * width;
         var map = s.heightMap;
         if (y >= t.maxBlockHeight) t.MaxBlockHeight = y + 1;
