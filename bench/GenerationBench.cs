@@ -20,9 +20,9 @@ public static class GenerationBench
         var positions = new List<(int, int, int)>();
         for (int cz = 0; cz < Side; cz++) for (int cx = 0; cx < Side; cx++) for (int cy = 0; cy < Rows; cy++) positions.Add((cx + 12, cy, cz - 20));
 
-        // Warm-up worlds (three, so that the hot methods have reached their optimised code on a busy machine),
-        // then a fresh one timed chunk by chunk.
-        for (int warm = 1; warm <= 3; warm++)
+        // Warm-up worlds until the hot methods run their final optimised code (fewer than eight leave some of
+        // them on their way there on a busy machine), then a fresh one timed chunk by chunk.
+        for (int warm = 1; warm <= 8; warm++)
         {
             GenerationWorld.Prepare(BiomeManager.DefaultWorldSeed);
             foreach (var (cx, cy, cz) in positions) GenerationWorld.Generate(cx + 100 * warm, cy, cz);
