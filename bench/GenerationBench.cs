@@ -1,6 +1,6 @@
 // Generation of whole chunks of the authored world on one thread (16 x 32 x 16, chunk rows 0 to 3 of an
-// 8 x 8 area, made in order): the median and p95 of the whole generation of a chunk, the time of each of
-// the caves, ravines and decoration with ores, what decoration allocates, and a hash of the blocks.
+// 8 x 8 area, made in order): the median, p95 and worst of the whole generation of a chunk and the bytes it
+// allocates, the time of each of the caves, ravines and decoration with ores, and a hash of the blocks.
 using System.Diagnostics;
 using Cubeholm.Generation;
 using Cubeholm.Platform;
@@ -10,7 +10,7 @@ namespace Cubeholm.Bench;
 
 public static class GenerationBench
 {
-    const double ChunkTarget = 1.5;
+    const double ChunkTarget = 0.5, ChunkP95Target = 1;
     const int Side = 8, Rows = 4;
 
     public static void Run()
@@ -20,27 +20,39 @@ public static class GenerationBench
         var positions = new List<(int, int, int)>();
         for (int cz = 0; cz < Side; cz++) for (int cx = 0; cx < Side; cx++) for (int cy = 0; cy < Rows; cy++) positions.Add((cx + 12, cy, cz - 20));
 
-        // Warm-up world, then a fresh one timed chunk by chunk.
-        GenerationWorld.Prepare(BiomeManager.DefaultWorldSeed);
-        foreach (var (cx, cy, cz) in positions) GenerationWorld.Generate(cx + 100, cy, cz);
-        GenerationWorld.Clear();
+        // Warm-up worlds until the hot methods run their final optimised code (fewer than eight leave some of
+        // them on their way there on a busy machine), then a fresh one timed chunk by chunk.
+        for (int warm = 1; warm <= 8; warm++)
+        {
+            GenerationWorld.Prepare(BiomeManager.DefaultWorldSeed);
+            foreach (var (cx, cy, cz) in positions) GenerationWorld.Generate(cx + 100 * warm, cy, cz);
+            GenerationWorld.Clear();
+        }
 
         GenerationWorld.Prepare(BiomeManager.DefaultWorldSeed);
         var whole = new double[positions.Count];
         var chunks = new List<Chunk>();
         var watch = new Stopwatch();
+        long wholeBytes = 0;
         for (int i = 0; i < positions.Count; i++)
         {
             var (cx, cy, cz) = positions[i];
+            long before = GC.GetAllocatedBytesForCurrentThread();
             watch.Restart();
             chunks.Add(GenerationWorld.Generate(cx, cy, cz));
             whole[i] = watch.Elapsed.TotalMilliseconds;
+            wholeBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         }
         ulong hash = GenerationWorld.Hash(chunks);
         GenerationWorld.Clear();
+        // The chunk object and its cell arrays, made new here as a chunk the pool has no spare for.
+        long cellBytes = Report.AllocatedBy(() => new Chunk().AllocateCells());
         Array.Sort(whole);
         Report.Add("generation", "whole chunk, all stages, median", Report.Median(whole), "ms", ChunkTarget);
-        Report.Add("generation", "whole chunk, all stages, p95", Report.P95(whole), "ms");
+        Report.Add("generation", "whole chunk, all stages, p95", Report.P95(whole), "ms", ChunkP95Target);
+        Report.Add("generation", "whole chunk, all stages, worst", whole[^1], "ms");
+        Report.Add("generation", "bytes allocated per chunk, all stages", (double)wholeBytes / positions.Count, "B");
+        Report.Add("generation", "of which a new chunk object and its cells", cellBytes, "B");
 
         // The stages alone: each chunk's rows first without a decorator, then each stage timed on it.
         GenerationWorld.Prepare(BiomeManager.DefaultWorldSeed);

@@ -57,6 +57,7 @@ public sealed class CaveGenerator : Generator
         float depth, int length, int startingMaxLength, double heightRatio)
     {
         var d = Settings;
+        using var stage = CarvedCells.Open(chunk);
         var random = new SeededRandom(seed);
         bool cavern = length == -1;
         int total = startingMaxLength <= 0 ? d.cavesMinLength + Draw(random, d.cavesMaxLength - d.cavesMinLength) : startingMaxLength;
@@ -100,6 +101,15 @@ public sealed class CaveGenerator : Generator
         }
     }
 
+    [ThreadStatic] static double[]? rowScratch;
+
+    static double[] RowScratch(int rows)
+    {
+        var a = rowScratch;
+        if (a == null || a.Length < rows) rowScratch = a = new double[Math.Max(rows, 64)];
+        return a;
+    }
+
     // False when the ellipsoid met Sand or Water, which ends the whole tunnel. Rows are tested at their world
     // height, so a cave carves around its start height from whichever chunk row it starts.
     static bool CarveEllipsoid(Chunk chunk, double x, double y, double z, double r, double vr)
@@ -111,6 +121,15 @@ public sealed class CaveGenerator : Generator
         if (y0 < world.maxBedrockLevel && chunk.indexY == 0) y0 = world.maxBedrockLevel;
         if (y1 > world.totalWorldHeight) y1 = world.totalWorldHeight;
         int baseY = chunk.indexY;
+        // Each row's share of the ellipsoid, worked out once for every column: the flattened floor (dy at or
+        // below −0.7) counts as infinitely far.
+        int rows = Math.Max(0, y1 - y0);
+        var rowShare = RowScratch(rows);
+        for (int k = 0; k < rows; k++)
+        {
+            double dy = (y1 - k - y) / vr;
+            rowShare[k] = dy <= -0.7 ? double.PositiveInfinity : dy * dy;
+        }
         for (int xi = x0; xi < x1; xi++)
         {
             double dx = (xi - x) / r;
@@ -119,12 +138,10 @@ public sealed class CaveGenerator : Generator
                 double dz = (zi - z) / r;
                 double flat = dx * dx + dz * dz;
                 if (flat >= 1) continue;
-                for (int ly = y1 - baseY; ly > y0 - baseY; ly--)
+                for (int k = 0; k < rows; k++)
                 {
-                    double dy = (ly + baseY - y) / vr;
-                    if (dy <= -0.7 || flat + dy * dy >= 1) continue;
-                    if (Stops(chunk, xi, ly, zi)) return false;
-                    CarveCell(chunk, xi, ly, zi);
+                    if (flat + rowShare[k] >= 1) continue;
+                    if (!TryCarve(chunk, xi, y1 - baseY - k, zi)) return false;
                 }
             }
         }

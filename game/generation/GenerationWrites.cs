@@ -1,6 +1,6 @@
-// The block writes that carving, trees, ores and structures make, in one place: they go through the
-// chunk's own write path, which reaches neighbouring chunks or parks stray data for chunks not generated
-// yet, keeps the column grounds current and applies the cave rule.
+// The block writes that trees, ores and structures make, in one place: they go through the chunk's own
+// write path, which reaches neighbouring chunks or parks stray data for chunks not generated yet, keeps
+// the column grounds current and applies the cave rule. Carving writes its cells through CarvedCells.
 using Cubeholm.World;
 
 namespace Cubeholm.Generation;

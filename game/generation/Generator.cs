@@ -21,6 +21,7 @@ public class Generator
         long worldSeed = WorldSeed.Value;
         var random = new SeededRandom(unchecked((int)((a * chunk.indexX) ^ (b * chunk.indexZ) ^ worldSeed)));
         WorldSeed.threadedRandom = random;
+        using var stage = CarvedCells.Open(chunk);
         RecursiveGenerate(chunk, random);
     }
 
@@ -35,13 +36,7 @@ public class Generator
     /// <summary>a + (b − a)·t with t clamped to 0 to 1.</summary>
     public static float Lerp(float a, float b, float t) => a + (b - a) * Math.Clamp(t, 0f, 1f);
 
-    /// <summary>True when the cell holds Sand or Water, where every carving stops.</summary>
-    protected static bool Stops(Chunk chunk, int x, int y, int z)
-    {
-        var type = chunk.GetBlockType(x, y, z);
-        return type == BlockType.Sand || type == BlockType.Water;
-    }
-
-    protected static void CarveCell(Chunk chunk, int x, int y, int z) =>
-        GenerationWrites.SetBlock(chunk, x, y, z, BlockType.Air, true, false, true, true);
+    /// <summary>Carves the cell to air in cave mode, or gives false when it holds Sand or Water, where every
+    /// carving stops; inside an open stage the write goes straight to the cells.</summary>
+    protected static bool TryCarve(Chunk chunk, int x, int y, int z) => CarvedCells.TryCarve(chunk, x, y, z);
 }

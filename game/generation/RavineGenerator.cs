@@ -9,6 +9,7 @@ public sealed class RavineGenerator : Generator
 {
     /// <summary>The squared width factor of every world height, refilled for each ravine.</summary>
     public float[] data = [];
+    double[] rowShare = [];
 
     protected override void RecursiveGenerate(Chunk chunk, SeededRandom g)
     {
@@ -30,6 +31,7 @@ public sealed class RavineGenerator : Generator
     {
         var d = Settings;
         var world = World;
+        using var stage = CarvedCells.Open(chunk);
         var random = new SeededRandom(seed);
         int heights = Math.Max(1, world.totalWorldHeight);
         if (data.Length != heights) data = new float[heights];
@@ -66,6 +68,14 @@ public sealed class RavineGenerator : Generator
             if (y0 + baseY < 0) y0 = -baseY;
             if (j > count / 2 && carvedAny && carvedLast == 0) return;
             carvedLast = 0;
+            // Each row's share of the cut, worked out once for every column.
+            int rows = Math.Max(0, y1 - y0);
+            if (rowShare.Length < rows) rowShare = new double[Math.Max(rows, 64)];
+            for (int k = 0; k < rows; k++)
+            {
+                double dy = (y0 + k - y) / v;
+                rowShare[k] = dy * dy / d.ravineHeightRatio;
+            }
             for (int cx = x0; cx < x1; cx++)
             {
                 double ddx = (cx - x) / t;
@@ -76,10 +86,8 @@ public sealed class RavineGenerator : Generator
                     if (dxz >= 1) continue;
                     for (int ly = y0; ly < y1; ly++)
                     {
-                        double dy = (ly - y) / v;
-                        if (dy * dy / d.ravineHeightRatio + dxz * data[baseY + ly] >= 1) continue;
-                        if (Stops(chunk, cx, ly, cz)) return;
-                        CarveCell(chunk, cx, ly, cz);
+                        if (rowShare[ly - y0] + dxz * data[baseY + ly] >= 1) continue;
+                        if (!TryCarve(chunk, cx, ly, cz)) return;
                         carvedAny = true;
                         carvedLast++;
                     }

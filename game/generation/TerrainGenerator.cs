@@ -140,7 +140,8 @@ public static class TerrainGenerator
     static void FillBiomeData(Chunk chunk, Scratch st)
     {
         int s = smoothingSize, w = expandedWidth, cw = chunkWidth;
-        var data = new IBiome?[cw * cw];
+        // The chunk's own column array is filled in place when it has the size.
+        var data = chunk.biomeData.Length == cw * cw ? chunk.biomeData : new IBiome?[cw * cw];
         for (int z = 0; z < cw; z++)
             for (int x = 0; x < cw; x++) data[x + z * cw] = st.biomesForGeneration[(x + s) + (z + s) * w];
         chunk.biomeData = data;

@@ -1,5 +1,6 @@
 // Caves and ravines carved into stone: spawn chances, the stop at water, the bedrock and top limits,
-// the single ellipsoid of a cavern, and a stage that draws nothing in the rows it skips.
+// the single ellipsoid of a cavern, a stage that draws nothing in the rows it skips, and the direct writes
+// of a stage leaving what the full edit path leaves.
 using Cubeholm.Generation;
 using Cubeholm.Save;
 using Cubeholm.World;
@@ -115,5 +116,82 @@ public class CarvingTests
             caves.Generate(chunk);
             Assert.DoesNotContain(StageWorld.Cells(chunk, BlockType.Air), c => c.y == 60);
         }
+    }
+
+    // Cells around the middle chunk of a 3 x 3 x 3 block of chunks: on both sides of every border, one and two
+    // chunks away, and whole chunks back, where the write walk takes its longer road.
+    static readonly int[] Across = [-33, -32, -17, -16, -15, -1, 0, 1, 5, 6, 14, 15, 16, 17, 31, 32, 33];
+    static readonly int[] Up = [-33, -32, -31, -1, 0, 1, 4, 5, 7, 8, 9, 20, 31, 32, 33];
+
+    // The world: chunk row 0 stone, row 1 stone up to world height 40, air above; the chunk east of the middle
+    // still waits for its terrain, the one south of it above row 0 and one high corner are missing. A buried
+    // decoration, water and cells never made sit in the carving's way.
+    static List<long> CarveAround(bool direct)
+    {
+        using var world = new StageWorld(chunkHeight: 32);
+        var chunks = new List<Chunk>();
+        for (int cy = 0; cy < 3; cy++)
+            for (int cz = 0; cz < 3; cz++)
+                for (int cx = 0; cx < 3; cx++)
+                {
+                    if ((cx, cy, cz) is (1, 1, 0) or (1, 2, 0) or (0, 2, 0)) continue;
+                    var chunk = world.Add(cx, cy, cz, cy == 0 ? BlockType.Stone : BlockType.Air);
+                    if (cy == 1) StageWorld.Rows(chunk, 0, 9, BlockType.Stone);
+                    if ((cx, cy, cz) == (2, 1, 1)) chunk.AwaitTerrain();
+                    chunks.Add(chunk);
+                }
+        var middle = world.Manager.GetChunk(new Index(0, 0, 0), new Index(1, 1, 1))!;
+        var decoration = (BlockType)Array.FindIndex(BlockDatabase.Instance!.blocks, b => b.isDecoration);
+        Assert.True(decoration > BlockType.Air);
+        middle.blocks[Chunk.ConvertBlockIndex(6, 6, 6, 16)] = decoration;
+        middle.blocks[Chunk.ConvertBlockIndex(5, 20, 5, 16)] = BlockType.Uncalculated;
+        middle.blocks[Chunk.ConvertBlockIndex(1, 4, 1, 16)] = BlockType.Uncalculated;
+        world.Manager.GetChunk(new Index(0, 0, 0), new Index(0, 1, 1))!.blocks[Chunk.ConvertBlockIndex(15, 5, 15, 16)] = BlockType.Water;
+
+        var stops = new List<long>();
+        void Carve()
+        {
+            // Twice over, as overlapping steps of a tunnel do.
+            for (int pass = 0; pass < 2; pass++)
+                foreach (var x in Across)
+                    foreach (var y in Up)
+                        foreach (var z in Across)
+                        {
+                            bool carved = CarvedCells.TryCarve(middle, x, y, z);
+                            if (pass == 0) stops.Add(carved ? 1 : 0);
+                        }
+        }
+        if (direct)
+            using (CarvedCells.Open(middle)) Carve();
+        else Carve();
+
+        // Everything the writes leave: cells, rows, flags, the column grounds cached and the strays parked.
+        var seen = new List<long>(stops);
+        foreach (var c in chunks)
+        {
+            seen.Add(c.maxBlockHeight);
+            seen.Add(c.needsSaved ? 1 : 0);
+            seen.Add(c.reLightChunk ? 1 : 0);
+            seen.Add(c.meshNeedsLight ? 1 : 0);
+            seen.AddRange(c.blocks.Select(b => (long)b));
+            seen.AddRange(world.Manager.GetHeightMap(c.regionIndex, c.chunkIndex).data.Select(v => (long)v));
+        }
+        foreach (var region in world.Manager.unSpawnedData.OrderBy(r => r.Key))
+            foreach (var list in region.Value.OrderBy(c => c.Key))
+            {
+                seen.Add(list.Key);
+                foreach (var r in list.Value.items) seen.AddRange([r.x, r.y, r.z, (long)r.data, r.overwriteExisting ? 1 : 0]);
+            }
+        return seen;
+    }
+
+    [Fact]
+    public void A_stage_writing_straight_into_the_cells_leaves_what_the_full_edit_path_leaves()
+    {
+        var full = CarveAround(direct: false);
+        var direct = CarveAround(direct: true);
+        Assert.Equal(full.Count, direct.Count);
+        int first = Enumerable.Range(0, full.Count).FirstOrDefault(i => full[i] != direct[i], -1);
+        Assert.True(first < 0, "first difference at " + first);
     }
 }
