@@ -102,6 +102,9 @@ public sealed class ChunkMeshManager : IChunkMeshBuilder
         if (Interlocked.CompareExchange(ref state, Building, Idle) != Idle) return false;
         try
         {
+            // A pass that read cells written or placed elsewhere since is stale: nothing is copied, the chunk is meshed again.
+            for (int i = 0; i < meshCreators.Length; i++)
+                if (Handles(i) && !meshCreators[i].Current) return false;
             for (int i = 0; i < meshCreators.Length; i++)
             {
                 if (!Handles(i)) continue;

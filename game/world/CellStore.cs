@@ -25,6 +25,15 @@ public sealed class CellStore
     /// <summary>One above the highest local y known to hold a block.</summary>
     public int maxBlockHeight;
 
+    // Moved on by every write to the cells and by every new allocation; see CellVersions.
+    int version;
+
+    /// <summary>The cells' version (any thread).</summary>
+    public int Version => Volatile.Read(ref version);
+
+    /// <summary>Marks the cells written: a job that read them before is not applied (call after the write).</summary>
+    public void Touch() => Interlocked.Increment(ref version);
+
     /// <summary>Empty cells of the given sizes; arrays of the right length are kept and cleared.</summary>
     public void Allocate(int chunkWidth, int chunkHeight)
     {
@@ -41,6 +50,7 @@ public sealed class CellStore
         Fresh(ref lightValues, n);
         Fresh(ref biomeData, squaredWidth);
         maxBlockHeight = 0;
+        Touch();
     }
 
     static void Fresh<T>(ref T[] cells, int length)
@@ -83,6 +93,7 @@ public sealed class CellStore
             offsetsAndScale = TakeOffsets(blocks.Length);
         }
         offsetsAndScale[i] = new Vector4(offset, scale);
+        Touch();
     }
 
     // Decoration offsets are the largest per-cell array and most chunks have none: the arrays of chunks placed
@@ -108,6 +119,7 @@ public sealed class CellStore
     public void GiveBackOffsets()
     {
         if (offsetsAndScale.Length == 0) return;
+        Touch();
         lock (spareOffsets)
             if (spareOffsets.Count < MaxSpareOffsets) spareOffsets.Push(offsetsAndScale);
         offsetsAndScale = Array.Empty<Vector4>();

@@ -120,8 +120,13 @@ public partial class Chunk : Behaviour
 
     public Direction GetBlockDirection(int x, int y, int z) => blockDirections[Flat(x, y, z)];
     public Direction GetBlockDirection(Index index) => blockDirections[Flat(index.X, index.Y, index.Z)];
-    public void SetBlockDirectionSimple(int x, int y, int z, Direction direction) => blockDirections[Flat(x, y, z)] = direction;
-    public void SetBlockDirectionSimple(Index index, Direction direction) => blockDirections[Flat(index.X, index.Y, index.Z)] = direction;
+    public void SetBlockDirectionSimple(int x, int y, int z, Direction direction)
+    {
+        blockDirections[Flat(x, y, z)] = direction;
+        cells.Touch();
+    }
+
+    public void SetBlockDirectionSimple(Index index, Direction direction) => SetBlockDirectionSimple(index.X, index.Y, index.Z, direction);
 
     public Vector4 GetDecorationOffsetAndScale(int x, int y, int z) => cells.GetDecorationOffsetAndScale(x, y, z);
 
@@ -132,7 +137,11 @@ public partial class Chunk : Behaviour
         SetDecorationOffsetAndScale(index.X, index.Y, index.Z, offset, scale);
 
     public int GetBlockState(int x, int y, int z) => blockState[Flat(x, y, z)];
-    public void SetBlockState(int x, int y, int z, int state) => blockState[Flat(x, y, z)] = state;
+    public void SetBlockState(int x, int y, int z, int state)
+    {
+        blockState[Flat(x, y, z)] = state;
+        cells.Touch();
+    }
 
     public IBiome? GetBiome(int x, int z) => biomeData[x + z * width];
 

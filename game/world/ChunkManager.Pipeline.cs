@@ -155,8 +155,9 @@ public sealed partial class ChunkManager
     public Thread StartThreadWork(ChunkQueue queue, ThreadTask processWork)
     {
         var stop = workerStop!.Token;
-        var slot = queue == emptyChunks ? TerrainThread : queue == chunksToLight ? LightingThread : queue == unCalculatedChunks ? MeshThread : -1;
-        if (slot >= 0) queue.TrackEpochs(workEpochs, slot);
+        // Terrain steps write into their chunk and its neighbours, so a chunk is not placed again while one may hold
+        // it. Light and mesh steps only read shared cells and apply their results under the version rule.
+        if (queue == emptyChunks) queue.TrackEpochs(workEpochs, TerrainThread);
         void Gate()
         {
             stop.ThrowIfCancellationRequested();

@@ -80,8 +80,9 @@ public interface IChunkLighting
     bool Disabled { get; }
     /// <summary>Seeds a chunk's sky light from its columns' ground.</summary>
     void PopulateInitialLightLevels(Chunk chunk);
-    /// <summary>Computes a chunk's light with the neighbours around it (re-seeding first when asked).</summary>
-    void CalculateLight(Chunk chunk, bool reseed);
+    /// <summary>Computes a chunk's light with the neighbours around it (re-seeding first when asked) and applies it
+    /// through <see cref="Chunk.CommitLight"/>; false when it was refused.</summary>
+    bool CalculateLight(Chunk chunk, bool reseed, int placement);
     /// <summary>The 0..1 intensity of a light value.</summary>
     float LightValueToIntensity(float light);
 }
