@@ -109,11 +109,12 @@ public sealed class ChunkMeshCreator
     public bool Current => read.Unchanged();
 
     /// <summary>Copies the last pass into the slab's render mesh and collider meshes (main thread).</summary>
-    public bool BuildMesh()
+    public bool BuildMesh() => chunk is { } c && BuildMesh(c);
+
+    /// <summary>Copies the last pass into <paramref name="c"/>'s slab meshes (main thread).</summary>
+    public bool BuildMesh(Chunk c)
     {
         if (!facesMade || !outputReady) return false;
-        var c = chunk;
-        if (c == null) return false;
         try
         {
             int count = mesher.Vertices.Count;

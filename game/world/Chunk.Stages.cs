@@ -241,8 +241,8 @@ public partial class Chunk
     {
         var previous = builder.chunk;
         if (!builder.Initialise(this, instantBuilder)) return false;
-        if (previous != null && previous != this && previous.meshBuilder == builder) previous.meshBuilder = null;
-        meshBuilder = builder;
+        if (previous != null && previous != this) Interlocked.CompareExchange(ref previous.meshBuilder, null, builder);
+        Volatile.Write(ref meshBuilder, builder);
         return true;
     }
 
@@ -253,27 +253,14 @@ public partial class Chunk
     public void LoseBuilder(IChunkMeshBuilder taken)
     {
         meshNeedsCalculated = true;
-        if (meshBuilder == taken) meshBuilder = null;
+        Interlocked.CompareExchange(ref meshBuilder, null, taken);
     }
 
-    /// <summary>Releases the bound builder under the builder lock.</summary>
-    public void ClearMeshBuilderData()
-    {
-        lock (ChunkManager.ChunkBuilderThreadLock) FreeMeshBuilder();
-    }
+    /// <summary>Releases the bound builder (any thread).</summary>
+    public void ClearMeshBuilderData() => FreeMeshBuilder();
 
-    /// <summary>Releases the bound builder; the caller holds the builder lock.</summary>
-    public void FreeMeshBuilder()
-    {
-        var builder = meshBuilder;
-        if (builder == null) return;
-        if (builder.chunk == this)
-        {
-            builder.inUse = false;
-            builder.chunk = null;
-        }
-        meshBuilder = null;
-    }
+    /// <summary>Releases the bound builder: the chunk lets go of it, and it of the chunk when still bound here.</summary>
+    public void FreeMeshBuilder() => Interlocked.Exchange(ref meshBuilder, null)?.Release(this);
 
     // ---- Shown (main thread). ----
 
@@ -352,10 +339,8 @@ public partial class Chunk
                 if (instantly) Log.Error("Shouldn't be happening!");
                 return !instantly;
             }
-            bool built;
-            // The copy runs under the builder lock, so the builder is not handed to another chunk meanwhile.
-            lock (ChunkManager.ChunkBuilderThreadLock)
-                built = builder.chunk == this && builder.BuildMesh();
+            // The copy is made only while the builder is still bound here; a binding waits for the copy to end.
+            var built = builder.BuildMesh(this);
             if (!built)
             {
                 meshNeedsCalculated = true;
@@ -461,12 +446,11 @@ public partial class Chunk
         manager?.UnregisterChunk(this);
         try
         {
-            lock (ChunkManager.ChunkBuilderThreadLock)
-            {
-                FreeMeshBuilder();
-                if (manager != null && HasObject) ParkOrDestroy(manager);
-                else DestroyParts();
-            }
+            // The flag is written before the builder is looked at (see ChunkManager.GetMeshBuilder).
+            Interlocked.MemoryBarrier();
+            FreeMeshBuilder();
+            if (manager != null && HasObject) ParkOrDestroy(manager);
+            else DestroyParts();
             if (manager != null) Interlocked.Decrement(ref manager.totalChunksInWorld);
         }
         catch (Exception e)

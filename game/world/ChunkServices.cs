@@ -104,6 +104,11 @@ public interface IChunkMeshBuilder
     bool CalculateMesh();
     /// <summary>Copies the handled slabs into the chunk's meshes and colliders (main thread).</summary>
     bool BuildMesh();
+    /// <summary>Copies the handled slabs into <paramref name="owner"/>'s meshes, only while the builder is still
+    /// bound to it (main thread).</summary>
+    bool BuildMesh(Chunk owner);
+    /// <summary>Lets go of <paramref name="owner"/> when the builder is still bound to it; false when it is not. Any thread.</summary>
+    bool Release(Chunk owner);
 }
 
 /// <summary>Makes mesh builders for chunks of the given sizes.</summary>
