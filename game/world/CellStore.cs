@@ -17,7 +17,7 @@ public sealed class CellStore
     public Direction[] blockDirections = Array.Empty<Direction>();
     /// <summary>Decoration offset (x, y, z) and scale (w) of each cell; empty until the first decoration.</summary>
     public Vector4[] offsetsAndScale = Array.Empty<Vector4>();
-    /// <summary>A free integer per cell for block handlers (door state).</summary>
+    /// <summary>A free integer per cell for block handlers (door state); empty until the first non-zero state.</summary>
     public int[] blockState = Array.Empty<int>();
     public int[] lightValues = Array.Empty<int>();
     /// <summary>Biome of each column, index x + z·width.</summary>
@@ -46,7 +46,8 @@ public sealed class CellStore
         // Decorations are sparse: the offsets are allocated by the first write, and read as zero until then.
         if (offsetsAndScale.Length != n) offsetsAndScale = Array.Empty<Vector4>();
         else Array.Clear(offsetsAndScale);
-        Fresh(ref blockState, n);
+        // Block state is sparse too: only chunks with a door or the like hold the array.
+        blockState = Array.Empty<int>();
         Fresh(ref lightValues, n);
         Fresh(ref biomeData, squaredWidth);
         maxBlockHeight = 0;
@@ -93,6 +94,27 @@ public sealed class CellStore
             offsetsAndScale = TakeOffsets(blocks.Length);
         }
         offsetsAndScale[i] = new Vector4(offset, scale);
+        Touch();
+    }
+
+    public int GetBlockState(int x, int y, int z)
+    {
+        var all = blockState;
+        var i = Flat(x, y, z);
+        if (all.Length == 0 && (uint)i < (uint)blocks.Length) return 0;
+        return all[i];
+    }
+
+    public void SetBlockState(int x, int y, int z, int state)
+    {
+        var i = Flat(x, y, z);
+        if (blockState.Length == 0)
+        {
+            if ((uint)i >= (uint)blocks.Length) throw new IndexOutOfRangeException();
+            if (state == 0) return;
+            blockState = new int[blocks.Length];
+        }
+        blockState[i] = state;
         Touch();
     }
 

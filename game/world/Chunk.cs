@@ -32,7 +32,7 @@ public partial class Chunk : Behaviour
     }
     public Index chunkIndex;
     public Index regionIndex;
-    /// <summary>A free integer per cell for block handlers (door state).</summary>
+    /// <summary>A free integer per cell for block handlers (door state); empty until the first non-zero state.</summary>
     public int[] blockState => cells.blockState;
     public readonly List<IChunkHerd> herds;
 
@@ -136,12 +136,8 @@ public partial class Chunk : Behaviour
     public void SetDecorationOffsetAndScale(Index index, Vector3 offset, float scale) =>
         SetDecorationOffsetAndScale(index.X, index.Y, index.Z, offset, scale);
 
-    public int GetBlockState(int x, int y, int z) => blockState[Flat(x, y, z)];
-    public void SetBlockState(int x, int y, int z, int state)
-    {
-        blockState[Flat(x, y, z)] = state;
-        cells.Touch();
-    }
+    public int GetBlockState(int x, int y, int z) => cells.GetBlockState(x, y, z);
+    public void SetBlockState(int x, int y, int z, int state) => cells.SetBlockState(x, y, z, state);
 
     public IBiome? GetBiome(int x, int z) => biomeData[x + z * width];
 
