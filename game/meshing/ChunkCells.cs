@@ -14,7 +14,7 @@ public sealed class ChunkCells
     /// <summary>Block types per neighbour-table entry; null where that chunk is missing.</summary>
     public readonly int[]?[] Blocks = new int[27][];
     /// <summary>Light values per neighbour-table entry; null where that chunk is missing.</summary>
-    public readonly int[]?[] Light = new int[27][];
+    public readonly byte[]?[] Light = new byte[27][];
     public int[] Directions = Array.Empty<int>();
     public Vector4[] OffsetsAndScale = Array.Empty<Vector4>();
 
@@ -27,13 +27,13 @@ public sealed class ChunkCells
         Height = height;
         int n = width * width * height;
         Blocks[Self] = new int[n];
-        Light[Self] = new int[n];
+        Light[Self] = new byte[n];
         Directions = new int[n];
         OffsetsAndScale = new Vector4[n];
     }
 
     public int[] OwnBlocks => Blocks[Self]!;
-    public int[] OwnLight => Light[Self]!;
+    public byte[] OwnLight => Light[Self]!;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int Flat(int x, int y, int z) => x + Width * (z + y * Width);

@@ -87,7 +87,7 @@ public sealed partial class LightingManager
                 foreach (var face in faces)
                     if (cells.Light[face] != null && chunk.neighbourChunks[face / 9][face % 9] is { } n) job.read.Add(n);
                 var own = chunk.lightValues;
-                if (job.light.Length != own.Length) job.light = new int[own.Length];
+                if (job.light.Length != own.Length) job.light = new byte[own.Length];
                 var light = job.light;
                 Array.Copy(own, light, light.Length);
                 cells.Light[ChunkCells.Self] = light;
@@ -114,7 +114,7 @@ public sealed partial class LightingManager
     {
         public readonly ChunkCells cells = new();
         public readonly CellVersions read = new();
-        public int[] light = Array.Empty<int>();
+        public byte[] light = Array.Empty<byte>();
     }
 
     [ThreadStatic] static LightJob? lightJob;
@@ -123,7 +123,7 @@ public sealed partial class LightingManager
     /// <summary>Sky seeding: non-solid cells above their column's ground get full light, every other cell none.</summary>
     public static void PopulateInitialLightLevels(Chunk chunk) => PopulateInitialLightLevels(chunk, chunk.lightValues);
 
-    static void PopulateInitialLightLevels(Chunk chunk, int[] light)
+    static void PopulateInitialLightLevels(Chunk chunk, byte[] light)
     {
         if (LightingDisabled) return;
         int w = chunk.Width, h = chunk.Height;
@@ -174,7 +174,7 @@ public sealed partial class LightingManager
     public static void UpdateLight(BlockType block, Chunk chunk, int rawPosition, int x, int y, int z, float newLight)
     {
         if (block == BlockType.Air && newLight > 0 && y + chunk.indexY < chunk.GetGroundPosition(x, z)) newLight = 0;
-        chunk.lightValues[rawPosition] = (int)(newLight * MaxLight);
+        chunk.lightValues[rawPosition] = (byte)(newLight * MaxLight);
     }
 
     // ---- the views the light fill and the mesher read ----

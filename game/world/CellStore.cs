@@ -19,7 +19,8 @@ public sealed class CellStore
     public Vector4[] offsetsAndScale = Array.Empty<Vector4>();
     /// <summary>A free integer per cell for block handlers (door state); empty until the first non-zero state.</summary>
     public int[] blockState = Array.Empty<int>();
-    public int[] lightValues = Array.Empty<int>();
+    /// <summary>Light per cell, 0..MaxLight (at most 255).</summary>
+    public byte[] lightValues = Array.Empty<byte>();
     /// <summary>Biome of each column, index x + z·width.</summary>
     public IBiome?[] biomeData = Array.Empty<IBiome?>();
     /// <summary>One above the highest local y known to hold a block.</summary>

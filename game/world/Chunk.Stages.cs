@@ -157,7 +157,7 @@ public partial class Chunk
 
     /// <summary>Applies a light job's result: copies <paramref name="light"/> into the chunk's light when the chunk
     /// is still in the placement the job began in and nothing it read has changed since. Any thread.</summary>
-    public bool CommitLight(int[] light, CellVersions read, int placement)
+    public bool CommitLight(byte[] light, CellVersions read, int placement)
     {
         lock (stageLock)
         {

@@ -20,7 +20,7 @@ public partial class Chunk : Behaviour
     public Direction[] blockDirections => cells.blockDirections;
     /// <summary>Decoration offset (x, y, z) and scale (w) of each cell; empty until a chunk gets its first decoration.</summary>
     public Vector4[] offsetsAndScale => cells.offsetsAndScale;
-    public int[] lightValues => cells.lightValues;
+    public byte[] lightValues => cells.lightValues;
     /// <summary>[layer][row·3 + col]: layer 0 above, row 0 Front, col 0 Left; [1][4] is the chunk itself.</summary>
     public readonly Chunk?[][] neighbourChunks;
     public readonly bool[][] neighbourChunksNull;

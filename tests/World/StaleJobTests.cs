@@ -41,8 +41,8 @@ public sealed class StaleJobTests : IDisposable
             read.Add(chunk);
             foreach (var d in new[] { Direction.Left, Direction.Right, Direction.Front, Direction.Back })
                 if (chunk.GetNeighbourChunk(d) is { } n) read.Add(n);
-            var light = new int[chunk.lightValues.Length];
-            Array.Fill(light, 9);
+            var light = new byte[chunk.lightValues.Length];
+            Array.Fill(light, (byte)9);
             between?.Invoke(chunk);
             return chunk.CommitLight(light, read, placement);
         }
@@ -98,7 +98,7 @@ public sealed class StaleJobTests : IDisposable
     {
         // Open sky, not seeded yet: a light pass that is applied lights it.
         var (chunk, _) = Lit();
-        var before = (int[])chunk.lightValues.Clone();
+        var before = (byte[])chunk.lightValues.Clone();
         var placement = chunk.incarnation;
         chunk.Unpark();
         Assert.False(LightingManager.LightChunk(chunk, true, placement));
