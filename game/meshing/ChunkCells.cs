@@ -15,7 +15,8 @@ public sealed class ChunkCells
     public readonly int[]?[] Blocks = new int[27][];
     /// <summary>Light values per neighbour-table entry; null where that chunk is missing.</summary>
     public readonly byte[]?[] Light = new byte[27][];
-    public int[] Directions = Array.Empty<int>();
+    /// <summary>Facing per cell, negative when placed upside down.</summary>
+    public sbyte[] Directions = Array.Empty<sbyte>();
     public Vector4[] OffsetsAndScale = Array.Empty<Vector4>();
 
     public ChunkCells() { }
@@ -28,7 +29,7 @@ public sealed class ChunkCells
         int n = width * width * height;
         Blocks[Self] = new int[n];
         Light[Self] = new byte[n];
-        Directions = new int[n];
+        Directions = new sbyte[n];
         OffsetsAndScale = new Vector4[n];
     }
 
@@ -71,7 +72,7 @@ public sealed class ChunkCells
     {
         Array.Clear(Blocks);
         Array.Clear(Light);
-        Directions = Array.Empty<int>();
+        Directions = Array.Empty<sbyte>();
         OffsetsAndScale = Array.Empty<Vector4>();
     }
 }

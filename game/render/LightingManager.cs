@@ -220,7 +220,7 @@ public sealed partial class LightingManager
         cells.OriginZ = chunk.indexZ;
         cells.Blocks[ChunkCells.Self] = AsInts(chunk.blocks);
         cells.Light[ChunkCells.Self] = chunk.lightValues;
-        cells.Directions = (int[])(object)chunk.blockDirections;
+        cells.Directions = (sbyte[])(object)chunk.blockDirections;
         cells.OffsetsAndScale = chunk.offsetsAndScale;
     }
 

@@ -139,7 +139,7 @@ public class SlabMesherTests
     {
         var c = Cells();
         c.OwnBlocks[c.Flat(1, 1, 1)] = Log;
-        c.Directions[c.Flat(1, 1, 1)] = direction;
+        c.Directions[c.Flat(1, 1, 1)] = (sbyte)direction;
         var m = Mesh(c);
         // Faces are appended Front, Back, Top, Bottom, Left, Right; each quad's first uv carries its layer.
         var layers = Enumerable.Range(0, 6).Select(f => (int)m.Uvs[f * 4].Z).ToArray();
@@ -306,7 +306,7 @@ public class SlabMesherTests
         var c = Cells();
         c.OriginX = 16;
         c.OwnBlocks[c.Flat(1, 1, 1)] = Torch;
-        c.Directions[c.Flat(1, 1, 1)] = direction;
+        c.Directions[c.Flat(1, 1, 1)] = (sbyte)direction;
         var positions = new Positions();
         var m = new SlabMesher(2) { PendingPositions = positions };
         m.Run(c, Table(), -1, 3, null);
