@@ -12,7 +12,7 @@ public sealed class ChunkCells
     public int Width, Height;
     public int OriginX, OriginY, OriginZ;
     /// <summary>Block types per neighbour-table entry; null where that chunk is missing.</summary>
-    public readonly int[]?[] Blocks = new int[27][];
+    public readonly byte[]?[] Blocks = new byte[27][];
     /// <summary>Light values per neighbour-table entry; null where that chunk is missing.</summary>
     public readonly byte[]?[] Light = new byte[27][];
     /// <summary>Facing per cell, negative when placed upside down.</summary>
@@ -27,13 +27,13 @@ public sealed class ChunkCells
         Width = width;
         Height = height;
         int n = width * width * height;
-        Blocks[Self] = new int[n];
+        Blocks[Self] = new byte[n];
         Light[Self] = new byte[n];
         Directions = new sbyte[n];
         OffsetsAndScale = new Vector4[n];
     }
 
-    public int[] OwnBlocks => Blocks[Self]!;
+    public byte[] OwnBlocks => Blocks[Self]!;
     public byte[] OwnLight => Light[Self]!;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

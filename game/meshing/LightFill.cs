@@ -28,7 +28,7 @@ public sealed class LightFill
     /// Sky seeding: every non-solid cell above its column's ground gets <c>MaxLight</c>, every other cell 0.
     /// <paramref name="groundLocal"/> holds, per column x + z·w, the ground's height relative to the chunk's lowest row.
     /// </summary>
-    public static void Seed(byte[] light, int[] blocks, byte[] transparency, int width, int height, ReadOnlySpan<int> groundLocal, int maxLight)
+    public static void Seed(byte[] light, byte[] blocks, byte[] transparency, int width, int height, ReadOnlySpan<int> groundLocal, int maxLight)
     {
         int sq = width * width;
         for (int x = 0; x < width; x++)
@@ -122,7 +122,7 @@ public sealed class LightFill
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    void Push(byte[] light, int[] blocks, int target, int source, bool downwards, byte[] transparency, in LightSettings s)
+    void Push(byte[] light, byte[] blocks, int target, int source, bool downwards, byte[] transparency, in LightSettings s)
     {
         int c = light[target];
         if (c == source) return;
@@ -133,7 +133,7 @@ public sealed class LightFill
     }
 
     // Raises a face cell from the cell across the face; never writes into the neighbour.
-    static void Pull(byte[] light, int[] blocks, int cell, int across, int own, bool downwards, byte[] transparency, in LightSettings s)
+    static void Pull(byte[] light, byte[] blocks, int cell, int across, int own, bool downwards, byte[] transparency, in LightSettings s)
     {
         if (across == own) return;
         if (Math.Abs(own - across) <= s.AirLightLoss) return;

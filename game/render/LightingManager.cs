@@ -131,7 +131,7 @@ public sealed partial class LightingManager
         for (int x = 0; x < w; x++)
             for (int z = 0; z < w; z++)
                 ground[x + z * w] = chunk.GetGroundPosition(x, z) - chunk.indexY;
-        LightFill.Seed(light, AsInts(chunk.blocks), BlockTable().Transparency, w, h, ground, MaxLight);
+        LightFill.Seed(light, AsBytes(chunk.blocks), BlockTable().Transparency, w, h, ground, MaxLight);
     }
 
     /// <summary>Fills the chunk's neighbour table: the 26 chunks around it and itself, and which are missing.</summary>
@@ -179,7 +179,7 @@ public sealed partial class LightingManager
 
     // ---- the views the light fill and the mesher read ----
 
-    static int[] AsInts(BlockType[] blocks) => (int[])(object)blocks;
+    static byte[] AsBytes(BlockType[] blocks) => (byte[])(object)blocks;
 
     /// <summary>Points <paramref name="cells"/> at the chunk's arrays and those of the neighbours in its table.</summary>
     internal static void FillFromTable(ChunkCells cells, Chunk chunk)
@@ -218,7 +218,7 @@ public sealed partial class LightingManager
         cells.OriginX = chunk.indexX;
         cells.OriginY = chunk.indexY;
         cells.OriginZ = chunk.indexZ;
-        cells.Blocks[ChunkCells.Self] = AsInts(chunk.blocks);
+        cells.Blocks[ChunkCells.Self] = AsBytes(chunk.blocks);
         cells.Light[ChunkCells.Self] = chunk.lightValues;
         cells.Directions = (sbyte[])(object)chunk.blockDirections;
         cells.OffsetsAndScale = chunk.offsetsAndScale;
@@ -227,7 +227,7 @@ public sealed partial class LightingManager
     static void Set(ChunkCells cells, int e, Chunk? n, Chunk own)
     {
         bool usable = n != null && n.blocks.Length == own.blocks.Length && n.lightValues.Length == own.lightValues.Length;
-        cells.Blocks[e] = usable ? AsInts(n!.blocks) : null;
+        cells.Blocks[e] = usable ? AsBytes(n!.blocks) : null;
         cells.Light[e] = usable ? n!.lightValues : null;
     }
 

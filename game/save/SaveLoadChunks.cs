@@ -93,7 +93,7 @@ public sealed class SaveLoadChunks : Behaviour, IChunkRecords
         data.Add(0);
         data.Add(0);
         // The runs may grow the list's storage, so the lengths are stored afterwards.
-        int n = AppendRuns(MemoryMarshal.Cast<BlockType, int>(blocks), data);
+        int n = AppendRuns(MemoryMarshal.Cast<BlockType, byte>(blocks), data);
         int r = AppendRuns(MemoryMarshal.Cast<Direction, sbyte>(directions), data);
         data.buffer[InstructionCount] = n;
         data.buffer[DirectionCount] = r;
@@ -104,6 +104,8 @@ public sealed class SaveLoadChunks : Behaviour, IChunkRecords
     static int AppendRuns(ReadOnlySpan<int> cells, CachedList<int> data) => AppendRuns<int>(cells, data);
 
     static int AppendRuns(ReadOnlySpan<sbyte> cells, CachedList<int> data) => AppendRuns<sbyte>(cells, data);
+
+    static int AppendRuns(ReadOnlySpan<byte> cells, CachedList<int> data) => AppendRuns<byte>(cells, data);
 
     static int AppendRuns<T>(ReadOnlySpan<T> cells, CachedList<int> data) where T : struct, System.Numerics.IBinaryInteger<T>
     {

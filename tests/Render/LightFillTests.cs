@@ -7,7 +7,7 @@ namespace Cubeholm.Tests.Render;
 [Collection(nameof(LightFillTests))]
 public class LightFillTests
 {
-    const int Air = 1, Dirt = 4, Semi = 5, Glass = 6;
+    const byte Air = 1, Dirt = 4, Semi = 5, Glass = 6;
     static readonly LightSettings S = LightSettings.Defaults;
 
     static byte[] Transparency()
@@ -67,7 +67,7 @@ public class LightFillTests
     public void CellKindsReceiveLightWithTheirLoss(int x, int y, int z, int type, int expected)
     {
         var c = AirChunk();
-        c.OwnBlocks[c.Flat(x, y, z)] = type;
+        c.OwnBlocks[c.Flat(x, y, z)] = (byte)type;
         c.OwnLight[c.Flat(3, 8, 8)] = 16;
         Fill(c);
         Assert.Equal(expected, c.OwnLight[c.Flat(x, y, z)]);
@@ -93,7 +93,7 @@ public class LightFillTests
         var left = new byte[c.OwnLight.Length];
         Array.Fill(left, (byte)across);
         c.Light[ChunkCells.Left] = left;
-        c.Blocks[ChunkCells.Left] = new int[left.Length];
+        c.Blocks[ChunkCells.Left] = new byte[left.Length];
         Fill(c);
         Assert.Equal(atFace, c.OwnLight[c.Flat(0, 5, 5)]);
         Assert.Equal(next, c.OwnLight[c.Flat(1, 5, 5)]);
