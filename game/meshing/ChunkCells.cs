@@ -2,6 +2,7 @@
 // 26 chunks around it, laid out like the chunk's neighbour table (layer 0 above, row 0 front, column 0 left).
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Cubeholm.Platform;
 
 namespace Cubeholm.Meshing;
 
@@ -17,7 +18,9 @@ public sealed class ChunkCells
     public readonly byte[]?[] Light = new byte[27][];
     /// <summary>Facing per cell, negative when placed upside down.</summary>
     public sbyte[] Directions = Array.Empty<sbyte>();
-    public Vector4[] OffsetsAndScale = Array.Empty<Vector4>();
+    public SparseArray<Vector4> OffsetsAndScale = NoOffsets;
+
+    static readonly SparseArray<Vector4> NoOffsets = new(0);
 
     public ChunkCells() { }
 
@@ -30,7 +33,7 @@ public sealed class ChunkCells
         Blocks[Self] = new byte[n];
         Light[Self] = new byte[n];
         Directions = new sbyte[n];
-        OffsetsAndScale = new Vector4[n];
+        OffsetsAndScale = new SparseArray<Vector4>(n);
     }
 
     public byte[] OwnBlocks => Blocks[Self]!;
@@ -73,6 +76,6 @@ public sealed class ChunkCells
         Array.Clear(Blocks);
         Array.Clear(Light);
         Directions = Array.Empty<sbyte>();
-        OffsetsAndScale = Array.Empty<Vector4>();
+        OffsetsAndScale = NoOffsets;
     }
 }

@@ -1,8 +1,9 @@
-// The cells of one chunk as plain arrays: block types, facings, decoration offsets, handler state and light per
-// cell, the biome per column, flat index x + y·w² + z·w, and the highest row known to hold a block. The chunk
-// component holds one and keeps it when the object is placed again.
+// The cells of one chunk as plain arrays: block types, facings and light a byte per cell, decoration offsets and
+// handler state only where cells use them, the biome per column, flat index x + y·w² + z·w, and the highest row
+// known to hold a block. The chunk component holds one and keeps it when the object is placed again.
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Cubeholm.Platform;
 
 namespace Cubeholm.World;
 
@@ -15,8 +16,8 @@ public sealed class CellStore
     public BlockType[] blocks = Array.Empty<BlockType>();
     /// <summary>Facing of each cell; negative is the same facing placed upside down.</summary>
     public Direction[] blockDirections = Array.Empty<Direction>();
-    /// <summary>Decoration offset (x, y, z) and scale (w) of each cell; empty until the first decoration.</summary>
-    public Vector4[] offsetsAndScale = Array.Empty<Vector4>();
+    /// <summary>Decoration offset (x, y, z) and scale (w) of each cell; only the decorated cells are held.</summary>
+    public SparseArray<Vector4> offsetsAndScale = new(0);
     /// <summary>A free integer per cell for block handlers (door state); empty until the first non-zero state.</summary>
     public int[] blockState = Array.Empty<int>();
     /// <summary>Light per cell, 0..MaxLight (at most 255).</summary>
@@ -44,10 +45,9 @@ public sealed class CellStore
         var n = height * squaredWidth;
         Fresh(ref blocks, n);
         Fresh(ref blockDirections, n);
-        // Decorations are sparse: the offsets are allocated by the first write, and read as zero until then.
-        if (offsetsAndScale.Length != n) offsetsAndScale = Array.Empty<Vector4>();
-        else Array.Clear(offsetsAndScale);
-        // Block state is sparse too: only chunks with a door or the like hold the array.
+        if (offsetsAndScale.Length != n) offsetsAndScale = new SparseArray<Vector4>(n);
+        else offsetsAndScale.Clear();
+        // Only chunks with a door or the like hold block state.
         blockState = Array.Empty<int>();
         Fresh(ref lightValues, n);
         Fresh(ref biomeData, squaredWidth);
@@ -78,23 +78,11 @@ public sealed class CellStore
         }
     }
 
-    public Vector4 GetDecorationOffsetAndScale(int x, int y, int z)
-    {
-        var all = offsetsAndScale;
-        var i = Flat(x, y, z);
-        if (all.Length == 0 && (uint)i < (uint)blocks.Length) return default;
-        return all[i];
-    }
+    public Vector4 GetDecorationOffsetAndScale(int x, int y, int z) => offsetsAndScale[Flat(x, y, z)];
 
     public void SetDecorationOffsetAndScale(int x, int y, int z, Vector3 offset, float scale)
     {
-        var i = Flat(x, y, z);
-        if (offsetsAndScale.Length == 0)
-        {
-            if ((uint)i >= (uint)blocks.Length) throw new IndexOutOfRangeException();
-            offsetsAndScale = TakeOffsets(blocks.Length);
-        }
-        offsetsAndScale[i] = new Vector4(offset, scale);
+        offsetsAndScale[Flat(x, y, z)] = new Vector4(offset, scale);
         Touch();
     }
 
@@ -117,40 +105,5 @@ public sealed class CellStore
         }
         blockState[i] = state;
         Touch();
-    }
-
-    // Decoration offsets are the largest per-cell array and most chunks have none: the arrays of chunks placed
-    // again wait here for the next chunk that gets a decoration (any thread).
-    static readonly Stack<Vector4[]> spareOffsets = new();
-    const int MaxSpareOffsets = 128;
-
-    static Vector4[] TakeOffsets(int cells)
-    {
-        Vector4[]? taken = null;
-        lock (spareOffsets)
-            while (taken == null && spareOffsets.Count > 0)
-            {
-                var a = spareOffsets.Pop();
-                if (a.Length == cells) taken = a;
-            }
-        if (taken == null) return new Vector4[cells];
-        Array.Clear(taken);
-        return taken;
-    }
-
-    /// <summary>Hands the decoration offsets to the spares (the chunk is placed again elsewhere).</summary>
-    public void GiveBackOffsets()
-    {
-        if (offsetsAndScale.Length == 0) return;
-        Touch();
-        lock (spareOffsets)
-            if (spareOffsets.Count < MaxSpareOffsets) spareOffsets.Push(offsetsAndScale);
-        offsetsAndScale = Array.Empty<Vector4>();
-    }
-
-    /// <summary>Drops the spare decoration arrays (the world has ended).</summary>
-    public static void ForgetSpareOffsets()
-    {
-        lock (spareOffsets) spareOffsets.Clear();
     }
 }

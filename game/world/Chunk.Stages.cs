@@ -542,7 +542,6 @@ public partial class Chunk
         spawnPriority = 0;
         meshBuilder = null;
         herds.Clear();
-        cells.GiveBackOffsets();
         for (var layer = 0; layer < 3; layer++)
         {
             Array.Clear(neighbourChunks[layer]);

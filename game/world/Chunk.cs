@@ -18,8 +18,8 @@ public partial class Chunk : Behaviour
     public BlockType[] blocks => cells.blocks;
     /// <summary>Facing of each cell; negative is the same facing placed upside down.</summary>
     public Direction[] blockDirections => cells.blockDirections;
-    /// <summary>Decoration offset (x, y, z) and scale (w) of each cell; empty until a chunk gets its first decoration.</summary>
-    public Vector4[] offsetsAndScale => cells.offsetsAndScale;
+    /// <summary>Decoration offset (x, y, z) and scale (w) of each cell; only the decorated cells are held.</summary>
+    public SparseArray<Vector4> offsetsAndScale => cells.offsetsAndScale;
     public byte[] lightValues => cells.lightValues;
     /// <summary>[layer][row·3 + col]: layer 0 above, row 0 Front, col 0 Left; [1][4] is the chunk itself.</summary>
     public readonly Chunk?[][] neighbourChunks;

@@ -92,6 +92,5 @@ public sealed partial class ChunkManager
     {
         retiredChunks.Clear();
         spareChunks.Clear();
-        CellStore.ForgetSpareOffsets();
     }
 }
