@@ -34,12 +34,4 @@ public sealed class CellVersions
             if (chunks[i]!.cells.Version != seen[i]) return false;
         return true;
     }
-
-    /// <summary>True when the job read <paramref name="chunk"/> at the version it has now.</summary>
-    public bool Saw(Chunk chunk)
-    {
-        for (var i = 0; i < count; i++)
-            if (ReferenceEquals(chunks[i], chunk)) return seen[i] == chunk.cells.Version;
-        return false;
-    }
 }

@@ -37,7 +37,8 @@ public sealed partial class ChunkManager
         retiredChunks.Add((chunk, workEpochs.Current));
     }
 
-    /// <summary>Ends the frame's epoch and moves the retired chunks that no thread or queue can reach any more to the spare ones.</summary>
+    /// <summary>Ends the frame's epoch and moves the retired chunks that no terrain or expansion step can reach and no
+    /// builder holds any more to the spare ones.</summary>
     void RecycleRetiredChunks()
     {
         workEpochs.Advance();
