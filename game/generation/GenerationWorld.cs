@@ -68,9 +68,9 @@ public static class GenerationWorld
         {
             foreach (var b in chunk.blocks) Add((uint)b);
             foreach (var d in chunk.blockDirections) Add((uint)d);
-            // A chunk without decorations counts as all zero scales.
-            if (chunk.offsetsAndScale.Length == 0) for (var i = 0; i < chunk.blocks.Length; i++) Add(0);
-            foreach (var o in chunk.offsetsAndScale) Add(BitConverter.SingleToUInt32Bits(o.W));
+            // Every cell's scale, zero where there is no decoration.
+            var offsets = chunk.offsetsAndScale;
+            for (var i = 0; i < chunk.blocks.Length; i++) Add(i < offsets.Length ? BitConverter.SingleToUInt32Bits(offsets[i].W) : 0);
         }
         return hash;
     }

@@ -118,7 +118,9 @@ public static class StructureData
         for (int i = 0; i < n; i += 2)
         {
             int count = table[5 + i];
-            var type = (BlockType)table[6 + i];
+            // A type is a byte: a larger number is out of the table and stamps nothing.
+            var raw = table[6 + i];
+            var type = (uint)raw <= byte.MaxValue ? (BlockType)raw : BlockType.Uncalculated;
             if (type >= BlockType.CheckNeighbour)
                 for (int r = c; r < c + count; r++) GenerationWrites.SetBlockForStructure(chunk, r, offset, h, type);
             c += count;

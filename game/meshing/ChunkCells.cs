@@ -2,6 +2,7 @@
 // 26 chunks around it, laid out like the chunk's neighbour table (layer 0 above, row 0 front, column 0 left).
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Cubeholm.Platform;
 
 namespace Cubeholm.Meshing;
 
@@ -12,11 +13,14 @@ public sealed class ChunkCells
     public int Width, Height;
     public int OriginX, OriginY, OriginZ;
     /// <summary>Block types per neighbour-table entry; null where that chunk is missing.</summary>
-    public readonly int[]?[] Blocks = new int[27][];
+    public readonly byte[]?[] Blocks = new byte[27][];
     /// <summary>Light values per neighbour-table entry; null where that chunk is missing.</summary>
-    public readonly int[]?[] Light = new int[27][];
-    public int[] Directions = Array.Empty<int>();
-    public Vector4[] OffsetsAndScale = Array.Empty<Vector4>();
+    public readonly byte[]?[] Light = new byte[27][];
+    /// <summary>Facing per cell, negative when placed upside down.</summary>
+    public sbyte[] Directions = Array.Empty<sbyte>();
+    public SparseArray<Vector4> OffsetsAndScale = NoOffsets;
+
+    static readonly SparseArray<Vector4> NoOffsets = new(0);
 
     public ChunkCells() { }
 
@@ -26,14 +30,14 @@ public sealed class ChunkCells
         Width = width;
         Height = height;
         int n = width * width * height;
-        Blocks[Self] = new int[n];
-        Light[Self] = new int[n];
-        Directions = new int[n];
-        OffsetsAndScale = new Vector4[n];
+        Blocks[Self] = new byte[n];
+        Light[Self] = new byte[n];
+        Directions = new sbyte[n];
+        OffsetsAndScale = new SparseArray<Vector4>(n);
     }
 
-    public int[] OwnBlocks => Blocks[Self]!;
-    public int[] OwnLight => Light[Self]!;
+    public byte[] OwnBlocks => Blocks[Self]!;
+    public byte[] OwnLight => Light[Self]!;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int Flat(int x, int y, int z) => x + Width * (z + y * Width);
@@ -71,7 +75,7 @@ public sealed class ChunkCells
     {
         Array.Clear(Blocks);
         Array.Clear(Light);
-        Directions = Array.Empty<int>();
-        OffsetsAndScale = Array.Empty<Vector4>();
+        Directions = Array.Empty<sbyte>();
+        OffsetsAndScale = NoOffsets;
     }
 }

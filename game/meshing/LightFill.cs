@@ -28,7 +28,7 @@ public sealed class LightFill
     /// Sky seeding: every non-solid cell above its column's ground gets <c>MaxLight</c>, every other cell 0.
     /// <paramref name="groundLocal"/> holds, per column x + z·w, the ground's height relative to the chunk's lowest row.
     /// </summary>
-    public static void Seed(int[] light, int[] blocks, byte[] transparency, int width, int height, ReadOnlySpan<int> groundLocal, int maxLight)
+    public static void Seed(byte[] light, byte[] blocks, byte[] transparency, int width, int height, ReadOnlySpan<int> groundLocal, int maxLight)
     {
         int sq = width * width;
         for (int x = 0; x < width; x++)
@@ -40,7 +40,7 @@ public sealed class LightFill
                 {
                     int t = blocks[i];
                     bool solid = (uint)t >= (uint)transparency.Length || transparency[t] == Solid;
-                    light[i] = solid ? 0 : (y > g ? maxLight : 0);
+                    light[i] = (byte)(solid ? 0 : (y > g ? maxLight : 0));
                 }
             }
     }
@@ -122,23 +122,23 @@ public sealed class LightFill
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    void Push(int[] light, int[] blocks, int target, int source, bool downwards, byte[] transparency, in LightSettings s)
+    void Push(byte[] light, byte[] blocks, int target, int source, bool downwards, byte[] transparency, in LightSettings s)
     {
         int c = light[target];
         if (c == source) return;
         int n = NewLightLevel(blocks[target], source, downwards, transparency, s);
         if (c >= n) return;
-        light[target] = n;
+        light[target] = (byte)n;
         if (n > s.AirLightLoss) Enqueue(target);
     }
 
     // Raises a face cell from the cell across the face; never writes into the neighbour.
-    static void Pull(int[] light, int[] blocks, int cell, int across, int own, bool downwards, byte[] transparency, in LightSettings s)
+    static void Pull(byte[] light, byte[] blocks, int cell, int across, int own, bool downwards, byte[] transparency, in LightSettings s)
     {
         if (across == own) return;
         if (Math.Abs(own - across) <= s.AirLightLoss) return;
         int n = NewLightLevel(blocks[cell], Math.Max(across, own), downwards, transparency, s);
-        if (light[cell] < n) light[cell] = n;
+        if (light[cell] < n) light[cell] = (byte)n;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -45,13 +45,13 @@ public sealed class SlabMesher
 
     ChunkCells cells = null!;
     MeshBlockTable table = null!;
-    int[] blocks = Array.Empty<int>();
+    byte[] blocks = Array.Empty<byte>();
     byte[] transparencies = Array.Empty<byte>();
     bool[] defined = Array.Empty<bool>();
     byte[] showMasks = Array.Empty<byte>();
     // The block types of the slab's rows and one cell around them (x and z from −1 to w, rows minY to maxY + 1),
     // so that every neighbour test of the pass is one array read.
-    int[] padded = Array.Empty<int>();
+    byte[] padded = Array.Empty<byte>();
     int pw, psq, padY0, padRows;
     MeshBlockTable? masksOf;
     int w, h;
@@ -334,7 +334,7 @@ public sealed class SlabMesher
         padY0 = y0;
         padRows = y1 - y0 + 1;
         int needed = psq * padRows;
-        if (padded.Length < needed) padded = new int[needed];
+        if (padded.Length < needed) padded = new byte[needed];
         var own = blocks;
         for (int r = 0; r < padRows; r++)
         {
@@ -345,11 +345,11 @@ public sealed class SlabMesher
                 if ((uint)y < (uint)h && (uint)z < (uint)w)
                 {
                     own.AsSpan(w * (z + y * w), w).CopyTo(padded.AsSpan(row + 1, w));
-                    padded[row] = cells.TypeAt(-1, y, z);
-                    padded[row + w + 1] = cells.TypeAt(w, y, z);
+                    padded[row] = (byte)cells.TypeAt(-1, y, z);
+                    padded[row + w + 1] = (byte)cells.TypeAt(w, y, z);
                 }
                 else
-                    for (int x = -1; x <= w; x++) padded[row + x + 1] = cells.TypeAt(x, y, z);
+                    for (int x = -1; x <= w; x++) padded[row + x + 1] = (byte)cells.TypeAt(x, y, z);
             }
         }
     }

@@ -136,7 +136,9 @@ public sealed class VertexLight
                 int row = (z + 1) * pw + r * psq;
                 if (sized && (uint)y < (uint)h && (uint)z < (uint)w)
                 {
-                    own.AsSpan(w * (z + y * w), w).CopyTo(grid.AsSpan(row + 1, w));
+                    var from = own.AsSpan(w * (z + y * w), w);
+                    var into = grid.AsSpan(row + 1, w);
+                    for (int x = 0; x < from.Length; x++) into[x] = from[x];
                     grid[row] = CellLight(-1, y, z, cells);
                     grid[row + w + 1] = CellLight(w, y, z, cells);
                 }

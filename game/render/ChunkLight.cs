@@ -10,6 +10,6 @@ public sealed class ChunkLight : IChunkLighting
 
     public bool Disabled => LightingManager.LightingDisabled;
     public void PopulateInitialLightLevels(Chunk chunk) => LightingManager.PopulateInitialLightLevels(chunk);
-    public void CalculateLight(Chunk chunk, bool reseed) => LightingManager.LightChunk(chunk, reseed);
+    public bool CalculateLight(Chunk chunk, bool reseed, int placement) => LightingManager.LightChunk(chunk, reseed, placement);
     public float LightValueToIntensity(float light) => LightingManager.LightValueToIntensity(light);
 }

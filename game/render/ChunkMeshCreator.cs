@@ -29,6 +29,8 @@ public sealed class ChunkMeshCreator
 
     readonly SlabMesher mesher;
     readonly ChunkCells cells = new();
+    // The chunks the last pass read and their versions: its result is copied only while they are unchanged.
+    readonly CellVersions read = new();
     // True once a pass has produced output; false again while a failed pass's partial output is held.
     bool outputReady;
     bool facesMade;
@@ -69,7 +71,7 @@ public sealed class ChunkMeshCreator
             if (c == null) throw new NullReferenceException("The slab mesher has no chunk.");
             bool lit = !LightingManager.LightingDisabled;
             var table = LightingManager.BlockTable();
-            LightingManager.FillCells(cells, c);
+            LightingManager.FillCells(cells, c, read);
             mesher.WaterHeight = waterLookup;
             mesher.PendingPositions = services?.Objects as IPendingPositions;
             var lightLookup = lit ? LightingManager.VertexLightFor() : null;
@@ -103,12 +105,16 @@ public sealed class ChunkMeshCreator
     readonly ChunkServices? services;
     readonly Func<int, int, int, double> waterLookup;
 
+    /// <summary>True when no chunk the last pass read has been written or placed again since.</summary>
+    public bool Current => read.Unchanged();
+
     /// <summary>Copies the last pass into the slab's render mesh and collider meshes (main thread).</summary>
-    public bool BuildMesh()
+    public bool BuildMesh() => chunk is { } c && BuildMesh(c);
+
+    /// <summary>Copies the last pass into <paramref name="c"/>'s slab meshes (main thread).</summary>
+    public bool BuildMesh(Chunk c)
     {
         if (!facesMade || !outputReady) return false;
-        var c = chunk;
-        if (c == null) return false;
         try
         {
             int count = mesher.Vertices.Count;

@@ -1,6 +1,7 @@
 // The mesh builder of one chunk at a time: one slab mesher per slab, the slab passes (mesh worker, or the main
 // thread for an instant rebuild) and the main-thread copy into engine meshes. A single atomic state keeps a
-// pass and a copy of the same builder apart.
+// pass, a copy and a binding of the same builder apart, so binding needs no lock: a copy is made only for the
+// chunk the builder is bound to, and a binding waits until no pass or copy runs.
 using Cubeholm.Platform;
 using Cubeholm.World;
 
@@ -8,9 +9,10 @@ namespace Cubeholm.Render;
 
 public sealed class ChunkMeshManager : IChunkMeshBuilder
 {
-    const int Idle = 0, Calculating = 1, Building = 2;
+    const int Idle = 0, Calculating = 1, Building = 2, Binding = 3;
 
-    public Chunk? chunk { get; set; }
+    Chunk? owner;
+    public Chunk? chunk { get => Volatile.Read(ref owner); set => Volatile.Write(ref owner, value); }
     int state;
     public bool isInstant { get; set; }
     volatile bool inUseFlag;
@@ -43,10 +45,19 @@ public sealed class ChunkMeshManager : IChunkMeshBuilder
     public bool Initialise(Chunk setChunk, bool instantBuilder)
     {
         if (setChunk.buildingInstantly && !instantBuilder) return false;
-        if (Volatile.Read(ref state) != Idle) return false;
+        if (Interlocked.CompareExchange(ref state, Binding, Idle) != Idle) return false;
         chunk = setChunk;
         inUse = true;
         foreach (var c in meshCreators) c.chunk = setChunk;
+        Volatile.Write(ref state, Idle);
+        return true;
+    }
+
+    public bool Release(Chunk bound)
+    {
+        if (Interlocked.CompareExchange(ref owner, null, bound) != bound) return false;
+        // A binding made since the exchange keeps the builder in use.
+        if (Volatile.Read(ref owner) == null) inUse = false;
         return true;
     }
 
@@ -96,16 +107,23 @@ public sealed class ChunkMeshManager : IChunkMeshBuilder
         }
     }
 
-    /// <summary>Copies every handled slab into engine meshes (main thread); true when all succeeded.</summary>
-    public bool BuildMesh()
+    /// <summary>Copies every handled slab into the bound chunk's engine meshes (main thread); true when all succeeded.</summary>
+    public bool BuildMesh() => chunk is { } bound && BuildMesh(bound);
+
+    public bool BuildMesh(Chunk bound)
     {
         if (Interlocked.CompareExchange(ref state, Building, Idle) != Idle) return false;
         try
         {
+            // Bound to another chunk meanwhile: the pass is not this chunk's.
+            if (chunk != bound) return false;
+            // A pass that read cells written or placed elsewhere since is stale: nothing is copied, the chunk is meshed again.
+            for (int i = 0; i < meshCreators.Length; i++)
+                if (Handles(i) && !meshCreators[i].Current) return false;
             for (int i = 0; i < meshCreators.Length; i++)
             {
                 if (!Handles(i)) continue;
-                if (!meshCreators[i].BuildMesh()) return false;
+                if (!meshCreators[i].BuildMesh(bound)) return false;
             }
             return true;
         }

@@ -27,6 +27,12 @@ public sealed partial class LightingManager : Behaviour
     /// <summary>Copies the editor fields into the settings and makes the light curve when it is missing.</summary>
     public void Initialise()
     {
+        // Cells hold their light in a byte.
+        if (maxLight is < 0 or > byte.MaxValue)
+        {
+            Log.Error("Lighting: maxLight " + maxLight + " is outside 0.." + byte.MaxValue + "; " + byte.MaxValue + " is used.");
+            maxLight = Math.Clamp(maxLight, 0, byte.MaxValue);
+        }
         MaxLight = maxLight;
         MinLight = minLight;
         TransparentLightLoss = transparentLightLoss;

@@ -14,9 +14,6 @@ public sealed partial class LightingManager
     public const string CurrentTimeSaveTag = "TimeOfDay";
     public const string TimeOfDayProperty = "_TimeOfDay";
 
-    /// <summary>Held for a whole light calculation, by the lighting worker and by instant rebuilds.</summary>
-    public static object ThreadLock => ChunkManager.LightingThreadLock;
-
     public bool disableAllLighting;
     public Light? mainDirectionalLight;
     Transform? sunTransform;
@@ -72,20 +69,37 @@ public sealed partial class LightingManager
     /// moves its own stage on.</summary>
     public static void CalculateLight(Chunk chunk, bool calculatingInstantly) => chunk.Relight(ChunkLight.Shared);
 
-    /// <summary>Lights one chunk's cells from its own and its neighbours' (the caller holds the lighting lock).</summary>
-    public static void LightChunk(Chunk chunk, bool reseed)
+    /// <summary>Lights one chunk's cells from its own and its neighbours': the fill runs over this thread's copy of
+    /// the chunk's light, which is applied only if the chunk and the neighbours it read are unchanged meanwhile.</summary>
+    public static bool LightChunk(Chunk chunk, bool reseed, int placement)
     {
         try
         {
-            InitiliseNeighbourChunks(chunk);
-            if (reseed) PopulateInitialLightLevels(chunk);
-            var cells = lightCells ??= new ChunkCells();
+            var job = lightJob ??= new LightJob();
+            var cells = job.cells;
             try
             {
+                InitiliseNeighbourChunks(chunk);
                 FillFromTable(cells, chunk);
+                // The versions are noted before the first read of the arrays they cover.
+                job.read.Clear();
+                job.read.Add(chunk);
+                foreach (var face in faces)
+                    if (cells.Light[face] != null && chunk.neighbourChunks[face / 9][face % 9] is { } n) job.read.Add(n);
+                var own = chunk.lightValues;
+                if (job.light.Length != own.Length) job.light = new byte[own.Length];
+                var light = job.light;
+                Array.Copy(own, light, light.Length);
+                cells.Light[ChunkCells.Self] = light;
+                if (reseed) PopulateInitialLightLevels(chunk, light);
                 LightFill.ForThisThread.Fill(cells, BlockTable().Transparency, Settings);
+                return chunk.CommitLight(light, job.read, placement);
             }
-            finally { cells.Release(); }
+            finally
+            {
+                cells.Release();
+                job.read.Clear();
+            }
         }
         catch (Exception e)
         {
@@ -95,10 +109,21 @@ public sealed partial class LightingManager
         }
     }
 
-    [ThreadStatic] static ChunkCells? lightCells;
+    // One light job per thread: its view of the cells, its copy of the chunk's light and what it read.
+    sealed class LightJob
+    {
+        public readonly ChunkCells cells = new();
+        public readonly CellVersions read = new();
+        public byte[] light = Array.Empty<byte>();
+    }
+
+    [ThreadStatic] static LightJob? lightJob;
+    static readonly int[] faces = { ChunkCells.Top, ChunkCells.Bottom, ChunkCells.Left, ChunkCells.Right, ChunkCells.Front, ChunkCells.Back };
 
     /// <summary>Sky seeding: non-solid cells above their column's ground get full light, every other cell none.</summary>
-    public static void PopulateInitialLightLevels(Chunk chunk)
+    public static void PopulateInitialLightLevels(Chunk chunk) => PopulateInitialLightLevels(chunk, chunk.lightValues);
+
+    static void PopulateInitialLightLevels(Chunk chunk, byte[] light)
     {
         if (LightingDisabled) return;
         int w = chunk.Width, h = chunk.Height;
@@ -106,7 +131,7 @@ public sealed partial class LightingManager
         for (int x = 0; x < w; x++)
             for (int z = 0; z < w; z++)
                 ground[x + z * w] = chunk.GetGroundPosition(x, z) - chunk.indexY;
-        LightFill.Seed(chunk.lightValues, AsInts(chunk.blocks), BlockTable().Transparency, w, h, ground, MaxLight);
+        LightFill.Seed(light, AsBytes(chunk.blocks), BlockTable().Transparency, w, h, ground, MaxLight);
     }
 
     /// <summary>Fills the chunk's neighbour table: the 26 chunks around it and itself, and which are missing.</summary>
@@ -149,12 +174,12 @@ public sealed partial class LightingManager
     public static void UpdateLight(BlockType block, Chunk chunk, int rawPosition, int x, int y, int z, float newLight)
     {
         if (block == BlockType.Air && newLight > 0 && y + chunk.indexY < chunk.GetGroundPosition(x, z)) newLight = 0;
-        chunk.lightValues[rawPosition] = (int)(newLight * MaxLight);
+        chunk.lightValues[rawPosition] = (byte)(newLight * MaxLight);
     }
 
     // ---- the views the light fill and the mesher read ----
 
-    static int[] AsInts(BlockType[] blocks) => (int[])(object)blocks;
+    static byte[] AsBytes(BlockType[] blocks) => (byte[])(object)blocks;
 
     /// <summary>Points <paramref name="cells"/> at the chunk's arrays and those of the neighbours in its table.</summary>
     internal static void FillFromTable(ChunkCells cells, Chunk chunk)
@@ -170,14 +195,18 @@ public sealed partial class LightingManager
             }
     }
 
-    /// <summary>Points <paramref name="cells"/> at the chunk's arrays and its loaded neighbours, looked up now.</summary>
-    internal static void FillCells(ChunkCells cells, Chunk chunk)
+    /// <summary>Points <paramref name="cells"/> at the chunk's arrays and its loaded neighbours, looked up now, and
+    /// notes in <paramref name="read"/> the version of each chunk whose arrays it points at.</summary>
+    internal static void FillCells(ChunkCells cells, Chunk chunk, CellVersions read)
     {
+        read.Clear();
+        read.Add(chunk);
         SetOwn(cells, chunk);
         for (int e = 0; e < 27; e++)
         {
             if (e == ChunkCells.Self) continue;
             var n = Neighbour(chunk, e % 3 - 1, 1 - e / 9, 1 - (e % 9) / 3);
+            if (n != null && !n.IsDestroyed) read.Add(n);
             Set(cells, e, n != null && !n.IsDestroyed ? n : null, chunk);
         }
     }
@@ -189,16 +218,16 @@ public sealed partial class LightingManager
         cells.OriginX = chunk.indexX;
         cells.OriginY = chunk.indexY;
         cells.OriginZ = chunk.indexZ;
-        cells.Blocks[ChunkCells.Self] = AsInts(chunk.blocks);
+        cells.Blocks[ChunkCells.Self] = AsBytes(chunk.blocks);
         cells.Light[ChunkCells.Self] = chunk.lightValues;
-        cells.Directions = (int[])(object)chunk.blockDirections;
+        cells.Directions = (sbyte[])(object)chunk.blockDirections;
         cells.OffsetsAndScale = chunk.offsetsAndScale;
     }
 
     static void Set(ChunkCells cells, int e, Chunk? n, Chunk own)
     {
         bool usable = n != null && n.blocks.Length == own.blocks.Length && n.lightValues.Length == own.lightValues.Length;
-        cells.Blocks[e] = usable ? AsInts(n!.blocks) : null;
+        cells.Blocks[e] = usable ? AsBytes(n!.blocks) : null;
         cells.Light[e] = usable ? n!.lightValues : null;
     }
 

@@ -93,21 +93,27 @@ public sealed class SaveLoadChunks : Behaviour, IChunkRecords
         data.Add(0);
         data.Add(0);
         // The runs may grow the list's storage, so the lengths are stored afterwards.
-        int n = AppendRuns(MemoryMarshal.Cast<BlockType, int>(blocks), data);
-        int r = AppendRuns(MemoryMarshal.Cast<Direction, int>(directions), data);
+        int n = AppendRuns(MemoryMarshal.Cast<BlockType, byte>(blocks), data);
+        int r = AppendRuns(MemoryMarshal.Cast<Direction, sbyte>(directions), data);
         data.buffer[InstructionCount] = n;
         data.buffer[DirectionCount] = r;
         SaveHerdData(herds, data);
     }
 
     // Appends (length, value) pairs for the runs of equal cells; returns the number of ints appended.
-    static int AppendRuns(ReadOnlySpan<int> cells, CachedList<int> data)
+    static int AppendRuns(ReadOnlySpan<int> cells, CachedList<int> data) => AppendRuns<int>(cells, data);
+
+    static int AppendRuns(ReadOnlySpan<sbyte> cells, CachedList<int> data) => AppendRuns<sbyte>(cells, data);
+
+    static int AppendRuns(ReadOnlySpan<byte> cells, CachedList<int> data) => AppendRuns<byte>(cells, data);
+
+    static int AppendRuns<T>(ReadOnlySpan<T> cells, CachedList<int> data) where T : struct, System.Numerics.IBinaryInteger<T>
     {
         int start = data.Count;
         int previous = 0, counter = 0;
         for (int i = 0; i < cells.Length; i++)
         {
-            int value = cells[i];
+            int value = int.CreateTruncating(cells[i]);
             if (i > 0 && (value != previous || counter == MaxRunLength))
             {
                 data.Add(counter);

@@ -173,6 +173,6 @@ public static class LightDemoBuilder
     {
         var blocks = BlockDatabase.Instance!.blocks;
         for (int i = 0; i < chunk.blocks.Length; i++)
-            if (blocks[(int)chunk.blocks[i]].lightIntensity > 0) chunk.lightValues[i] = LightingManager.MaxLight;
+            if (blocks[(int)chunk.blocks[i]].lightIntensity > 0) chunk.lightValues[i] = (byte)LightingManager.MaxLight;
     }
 }

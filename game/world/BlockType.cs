@@ -2,7 +2,7 @@
 // files, so the order is fixed; Last is no block and marks the end of the table.
 namespace Cubeholm.World;
 
-public enum BlockType
+public enum BlockType : byte
 {
     Uncalculated = 0,
     Air = 1,

@@ -1,8 +1,9 @@
-// The cells of one chunk as plain arrays: block types, facings, decoration offsets, handler state and light per
-// cell, the biome per column, flat index x + y·w² + z·w, and the highest row known to hold a block. The chunk
-// component holds one and keeps it when the object is placed again.
+// The cells of one chunk as plain arrays: block types, facings and light a byte per cell, decoration offsets and
+// handler state only where cells use them, the biome per column, flat index x + y·w² + z·w, and the highest row
+// known to hold a block. The chunk component holds one and keeps it when the object is placed again.
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Cubeholm.Platform;
 
 namespace Cubeholm.World;
 
@@ -15,15 +16,25 @@ public sealed class CellStore
     public BlockType[] blocks = Array.Empty<BlockType>();
     /// <summary>Facing of each cell; negative is the same facing placed upside down.</summary>
     public Direction[] blockDirections = Array.Empty<Direction>();
-    /// <summary>Decoration offset (x, y, z) and scale (w) of each cell; empty until the first decoration.</summary>
-    public Vector4[] offsetsAndScale = Array.Empty<Vector4>();
-    /// <summary>A free integer per cell for block handlers (door state).</summary>
+    /// <summary>Decoration offset (x, y, z) and scale (w) of each cell; only the decorated cells are held.</summary>
+    public SparseArray<Vector4> offsetsAndScale = new(0);
+    /// <summary>A free integer per cell for block handlers (door state); empty until the first non-zero state.</summary>
     public int[] blockState = Array.Empty<int>();
-    public int[] lightValues = Array.Empty<int>();
+    /// <summary>Light per cell, 0..MaxLight (at most 255).</summary>
+    public byte[] lightValues = Array.Empty<byte>();
     /// <summary>Biome of each column, index x + z·width.</summary>
     public IBiome?[] biomeData = Array.Empty<IBiome?>();
     /// <summary>One above the highest local y known to hold a block.</summary>
     public int maxBlockHeight;
+
+    // Moved on by every write to the cells and by every new allocation; see CellVersions.
+    int version;
+
+    /// <summary>The cells' version (any thread).</summary>
+    public int Version => Volatile.Read(ref version);
+
+    /// <summary>Marks the cells written: a job that read them before is not applied (call after the write).</summary>
+    public void Touch() => Interlocked.Increment(ref version);
 
     /// <summary>Empty cells of the given sizes; arrays of the right length are kept and cleared.</summary>
     public void Allocate(int chunkWidth, int chunkHeight)
@@ -34,13 +45,14 @@ public sealed class CellStore
         var n = height * squaredWidth;
         Fresh(ref blocks, n);
         Fresh(ref blockDirections, n);
-        // Decorations are sparse: the offsets are allocated by the first write, and read as zero until then.
-        if (offsetsAndScale.Length != n) offsetsAndScale = Array.Empty<Vector4>();
-        else Array.Clear(offsetsAndScale);
-        Fresh(ref blockState, n);
+        if (offsetsAndScale.Length != n) offsetsAndScale = new SparseArray<Vector4>(n);
+        else offsetsAndScale.Clear();
+        // Only chunks with a door or the like hold block state.
+        blockState = Array.Empty<int>();
         Fresh(ref lightValues, n);
         Fresh(ref biomeData, squaredWidth);
         maxBlockHeight = 0;
+        Touch();
     }
 
     static void Fresh<T>(ref T[] cells, int length)
@@ -66,56 +78,32 @@ public sealed class CellStore
         }
     }
 
-    public Vector4 GetDecorationOffsetAndScale(int x, int y, int z)
-    {
-        var all = offsetsAndScale;
-        var i = Flat(x, y, z);
-        if (all.Length == 0 && (uint)i < (uint)blocks.Length) return default;
-        return all[i];
-    }
+    public Vector4 GetDecorationOffsetAndScale(int x, int y, int z) => offsetsAndScale[Flat(x, y, z)];
 
     public void SetDecorationOffsetAndScale(int x, int y, int z, Vector3 offset, float scale)
     {
+        offsetsAndScale[Flat(x, y, z)] = new Vector4(offset, scale);
+        Touch();
+    }
+
+    public int GetBlockState(int x, int y, int z)
+    {
+        var all = blockState;
         var i = Flat(x, y, z);
-        if (offsetsAndScale.Length == 0)
+        if (all.Length == 0 && (uint)i < (uint)blocks.Length) return 0;
+        return all[i];
+    }
+
+    public void SetBlockState(int x, int y, int z, int state)
+    {
+        var i = Flat(x, y, z);
+        if (blockState.Length == 0)
         {
             if ((uint)i >= (uint)blocks.Length) throw new IndexOutOfRangeException();
-            offsetsAndScale = TakeOffsets(blocks.Length);
+            if (state == 0) return;
+            blockState = new int[blocks.Length];
         }
-        offsetsAndScale[i] = new Vector4(offset, scale);
-    }
-
-    // Decoration offsets are the largest per-cell array and most chunks have none: the arrays of chunks placed
-    // again wait here for the next chunk that gets a decoration (any thread).
-    static readonly Stack<Vector4[]> spareOffsets = new();
-    const int MaxSpareOffsets = 128;
-
-    static Vector4[] TakeOffsets(int cells)
-    {
-        Vector4[]? taken = null;
-        lock (spareOffsets)
-            while (taken == null && spareOffsets.Count > 0)
-            {
-                var a = spareOffsets.Pop();
-                if (a.Length == cells) taken = a;
-            }
-        if (taken == null) return new Vector4[cells];
-        Array.Clear(taken);
-        return taken;
-    }
-
-    /// <summary>Hands the decoration offsets to the spares (the chunk is placed again elsewhere).</summary>
-    public void GiveBackOffsets()
-    {
-        if (offsetsAndScale.Length == 0) return;
-        lock (spareOffsets)
-            if (spareOffsets.Count < MaxSpareOffsets) spareOffsets.Push(offsetsAndScale);
-        offsetsAndScale = Array.Empty<Vector4>();
-    }
-
-    /// <summary>Drops the spare decoration arrays (the world has ended).</summary>
-    public static void ForgetSpareOffsets()
-    {
-        lock (spareOffsets) spareOffsets.Clear();
+        blockState[i] = state;
+        Touch();
     }
 }

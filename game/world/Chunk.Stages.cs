@@ -1,6 +1,8 @@
 // The one place where a chunk's stage changes, in the order of its life: created and registered, terrain made
 // (loaded, generated or left empty above the terrain), lit, meshed, shown, edited and rebuilt at once, removed,
 // parked and placed again. Light and mesh code hand their results back here; nothing else writes these flags.
+// A worker's result moves the stage on only for the placement its job began in: the result and the next
+// placement both take the chunk's stage lock, so a chunk placed again elsewhere never gets a stale result.
 using Cubeholm.Platform;
 
 namespace Cubeholm.World;
@@ -24,8 +26,8 @@ public partial class Chunk
     public int generateQueueMask, lightQueueMask, calculateQueueMask, buildQueueMask;
     /// <summary>How many times this object has been placed in the world; a handle made for one placement checks it.</summary>
     public int incarnation;
-    /// <summary>Entries of this chunk in the queues' lists (stale ones included).</summary>
-    public int queueEntries;
+    /// <summary>Held while a worker's result is applied and while the chunk is placed again.</summary>
+    readonly object stageLock = new();
 
     // What the chunk manager was given; none for a chunk without a manager.
     static ChunkServices? Services => ChunkManager.Instance?.services;
@@ -95,6 +97,8 @@ public partial class Chunk
             terrainNeedsGenerated = false;
             meshNeedsLight = true;
         }
+        // The terrain's own writes skip the version; a job that read the cells before this step is not applied.
+        cells.Touch();
         ChunkManager.Instance?.AddToCalculateLightingQueue(this);
         return true;
     }
@@ -108,8 +112,9 @@ public partial class Chunk
         if (!ReadyToLight()) return false;
         var lighting = Services?.Lighting;
         if (lighting == null) return true;
-        Relight(lighting);
-        ChunkManager.Instance?.AddToCalculateMeshQueue(this);
+        var placement = Volatile.Read(ref incarnation);
+        if (Relight(lighting, placement)) ChunkManager.Instance?.AddToCalculateMeshQueue(this);
+        else if (Volatile.Read(ref incarnation) == placement) ChunkManager.Instance?.AddToCalculateLightingQueue(this);
         return true;
     }
 
@@ -126,16 +131,42 @@ public partial class Chunk
     }
 
     /// <summary>The light step: the chunk is lit (re-seeded first when it was lit before or a cave write asked for
-    /// it) under the lighting lock, and its stage moves on to the mesh.</summary>
-    public void Relight(IChunkLighting lighting)
+    /// it) into the job's own copy of its light, and its stage moves on to the mesh. False when the result was
+    /// refused: the chunk or a neighbour was written or placed again meanwhile, and the chunk needs light again.</summary>
+    public bool Relight(IChunkLighting lighting) => Relight(lighting, Volatile.Read(ref incarnation));
+
+    bool Relight(IChunkLighting lighting, int placement)
     {
-        lock (ChunkManager.LightingThreadLock)
+        meshNeedsLight = false;
+        var reseed = lightingCalculated || reLightChunk;
+        var lit = lighting.CalculateLight(this, reseed, placement);
+        lock (stageLock)
         {
-            meshNeedsLight = false;
-            lighting.CalculateLight(this, lightingCalculated || reLightChunk);
+            if (incarnation != placement) return false;
+            if (!lit)
+            {
+                meshNeedsLight = true;
+                return false;
+            }
             lightingCalculated = true;
             meshNeedsCalculated = true;
             reLightChunk = false;
+            return true;
+        }
+    }
+
+    /// <summary>Applies a light job's result: copies <paramref name="light"/> into the chunk's light when the chunk
+    /// is still in the placement the job began in and nothing it read has changed since. Any thread.</summary>
+    public bool CommitLight(byte[] light, CellVersions read, int placement)
+    {
+        lock (stageLock)
+        {
+            if (incarnation != placement || removed || !read.Unchanged()) return false;
+            var own = cells.lightValues;
+            if (own.Length != light.Length) return false;
+            Array.Copy(light, own, own.Length);
+            cells.Touch();
+            return true;
         }
     }
 
@@ -161,16 +192,23 @@ public partial class Chunk
         if (!meshNeedsCalculated) return true;
         if (!ReadyToCalculate()) return false;
         var manager = ChunkManager.Instance;
+        var placement = Volatile.Read(ref incarnation);
         if (meshBuilder == null) manager?.GetMeshBuilder(this);
         var builder = meshBuilder;
         if (builder == null) return false;
         if (builder.isInstant) return true;
-        if (builder.CalculateMesh())
+        var calculated = builder.CalculateMesh();
+        lock (stageLock)
         {
-            meshNeedsCalculated = false;
-            meshNeedsBuilt = true;
-            manager?.AddToUpdateQueue(this, false);
+            // Placed again elsewhere meanwhile: the pass belongs to the old place and is dropped.
+            if (incarnation != placement) return true;
+            if (calculated)
+            {
+                meshNeedsCalculated = false;
+                meshNeedsBuilt = true;
+            }
         }
+        if (calculated) manager?.AddToUpdateQueue(this, false);
         else
         {
             ClearMeshBuilderData();
@@ -203,8 +241,8 @@ public partial class Chunk
     {
         var previous = builder.chunk;
         if (!builder.Initialise(this, instantBuilder)) return false;
-        if (previous != null && previous != this && previous.meshBuilder == builder) previous.meshBuilder = null;
-        meshBuilder = builder;
+        if (previous != null && previous != this) Interlocked.CompareExchange(ref previous.meshBuilder, null, builder);
+        Volatile.Write(ref meshBuilder, builder);
         return true;
     }
 
@@ -215,27 +253,14 @@ public partial class Chunk
     public void LoseBuilder(IChunkMeshBuilder taken)
     {
         meshNeedsCalculated = true;
-        if (meshBuilder == taken) meshBuilder = null;
+        Interlocked.CompareExchange(ref meshBuilder, null, taken);
     }
 
-    /// <summary>Releases the bound builder under the builder lock.</summary>
-    public void ClearMeshBuilderData()
-    {
-        lock (ChunkManager.ChunkBuilderThreadLock) FreeMeshBuilder();
-    }
+    /// <summary>Releases the bound builder (any thread).</summary>
+    public void ClearMeshBuilderData() => FreeMeshBuilder();
 
-    /// <summary>Releases the bound builder; the caller holds the builder lock.</summary>
-    public void FreeMeshBuilder()
-    {
-        var builder = meshBuilder;
-        if (builder == null) return;
-        if (builder.chunk == this)
-        {
-            builder.inUse = false;
-            builder.chunk = null;
-        }
-        meshBuilder = null;
-    }
+    /// <summary>Releases the bound builder: the chunk lets go of it, and it of the chunk when still bound here.</summary>
+    public void FreeMeshBuilder() => Interlocked.Exchange(ref meshBuilder, null)?.Release(this);
 
     // ---- Shown (main thread). ----
 
@@ -288,7 +313,13 @@ public partial class Chunk
                     return true;
                 }
             }
-            else if (manager?.services.Lighting is { } lighting) Relight(lighting);
+            else if (manager?.services.Lighting is { } lighting)
+            {
+                // A light result is refused when a worker wrote a neighbour meanwhile: the edit is lit again at once.
+                var lit = false;
+                for (var tries = 0; tries < 3 && !lit; tries++) lit = Relight(lighting);
+                if (!lit) manager.AddToCalculateLightingQueue(this);
+            }
 
             var builder = meshBuilder;
             if (builder == null || builder.chunk == null)
@@ -308,10 +339,8 @@ public partial class Chunk
                 if (instantly) Log.Error("Shouldn't be happening!");
                 return !instantly;
             }
-            bool built;
-            // The copy runs under the builder lock, so the builder is not handed to another chunk meanwhile.
-            lock (ChunkManager.ChunkBuilderThreadLock)
-                built = builder.chunk == this && builder.BuildMesh();
+            // The copy is made only while the builder is still bound here; a binding waits for the copy to end.
+            var built = builder.BuildMesh(this);
             if (!built)
             {
                 meshNeedsCalculated = true;
@@ -417,12 +446,11 @@ public partial class Chunk
         manager?.UnregisterChunk(this);
         try
         {
-            lock (ChunkManager.ChunkBuilderThreadLock)
-            {
-                FreeMeshBuilder();
-                if (manager != null && HasObject) ParkOrDestroy(manager);
-                else DestroyParts();
-            }
+            // The flag is written before the builder is looked at (see ChunkManager.GetMeshBuilder).
+            Interlocked.MemoryBarrier();
+            FreeMeshBuilder();
+            if (manager != null && HasObject) ParkOrDestroy(manager);
+            else DestroyParts();
             if (manager != null) Interlocked.Decrement(ref manager.totalChunksInWorld);
         }
         catch (Exception e)
@@ -498,7 +526,9 @@ public partial class Chunk
     /// the cells kept for <see cref="AllocateCells"/> to clear, the fade back at its start, the object active.</summary>
     internal void Unpark()
     {
-        incarnation++;
+        lock (stageLock) Interlocked.Increment(ref incarnation);
+        // A job that read the cells of the old place is not applied to the new one.
+        cells.Touch();
         removed = false;
         needsRemoved = false;
         needsSaved = false;
@@ -512,7 +542,6 @@ public partial class Chunk
         spawnPriority = 0;
         meshBuilder = null;
         herds.Clear();
-        cells.GiveBackOffsets();
         for (var layer = 0; layer < 3; layer++)
         {
             Array.Clear(neighbourChunks[layer]);

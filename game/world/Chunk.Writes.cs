@@ -74,6 +74,7 @@ public partial class Chunk
             if (GetBlock(x, y + 1, z).isDecoration) SetBlock(x, y + 1, z, BlockType.Air, false, false, true, false);
         }
         else SetBlockSimple(i, data, overwriteExisting);
+        cells.Touch();
 
         // Custom blocks placed by the player face where it looks; generation leaves their facing as it is.
         if (Definitions.GetBlock(data).customMesh && !ChunkManager.OnWorkerThread && MainThread.IsMainThread
@@ -119,7 +120,11 @@ public partial class Chunk
     Index LocalIndex(int rawIndex) => new(rawIndex % width, rawIndex / squaredWidth, rawIndex % squaredWidth / width);
 
     /// <summary>Writes the cell whatever it holds; nothing else.</summary>
-    public void SetBlockRawNoLight(Index index, BlockType data) => blocks[Flat(index.X, index.Y, index.Z)] = data;
+    public void SetBlockRawNoLight(Index index, BlockType data)
+    {
+        blocks[Flat(index.X, index.Y, index.Z)] = data;
+        cells.Touch();
+    }
 
     /// <summary>Writes a facing into the chunk that holds the cell, or parks it for that chunk.</summary>
     public void SetBlockDirection(int x, int y, int z, Direction direction)

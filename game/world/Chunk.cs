@@ -18,9 +18,9 @@ public partial class Chunk : Behaviour
     public BlockType[] blocks => cells.blocks;
     /// <summary>Facing of each cell; negative is the same facing placed upside down.</summary>
     public Direction[] blockDirections => cells.blockDirections;
-    /// <summary>Decoration offset (x, y, z) and scale (w) of each cell; empty until a chunk gets its first decoration.</summary>
-    public Vector4[] offsetsAndScale => cells.offsetsAndScale;
-    public int[] lightValues => cells.lightValues;
+    /// <summary>Decoration offset (x, y, z) and scale (w) of each cell; only the decorated cells are held.</summary>
+    public SparseArray<Vector4> offsetsAndScale => cells.offsetsAndScale;
+    public byte[] lightValues => cells.lightValues;
     /// <summary>[layer][row·3 + col]: layer 0 above, row 0 Front, col 0 Left; [1][4] is the chunk itself.</summary>
     public readonly Chunk?[][] neighbourChunks;
     public readonly bool[][] neighbourChunksNull;
@@ -32,7 +32,7 @@ public partial class Chunk : Behaviour
     }
     public Index chunkIndex;
     public Index regionIndex;
-    /// <summary>A free integer per cell for block handlers (door state).</summary>
+    /// <summary>A free integer per cell for block handlers (door state); empty until the first non-zero state.</summary>
     public int[] blockState => cells.blockState;
     public readonly List<IChunkHerd> herds;
 
@@ -120,8 +120,13 @@ public partial class Chunk : Behaviour
 
     public Direction GetBlockDirection(int x, int y, int z) => blockDirections[Flat(x, y, z)];
     public Direction GetBlockDirection(Index index) => blockDirections[Flat(index.X, index.Y, index.Z)];
-    public void SetBlockDirectionSimple(int x, int y, int z, Direction direction) => blockDirections[Flat(x, y, z)] = direction;
-    public void SetBlockDirectionSimple(Index index, Direction direction) => blockDirections[Flat(index.X, index.Y, index.Z)] = direction;
+    public void SetBlockDirectionSimple(int x, int y, int z, Direction direction)
+    {
+        blockDirections[Flat(x, y, z)] = direction;
+        cells.Touch();
+    }
+
+    public void SetBlockDirectionSimple(Index index, Direction direction) => SetBlockDirectionSimple(index.X, index.Y, index.Z, direction);
 
     public Vector4 GetDecorationOffsetAndScale(int x, int y, int z) => cells.GetDecorationOffsetAndScale(x, y, z);
 
@@ -131,8 +136,8 @@ public partial class Chunk : Behaviour
     public void SetDecorationOffsetAndScale(Index index, Vector3 offset, float scale) =>
         SetDecorationOffsetAndScale(index.X, index.Y, index.Z, offset, scale);
 
-    public int GetBlockState(int x, int y, int z) => blockState[Flat(x, y, z)];
-    public void SetBlockState(int x, int y, int z, int state) => blockState[Flat(x, y, z)] = state;
+    public int GetBlockState(int x, int y, int z) => cells.GetBlockState(x, y, z);
+    public void SetBlockState(int x, int y, int z, int state) => cells.SetBlockState(x, y, z, state);
 
     public IBiome? GetBiome(int x, int z) => biomeData[x + z * width];
 

@@ -155,8 +155,9 @@ public sealed partial class ChunkManager
     public Thread StartThreadWork(ChunkQueue queue, ThreadTask processWork)
     {
         var stop = workerStop!.Token;
-        var slot = queue == emptyChunks ? TerrainThread : queue == chunksToLight ? LightingThread : queue == unCalculatedChunks ? MeshThread : -1;
-        if (slot >= 0) queue.TrackEpochs(workEpochs, slot);
+        // Terrain steps write into their chunk and its neighbours, so a chunk is not placed again while one may hold
+        // it. Light and mesh steps only read shared cells and apply their results under the version rule.
+        if (queue == emptyChunks) queue.TrackEpochs(workEpochs, TerrainThread);
         void Gate()
         {
             stop.ThrowIfCancellationRequested();
@@ -283,45 +284,51 @@ public sealed partial class ChunkManager
     /// <summary>
     /// Binds a pooled builder to the chunk: a free one, else a new one up to MaxMeshBuilders, else (for an urgent
     /// chunk) the idle builder of the least urgent chunk, which is queued to be meshed again. Otherwise none.
+    /// The mesh worker alone binds pooled builders; each binding is the builder's own exchange.
     /// </summary>
     public void GetMeshBuilder(Chunk chunk)
     {
-        lock (ChunkBuilderThreadLock)
+        if (chunk.removed) return;
+        BindMeshBuilder(chunk);
+        // Removal sets its flag before it frees the builder, and the binding is written before this look: either
+        // the removal frees the builder bound here or this look sees the flag and frees it.
+        Interlocked.MemoryBarrier();
+        if (chunk.removed) chunk.FreeMeshBuilder();
+    }
+
+    void BindMeshBuilder(Chunk chunk)
+    {
+        IChunkMeshBuilder? victim = null;
+        var victimPriority = chunk.spawnPriority;
+        foreach (var builder in meshBuilders)
         {
-            // Removal sets the flag before it frees the builder under this lock: a removed chunk gets none.
-            if (chunk.removed) return;
-            IChunkMeshBuilder? victim = null;
-            var victimPriority = chunk.spawnPriority;
-            foreach (var builder in meshBuilders)
+            if (!builder.inUse)
             {
-                if (!builder.inUse)
-                {
-                    if (chunk.Bind(builder, false)) return;
-                    continue;
-                }
-                var held = builder.chunk;
-                if (held != null && held.spawnPriority > victimPriority && !builder.calculating && !builder.building)
-                {
-                    victim = builder;
-                    victimPriority = held.spawnPriority;
-                }
+                if (chunk.Bind(builder, false)) return;
+                continue;
             }
-            if (meshBuilders.Count < MaxMeshBuilders && services.MeshBuilders != null)
+            var held = builder.chunk;
+            if (held != null && held.spawnPriority > victimPriority && !builder.calculating && !builder.building)
             {
-                var created = services.MeshBuilders.Create(world, services, false);
-                meshBuilders.Add(created);
-                chunk.Bind(created, false);
-                return;
+                victim = builder;
+                victimPriority = held.spawnPriority;
             }
-            if (victim == null || chunk.spawnPriority >= maxSpawnRange / 2) return;
-            var robbed = victim.chunk;
-            if (!chunk.Bind(victim, false)) return;
-            Log.Warning("Builder stolen. If you see this a lot you should up your ChunkManager.MaxMeshBuilders");
-            if (robbed != null && robbed != chunk)
-            {
-                robbed.LoseBuilder(victim);
-                AddToCalculateMeshQueue(robbed);
-            }
+        }
+        if (meshBuilders.Count < MaxMeshBuilders && services.MeshBuilders != null)
+        {
+            var created = services.MeshBuilders.Create(world, services, false);
+            meshBuilders.Add(created);
+            chunk.Bind(created, false);
+            return;
+        }
+        if (victim == null || chunk.spawnPriority >= maxSpawnRange / 2) return;
+        var robbed = victim.chunk;
+        if (!chunk.Bind(victim, false)) return;
+        Log.Warning("Builder stolen. If you see this a lot you should up your ChunkManager.MaxMeshBuilders");
+        if (robbed != null && robbed != chunk)
+        {
+            robbed.LoseBuilder(victim);
+            AddToCalculateMeshQueue(robbed);
         }
     }
 

@@ -1,17 +1,18 @@
 // Removed chunk objects are placed again instead of destroyed, so that streaming the world does not make
 // and drop a chunk's objects, meshes, colliders and cell arrays on the main thread. A removed chunk waits
-// until no thread that may still read it is inside a step begun before its removal, and until no queue list
-// holds it; then the creation routine takes it before making a new object.
+// until no thread that writes into chunks (terrain, expansion) is inside a step begun before its removal and
+// no builder is bound to it; then the creation routine takes it. Queue entries made for its old place are
+// dropped by their placement count, and light and mesh jobs that read it are refused by its cells' version.
 using Cubeholm.Platform;
 
 namespace Cubeholm.World;
 
 public sealed partial class ChunkManager
 {
-    /// <summary>The epoch slots of the threads that read chunks: the three workers and the expansion thread.</summary>
-    public const int TerrainThread = 0, LightingThread = 1, MeshThread = 2, ExpansionThread = 3;
+    /// <summary>The epoch slots of the threads that write into chunks: the terrain worker and the expansion thread.</summary>
+    public const int TerrainThread = 0, ExpansionThread = 1;
 
-    public readonly WorkEpochs workEpochs = new(4);
+    public readonly WorkEpochs workEpochs = new(2);
     readonly List<(Chunk chunk, long epoch)> retiredChunks = new();
     readonly List<Chunk> spareChunks = new();
     /// <summary>Diagnostics: chunk objects placed again.</summary>
@@ -36,7 +37,8 @@ public sealed partial class ChunkManager
         retiredChunks.Add((chunk, workEpochs.Current));
     }
 
-    /// <summary>Ends the frame's epoch and moves the retired chunks that no thread or queue can reach any more to the spare ones.</summary>
+    /// <summary>Ends the frame's epoch and moves the retired chunks that no terrain or expansion step can reach and no
+    /// builder holds any more to the spare ones.</summary>
     void RecycleRetiredChunks()
     {
         workEpochs.Advance();
@@ -45,9 +47,9 @@ public sealed partial class ChunkManager
         {
             var (chunk, epoch) = retiredChunks[i];
             if (Gone(chunk)) continue;
-            // The threads first: a step that ends after this look may still have listed the chunk or bound a
-            // builder to it, and that shows in the reads after it.
-            if (!recyclingHeld && workEpochs.Quiet(epoch) && Volatile.Read(ref chunk.queueEntries) == 0 && Volatile.Read(ref chunk.meshBuilder) == null)
+            // The threads first: a step that ends after this look may still have bound a builder to it, and that
+            // shows in the read after it.
+            if (!recyclingHeld && workEpochs.Quiet(epoch) && Volatile.Read(ref chunk.meshBuilder) == null)
             {
                 if (spareChunks.Count < MaxSpareChunks) spareChunks.Add(chunk);
                 else chunk.DestroyObject();
@@ -91,6 +93,5 @@ public sealed partial class ChunkManager
     {
         retiredChunks.Clear();
         spareChunks.Clear();
-        CellStore.ForgetSpareOffsets();
     }
 }

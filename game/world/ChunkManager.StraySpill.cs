@@ -210,7 +210,8 @@ public sealed partial class ChunkManager
         bool InChunk(int x, int y, int z) => (uint)x < (uint)w && (uint)y < (uint)h && (uint)z < (uint)w;
         fault ??= ReadSection(ref reader, into.blocks, BlockInts, size, BlockCell, r =>
         {
-            var type = (BlockType)r[3];
+            // A type is a byte: a larger number is out of the table, not another type.
+            var type = (uint)r[3] <= byte.MaxValue ? (BlockType)r[3] : BlockType.Last;
             return InChunk(r[0], r[1], r[2]) && BlockDatabase.IsWritable(type) && (uint)r[4] <= 1
                 ? new RawBlockData(r[0], r[1], r[2], type, r[4] == 1) : null;
         });

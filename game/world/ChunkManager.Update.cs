@@ -78,12 +78,14 @@ public sealed partial class ChunkManager
             {
                 var at = queue.GetCursor(i);
                 if (at >= list.Count) break;
-                var chunk = list[at];
+                var entry = list[at];
+                var chunk = entry.Current;
                 if (chunk != null)
                 {
                     UpdateEntry(queue, chunk, i);
-                    if (chunk.removed) ChunkQueue.DropRemoved(list, at, chunk);
+                    if (chunk.removed) ChunkQueue.Drop(list, at);
                 }
+                else if (entry.Chunk != null) ChunkQueue.Drop(list, at);
                 queue.SetCursor(i, at + 1);
             } while (Stopwatch.GetElapsedTime(start).TotalSeconds < UpdateBudgetSeconds);
 

@@ -20,10 +20,6 @@ public sealed partial class ChunkManager : Behaviour
     public static int HalfChunkWidth = DefaultChunkWidth / 2;
     public static int ChunkWidthMinus1 = DefaultChunkWidth - 1;
     public static int ChunkHeightMinus1 = DefaultChunkHeight - 1;
-    /// <summary>Guards the mesh-builder pool, builder release and chunk destruction.</summary>
-    public static readonly object ChunkBuilderThreadLock = new();
-    /// <summary>Held for a whole light calculation, by the lighting worker and by instant rebuilds.</summary>
-    public static readonly object LightingThreadLock = new();
 
 
     /// <summary>What the world asks of the layers above it; the world builder fills it before the scene starts.</summary>

@@ -1,6 +1,7 @@
 // One stage of the chunk pipeline: a pair of lists per priority (producers fill one, the consumer drains the
 // other and swaps them when it is used up), the consumer's cursors, the chunk's mask bit per priority, and
-// the worker loop that serves the lists from the most urgent priority down.
+// the worker loop that serves the lists from the most urgent priority down. Each entry carries the chunk's
+// placement count; an entry whose chunk has since been placed again elsewhere is dropped unserved.
 using Cubeholm.Platform;
 
 namespace Cubeholm.World;
@@ -28,7 +29,7 @@ public sealed class ChunkQueue
     /// <summary>Bytes the consumer allocated inside tasks.</summary>
     public long taskBytes;
     volatile Rows rows;
-    // The epoch slot the consumer publishes while it holds an entry, when removed chunks are reused.
+    // The epoch slot the consumer publishes while it holds an entry, for a stage whose steps write into chunks.
     WorkEpochs? epochs;
     int epochThread;
 
@@ -36,22 +37,22 @@ public sealed class ChunkQueue
     sealed class Rows
     {
         public readonly int count;
-        public readonly CachedList<Chunk>[,] lists;
+        public readonly CachedList<QueuedChunk>[,] lists;
         public readonly int[] cursor, drain, fill;
         public readonly object[] locks;
 
         public Rows(int count)
         {
             this.count = count;
-            lists = new CachedList<Chunk>[2, count];
+            lists = new CachedList<QueuedChunk>[2, count];
             cursor = new int[count];
             drain = new int[count];
             fill = new int[count];
             locks = new object[count];
             for (var p = 0; p < count; p++)
             {
-                lists[0, p] = new CachedList<Chunk>();
-                lists[1, p] = new CachedList<Chunk>();
+                lists[0, p] = new CachedList<QueuedChunk>();
+                lists[1, p] = new CachedList<QueuedChunk>();
                 fill[p] = 1;
                 locks[p] = new object();
             }
@@ -74,12 +75,11 @@ public sealed class ChunkQueue
         epochThread = thread;
     }
 
-    // Every entry a list holds is counted on its chunk, so that a removed chunk is reused only once no list
-    // can hand it out again.
-    static void Forget(CachedList<Chunk> list)
+    // Entries left in a drained list keep no chunk from being placed again; the slots are cleared so that the
+    // list does not hold chunk objects alive either.
+    static void Forget(CachedList<QueuedChunk> list)
     {
-        for (var i = 0; i < list.Count; i++)
-            if (list[i] is { } chunk) Interlocked.Decrement(ref chunk.queueEntries);
+        Array.Clear(list.buffer, 0, Math.Min(list.Count, list.buffer.Length));
         list.Clear();
     }
 
@@ -125,8 +125,7 @@ public sealed class ChunkQueue
                 if (list.Count >= maxFill) return false;
                 var old = Interlocked.Or(ref maskOf(chunk), Bit(priority));
                 if (refuseQueued && (old & Bit(priority)) != 0) return false;
-                Interlocked.Increment(ref chunk.queueEntries);
-                list.Add(chunk);
+                list.Add(new QueuedChunk(chunk));
                 return true;
             }
         }
@@ -166,7 +165,7 @@ public sealed class ChunkQueue
                 var list = r.lists[k, priority];
                 var start = k == r.drain[priority] ? Math.Max(0, r.cursor[priority] - 1) : 0;
                 for (var i = start; i < list.Count; i++)
-                    if (ReferenceEquals(list[i], chunk)) return true;
+                    if (ReferenceEquals(list[i].Current, chunk)) return true;
             }
             return false;
         }
@@ -184,17 +183,15 @@ public sealed class ChunkQueue
 
     // ---- Consumer side: one consumer thread at a time. ----
 
-    /// <summary>The consumer takes the entry of a removed chunk out of the drain list it is reading, so that the
-    /// chunk is not held listed until the list is swapped. Producers append only to the other list.</summary>
-    public static void DropRemoved(CachedList<Chunk> drainList, int at, Chunk chunk)
+    /// <summary>The consumer takes a served or stale entry out of the drain list it is reading, so that the list does
+    /// not keep the chunk object until it is swapped. Producers append only to the other list.</summary>
+    public static void Drop(CachedList<QueuedChunk> drainList, int at)
     {
-        if ((uint)at >= (uint)drainList.Count || !ReferenceEquals(drainList.buffer[at], chunk)) return;
-        drainList.buffer[at] = null!;
-        Interlocked.Decrement(ref chunk.queueEntries);
+        if ((uint)at < (uint)drainList.Count) drainList.buffer[at] = default;
     }
 
     /// <summary>The list being drained at a priority.</summary>
-    public CachedList<Chunk> DrainList(int priority)
+    public CachedList<QueuedChunk> DrainList(int priority)
     {
         var r = rows;
         return r.lists[Volatile.Read(ref r.drain[priority]), priority];
@@ -352,13 +349,15 @@ public sealed class ChunkQueue
             epochs?.Enter(epochThread);
             try
             {
-                var chunk = list[at];
+                var entry = list[at];
+                // A chunk placed again since this entry was made is not this entry's any more: its own entries serve it.
+                var chunk = entry.Current;
                 if (chunk != null)
                 {
                     if (chunk.removed)
                     {
                         ClearBit(chunk, p);
-                        DropRemoved(list, at, chunk);
+                        Drop(list, at);
                     }
                     else if (chunk.spawnPriority <= p + 1)
                     {
@@ -389,6 +388,7 @@ public sealed class ChunkQueue
                     }
                     else MoveToOwnPriority(chunk, p);
                 }
+                else if (entry.Chunk != null) Drop(list, at);
             }
             finally
             {
@@ -463,13 +463,12 @@ public sealed class ChunkQueue
                     var start = k == old.drain[p] ? old.cursor[p] : 0;
                     for (var i = start; i < list.Count; i++)
                     {
-                        var chunk = list[i];
+                        var chunk = list[i].Current;
                         if (chunk == null || !IsQueued(chunk, p)) continue;
                         ClearBit(chunk, p);
                         var before = Interlocked.Or(ref maskOf(chunk), Bit(last));
                         if ((before & Bit(last)) != 0) continue;
-                        Interlocked.Increment(ref chunk.queueEntries);
-                        lastFill.Add(chunk);
+                        lastFill.Add(new QueuedChunk(chunk));
                     }
                 }
                 Forget(old.lists[0, p]);
@@ -495,7 +494,7 @@ public sealed class ChunkQueue
                 {
                     var list = r.lists[k, p];
                     for (var i = 0; i < list.Count; i++)
-                        if (list[i] is { } chunk) ClearBit(chunk, p);
+                        if (list[i].Current is { } chunk) ClearBit(chunk, p);
                     Forget(list);
                 }
                 r.cursor[p] = 0;

@@ -80,8 +80,9 @@ public interface IChunkLighting
     bool Disabled { get; }
     /// <summary>Seeds a chunk's sky light from its columns' ground.</summary>
     void PopulateInitialLightLevels(Chunk chunk);
-    /// <summary>Computes a chunk's light with the neighbours around it (re-seeding first when asked).</summary>
-    void CalculateLight(Chunk chunk, bool reseed);
+    /// <summary>Computes a chunk's light with the neighbours around it (re-seeding first when asked) and applies it
+    /// through <see cref="Chunk.CommitLight"/>; false when it was refused.</summary>
+    bool CalculateLight(Chunk chunk, bool reseed, int placement);
     /// <summary>The 0..1 intensity of a light value.</summary>
     float LightValueToIntensity(float light);
 }
@@ -103,6 +104,11 @@ public interface IChunkMeshBuilder
     bool CalculateMesh();
     /// <summary>Copies the handled slabs into the chunk's meshes and colliders (main thread).</summary>
     bool BuildMesh();
+    /// <summary>Copies the handled slabs into <paramref name="owner"/>'s meshes, only while the builder is still
+    /// bound to it (main thread).</summary>
+    bool BuildMesh(Chunk owner);
+    /// <summary>Lets go of <paramref name="owner"/> when the builder is still bound to it; false when it is not. Any thread.</summary>
+    bool Release(Chunk owner);
 }
 
 /// <summary>Makes mesh builders for chunks of the given sizes.</summary>

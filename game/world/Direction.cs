@@ -1,8 +1,8 @@
 // The six faces of a cell and the steps between neighbouring cells. A stored facing may be negated:
-// the same facing with the block placed upside down.
+// the same facing with the block placed upside down. One byte, so that a chunk's facings take a byte a cell.
 namespace Cubeholm.World;
 
-public enum Direction
+public enum Direction : sbyte
 {
     Top = 0,
     Bottom = 1,

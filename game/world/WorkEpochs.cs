@@ -1,6 +1,6 @@
 // Frame epochs for handing removed chunks back out: the main thread advances the epoch every frame, and each
-// background thread that reads chunks publishes the epoch it started its current step in. Whatever the main
-// thread took out of the world in epoch e can be reused once every thread is idle or started after e.
+// thread that writes into chunks (terrain, expansion) publishes the epoch it started its current step in.
+// Whatever the main thread took out of the world in epoch e can be reused once every such thread is idle or started after e.
 namespace Cubeholm.World;
 
 public sealed class WorkEpochs

@@ -40,7 +40,7 @@ public class ItemIconTests
         {
             Assert.True(Opaque(ItemIcons.BlockIcon(blocks, BlockType.Stone)) > 400);
             Assert.Equal(0, Opaque(ItemIcons.BlockIcon(blocks, BlockType.Air)));
-            Assert.Equal(0, Opaque(ItemIcons.BlockIcon(blocks, (BlockType)400)));
+            Assert.Equal(0, Opaque(ItemIcons.BlockIcon(blocks, (BlockType)200)));
             var db = new SceneObject("Items").AddComponent<ItemDatabase>();
             for (int g = 1; g < (int)ItemGroups.Last; g++)
                 Assert.True(db.GroupIcon((ItemGroups)g) is { } icon && Opaque(icon.Pixels) > 20, (ItemGroups)g + " has no heading icon");

@@ -7,7 +7,7 @@ namespace Cubeholm.Tests.Render;
 [Collection(nameof(ChunkCellsTests))]
 public class ChunkCellsTests
 {
-    static int[] Filled(int value) => Enumerable.Repeat(value, 4 * 4 * 4).ToArray();
+    static byte[] Filled(byte value) => Enumerable.Repeat(value, 4 * 4 * 4).ToArray();
 
     [Theory]
     [InlineData(-1, 0, 0, false, false, false, 0)]

@@ -170,7 +170,7 @@ public sealed class ChunkMeshTests : IDisposable
     {
         var chunk = SlabChunk();
         WorldFixture.Set(chunk, 3, 20, 3, BlockType.Stone);
-        Array.Fill(chunk.lightValues, 8);
+        Array.Fill(chunk.lightValues, (byte)8);
         var builder = new ChunkMeshManager(world.Manager.world, world.Manager.services);
         builder.Initialise(chunk, false);
         Assert.True(builder.CalculateMesh());

@@ -7,7 +7,7 @@ namespace Cubeholm.Tests.Render;
 [Collection(nameof(LightFillTests))]
 public class LightFillTests
 {
-    const int Air = 1, Dirt = 4, Semi = 5, Glass = 6;
+    const byte Air = 1, Dirt = 4, Semi = 5, Glass = 6;
     static readonly LightSettings S = LightSettings.Defaults;
 
     static byte[] Transparency()
@@ -33,7 +33,7 @@ public class LightFillTests
         c.OwnBlocks[c.Flat(0, 4, 0)] = Dirt;
         var ground = new[] { 2, -1, 0, 5 };
         LightFill.Seed(c.OwnLight, c.OwnBlocks, Transparency(), 2, 6, ground, S.MaxLight);
-        int[] column(int x, int z) => Enumerable.Range(0, 6).Select(y => c.OwnLight[c.Flat(x, y, z)]).ToArray();
+        int[] column(int x, int z) => Enumerable.Range(0, 6).Select(y => (int)c.OwnLight[c.Flat(x, y, z)]).ToArray();
         Assert.Equal(new[] { 0, 0, 0, 16, 0, 16 }, column(0, 0)); // at or below ground dark, the solid cell dark
         Assert.Equal(new[] { 16, 16, 16, 16, 16, 16 }, column(1, 0));
         Assert.Equal(new[] { 0, 0, 0, 0, 0, 0 }, column(1, 1));
@@ -43,7 +43,7 @@ public class LightFillTests
     public void OpenSkyChunkWithoutNeighboursStaysFullyLit()
     {
         var c = AirChunk(4, 8);
-        Array.Fill(c.OwnLight, 16);
+        Array.Fill(c.OwnLight, (byte)16);
         Fill(c);
         Assert.All(c.OwnLight, l => Assert.Equal(16, l));
     }
@@ -54,7 +54,7 @@ public class LightFillTests
         var c = AirChunk();
         c.OwnLight[c.Flat(3, 8, 8)] = 16;
         Fill(c);
-        var row = Enumerable.Range(3, 8).Select(x => c.OwnLight[c.Flat(x, 8, 8)]).ToArray();
+        var row = Enumerable.Range(3, 8).Select(x => (int)c.OwnLight[c.Flat(x, 8, 8)]).ToArray();
         Assert.Equal(new[] { 16, 13, 10, 7, 4, 1, 0, 0 }, row);
         Assert.Equal(4, c.OwnLight[c.Flat(3, 4, 8)]); // four steps straight down through air
     }
@@ -67,7 +67,7 @@ public class LightFillTests
     public void CellKindsReceiveLightWithTheirLoss(int x, int y, int z, int type, int expected)
     {
         var c = AirChunk();
-        c.OwnBlocks[c.Flat(x, y, z)] = type;
+        c.OwnBlocks[c.Flat(x, y, z)] = (byte)type;
         c.OwnLight[c.Flat(3, 8, 8)] = 16;
         Fill(c);
         Assert.Equal(expected, c.OwnLight[c.Flat(x, y, z)]);
@@ -90,10 +90,10 @@ public class LightFillTests
     public void FaceCellsPullFromTheLeftNeighbourWithoutWritingIntoIt(int across, int atFace, int next)
     {
         var c = AirChunk();
-        var left = new int[c.OwnLight.Length];
-        Array.Fill(left, across);
+        var left = new byte[c.OwnLight.Length];
+        Array.Fill(left, (byte)across);
         c.Light[ChunkCells.Left] = left;
-        c.Blocks[ChunkCells.Left] = new int[left.Length];
+        c.Blocks[ChunkCells.Left] = new byte[left.Length];
         Fill(c);
         Assert.Equal(atFace, c.OwnLight[c.Flat(0, 5, 5)]);
         Assert.Equal(next, c.OwnLight[c.Flat(1, 5, 5)]);
@@ -108,8 +108,8 @@ public class LightFillTests
         Fill(c);
         Assert.All(c.OwnLight, l => Assert.Equal(0, l));
 
-        var above = new int[c.OwnLight.Length];
-        Array.Fill(above, 16);
+        var above = new byte[c.OwnLight.Length];
+        Array.Fill(above, (byte)16);
         c.Light[ChunkCells.Top] = above;
         Fill(c);
         Assert.Equal(13, c.OwnLight[c.Flat(0, 7, 0)]);   // air under full light loses the air loss

@@ -7,8 +7,8 @@ namespace Cubeholm.Tests.Render;
 
 public class SlabMesherTests
 {
-    const int Air = 1, Water = 3, Stone = 4, Leaves = 5, Glass = 6, Log = 7, TriggerBox = 8, MeshBox = 9;
-    const int Shape = 10, Torch = 49, Post = 36, Railing = 37;
+    const byte Air = 1, Water = 3, Stone = 4, Leaves = 5, Glass = 6, Log = 7, TriggerBox = 8, MeshBox = 9;
+    const byte Shape = 10, Torch = 49, Post = 36, Railing = 37;
     const byte S = MeshBlockTable.Solid, T = MeshBlockTable.Transparent, H = MeshBlockTable.SemiTransparent;
 
     static MeshBlockTable Table()
@@ -85,8 +85,8 @@ public class SlabMesherTests
     public void FacesBetweenNeighboursFollowTransparency(int a, int b, int firstShows, int secondShows)
     {
         var c = Cells();
-        c.OwnBlocks[c.Flat(1, 1, 1)] = a;
-        c.OwnBlocks[c.Flat(2, 1, 1)] = b;
+        c.OwnBlocks[c.Flat(1, 1, 1)] = (byte)a;
+        c.OwnBlocks[c.Flat(2, 1, 1)] = (byte)b;
         var m = Mesh(c);
         Assert.Equal(firstShows, Quads(m, 0, 1.5f, 1));
         Assert.Equal(secondShows, Quads(m, 0, 1.5f, -1));
@@ -124,7 +124,7 @@ public class SlabMesherTests
     public void OnlyTypesFromFourUpAreCubes()
     {
         var c = Cells();
-        for (int t = 0; t < 3; t++) c.OwnBlocks[c.Flat(t, 1, 1)] = t;
+        for (int t = 0; t < 3; t++) c.OwnBlocks[c.Flat(t, 1, 1)] = (byte)t;
         Assert.Equal(0, Mesh(c).Vertices.Count);
     }
 
@@ -139,7 +139,7 @@ public class SlabMesherTests
     {
         var c = Cells();
         c.OwnBlocks[c.Flat(1, 1, 1)] = Log;
-        c.Directions[c.Flat(1, 1, 1)] = direction;
+        c.Directions[c.Flat(1, 1, 1)] = (sbyte)direction;
         var m = Mesh(c);
         // Faces are appended Front, Back, Top, Bottom, Left, Right; each quad's first uv carries its layer.
         var layers = Enumerable.Range(0, 6).Select(f => (int)m.Uvs[f * 4].Z).ToArray();
@@ -154,7 +154,7 @@ public class SlabMesherTests
     public void CubeColliderFacesGoToTheirCollider(int type, int solid, int trigger)
     {
         var c = Cells();
-        c.OwnBlocks[c.Flat(1, 1, 1)] = type;
+        c.OwnBlocks[c.Flat(1, 1, 1)] = (byte)type;
         var m = Mesh(c);
         Assert.Equal(solid, m.SolidVertices.Count);
         Assert.Equal(trigger, m.TriggerVertices.Count);
@@ -306,7 +306,7 @@ public class SlabMesherTests
         var c = Cells();
         c.OriginX = 16;
         c.OwnBlocks[c.Flat(1, 1, 1)] = Torch;
-        c.Directions[c.Flat(1, 1, 1)] = direction;
+        c.Directions[c.Flat(1, 1, 1)] = (sbyte)direction;
         var positions = new Positions();
         var m = new SlabMesher(2) { PendingPositions = positions };
         m.Run(c, Table(), -1, 3, null);

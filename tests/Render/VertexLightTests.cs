@@ -31,7 +31,7 @@ public class VertexLightTests
         vl.Populate(new[] { corner }, output, c);
         Assert.Equal(new Vector2(1f, 1f), output[0]);
 
-        var left = new int[c.OwnLight.Length];
+        var left = new byte[c.OwnLight.Length];
         left[c.Flat(3, 0, 0)] = 8;
         c.Light[ChunkCells.Left] = left;
         Assert.Equal(Curve(8), vl.Intensity(corner, c), 5);
@@ -48,9 +48,9 @@ public class VertexLightTests
     {
         var c = new ChunkCells(4, 6);
         var random = new Random(7);
-        for (int i = 0; i < c.OwnLight.Length; i++) c.OwnLight[i] = random.Next(3) == 0 ? 0 : random.Next(1, 17);
-        var above = new int[c.OwnLight.Length];
-        Array.Fill(above, 5);
+        for (int i = 0; i < c.OwnLight.Length; i++) c.OwnLight[i] = (byte)(random.Next(3) == 0 ? 0 : random.Next(1, 17));
+        var above = new byte[c.OwnLight.Length];
+        Array.Fill(above, (byte)5);
         c.Light[ChunkCells.Top] = above;
         var vl = new VertexLight(16, Curve);
         // Cube corners over the chunk and one cell beyond on every side, some in missing chunks.

@@ -39,7 +39,7 @@ public class RegionThreadTests
         {
             var chunk = new Index(i % 24, 0, 0);
             var blocks = new BlockType[64];
-            for (int c = 0; c < i % 64; c++) blocks[c] = BlockType.Air + c % 3;
+            for (int c = 0; c < i % 64; c++) blocks[c] = BlockType.Air + (byte)(c % 3);
             SaveLoadChunks.EncodeRecord(chunk, blocks, new Direction[64], null, data);
             SaveLoadChunks.SaveCurrentData(home, chunk, data);
             if (i % 500 == 0)

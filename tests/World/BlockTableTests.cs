@@ -133,9 +133,9 @@ public class BlockTableTests
         using var log = Log.Capture();
         Assert.Equal(BlockType.Air, database.GetBlock(BlockType.Air).type);
         Assert.Same(database.blocks[0], database.GetBlock((BlockType)200));
-        Assert.Same(database.blocks[0], database.GetBlock((BlockType)(-1)));
+        Assert.Same(database.blocks[0], database.GetBlock((BlockType)255));
         Assert.Contains("Invalid block type: 200", log.Errors);
-        Assert.Contains("Invalid block type: -1", log.Errors);
+        Assert.Contains("Invalid block type: 255", log.Errors);
     }
 
     [Fact]

@@ -142,8 +142,6 @@ public sealed class ChunkQueueTests
 
         Assert.All(served, s => Assert.Equal(1, s));
         Assert.All(chunks, c => Assert.Equal(0, c.lightQueueMask));
-        // Every list that held them has been swapped out and cleared: no entry is left to hand them out again.
-        Assert.All(chunks, c => Assert.Equal(0, c.queueEntries));
     }
 
     [Fact]
@@ -160,7 +158,7 @@ public sealed class ChunkQueueTests
         Assert.Equal(1, queue.Count(1));
         Assert.Equal(1, queue.Count(3));
         Assert.Equal(ChunkQueue.Bit(3), far.lightQueueMask);
-        Assert.Equal(1, far.queueEntries);
+        Assert.True(queue.Holds(far, 3));
 
         queue.Resize(40);
         Assert.Equal(ChunkQueue.MaxPriorities, queue.Priorities);
@@ -168,11 +166,32 @@ public sealed class ChunkQueueTests
         Assert.True(queue.Add(late));
         Assert.Equal(1, queue.Count(29));
 
-        // A second entry of the same chunk counts too, and the reset forgets them all.
+        // The reset forgets every entry and clears the bits.
         Assert.True(queue.AddAt(near, 1, refuseQueued: false));
-        Assert.Equal(2, near.queueEntries);
         queue.Reset();
-        Assert.All(new[] { far, near, late }, c => Assert.Equal(0, c.queueEntries));
+        Assert.Equal(0, queue.TotalCount);
+        Assert.All(new[] { far, near, late }, c => Assert.Equal(0, c.lightQueueMask));
+    }
+
+    [Fact]
+    public void An_entry_made_before_its_chunk_was_placed_again_is_dropped_and_leaves_the_new_entry_served()
+    {
+        var queue = NewQueue(4);
+        var moved = NewChunk(1, 1);
+        var other = NewChunk(1, 2);
+        Assert.True(queue.Add(moved));
+        queue.Add(other);
+        // Placed again elsewhere: its mask starts clear and it is queued for its new place.
+        moved.incarnation++;
+        moved.lightQueueMask = 0;
+        Assert.False(queue.Holds(moved, 1));
+        Assert.True(queue.Add(moved));
+
+        var served = new ConcurrentQueue<Chunk>();
+        RunWorker(queue, (c, p) => { served.Enqueue(c); return true; }, () => served.Count >= 2);
+        Thread.Sleep(50);
+        Assert.Equal(new[] { other, moved }, served.ToArray());
+        Assert.Equal(0, moved.lightQueueMask);
     }
 
     [Theory]

@@ -1,0 +1,150 @@
+// Light and mesh jobs whose chunk, or a neighbour they read, is written or placed again while they run: the job
+// is run step by step, the change made between its reads and its result, and the result must be refused.
+using Cubeholm.Meshing;
+using Cubeholm.Platform;
+using Cubeholm.Render;
+using Cubeholm.Tests.Support;
+using Cubeholm.World;
+
+namespace Cubeholm.Tests.World;
+
+public sealed class StaleJobTests : IDisposable
+{
+    readonly Headless run = new();
+    readonly WorldFixture world = new();
+
+    public StaleJobTests()
+    {
+        LightingManager.RefreshBlockTable();
+        LightingManager.Instance = null;
+    }
+
+    public void Dispose()
+    {
+        LightingManager.Instance = null;
+        LightingManager.RefreshBlockTable();
+        world.Dispose();
+        run.Dispose();
+    }
+
+    // A light step that notes what it reads, lets the test act, then applies a result of all 9s.
+    sealed class SteppedLight : IChunkLighting
+    {
+        public Action<Chunk>? between;
+        public bool Disabled => false;
+        public void PopulateInitialLightLevels(Chunk chunk) { }
+        public float LightValueToIntensity(float light) => light / 16f;
+
+        public bool CalculateLight(Chunk chunk, bool reseed, int placement)
+        {
+            var read = new CellVersions();
+            read.Add(chunk);
+            foreach (var d in new[] { Direction.Left, Direction.Right, Direction.Front, Direction.Back })
+                if (chunk.GetNeighbourChunk(d) is { } n) read.Add(n);
+            var light = new byte[chunk.lightValues.Length];
+            Array.Fill(light, (byte)9);
+            between?.Invoke(chunk);
+            return chunk.CommitLight(light, read, placement);
+        }
+    }
+
+    // A chunk with its four horizontal neighbours, waiting for light.
+    (Chunk chunk, Chunk left) Lit()
+    {
+        var chunk = world.Add(3, 0, 3);
+        var left = world.Add(2, 0, 3);
+        world.Add(4, 0, 3);
+        world.Add(3, 0, 2);
+        world.Add(3, 0, 4);
+        chunk.meshNeedsLight = true;
+        return (chunk, left);
+    }
+
+    public static TheoryData<string> Changes => new() { "none", "own cell written", "neighbour cell written", "placed again", "neighbour placed again" };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_light_result_is_applied_only_when_nothing_it_read_changed_meanwhile(string change)
+    {
+        var (chunk, left) = Lit();
+        var light = new SteppedLight();
+        world.Manager.services.Lighting = light;
+        light.between = c =>
+        {
+            switch (change)
+            {
+                case "own cell written": c.SetBlockState(1, 1, 1, 5); break;
+                case "neighbour cell written": left.SetBlockDirectionSimple(15, 4, 4, Direction.Left); break;
+                case "placed again": c.Unpark(); break;
+                case "neighbour placed again": left.Unpark(); break;
+            }
+        };
+
+        Assert.True(chunk.CalculateLighting());
+
+        var applied = change == "none";
+        Assert.Equal(applied ? 9 : 0, chunk.lightValues[100]);
+        Assert.Equal(applied, chunk.lightingCalculated);
+        Assert.Equal(applied, chunk.meshNeedsCalculated);
+        Assert.Equal(applied, world.Manager.unCalculatedChunks.IsQueued(chunk, 0));
+        // Refused for the same place: lit again. Placed elsewhere: the new place's stage is left as it was.
+        var relit = !applied && change != "placed again";
+        Assert.Equal(relit, chunk.meshNeedsLight);
+        Assert.Equal(relit, world.Manager.chunksToLight.IsQueued(chunk, 0));
+    }
+
+    [Fact]
+    public void The_light_fill_commits_its_own_copy_and_leaves_the_chunk_untouched_when_refused()
+    {
+        // Open sky, not seeded yet: a light pass that is applied lights it.
+        var (chunk, _) = Lit();
+        var before = (byte[])chunk.lightValues.Clone();
+        var placement = chunk.incarnation;
+        chunk.Unpark();
+        Assert.False(LightingManager.LightChunk(chunk, true, placement));
+        Assert.Equal(before, chunk.lightValues);
+        Assert.True(LightingManager.LightChunk(chunk, true, chunk.incarnation));
+        Assert.NotEqual(before, chunk.lightValues);
+    }
+
+    /// <summary>A registered chunk with a render mesh holder and two colliders per slab.</summary>
+    Chunk SlabChunk(int cx)
+    {
+        var chunk = world.Add(cx, 0, 0);
+        int slabs = world.Manager.meshCount;
+        chunk.meshFilters = new MeshFilter[slabs];
+        chunk.meshColliders = new MeshCollider[slabs];
+        chunk.triggerMeshColliders = new MeshCollider[slabs];
+        for (int i = 0; i < slabs; i++)
+        {
+            var solid = new SceneObject("Slab " + i) { Layer = 8 };
+            chunk.meshFilters[i] = solid.AddComponent<MeshFilter>();
+            chunk.meshColliders[i] = solid.AddComponent<MeshCollider>();
+            chunk.triggerMeshColliders[i] = new SceneObject("Slab trigger " + i) { Layer = 9 }.AddComponent<MeshCollider>();
+        }
+        return chunk;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_mesh_pass_that_read_a_neighbour_placed_again_or_written_is_not_copied(bool placedAgain)
+    {
+        var chunk = SlabChunk(0);
+        var neighbour = world.Add(1, 0, 0, BlockType.Stone);
+        WorldFixture.Set(chunk, 15, 20, 3, BlockType.Stone);
+        var builder = new ChunkMeshManager(world.Manager.world, world.Manager.services);
+        Assert.True(builder.Initialise(chunk, false));
+        Assert.True(builder.CalculateMesh());
+
+        if (placedAgain) neighbour.Unpark();
+        else neighbour.SetBlockRawNoLight(new Index(0, 20, 3), BlockType.Air);
+        Assert.False(builder.BuildMesh());
+        Assert.Null(chunk.meshFilters[1].Mesh);
+
+        // Meshed again over the cells as they are now, the pass is copied.
+        Assert.True(builder.CalculateMesh());
+        Assert.True(builder.BuildMesh());
+        Assert.True(chunk.meshFilters[1].Mesh!.VertexCount > 0);
+    }
+}
