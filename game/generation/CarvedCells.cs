@@ -133,6 +133,10 @@ sealed class CarvedCells
     void End()
     {
         Flush();
+        // The cells were written straight: the version moves on, so a light or mesh job that read them before is
+        // not applied.
+        foreach (var s in used)
+            if (s.carved) s.target!.cells.Touch();
         var m = manager;
         if (m != null)
         {

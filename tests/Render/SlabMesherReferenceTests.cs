@@ -75,19 +75,19 @@ public class SlabMesherReferenceTests
         for (int e = 0; e < 27; e++)
         {
             if (e != ChunkCells.Self && random.Next(5) == 0) continue;
-            var blocks = e == ChunkCells.Self ? cells.OwnBlocks : new int[n];
-            var light = e == ChunkCells.Self ? cells.OwnLight : new int[n];
+            var blocks = e == ChunkCells.Self ? cells.OwnBlocks : new byte[n];
+            var light = e == ChunkCells.Self ? cells.OwnLight : new byte[n];
             for (int i = 0; i < n; i++)
             {
-                blocks[i] = random.NextDouble() < airShare ? Air : kinds[random.Next(kinds.Length)];
-                light[i] = random.Next(3) == 0 ? 0 : random.Next(16);
+                blocks[i] = (byte)(random.NextDouble() < airShare ? Air : kinds[random.Next(kinds.Length)]);
+                light[i] = (byte)(random.Next(3) == 0 ? 0 : random.Next(16));
             }
             cells.Blocks[e] = blocks;
             cells.Light[e] = light;
         }
         for (int i = 0; i < n; i++)
         {
-            cells.Directions[i] = random.Next(-5, 6);
+            cells.Directions[i] = (sbyte)random.Next(-5, 6);
             if (random.Next(4) == 0)
                 cells.OffsetsAndScale[i] = new Vector4(random.NextSingle() - 0.5f, 0, random.NextSingle() - 0.5f, random.Next(2) * random.NextSingle());
         }
@@ -175,7 +175,7 @@ public class SlabMesherReferenceTests
             int meshed = 0;
             foreach (var c in chunks.Where(c => c.chunkIndex.X == 27 && c.chunkIndex.Z == -16))
             {
-                LightingManager.FillCells(cells, c);
+                LightingManager.FillCells(cells, c, new CellVersions());
                 // Only slabs with geometry are compared (the helper insists on some).
                 for (int s = 0; s < 2; s++)
                 {

@@ -35,7 +35,7 @@ public sealed class ReferenceSlabMesher
 
     ChunkCells cells = null!;
     MeshBlockTable table = null!;
-    int[] blocks = Array.Empty<int>();
+    byte[] blocks = Array.Empty<byte>();
     byte[] transparencies = Array.Empty<byte>();
     bool[] defined = Array.Empty<bool>();
     byte[] showMasks = Array.Empty<byte>();
@@ -178,7 +178,7 @@ public sealed class ReferenceSlabMesher
                 int row = (z + 1) * pw + r * psq;
                 if ((uint)y < (uint)h && (uint)z < (uint)w)
                 {
-                    own.AsSpan(w * (z + y * w), w).CopyTo(padded.AsSpan(row + 1, w));
+                    for (int x = 0, from = w * (z + y * w); x < w; x++) padded[row + 1 + x] = own[from + x];
                     padded[row] = cells.TypeAt(-1, y, z);
                     padded[row + w + 1] = cells.TypeAt(w, y, z);
                 }

@@ -114,7 +114,7 @@ public sealed class ReferenceVertexLight
                 int row = (z + 1) * pw + r * psq;
                 if (sized && (uint)y < (uint)h && (uint)z < (uint)w)
                 {
-                    own.AsSpan(w * (z + y * w), w).CopyTo(grid.AsSpan(row + 1, w));
+                    for (int x = 0, from = w * (z + y * w); x < w; x++) grid[row + 1 + x] = own[from + x];
                     grid[row] = CellLight(-1, y, z, cells);
                     grid[row + w + 1] = CellLight(w, y, z, cells);
                 }
