@@ -42,7 +42,11 @@ public partial class Chunk
         AllocateCells();
         SetCoordinates(setRegionIndex, setChunkIndex);
         needsRemoved = false;
-        if (HasObject) Transform.Position = new System.Numerics.Vector3(indexX, indexY, indexZ);
+        if (HasObject)
+        {
+            Transform.Position = new System.Numerics.Vector3(indexX, indexY, indexZ);
+            RefreshSlabColliders();
+        }
         var manager = ChunkManager.Instance;
         if (manager == null) return;
         if (!manager.RegisterChunk(this))
