@@ -24,6 +24,8 @@ public partial class Chunk
     public int generateQueueMask, lightQueueMask, calculateQueueMask, buildQueueMask;
     /// <summary>How many times this object has been placed in the world; a handle made for one placement checks it.</summary>
     public int incarnation;
+    /// <summary>Set once the chunk's update has woken its herds; a herd made later wakes at once (main thread).</summary>
+    public bool shown;
     /// <summary>Entries of this chunk in the queues' lists (stale ones included).</summary>
     public int queueEntries;
 
@@ -259,6 +261,7 @@ public partial class Chunk
             manager?.RegisterTerrainNeedsSpawned(this);
             return true;
         }
+        shown = true;
         for (var i = 0; i < herds.Count; i++) herds[i].EnableAnimals();
         if (!RebuildMesh(false, false)) return false;
         if (manager != null) Interlocked.Increment(ref manager.chunksSpawned);
@@ -503,6 +506,7 @@ public partial class Chunk
     internal void Unpark()
     {
         incarnation++;
+        shown = false;
         removed = false;
         needsRemoved = false;
         needsSaved = false;

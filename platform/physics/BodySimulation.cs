@@ -122,11 +122,20 @@ internal static partial class BodySimulation
         }
 
         var gravity = Physics.Gravity;
+        FindLoose();
+        bool wakeAll = gravity != restGravity || Physics.LayerVersion != restLayers;
+        restGravity = gravity;
+        restLayers = Physics.LayerVersion;
+        if (startPositions.Length < count) startPositions = new Vector3[count * 2];
         float ratio = 1;
         for (int i = 0; i < count; i++)
         {
             var b = stepBodies[i];
-            if (!Dynamic(b)) { b.ClearPending(); b.impactVelocity = Vector3.Zero; continue; }
+            b.asleep = false;
+            if (!Dynamic(b)) { b.ClearPending(); b.impactVelocity = Vector3.Zero; b.restful = false; continue; }
+            var position = b.Transform.Position;
+            startPositions[i] = position;
+            if (b.restful && !wakeAll && StillAtRest(b, position, dt)) { b.asleep = true; continue; }
             b.ApplyPending(dt, gravity);
             b.impactVelocity = b.Velocity;
             float half = SmallestHalf(b);
@@ -140,7 +149,7 @@ internal static partial class BodySimulation
             for (int i = 0; i < count; i++)
             {
                 var b = stepBodies[i];
-                if (!Dynamic(b)) continue;
+                if (!Dynamic(b) || b.asleep) continue;
                 b.support = Vector3.Zero;
                 Integrate(b, h);
                 if (b.DetectCollisions) ResolveStatic(i, h);
@@ -149,10 +158,62 @@ internal static partial class BodySimulation
         }
         ReportContacts(count);
         ReportTriggers(count);
+        for (int i = 0; i < count; i++) NoteRest(i, dt);
         for (int i = 0; i < count; i++) stepBodies[i] = null!;
         Array.Clear(near, 0, nearCount);
         for (int i = 0; i < triCount; i++) tris[i].Collider = null!;
         Array.Clear(stepLoose, 0, stepLooseCount);
+    }
+
+    // ---- Resting bodies ----
+
+    static Vector3 restGravity = new(float.NaN);
+    static int restLayers = -1;
+    // Each body's position at the start of the step.
+    static Vector3[] startPositions = new Vector3[16];
+
+    /// <summary>A body that rested at the end of the last step still does: neither code nor forces moved it, and
+    /// no static collider near it changed.</summary>
+    static bool StillAtRest(Rigidbody b, Vector3 position, float dt)
+    {
+        if (position != b.restPosition || b.Transform.Rotation != b.restRotation || b.Velocity != b.restVelocity
+            || b.AngularVelocity != b.restAngular || dt != b.restDt || b.HasPending || !b.DetectCollisions) return false;
+        if (ColliderGrid.ChangedWithin(b.restReach)) return false;
+        for (int c = 0; c < stepLooseCount; c++)
+            if (stepLoose[c].WorldBounds().Intersects(b.restReach)) return false;
+        return true;
+    }
+
+    /// <summary>Wakes a resting body that another one pushes, gathering what it may reach.</summary>
+    static void Wake(int i, float h)
+    {
+        var b = stepBodies[i];
+        if (!b.asleep) return;
+        b.asleep = false;
+        b.restful = false;
+        int n = Shapes(b, ref shapes, 0);
+        if (n > 0) Gather(i, n, h);
+    }
+
+    /// <summary>Whether body i rests after this step: held up by the static world, still, pushed by no other body.</summary>
+    static void NoteRest(int i, float dt)
+    {
+        var b = stepBodies[i];
+        if (b.asleep || !Dynamic(b)) return;
+        b.restful = false;
+        if (!b.DetectCollisions || b.bodyContactStep == step || triStart[i] == triEnd[i] && nearStart[i] == nearEnd[i]) return;
+        var g = Physics.Gravity;
+        if (g.LengthSquared() < 1e-8f || Vector3.Dot(b.support, -Vector3.Normalize(g)) < 0.7f) return;
+        if (b.Velocity.LengthSquared() > 1e-8f || b.AngularVelocity.LengthSquared() > 1e-8f) return;
+        var position = b.Transform.Position;
+        if (Vector3.DistanceSquared(position, startPositions[i]) > 1e-8f) return;
+        b.restful = true;
+        b.restPosition = position;
+        b.restRotation = b.Transform.Rotation;
+        b.restVelocity = b.Velocity;
+        b.restAngular = b.AngularVelocity;
+        b.restDt = dt;
+        b.restReach = reach[i];
     }
 
     static float SmallestHalf(Rigidbody b)
@@ -336,7 +397,21 @@ internal static partial class BodySimulation
             nearStart = new int[size]; nearEnd = new int[size]; triStart = new int[size]; triEnd = new int[size];
             reach = new Bounds[size];
         }
-        // The colliders outside the broad phase's cells that hold still in this step: no body, or a body switched off.
+        nearCount = triCount = 0;
+        for (int i = 0; i < count; i++)
+        {
+            nearStart[i] = nearEnd[i] = triStart[i] = triEnd[i] = 0;
+            reach[i] = default;
+            var b = stepBodies[i];
+            if (!Dynamic(b) || !b.DetectCollisions || b.asleep) continue;
+            int n = Shapes(b, ref shapes, 0);
+            if (n > 0) Gather(i, n, dt);
+        }
+    }
+
+    /// <summary>The colliders outside the broad phase's cells that hold still in this step: no body, or a body switched off.</summary>
+    static void FindLoose()
+    {
         stepLooseCount = 0;
         var loose = ColliderGrid.LooseSolid;
         for (int c = 0; c < loose.Count; c++)
@@ -345,16 +420,6 @@ internal static partial class BodySimulation
             if (!col.IsActiveAndEnabled || col.movingStep == step || (!col.Static && !IsStatic(col))) continue;
             if (stepLoose.Length == stepLooseCount) Array.Resize(ref stepLoose, stepLooseCount * 2);
             stepLoose[stepLooseCount++] = col;
-        }
-        nearCount = triCount = 0;
-        for (int i = 0; i < count; i++)
-        {
-            nearStart[i] = nearEnd[i] = triStart[i] = triEnd[i] = 0;
-            reach[i] = default;
-            var b = stepBodies[i];
-            if (!Dynamic(b) || !b.DetectCollisions) continue;
-            int n = Shapes(b, ref shapes, 0);
-            if (n > 0) Gather(i, n, dt);
         }
     }
 
@@ -552,6 +617,9 @@ internal static partial class BodySimulation
                         var A = cache[sa]; var B = cache[sb];
                         if (!LayersMeet(A.Collider, B.Collider)) continue;
                         if (!A.Box.TouchesBox(B.Box, 0f, out var normal, out float depth) || depth <= 1e-6f) continue;
+                        Wake(i, h);
+                        Wake(j, h);
+                        a.bodyContactStep = b.bodyContactStep = step;
                         Separate(a, b, normal, depth);
                         if (Dynamic(a)) ResolveStatic(i, h);
                         if (Dynamic(b)) ResolveStatic(j, h);
@@ -629,7 +697,7 @@ internal static partial class BodySimulation
         for (int i = 0; i < count; i++)
         {
             var b = stepBodies[i];
-            if (!b.DetectCollisions || !Dynamic(b) || cacheStart[i] == cacheStart[i + 1]) continue;
+            if (!b.DetectCollisions || !Dynamic(b) || b.asleep || cacheStart[i] == cacheStart[i + 1]) continue;
             int n = Shapes(b, ref shapes, 0);
             KeepInReach(i, n, 0f);
             for (int s = cacheStart[i]; s < cacheStart[i + 1]; s++)
@@ -690,6 +758,13 @@ internal static partial class BodySimulation
                         p.ForA.AddContact(A.Box.Center - normal * (A.Box.Radius(normal) - depth * 0.5f), normal, -depth);
                     }
             }
+        }
+        // A resting body touches the static world as it did in the last step, with the same contacts.
+        for (int k = 0; k < pairList.Count; k++)
+        {
+            var p = pairList[k];
+            if (p.BodyB == null && p.BodyA is { asleep: true } body && p.SeenStep == step - 1 && Behaviour.Alive(body)
+                && Behaviour.Alive(p.A) && p.A.IsActiveAndEnabled && Behaviour.Alive(p.B) && p.B.IsActiveAndEnabled) p.SeenStep = step;
         }
         Dispatch();
     }

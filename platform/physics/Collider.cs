@@ -29,6 +29,7 @@ public abstract class Collider : Behaviour
     internal bool registered, gridQueued, inCells, looseTrigger;
     internal int looseIndex = -1, gridStamp;
     internal (int X, int Y, int Z) cellMin, cellMax;
+    internal Bounds filedBounds;
 
     bool placed;
     /// <summary>The body step in which this collider's body moved last (set by the step).</summary>

@@ -27,6 +27,7 @@ internal static class ColliderGrid
     /// <summary>Forgets every filing and files every registered collider again (a fresh run).</summary>
     internal static void Reset()
     {
+        ChangedBounds.Clear();
         foreach (var list in cells.Values) { list.Clear(); spareCells.Push(list); }
         cells.Clear();
         foreach (var c in LooseSolid) c.looseIndex = -1;
@@ -41,14 +42,27 @@ internal static class ColliderGrid
     /// <summary>Brings the filing up to date with the colliders changed since the last step.</summary>
     internal static void Update()
     {
+        ChangedBounds.Clear();
         for (int i = 0; i < changed.Count; i++)
         {
             var c = changed[i];
             c.gridQueued = false;
+            if (c.inCells) ChangedBounds.Add(c.filedBounds);
             Unfile(c);
             if (c.registered) File(c);
+            if (c.inCells) ChangedBounds.Add(c.filedBounds);
         }
         changed.Clear();
+    }
+
+    /// <summary>The world boxes filed colliders left or took in the last update.</summary>
+    internal static readonly List<Bounds> ChangedBounds = new();
+
+    /// <summary>True when a filed collider changed within the box in the last update.</summary>
+    internal static bool ChangedWithin(Bounds box)
+    {
+        for (int i = 0; i < ChangedBounds.Count; i++) if (ChangedBounds[i].Intersects(box)) return true;
+        return false;
     }
 
     static void File(Collider c)
@@ -60,6 +74,7 @@ internal static class ColliderGrid
             {
                 c.inCells = true;
                 c.gridStamp = 0;
+                c.filedBounds = bounds;
                 for (int z = c.cellMin.Z; z <= c.cellMax.Z; z++)
                     for (int y = c.cellMin.Y; y <= c.cellMax.Y; y++)
                         for (int x = c.cellMin.X; x <= c.cellMax.X; x++)

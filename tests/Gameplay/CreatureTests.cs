@@ -116,6 +116,17 @@ public class CreatureTests
         herd.members[0].SceneObject.SetActive(false);
         herd.EnableAnimals();
         Assert.False(herd.members[0].SceneObject.ActiveSelf);
+
+        // A herd queued for a chunk already shown wakes when it is built; a fresh chunk's herd still waits.
+        var fresh = MakeChunk(world, 3, 0, 3);
+        herds.Generate(4, 10, 5, chunk, AnimalTypes.Pebblor, 2);
+        herds.Generate(4, 10, 5, fresh, AnimalTypes.Pebblor, 2);
+        run.Host.Step();
+        var late = (Herd)chunk.herds[^1];
+        Assert.Equal(AnimalTypes.Pebblor, late.animalType);
+        Assert.False(late.membersDisabled);
+        Assert.All(late.members, m => Assert.True(m.SceneObject.ActiveInHierarchy));
+        Assert.All(((Herd)fresh.herds[0]).members, m => Assert.False(m.SceneObject.ActiveInHierarchy));
     }
 
     [Theory]
