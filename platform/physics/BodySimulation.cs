@@ -154,7 +154,13 @@ internal static partial class BodySimulation
                 Integrate(b, h);
                 if (b.DetectCollisions) ResolveStatic(i, h);
             }
-            for (int pass = 0; pass < 2; pass++) ResolveBodies(count, h);
+            // Only the pushes between bodies move them from here on, and those keep the shapes' cache up to date.
+            CacheShapes(count);
+            for (int pass = 0; pass < 2; pass++)
+            {
+                if (pass > 0) SortAlongX(count);
+                ResolveBodies(count, h);
+            }
         }
         ReportContacts(count);
         ReportTriggers(count);
@@ -274,6 +280,12 @@ internal static partial class BodySimulation
             cacheStart[i + 1] = k;
             JoinBounds(i);
         }
+        SortAlongX(count);
+    }
+
+    /// <summary>The bodies in order of their cached boxes' lowest x.</summary>
+    static void SortAlongX(int count)
+    {
         if (order.Length < count) { order = new int[count * 2]; orderKeys = new float[count * 2]; }
         for (int i = 0; i < count; i++)
         {
@@ -325,7 +337,7 @@ internal static partial class BodySimulation
         {
             int count = Shapes(b, ref shapes, 0);
             if (count == 0) return;
-            KeepInReach(index, count, h);
+            KeepInReach(index, JointBounds(count), h);
             float best = 0;
             var bestNormal = Vector3.Zero;
             for (int s = 0; s < count; s++)
@@ -423,15 +435,16 @@ internal static partial class BodySimulation
         }
     }
 
-    /// <summary>Gathers again when body i (its first n shapes in the shape buffer) has left its reach.</summary>
-    static void KeepInReach(int i, int n, float h)
+    /// <summary>Gathers again when body i, its shapes' joint box given, has left its reach.</summary>
+    static void KeepInReach(int i, Bounds bounds, float h)
     {
-        var bounds = JointBounds(n);
         bounds.Extents += new Vector3(ContactMargin);
         var r = reach[i];
         Vector3 rMin = r.Min, rMax = r.Max, bMin = bounds.Min, bMax = bounds.Max;
         if (bMin.X >= rMin.X && bMin.Y >= rMin.Y && bMin.Z >= rMin.Z && bMax.X <= rMax.X && bMax.Y <= rMax.Y && bMax.Z <= rMax.Z) return;
-        Gather(i, n, h);
+        var b = stepBodies[i];
+        int n = Shapes(b, ref shapes, 0);
+        if (n > 0) Gather(i, n, h);
     }
 
     static Bounds JointBounds(int n)
@@ -597,7 +610,6 @@ internal static partial class BodySimulation
     // Pushes overlapping bodies apart in proportion to their inverse masses and exchanges momentum.
     static void ResolveBodies(int count, float h)
     {
-        CacheShapes(count);
         for (int oi = 0; oi < count; oi++)
         {
             int first = order[oi];
@@ -610,6 +622,8 @@ internal static partial class BodySimulation
                 // Each pair in the order of the step's list, whatever their order along x.
                 int i = Math.Min(first, second), j = Math.Max(first, second);
                 var a = stepBodies[i]; var b = stepBodies[j];
+                // Two resting bodies were apart when they came to rest and have not moved since.
+                if (a.asleep && b.asleep) continue;
                 if (!b.DetectCollisions || !a.DetectCollisions || (!Dynamic(a) && !Dynamic(b)) || !Near(i, j, 0f)) continue;
                 for (int sa = cacheStart[i]; sa < cacheStart[i + 1]; sa++)
                     for (int sb = cacheStart[j]; sb < cacheStart[j + 1]; sb++)
@@ -691,15 +705,15 @@ internal static partial class BodySimulation
         return p;
     }
 
+    /// <summary>The contact report, from the shapes' cache as the last pushes between bodies left it.</summary>
     static void ReportContacts(int count)
     {
-        CacheShapes(count);
+        SortAlongX(count);
         for (int i = 0; i < count; i++)
         {
             var b = stepBodies[i];
             if (!b.DetectCollisions || !Dynamic(b) || b.asleep || cacheStart[i] == cacheStart[i + 1]) continue;
-            int n = Shapes(b, ref shapes, 0);
-            KeepInReach(i, n, 0f);
+            KeepInReach(i, cacheBounds[i], 0f);
             for (int s = cacheStart[i]; s < cacheStart[i + 1]; s++)
             {
                 var shape = cache[s];
