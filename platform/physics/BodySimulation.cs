@@ -126,12 +126,13 @@ internal static partial class BodySimulation
         bool wakeAll = gravity != restGravity || Physics.LayerVersion != restLayers;
         restGravity = gravity;
         restLayers = Physics.LayerVersion;
-        if (startPositions.Length < count) startPositions = new Vector3[count * 2];
-        float ratio = 1;
+        if (startPositions.Length < count) { startPositions = new Vector3[count * 2]; substepsOf = new int[count * 2]; }
+        int substeps = 1;
         for (int i = 0; i < count; i++)
         {
             var b = stepBodies[i];
             b.asleep = false;
+            substepsOf[i] = 1;
             if (!Dynamic(b)) { b.ClearPending(); b.impactVelocity = Vector3.Zero; b.restful = false; continue; }
             var position = b.Transform.Position;
             startPositions[i] = position;
@@ -139,10 +140,13 @@ internal static partial class BodySimulation
             b.ApplyPending(dt, gravity);
             b.impactVelocity = b.Velocity;
             float half = SmallestHalf(b);
-            ratio = MathF.Max(ratio, b.Velocity.Length() * dt / (0.4f * half));
+            float ratio = b.Velocity.Length() * dt / (0.4f * half);
+            substepsOf[i] = float.IsFinite(ratio) ? Math.Clamp((int)MathF.Ceiling(ratio), 1, MaxSubsteps) : MaxSubsteps;
+            substeps = Math.Max(substeps, substepsOf[i]);
         }
         FindNear(count, dt);
-        int substeps = Math.Clamp((int)MathF.Ceiling(ratio), 1, MaxSubsteps);
+        // Each body moves in sub-steps short enough for its own speed, spread over the step's sub-steps, so one
+        // fast body does not cut every other one's motion as fine.
         float h = dt / substeps;
         for (int s = 0; s < substeps; s++)
         {
@@ -150,9 +154,12 @@ internal static partial class BodySimulation
             {
                 var b = stepBodies[i];
                 if (!Dynamic(b) || b.asleep) continue;
+                int k = substepsOf[i];
+                if ((s + 1) * k / substeps == s * k / substeps) continue;
                 b.support = Vector3.Zero;
-                Integrate(b, h);
-                if (b.DetectCollisions) ResolveStatic(i, h);
+                float own = dt / k;
+                Integrate(b, own);
+                if (b.DetectCollisions) ResolveStatic(i, own);
             }
             // Only the pushes between bodies move them from here on, and those keep the shapes' cache up to date.
             CacheShapes(count);
@@ -175,8 +182,9 @@ internal static partial class BodySimulation
 
     static Vector3 restGravity = new(float.NaN);
     static int restLayers = -1;
-    // Each body's position at the start of the step.
+    // Each body's position at the start of the step, and the sub-steps its speed needs.
     static Vector3[] startPositions = new Vector3[16];
+    static int[] substepsOf = new int[16];
 
     /// <summary>A body that rested at the end of the last step still does: neither code nor forces moved it, and
     /// no static collider near it changed.</summary>

@@ -250,6 +250,23 @@ public class CreatureTests
     }
 
     [Fact]
+    public void ACreatureFallingOutOfTheWorldVanishesStillCountedInItsHerd()
+    {
+        using var run = new Headless();
+        using var world = new WorldFixture();
+        var herds = new SceneObject("Herds").AddComponent<HerdManager>();
+        var chunk = MakeChunk(world, 0, 0, 0);
+        var herd = herds.SpawnHerd(chunk, AnimalTypes.Pebblor, 2, new Vector3(4, 2, 4));
+        herd.EnableAnimals();
+        run.Host.FrameSeconds = Step;
+        // No ground under the chunk's cells: both fall, and are gone once below the world.
+        run.Host.RunFrames(150);
+        Assert.All(herd.members, m => Assert.True(m.IsDestroyed));
+        Assert.Equal(2, ((IChunkHerd)herd).MemberCount);
+        Assert.Empty(run.Log.Errors);
+    }
+
+    [Fact]
     public void AMoblingStaysWhereItIs()
     {
         using var run = new Headless();
