@@ -247,7 +247,7 @@ internal static partial class BodySimulation
     static void Integrate(Rigidbody b, float h)
     {
         var t = b.Transform;
-        if (b.Velocity != Vector3.Zero) t.Position += b.Velocity * h;
+        if (b.Velocity != Vector3.Zero) Move(t, b.Velocity * h);
         var w = b.AngularVelocity;
         float angle = w.Length() * h;
         if (angle > 1e-7f)
@@ -260,16 +260,39 @@ internal static partial class BodySimulation
         var t = b.Transform;
         var rot = t.Rotation;
         var scale = Vector3.Abs(t.LossyScale);
-        var toWorld = t.LocalToWorld;
+        // Under parents that only shift (a chunk), the world point of a local one needs no matrices.
+        bool shifted = ParentShift(t, out var shift);
+        var toWorld = shifted ? Matrix4x4.Identity : t.LocalToWorld;
+        var origin = shift + t.LocalPosition;
         int k = offset;
         var comps = b.SceneObject.Components;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Collider col || !col.IsActiveAndEnabled || col.IsTrigger || !ShapeOf(col, out var center, out var half)) continue;
             if (buffer.Length <= k) Array.Resize(ref buffer, k * 2 + 4);
-            buffer[k++] = new Shape { Collider = col, Box = new OrientedBox(Vector3.Transform(center, toWorld), rot, half * scale) };
+            var at = shifted ? origin + Vector3.Transform(center * t.LocalScale, t.LocalRotation) : Vector3.Transform(center, toWorld);
+            buffer[k++] = new Shape { Collider = col, Box = new OrientedBox(at, rot, half * scale) };
         }
         return k - offset;
+    }
+
+    /// <summary>The world offset of a transform's parents when none of them turns or scales; false otherwise.</summary>
+    static bool ParentShift(Transform t, out Vector3 shift)
+    {
+        shift = Vector3.Zero;
+        for (var p = t.Parent; p != null; p = p.Parent)
+        {
+            if (p.LocalRotation != Quaternion.Identity || p.LocalScale != Vector3.One) return false;
+            shift += p.LocalPosition;
+        }
+        return true;
+    }
+
+    /// <summary>Moves a body's transform by a world offset, in its own space when its parents only shift.</summary>
+    static void Move(Transform t, Vector3 delta)
+    {
+        if (ParentShift(t, out _)) t.LocalPosition += delta;
+        else t.Position += delta;
     }
 
     // The shapes of every body of the step, body i's at [cacheStart[i], cacheStart[i + 1]), with their joint bounds.
@@ -376,7 +399,7 @@ internal static partial class BodySimulation
             if (best <= 1e-6f) return;
             var push = bestNormal * best;
             Mask(b, ref push);
-            b.Transform.Position += push;
+            Move(b.Transform, push);
             b.support += bestNormal;
             Respond(b, bestNormal, null, b.Friction);
             TipFlat(b, shapes[0].Box, bestNormal, h);
@@ -666,8 +689,8 @@ internal static partial class BodySimulation
         if (heldA) b.support -= normal;
         var pa = normal * (depth * wa / w); var pb = -normal * (depth * wb / w);
         Mask(a, ref pa); Mask(b, ref pb);
-        a.Transform.Position += pa;
-        b.Transform.Position += pb;
+        Move(a.Transform, pa);
+        Move(b.Transform, pb);
         var va = Dynamic(a) ? a.Velocity : Vector3.Zero;
         var vb = Dynamic(b) ? b.Velocity : Vector3.Zero;
         var rel = va - vb;

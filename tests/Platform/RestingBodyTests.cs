@@ -96,6 +96,29 @@ public class RestingBodyTests
         Assert.Empty(run.Log.Errors);
     }
 
+    [Theory]
+    [InlineData("shifted")]
+    [InlineData("turned")]
+    [InlineData("scaled")]
+    public void ABodyUnderAParentLandsWhereItsWorldBoxMeetsTheFloor(string parent)
+    {
+        using var run = new Headless();
+        Floor(Vector3.Zero);
+        var holder = new SceneObject("Holder");
+        holder.Transform.Position = new Vector3(1, 0.25f, 1);
+        if (parent == "turned") holder.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.7f);
+        if (parent == "scaled") holder.Transform.LocalScale = new Vector3(2, 2, 2);
+        var box = Box("Box", new Vector3(1.5f, 2f, 1.5f));
+        box.Transform.SetParent(holder.Transform, true);
+        box.Transform.Position = new Vector3(1.5f, 2f, 1.5f);
+        run.Host.FrameSeconds = Step;
+        run.Host.RunFrames(100);
+        // Kept at its world size when parented: half its height, 0.25, above the surface at 0.5.
+        Assert.Equal(0.75f, box.Position.Y, 2);
+        Assert.Equal(1.5f, box.Position.X, 2);
+        Assert.Empty(run.Log.Errors);
+    }
+
     [Fact]
     public void StaticCollidersFarApartLargeOrAddedLaterAreAllMet()
     {
