@@ -31,7 +31,7 @@ internal static partial class BodySimulation
     }
 
     /// <summary>A slab triangle within a body's reach, in world space, with its unit normal and box.</summary>
-    struct WorldTriangle
+    internal struct WorldTriangle
     {
         public Vector3 A, B, C, Normal, Min, Max;
         public MeshCollider Collider;
@@ -492,10 +492,24 @@ internal static partial class BodySimulation
         var b = stepBodies[i];
         var r = JointBounds(n);
         r.Extents += Vector3.Abs(b.Velocity) * dt + new Vector3(ContactMargin + ReachSlack);
-        reach[i] = r;
         nearStart[i] = nearEnd[i] = nearCount;
         triStart[i] = triEnd[i] = triCount;
         int layer = b.SceneObject.Layer;
+        if (Reuse(b, r, layer))
+        {
+            // The slab triangles it kept from the last step still cover its reach.
+            if (tris.Length < triCount + b.keptCount) Array.Resize(ref tris, (triCount + b.keptCount) * 2);
+            Array.Copy(b.keptTris, 0, tris, triCount, b.keptCount);
+            triCount += b.keptCount;
+            triEnd[i] = triCount;
+            reach[i] = b.keptReach;
+            b.keptStep = step;
+            return;
+        }
+        // Gathered wider than needed, so the next steps may reuse what it finds.
+        r.Extents += new Vector3(KeepSlack);
+        reach[i] = r;
+        bool keep = true;
         int m = 0;
         ColliderGrid.Near(r, ref candidates, ref m);
         for (int c = 0; c < m + stepLooseCount; c++)
@@ -509,6 +523,8 @@ internal static partial class BodySimulation
             if (col.SceneObject == b.SceneObject || Physics.GetIgnoreLayerCollision(layer, col.SceneObject.Layer)) continue;
             col.Placement(out var bounds, out var toWorld, out var toLocal, out bool invertible);
             if (!invertible || !bounds.Intersects(r)) continue;
+            // Colliders that may move between steps, and boxes, are looked at afresh every step.
+            if (c >= m || col is not MeshCollider) keep = false;
             if (col is MeshCollider mesh) AddTriangles(mesh, r, toWorld, toLocal);
             else if (ShapeOf(col, out _, out _))
             {
@@ -518,8 +534,33 @@ internal static partial class BodySimulation
         }
         nearEnd[i] = nearCount;
         triEnd[i] = triCount;
+        b.keptStep = keep ? step : -1;
+        if (!keep) return;
+        int count = triCount - triStart[i];
+        if (b.keptTris.Length < count) b.keptTris = new WorldTriangle[Math.Max(64, count * 2)];
+        Array.Copy(tris, triStart[i], b.keptTris, 0, count);
+        b.keptCount = count;
+        b.keptReach = r;
+        b.keptLayer = layer;
+        b.keptLayers = Physics.LayerVersion;
     }
 
+    /// <summary>How much wider than its reach a body gathers, for the next steps to reuse.</summary>
+    const float KeepSlack = 0.4f;
+
+    /// <summary>A body's kept triangles serve again: kept in the step before, around this reach, on the same layers,
+    /// with no filed collider changed and no loose one near since.</summary>
+    static bool Reuse(Rigidbody b, Bounds r, int layer)
+    {
+        if (b.keptStep != step - 1 || b.keptLayer != layer || b.keptLayers != Physics.LayerVersion) return false;
+        var k = b.keptReach;
+        Vector3 kMin = k.Min, kMax = k.Max, rMin = r.Min, rMax = r.Max;
+        if (rMin.X < kMin.X || rMin.Y < kMin.Y || rMin.Z < kMin.Z || rMax.X > kMax.X || rMax.Y > kMax.Y || rMax.Z > kMax.Z) return false;
+        if (ColliderGrid.ChangedWithin(k)) return false;
+        for (int c = 0; c < stepLooseCount; c++)
+            if (stepLoose[c].WorldBounds().Intersects(k)) return false;
+        return true;
+    }
     /// <summary>Appends the triangles of a mesh collider whose boxes meet a world box, each once, in world space.</summary>
     static void AddTriangles(MeshCollider mesh, Bounds world, Matrix4x4 toWorld, Matrix4x4 toLocal)
     {

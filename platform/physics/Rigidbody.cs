@@ -135,6 +135,11 @@ public sealed class Rigidbody : Behaviour
     internal Quaternion restRotation;
     internal Bounds restReach;
     internal float restDt;
+    // The slab triangles gathered around it, kept for the next step while it stays within their reach.
+    internal BodySimulation.WorldTriangle[] keptTris = Array.Empty<BodySimulation.WorldTriangle>();
+    internal int keptCount, keptStep = -1, keptLayer, keptLayers;
+    internal Bounds keptReach;
+
     /// <summary>The last step in which it and another body were pushed apart.</summary>
     internal int bodyContactStep = -1;
 

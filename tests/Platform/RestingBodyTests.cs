@@ -96,6 +96,29 @@ public class RestingBodyTests
         Assert.Empty(run.Log.Errors);
     }
 
+    [Fact]
+    public void ASlidingBodyMeetsItsGroundWhereTheGroundIsNow()
+    {
+        using var run = new Headless();
+        var floor = Floor(Vector3.Zero);
+        var box = Box("Box", new Vector3(0.3f, 0.75f, 1.5f));
+        box.Friction = 0;
+        box.Velocity = new Vector3(0.5f, 0, 0);
+        run.Host.FrameSeconds = Step;
+        run.Host.RunFrames(20);
+        Assert.False(box.asleep);
+        Assert.Equal(0.75f, box.Position.Y, 2);
+        // The ground drops while the box slides over it: the box follows it down instead of hovering where it was.
+        floor.Transform.Position = new Vector3(0, -2, 0);
+        floor.Refresh();
+        run.Host.RunFrames(8);
+        Assert.True(box.Position.Y < 0.7f, "still at " + box.Position);
+        run.Host.RunFrames(50);
+        Assert.Equal(-1.25f, box.Position.Y, 2);
+        Assert.True(box.Position.X > 0.6f, "at " + box.Position);
+        Assert.Empty(run.Log.Errors);
+    }
+
     [Theory]
     [InlineData("shifted")]
     [InlineData("turned")]
