@@ -93,6 +93,9 @@ public class Animal : Behaviour, IContactHandler
         return herdPosition + spread * HerdSpread + new Vector3(0, half - 0.5f + 0.02f, 0);
     }
 
+    /// <summary>A creature that falls below this height has left the world.</summary>
+    public const float FallLimit = -16f;
+
     /// <summary>How far from their herd's point its members start.</summary>
     public const float HerdSpread = 1f;
 
@@ -134,7 +137,8 @@ public class Animal : Behaviour, IContactHandler
     protected override void OnFrame()
     {
         if (health <= 0) { Die(); return; }
-        if (Time.Now >= dieAt) { SceneObject.Destroy(SceneObject); return; }
+        // Gone below the world's lowest cells, it can never come back: it vanishes as it does at the end of its life.
+        if (Time.Now >= dieAt || transform.Position.Y < FallLimit) { SceneObject.Destroy(SceneObject); return; }
         if (UI_Animal != null && !UI_Animal.ActiveSelf && health < maxHealth) ShowUI();
         var position = transform.Position;
         currentChunk = ChunkManager.Instance?.GetChunkAtPosition(position);

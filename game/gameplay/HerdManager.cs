@@ -1,6 +1,6 @@
 // Herd requests from any thread: the decoration pass and the chunk decoder queue herds here under the
 // request lock; once a frame the main thread builds each under its chunk, its creatures switched off until the
-// chunk is first shown. A request whose chunk was removed or placed elsewhere meanwhile is dropped.
+// chunk is first shown (at once when it already is). A request whose chunk was removed or placed elsewhere meanwhile is dropped.
 using System.Numerics;
 using Cubeholm.Platform;
 using Cubeholm.World;
@@ -56,7 +56,9 @@ public sealed class HerdManager : Behaviour, IHerdRequests
                 EngineRandom.Seed(unchecked((seed * chunk.indexX + seed * chunk.indexZ) * HerdSeed));
                 try
                 {
-                    SpawnHerd(chunk, animalTypes[i], herdSizes[i], spawnPositions[i]);
+                    var herd = SpawnHerd(chunk, animalTypes[i], herdSizes[i], spawnPositions[i]);
+                    // The chunk was shown before its herd was made: the herd wakes now, not never.
+                    if (chunk.shown) herd.EnableAnimals();
                 }
                 catch (Exception e)
                 {

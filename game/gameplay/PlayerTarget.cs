@@ -21,11 +21,31 @@ public static class PlayerTarget
             if (Time.UnscaledNow >= nextLook)
             {
                 nextLook = Time.UnscaledNow + 1f;
-                found = Engine.ActiveScene?.FindByTag(Tag)?.Transform;
+                var scene = Engine.ActiveScene;
+                found = scene != null ? Tagged(scene)?.Transform : null;
                 if (found != null) return found;
             }
             return StandIn();
         }
+    }
+
+    // The scene's first active object tagged "Player", roots in order and each one's children depth first, walked
+    // without the allocating enumerators of the scene's own search (this runs every second while there is none).
+    static SceneObject? Tagged(Scene scene)
+    {
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++)
+            if (Tagged(roots[i]) is { } hit) return hit;
+        return null;
+    }
+
+    static SceneObject? Tagged(SceneObject o)
+    {
+        if (o.Tag == Tag && o.ActiveInHierarchy && !o.IsDestroyed) return o;
+        var t = o.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+            if (Tagged(t.GetChild(i).SceneObject) is { } hit) return hit;
+        return null;
     }
 
     static Transform? StandIn() =>

@@ -41,7 +41,9 @@ public partial class Chunk
         {
             var solid = new SceneObject(SlabName(slabNames, "Slab ", i), Transform) { Layer = Layers.World };
             solid.AddComponent<ChunkMeshCollider>().chunk = this;
+            // The slab objects move only with their chunk, which refreshes them when it is placed.
             meshColliders[i] = solid.AddComponent<MeshCollider>();
+            meshColliders[i].Static = true;
             meshFilters[i] = solid.AddComponent<MeshFilter>();
             var renderer = meshRenderers[i] = solid.AddComponent<MeshRenderer>();
             if (materials.Length > 0)
@@ -58,12 +60,20 @@ public partial class Chunk
             trigger.AddComponent<ChunkMeshCollider>().chunk = this;
             triggerMeshColliders[i] = trigger.AddComponent<MeshCollider>();
             triggerMeshColliders[i].IsTrigger = true;
+            triggerMeshColliders[i].Static = true;
         }
         if (spawningFade != null)
         {
             spawningFade.affectedRenderers = meshRenderers;
             spawningFade.childrenMaxAlpha = Enumerable.Repeat(1f, slabs).ToArray();
         }
+    }
+
+    /// <summary>The slab colliders take their world placement again (the chunk was moved).</summary>
+    void RefreshSlabColliders()
+    {
+        foreach (var collider in meshColliders) if (collider != null && !collider.IsDestroyed) collider.Refresh();
+        foreach (var collider in triggerMeshColliders) if (collider != null && !collider.IsDestroyed) collider.Refresh();
     }
 
     // The slab objects' names, made once rather than for every chunk.

@@ -28,6 +28,8 @@ public partial class Chunk
     public int incarnation;
     /// <summary>Held while a worker's result is applied and while the chunk is placed again.</summary>
     readonly object stageLock = new();
+    /// <summary>Set once the chunk's update has woken its herds; a herd made later wakes at once (main thread).</summary>
+    public bool shown;
 
     // What the chunk manager was given; none for a chunk without a manager.
     static ChunkServices? Services => ChunkManager.Instance?.services;
@@ -44,7 +46,11 @@ public partial class Chunk
         AllocateCells();
         SetCoordinates(setRegionIndex, setChunkIndex);
         needsRemoved = false;
-        if (HasObject) Transform.Position = new System.Numerics.Vector3(indexX, indexY, indexZ);
+        if (HasObject)
+        {
+            Transform.Position = new System.Numerics.Vector3(indexX, indexY, indexZ);
+            RefreshSlabColliders();
+        }
         var manager = ChunkManager.Instance;
         if (manager == null) return;
         if (!manager.RegisterChunk(this))
@@ -280,6 +286,7 @@ public partial class Chunk
             manager?.RegisterTerrainNeedsSpawned(this);
             return true;
         }
+        shown = true;
         for (var i = 0; i < herds.Count; i++) herds[i].EnableAnimals();
         if (!RebuildMesh(false, false)) return false;
         if (manager != null) Interlocked.Increment(ref manager.chunksSpawned);
@@ -529,6 +536,7 @@ public partial class Chunk
         lock (stageLock) Interlocked.Increment(ref incarnation);
         // A job that read the cells of the old place is not applied to the new one.
         cells.Touch();
+        shown = false;
         removed = false;
         needsRemoved = false;
         needsSaved = false;

@@ -30,13 +30,32 @@ internal static partial class BodySimulation
         public int SeenStep, BegunStep;
     }
 
+    /// <summary>A slab triangle within a body's reach, in world space, with its unit normal and box.</summary>
+    internal struct WorldTriangle
+    {
+        public Vector3 A, B, C, Normal, Min, Max;
+        public MeshCollider Collider;
+    }
+
+    /// <summary>How far past its own motion a body's reach extends, so pushes within a step stay inside it.</summary>
+    const float ReachSlack = 0.15f;
+
     static readonly List<Rigidbody> bodies = new();
-    // The static colliders each body of the step may reach: body i's at [nearStart[i], nearStart[i + 1]).
+    // What each body of the step may reach, gathered once a step: body i's static box colliders at
+    // [nearStart[i], nearEnd[i]) and its slab triangles at [triStart[i], triEnd[i]), within reach[i]. A body pushed
+    // out of its reach gathers again, at the end of the arrays.
     static Collider[] near = new Collider[64];
-    // The static colliders of the current step, with their world boxes.
-    static Collider[] statics = new Collider[64];
-    static Bounds[] staticBounds = new Bounds[64];
-    static int[] nearStart = new int[17];
+    static int[] nearStart = new int[16], nearEnd = new int[16], triStart = new int[16], triEnd = new int[16];
+    static Bounds[] reach = new Bounds[16];
+    static WorldTriangle[] tris = new WorldTriangle[256];
+    static int nearCount, triCount;
+    // The colliders the broad phase offers one body, and the loose static ones of the step.
+    static Collider[] candidates = new Collider[64];
+    static Collider[] stepLoose = new Collider[16];
+    static int stepLooseCount;
+    // Body indices in order of their boxes' lowest x, for the sweep over pairs of bodies.
+    static int[] order = new int[16];
+    static float[] orderKeys = new float[16];
     static Rigidbody[] stepBodies = new Rigidbody[16];
     static Shape[] shapes = new Shape[16];
     // Triangle t was visited by the current query when seen[t] == visit (the cells of a grid share triangles).
@@ -55,6 +74,7 @@ internal static partial class BodySimulation
     internal static void Reset()
     {
         bodies.Clear();
+        ColliderGrid.Reset();
         pairs.Clear();
         pairList.Clear();
         ResetTriggers();
@@ -81,6 +101,7 @@ internal static partial class BodySimulation
     {
         if (!(dt > 0)) return;
         step++;
+        ColliderGrid.Update();
         int n = bodies.Count;
         if (stepBodies.Length < n) stepBodies = new Rigidbody[n * 2];
         int count = 0;
@@ -101,34 +122,112 @@ internal static partial class BodySimulation
         }
 
         var gravity = Physics.Gravity;
-        float ratio = 1;
+        FindLoose();
+        bool wakeAll = gravity != restGravity || Physics.LayerVersion != restLayers;
+        restGravity = gravity;
+        restLayers = Physics.LayerVersion;
+        if (startPositions.Length < count) { startPositions = new Vector3[count * 2]; substepsOf = new int[count * 2]; }
+        int substeps = 1;
         for (int i = 0; i < count; i++)
         {
             var b = stepBodies[i];
-            if (!Dynamic(b)) { b.ClearPending(); b.impactVelocity = Vector3.Zero; continue; }
+            b.asleep = false;
+            substepsOf[i] = 1;
+            if (!Dynamic(b)) { b.ClearPending(); b.impactVelocity = Vector3.Zero; b.restful = false; continue; }
+            var position = b.Transform.Position;
+            startPositions[i] = position;
+            if (b.restful && !wakeAll && StillAtRest(b, position, dt)) { b.asleep = true; continue; }
             b.ApplyPending(dt, gravity);
             b.impactVelocity = b.Velocity;
             float half = SmallestHalf(b);
-            ratio = MathF.Max(ratio, b.Velocity.Length() * dt / (0.4f * half));
+            float ratio = b.Velocity.Length() * dt / (0.4f * half);
+            substepsOf[i] = float.IsFinite(ratio) ? Math.Clamp((int)MathF.Ceiling(ratio), 1, MaxSubsteps) : MaxSubsteps;
+            substeps = Math.Max(substeps, substepsOf[i]);
         }
         FindNear(count, dt);
-        int substeps = Math.Clamp((int)MathF.Ceiling(ratio), 1, MaxSubsteps);
+        // Each body moves in sub-steps short enough for its own speed, spread over the step's sub-steps, so one
+        // fast body does not cut every other one's motion as fine.
         float h = dt / substeps;
         for (int s = 0; s < substeps; s++)
         {
             for (int i = 0; i < count; i++)
             {
                 var b = stepBodies[i];
-                if (!Dynamic(b)) continue;
+                if (!Dynamic(b) || b.asleep) continue;
+                int k = substepsOf[i];
+                if ((s + 1) * k / substeps == s * k / substeps) continue;
                 b.support = Vector3.Zero;
-                Integrate(b, h);
-                if (b.DetectCollisions) ResolveStatic(i, h);
+                float own = dt / k;
+                Integrate(b, own);
+                if (b.DetectCollisions) ResolveStatic(i, own);
             }
-            for (int pass = 0; pass < 2; pass++) ResolveBodies(count, h);
+            // Only the pushes between bodies move them from here on, and those keep the shapes' cache up to date.
+            CacheShapes(count);
+            for (int pass = 0; pass < 2; pass++)
+            {
+                if (pass > 0) SortAlongX(count);
+                ResolveBodies(count, h);
+            }
         }
         ReportContacts(count);
         ReportTriggers(count);
+        for (int i = 0; i < count; i++) NoteRest(i, dt);
         for (int i = 0; i < count; i++) stepBodies[i] = null!;
+        Array.Clear(near, 0, nearCount);
+        for (int i = 0; i < triCount; i++) tris[i].Collider = null!;
+        Array.Clear(stepLoose, 0, stepLooseCount);
+    }
+
+    // ---- Resting bodies ----
+
+    static Vector3 restGravity = new(float.NaN);
+    static int restLayers = -1;
+    // Each body's position at the start of the step, and the sub-steps its speed needs.
+    static Vector3[] startPositions = new Vector3[16];
+    static int[] substepsOf = new int[16];
+
+    /// <summary>A body that rested at the end of the last step still does: neither code nor forces moved it, and
+    /// no static collider near it changed.</summary>
+    static bool StillAtRest(Rigidbody b, Vector3 position, float dt)
+    {
+        if (position != b.restPosition || b.Transform.Rotation != b.restRotation || b.Velocity != b.restVelocity
+            || b.AngularVelocity != b.restAngular || dt != b.restDt || b.HasPending || !b.DetectCollisions) return false;
+        if (ColliderGrid.ChangedWithin(b.restReach)) return false;
+        for (int c = 0; c < stepLooseCount; c++)
+            if (stepLoose[c].WorldBounds().Intersects(b.restReach)) return false;
+        return true;
+    }
+
+    /// <summary>Wakes a resting body that another one pushes, gathering what it may reach.</summary>
+    static void Wake(int i, float h)
+    {
+        var b = stepBodies[i];
+        if (!b.asleep) return;
+        b.asleep = false;
+        b.restful = false;
+        int n = Shapes(b, ref shapes, 0);
+        if (n > 0) Gather(i, n, h);
+    }
+
+    /// <summary>Whether body i rests after this step: held up by the static world, still, pushed by no other body.</summary>
+    static void NoteRest(int i, float dt)
+    {
+        var b = stepBodies[i];
+        if (b.asleep || !Dynamic(b)) return;
+        b.restful = false;
+        if (!b.DetectCollisions || b.bodyContactStep == step || triStart[i] == triEnd[i] && nearStart[i] == nearEnd[i]) return;
+        var g = Physics.Gravity;
+        if (g.LengthSquared() < 1e-8f || Vector3.Dot(b.support, -Vector3.Normalize(g)) < 0.7f) return;
+        if (b.Velocity.LengthSquared() > 1e-8f || b.AngularVelocity.LengthSquared() > 1e-8f) return;
+        var position = b.Transform.Position;
+        if (Vector3.DistanceSquared(position, startPositions[i]) > 1e-8f) return;
+        b.restful = true;
+        b.restPosition = position;
+        b.restRotation = b.Transform.Rotation;
+        b.restVelocity = b.Velocity;
+        b.restAngular = b.AngularVelocity;
+        b.restDt = dt;
+        b.restReach = reach[i];
     }
 
     static float SmallestHalf(Rigidbody b)
@@ -148,7 +247,7 @@ internal static partial class BodySimulation
     static void Integrate(Rigidbody b, float h)
     {
         var t = b.Transform;
-        if (b.Velocity != Vector3.Zero) t.Position += b.Velocity * h;
+        if (b.Velocity != Vector3.Zero) Move(t, b.Velocity * h);
         var w = b.AngularVelocity;
         float angle = w.Length() * h;
         if (angle > 1e-7f)
@@ -161,16 +260,39 @@ internal static partial class BodySimulation
         var t = b.Transform;
         var rot = t.Rotation;
         var scale = Vector3.Abs(t.LossyScale);
-        var toWorld = t.LocalToWorld;
+        // Under parents that only shift (a chunk), the world point of a local one needs no matrices.
+        bool shifted = ParentShift(t, out var shift);
+        var toWorld = shifted ? Matrix4x4.Identity : t.LocalToWorld;
+        var origin = shift + t.LocalPosition;
         int k = offset;
         var comps = b.SceneObject.Components;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Collider col || !col.IsActiveAndEnabled || col.IsTrigger || !ShapeOf(col, out var center, out var half)) continue;
             if (buffer.Length <= k) Array.Resize(ref buffer, k * 2 + 4);
-            buffer[k++] = new Shape { Collider = col, Box = new OrientedBox(Vector3.Transform(center, toWorld), rot, half * scale) };
+            var at = shifted ? origin + Vector3.Transform(center * t.LocalScale, t.LocalRotation) : Vector3.Transform(center, toWorld);
+            buffer[k++] = new Shape { Collider = col, Box = new OrientedBox(at, rot, half * scale) };
         }
         return k - offset;
+    }
+
+    /// <summary>The world offset of a transform's parents when none of them turns or scales; false otherwise.</summary>
+    static bool ParentShift(Transform t, out Vector3 shift)
+    {
+        shift = Vector3.Zero;
+        for (var p = t.Parent; p != null; p = p.Parent)
+        {
+            if (p.LocalRotation != Quaternion.Identity || p.LocalScale != Vector3.One) return false;
+            shift += p.LocalPosition;
+        }
+        return true;
+    }
+
+    /// <summary>Moves a body's transform by a world offset, in its own space when its parents only shift.</summary>
+    static void Move(Transform t, Vector3 delta)
+    {
+        if (ParentShift(t, out _)) t.LocalPosition += delta;
+        else t.Position += delta;
     }
 
     // The shapes of every body of the step, body i's at [cacheStart[i], cacheStart[i + 1]), with their joint bounds.
@@ -189,6 +311,19 @@ internal static partial class BodySimulation
             cacheStart[i + 1] = k;
             JoinBounds(i);
         }
+        SortAlongX(count);
+    }
+
+    /// <summary>The bodies in order of their cached boxes' lowest x.</summary>
+    static void SortAlongX(int count)
+    {
+        if (order.Length < count) { order = new int[count * 2]; orderKeys = new float[count * 2]; }
+        for (int i = 0; i < count; i++)
+        {
+            order[i] = i;
+            orderKeys[i] = cacheStart[i] == cacheStart[i + 1] ? float.PositiveInfinity : cacheBounds[i].Min.X;
+        }
+        Array.Sort(orderKeys, order, 0, count);
     }
 
     /// <summary>Body i's cached shapes again, after it moved (its colliders cannot change within a step).</summary>
@@ -232,30 +367,42 @@ internal static partial class BodySimulation
         for (int pass = 0; pass < ResolvePasses; pass++)
         {
             int count = Shapes(b, ref shapes, 0);
+            if (count == 0) return;
+            KeepInReach(index, JointBounds(count), h);
             float best = 0;
             var bestNormal = Vector3.Zero;
             for (int s = 0; s < count; s++)
             {
                 var shape = shapes[s];
-                for (int i = nearStart[index]; i < nearStart[index + 1]; i++)
+                var box = shape.Box;
+                var bounds = box.WorldBounds;
+                Vector3 min = bounds.Min, max = bounds.Max;
+                for (int t = triStart[index]; t < triEnd[index]; t++)
+                {
+                    ref var tri = ref tris[t];
+                    if (tri.Min.X > max.X || tri.Min.Y > max.Y || tri.Min.Z > max.Z || tri.Max.X < min.X || tri.Max.Y < min.Y || tri.Max.Z < min.Z) continue;
+                    // Only a body in front of the face is pushed by it: the slab surfaces are one-sided.
+                    float dist = Vector3.Dot(tri.Normal, box.Center - tri.A);
+                    if (dist < 0) continue;
+                    float depth = box.Radius(tri.Normal) - dist;
+                    if (depth <= best || !box.TouchesTriangle(tri.A, tri.B, tri.C, 0f)) continue;
+                    best = depth; bestNormal = tri.Normal;
+                }
+                for (int i = nearStart[index]; i < nearEnd[index]; i++)
                 {
                     var c = near[i];
-                    if (!Candidate(b, shape, c, 0f)) continue;
-                    if (c is MeshCollider mesh) DeepestTriangle(shape.Box, mesh, ref best, ref bestNormal);
-                    else if (ShapeOf(c, out var oc, out var oh))
-                    {
-                        var other = WorldBox(c, oc, oh);
-                        if (shape.Box.TouchesBox(other, 0f, out var normal, out float depth) && depth > best) { best = depth; bestNormal = normal; }
-                    }
+                    if (!Candidate(b, shape, c, 0f) || !ShapeOf(c, out var oc, out var oh)) continue;
+                    var other = WorldBox(c, oc, oh);
+                    if (box.TouchesBox(other, 0f, out var normal, out float depth) && depth > best) { best = depth; bestNormal = normal; }
                 }
             }
             if (best <= 1e-6f) return;
             var push = bestNormal * best;
             Mask(b, ref push);
-            b.Transform.Position += push;
+            Move(b.Transform, push);
             b.support += bestNormal;
             Respond(b, bestNormal, null, b.Friction);
-            if (count > 0) TipFlat(b, shapes[0].Box, bestNormal, h);
+            TipFlat(b, shapes[0].Box, bestNormal, h);
         }
     }
 
@@ -283,45 +430,171 @@ internal static partial class BodySimulation
         t.Rotation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(turn / sin, angle) * t.Rotation);
     }
 
-    /// <summary>For each moving body that collides, the static colliders within reach of it this step: one pass over
-    /// every collider, so the sub-steps and the report look only at those.</summary>
+    /// <summary>For each moving body that collides, the static colliders and slab triangles within reach of it this
+    /// step, so the sub-steps and the report look only at those.</summary>
     static void FindNear(int count, float dt)
     {
-        if (nearStart.Length < count + 1) nearStart = new int[count * 2 + 1];
-        // The static colliders of this step and their world boxes, gathered once for all bodies.
-        var all = Collider.All;
-        int m = 0;
-        for (int c = 0; c < all.Count; c++)
+        if (nearStart.Length < count)
         {
-            var col = all[c];
-            if (!col.IsActiveAndEnabled || col.IsTrigger || col.movingStep == step) continue;
-            if (!col.Static && !IsStatic(col)) continue;
-            col.Placement(out var bounds, out _, out _, out bool invertible);
-            if (!invertible) continue;
-            if (statics.Length <= m) { Array.Resize(ref statics, m * 2); Array.Resize(ref staticBounds, m * 2); }
-            statics[m] = col;
-            staticBounds[m++] = bounds;
+            int size = count * 2;
+            nearStart = new int[size]; nearEnd = new int[size]; triStart = new int[size]; triEnd = new int[size];
+            reach = new Bounds[size];
         }
-        int k = 0;
+        nearCount = triCount = 0;
         for (int i = 0; i < count; i++)
         {
-            nearStart[i] = k;
+            nearStart[i] = nearEnd[i] = triStart[i] = triEnd[i] = 0;
+            reach[i] = default;
             var b = stepBodies[i];
-            if (!Dynamic(b) || !b.DetectCollisions) continue;
+            if (!Dynamic(b) || !b.DetectCollisions || b.asleep) continue;
             int n = Shapes(b, ref shapes, 0);
-            if (n == 0) continue;
-            var reach = shapes[0].Box.WorldBounds;
-            for (int s = 1; s < n; s++) reach.Encapsulate(shapes[s].Box.WorldBounds);
-            reach.Extents += Vector3.Abs(b.Velocity) * dt + new Vector3(ContactMargin + 0.05f);
-            for (int c = 0; c < m; c++)
+            if (n > 0) Gather(i, n, dt);
+        }
+    }
+
+    /// <summary>The colliders outside the broad phase's cells that hold still in this step: no body, or a body switched off.</summary>
+    static void FindLoose()
+    {
+        stepLooseCount = 0;
+        var loose = ColliderGrid.LooseSolid;
+        for (int c = 0; c < loose.Count; c++)
+        {
+            var col = loose[c];
+            if (!col.IsActiveAndEnabled || col.movingStep == step || (!col.Static && !IsStatic(col))) continue;
+            if (stepLoose.Length == stepLooseCount) Array.Resize(ref stepLoose, stepLooseCount * 2);
+            stepLoose[stepLooseCount++] = col;
+        }
+    }
+
+    /// <summary>Gathers again when body i, its shapes' joint box given, has left its reach.</summary>
+    static void KeepInReach(int i, Bounds bounds, float h)
+    {
+        bounds.Extents += new Vector3(ContactMargin);
+        var r = reach[i];
+        Vector3 rMin = r.Min, rMax = r.Max, bMin = bounds.Min, bMax = bounds.Max;
+        if (bMin.X >= rMin.X && bMin.Y >= rMin.Y && bMin.Z >= rMin.Z && bMax.X <= rMax.X && bMax.Y <= rMax.Y && bMax.Z <= rMax.Z) return;
+        var b = stepBodies[i];
+        int n = Shapes(b, ref shapes, 0);
+        if (n > 0) Gather(i, n, h);
+    }
+
+    static Bounds JointBounds(int n)
+    {
+        var bounds = shapes[0].Box.WorldBounds;
+        for (int s = 1; s < n; s++) bounds.Encapsulate(shapes[s].Box.WorldBounds);
+        return bounds;
+    }
+
+    /// <summary>The static box colliders and slab triangles body i (its first n shapes in the shape buffer) may meet
+    /// within dt, appended to the arrays.</summary>
+    static void Gather(int i, int n, float dt)
+    {
+        var b = stepBodies[i];
+        var r = JointBounds(n);
+        r.Extents += Vector3.Abs(b.Velocity) * dt + new Vector3(ContactMargin + ReachSlack);
+        nearStart[i] = nearEnd[i] = nearCount;
+        triStart[i] = triEnd[i] = triCount;
+        int layer = b.SceneObject.Layer;
+        if (Reuse(b, r, layer))
+        {
+            // The slab triangles it kept from the last step still cover its reach.
+            if (tris.Length < triCount + b.keptCount) Array.Resize(ref tris, (triCount + b.keptCount) * 2);
+            Array.Copy(b.keptTris, 0, tris, triCount, b.keptCount);
+            triCount += b.keptCount;
+            triEnd[i] = triCount;
+            reach[i] = b.keptReach;
+            b.keptStep = step;
+            return;
+        }
+        // Gathered wider than needed, so the next steps may reuse what it finds.
+        r.Extents += new Vector3(KeepSlack);
+        reach[i] = r;
+        bool keep = true;
+        int m = 0;
+        ColliderGrid.Near(r, ref candidates, ref m);
+        for (int c = 0; c < m + stepLooseCount; c++)
+        {
+            var col = c < m ? candidates[c] : stepLoose[c - m];
+            if (c < m)
             {
-                if (!staticBounds[c].Intersects(reach) || statics[c].SceneObject == b.SceneObject) continue;
-                if (near.Length <= k) Array.Resize(ref near, k * 2);
-                near[k++] = statics[c];
+                candidates[c] = null!;
+                if (!col.IsActiveAndEnabled || col.IsTrigger || col.movingStep == step || (!col.Static && !IsStatic(col))) continue;
+            }
+            if (col.SceneObject == b.SceneObject || Physics.GetIgnoreLayerCollision(layer, col.SceneObject.Layer)) continue;
+            col.Placement(out var bounds, out var toWorld, out var toLocal, out bool invertible);
+            if (!invertible || !bounds.Intersects(r)) continue;
+            // Colliders that may move between steps, and boxes, are looked at afresh every step.
+            if (c >= m || col is not MeshCollider) keep = false;
+            if (col is MeshCollider mesh) AddTriangles(mesh, r, toWorld, toLocal);
+            else if (ShapeOf(col, out _, out _))
+            {
+                if (near.Length == nearCount) Array.Resize(ref near, nearCount * 2);
+                near[nearCount++] = col;
             }
         }
-        nearStart[count] = k;
-        Array.Clear(statics, 0, m);
+        nearEnd[i] = nearCount;
+        triEnd[i] = triCount;
+        b.keptStep = keep ? step : -1;
+        if (!keep) return;
+        int count = triCount - triStart[i];
+        if (b.keptTris.Length < count) b.keptTris = new WorldTriangle[Math.Max(64, count * 2)];
+        Array.Copy(tris, triStart[i], b.keptTris, 0, count);
+        b.keptCount = count;
+        b.keptReach = r;
+        b.keptLayer = layer;
+        b.keptLayers = Physics.LayerVersion;
+    }
+
+    /// <summary>How much wider than its reach a body gathers, for the next steps to reuse.</summary>
+    const float KeepSlack = 0.4f;
+
+    /// <summary>A body's kept triangles serve again: kept in the step before, around this reach, on the same layers,
+    /// with no filed collider changed and no loose one near since.</summary>
+    static bool Reuse(Rigidbody b, Bounds r, int layer)
+    {
+        if (b.keptStep != step - 1 || b.keptLayer != layer || b.keptLayers != Physics.LayerVersion) return false;
+        var k = b.keptReach;
+        Vector3 kMin = k.Min, kMax = k.Max, rMin = r.Min, rMax = r.Max;
+        if (rMin.X < kMin.X || rMin.Y < kMin.Y || rMin.Z < kMin.Z || rMax.X > kMax.X || rMax.Y > kMax.Y || rMax.Z > kMax.Z) return false;
+        if (ColliderGrid.ChangedWithin(k)) return false;
+        for (int c = 0; c < stepLooseCount; c++)
+            if (stepLoose[c].WorldBounds().Intersects(k)) return false;
+        return true;
+    }
+    /// <summary>Appends the triangles of a mesh collider whose boxes meet a world box, each once, in world space.</summary>
+    static void AddTriangles(MeshCollider mesh, Bounds world, Matrix4x4 toWorld, Matrix4x4 toLocal)
+    {
+        var grid = mesh.Grid;
+        if (grid.TriangleCount == 0) return;
+        var local = world.Transformed(toLocal);
+        if (!local.Intersects(grid.Bounds)) return;
+        grid.CellRange(local, out var first, out var last);
+        if (seen.Length < grid.TriangleCount) seen = new int[grid.TriangleCount * 2];
+        if (++visit == int.MaxValue) { Array.Clear(seen); visit = 1; }
+        var min = world.Min; var max = world.Max;
+        // A slab is only shifted: its corners move by the offset alone.
+        bool shifted = toWorld.M11 == 1 && toWorld.M22 == 1 && toWorld.M33 == 1 && toWorld.M44 == 1
+            && toWorld.M12 == 0 && toWorld.M13 == 0 && toWorld.M14 == 0 && toWorld.M21 == 0 && toWorld.M23 == 0 && toWorld.M24 == 0
+            && toWorld.M31 == 0 && toWorld.M32 == 0 && toWorld.M34 == 0;
+        var offset = toWorld.Translation;
+        for (int z = first.z; z <= last.z; z++)
+            for (int y = first.y; y <= last.y; y++)
+                for (int x = first.x; x <= last.x; x++)
+                    foreach (int tri in grid.TrianglesIn(x, y, z))
+                    {
+                        if (seen[tri] == visit) continue;
+                        seen[tri] = visit;
+                        grid.GetTriangle(tri, out var a, out var bb, out var c);
+                        if (shifted) { a += offset; bb += offset; c += offset; }
+                        else { a = Vector3.Transform(a, toWorld); bb = Vector3.Transform(bb, toWorld); c = Vector3.Transform(c, toWorld); }
+                        var lo = Vector3.Min(a, Vector3.Min(bb, c)); var hi = Vector3.Max(a, Vector3.Max(bb, c));
+                        if (lo.X > max.X || lo.Y > max.Y || lo.Z > max.Z || hi.X < min.X || hi.Y < min.Y || hi.Z < min.Z) continue;
+                        var normal = Vector3.Cross(bb - a, c - a);
+                        float len = normal.Length();
+                        if (len < 1e-12f) continue;
+                        if (tris.Length == triCount) Array.Resize(ref tris, triCount * 2);
+                        tris[triCount++] = new WorldTriangle { A = a, B = bb, C = c, Normal = normal / len, Min = lo, Max = hi, Collider = mesh };
+                    }
     }
 
     static bool Candidate(Rigidbody b, in Shape shape, Collider c, float margin)
@@ -380,34 +653,6 @@ internal static partial class BodySimulation
 
     interface ITriangleVisit { void Visit(Vector3 normal, float depth, Vector3 point); }
 
-    struct Deepest : ITriangleVisit
-    {
-        public float Best;
-        public Vector3 Normal;
-        public void Visit(Vector3 normal, float depth, Vector3 point)
-        {
-            if (depth > Best) { Best = depth; Normal = normal; }
-        }
-    }
-
-    struct Gather : ITriangleVisit
-    {
-        public Collision Collision;
-        public void Visit(Vector3 normal, float depth, Vector3 point)
-        {
-            if (depth < -ContactMargin) return;
-            Collision.AddContact(point, normal, -depth);
-        }
-    }
-
-    static void DeepestTriangle(in OrientedBox box, MeshCollider mesh, ref float best, ref Vector3 bestNormal)
-    {
-        var visit = new Deepest { Best = best, Normal = bestNormal };
-        Triangles(box, mesh, 0f, ref visit);
-        best = visit.Best;
-        bestNormal = visit.Normal;
-    }
-
     static void Mask(Rigidbody b, ref Vector3 v)
     {
         var c = b.Constraints;
@@ -437,21 +682,30 @@ internal static partial class BodySimulation
     // Pushes overlapping bodies apart in proportion to their inverse masses and exchanges momentum.
     static void ResolveBodies(int count, float h)
     {
-        CacheShapes(count);
-        for (int i = 0; i < count; i++)
+        for (int oi = 0; oi < count; oi++)
         {
-            var a = stepBodies[i];
-            if (!a.DetectCollisions) continue;
-            for (int j = i + 1; j < count; j++)
+            int first = order[oi];
+            if (cacheStart[first] == cacheStart[first + 1]) break;
+            if (!stepBodies[first].DetectCollisions) continue;
+            for (int oj = oi + 1; oj < count; oj++)
             {
-                var b = stepBodies[j];
-                if (!b.DetectCollisions || (!Dynamic(a) && !Dynamic(b)) || !Near(i, j, 0f)) continue;
+                int second = order[oj];
+                if (cacheStart[second] == cacheStart[second + 1] || cacheBounds[second].Min.X > cacheBounds[first].Max.X) break;
+                // Each pair in the order of the step's list, whatever their order along x.
+                int i = Math.Min(first, second), j = Math.Max(first, second);
+                var a = stepBodies[i]; var b = stepBodies[j];
+                // Two resting bodies were apart when they came to rest and have not moved since.
+                if (a.asleep && b.asleep) continue;
+                if (!b.DetectCollisions || !a.DetectCollisions || (!Dynamic(a) && !Dynamic(b)) || !Near(i, j, 0f)) continue;
                 for (int sa = cacheStart[i]; sa < cacheStart[i + 1]; sa++)
                     for (int sb = cacheStart[j]; sb < cacheStart[j + 1]; sb++)
                     {
                         var A = cache[sa]; var B = cache[sb];
                         if (!LayersMeet(A.Collider, B.Collider)) continue;
                         if (!A.Box.TouchesBox(B.Box, 0f, out var normal, out float depth) || depth <= 1e-6f) continue;
+                        Wake(i, h);
+                        Wake(j, h);
+                        a.bodyContactStep = b.bodyContactStep = step;
                         Separate(a, b, normal, depth);
                         if (Dynamic(a)) ResolveStatic(i, h);
                         if (Dynamic(b)) ResolveStatic(j, h);
@@ -476,8 +730,8 @@ internal static partial class BodySimulation
         if (heldA) b.support -= normal;
         var pa = normal * (depth * wa / w); var pb = -normal * (depth * wb / w);
         Mask(a, ref pa); Mask(b, ref pb);
-        a.Transform.Position += pa;
-        b.Transform.Position += pb;
+        Move(a.Transform, pa);
+        Move(b.Transform, pb);
         var va = Dynamic(a) ? a.Velocity : Vector3.Zero;
         var vb = Dynamic(b) ? b.Velocity : Vector3.Zero;
         var rel = va - vb;
@@ -523,41 +777,63 @@ internal static partial class BodySimulation
         return p;
     }
 
+    /// <summary>The contact report, from the shapes' cache as the last pushes between bodies left it.</summary>
     static void ReportContacts(int count)
     {
-        CacheShapes(count);
+        SortAlongX(count);
         for (int i = 0; i < count; i++)
         {
             var b = stepBodies[i];
-            if (!b.DetectCollisions) continue;
-            if (Dynamic(b))
-                for (int s = cacheStart[i]; s < cacheStart[i + 1]; s++)
-                {
-                    var shape = cache[s];
-                    for (int k = nearStart[i]; k < nearStart[i + 1]; k++)
-                    {
-                        var c = near[k];
-                        if (!Candidate(b, shape, c, ContactMargin)) continue;
-                        if (c is MeshCollider mesh)
-                        {
-                            var probe = Touch(shape.Collider, c, b, null);
-                            var gather = new Gather { Collision = probe.ForA };
-                            Triangles(shape.Box, mesh, ContactMargin, ref gather);
-                            if (probe.ForA.contactCount == 0) Untouch(probe);
-                        }
-                        else if (ShapeOf(c, out var oc, out var oh))
-                        {
-                            var other = WorldBox(c, oc, oh);
-                            if (!shape.Box.TouchesBox(other, ContactMargin, out var normal, out float depth)) continue;
-                            var p = Touch(shape.Collider, c, b, null);
-                            p.ForA.AddContact(shape.Box.Center - normal * (shape.Box.Radius(normal) - depth * 0.5f), normal, -depth);
-                        }
-                    }
-                }
-            for (int j = i + 1; j < count; j++)
+            if (!b.DetectCollisions || !Dynamic(b) || b.asleep || cacheStart[i] == cacheStart[i + 1]) continue;
+            KeepInReach(i, cacheBounds[i], 0f);
+            for (int s = cacheStart[i]; s < cacheStart[i + 1]; s++)
             {
-                var o = stepBodies[j];
-                if (!o.DetectCollisions || (!Dynamic(b) && !Dynamic(o)) || !Near(i, j, ContactMargin)) continue;
+                var shape = cache[s];
+                var box = shape.Box;
+                var bounds = box.WorldBounds;
+                bounds.Extents += new Vector3(ContactMargin);
+                Vector3 min = bounds.Min, max = bounds.Max;
+                MeshCollider? current = null;
+                Pair? probe = null;
+                // The plane of the last contact added: a triangle in the same plane would add the very same point.
+                var lastNormal = Vector3.Zero;
+                float lastDist = 0;
+                for (int t = triStart[i]; t < triEnd[i]; t++)
+                {
+                    ref var tri = ref tris[t];
+                    if (tri.Collider != current) { current = tri.Collider; probe = null; lastNormal = Vector3.Zero; }
+                    if (tri.Min.X > max.X || tri.Min.Y > max.Y || tri.Min.Z > max.Z || tri.Max.X < min.X || tri.Max.Y < min.Y || tri.Max.Z < min.Z) continue;
+                    float dist = Vector3.Dot(tri.Normal, box.Center - tri.A);
+                    if (dist < 0 || (dist == lastDist && tri.Normal == lastNormal)) continue;
+                    float depth = box.Radius(tri.Normal) - dist;
+                    if (depth < -ContactMargin || !box.TouchesTriangle(tri.A, tri.B, tri.C, ContactMargin)) continue;
+                    probe ??= Touch(shape.Collider, current, b, null);
+                    probe.ForA.AddContact(box.Center - tri.Normal * dist, tri.Normal, -depth);
+                    lastNormal = tri.Normal; lastDist = dist;
+                }
+                for (int k = nearStart[i]; k < nearEnd[i]; k++)
+                {
+                    var c = near[k];
+                    if (!Candidate(b, shape, c, ContactMargin) || !ShapeOf(c, out var oc, out var oh)) continue;
+                    var other = WorldBox(c, oc, oh);
+                    if (!box.TouchesBox(other, ContactMargin, out var normal, out float depth)) continue;
+                    var p = Touch(shape.Collider, c, b, null);
+                    p.ForA.AddContact(box.Center - normal * (box.Radius(normal) - depth * 0.5f), normal, -depth);
+                }
+            }
+        }
+        for (int oi = 0; oi < count; oi++)
+        {
+            int first = order[oi];
+            if (cacheStart[first] == cacheStart[first + 1]) break;
+            if (!stepBodies[first].DetectCollisions) continue;
+            for (int oj = oi + 1; oj < count; oj++)
+            {
+                int second = order[oj];
+                if (cacheStart[second] == cacheStart[second + 1] || cacheBounds[second].Min.X > cacheBounds[first].Max.X + ContactMargin) break;
+                int i = Math.Min(first, second), j = Math.Max(first, second);
+                var b = stepBodies[i]; var o = stepBodies[j];
+                if (!b.DetectCollisions || !o.DetectCollisions || (!Dynamic(b) && !Dynamic(o)) || !Near(i, j, ContactMargin)) continue;
                 for (int sa = cacheStart[i]; sa < cacheStart[i + 1]; sa++)
                     for (int sb = cacheStart[j]; sb < cacheStart[j + 1]; sb++)
                     {
@@ -569,16 +845,14 @@ internal static partial class BodySimulation
                     }
             }
         }
+        // A resting body touches the static world as it did in the last step, with the same contacts.
+        for (int k = 0; k < pairList.Count; k++)
+        {
+            var p = pairList[k];
+            if (p.BodyB == null && p.BodyA is { asleep: true } body && p.SeenStep == step - 1 && Behaviour.Alive(body)
+                && Behaviour.Alive(p.A) && p.A.IsActiveAndEnabled && Behaviour.Alive(p.B) && p.B.IsActiveAndEnabled) p.SeenStep = step;
+        }
         Dispatch();
-    }
-
-    // A pair opened this step by a probe that found no triangle after all: forget it as if never touched.
-    static void Untouch(Pair p)
-    {
-        if (p.BegunStep != step) { p.SeenStep = step - 1; return; }
-        pairs.Remove((p.A, p.B));
-        pairList.Remove(p);
-        sparePairs.Push(p);
     }
 
     static void Dispatch()

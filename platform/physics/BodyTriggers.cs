@@ -36,7 +36,6 @@ internal static partial class BodySimulation
             ResetTriggers();
             return;
         }
-        var all = Collider.All;
         for (int i = 0; i < count; i++)
         {
             var b = stepBodies[i];
@@ -47,9 +46,18 @@ internal static partial class BodySimulation
                 if (comps[k] is not Collider mine || !mine.IsActiveAndEnabled || !ShapeOf(mine, out var center, out var half)) continue;
                 var box = WorldBox(mine, center, half);
                 var reach = box.WorldBounds;
-                for (int c = 0; c < all.Count; c++)
+                // Filed colliders near the box, then the loose triggers, and the loose solid ones for a trigger box.
+                int m = 0;
+                ColliderGrid.Near(reach, ref candidates, ref m);
+                var looseTriggers = ColliderGrid.LooseTrigger;
+                var looseSolids = ColliderGrid.LooseSolid;
+                int total = m + looseTriggers.Count + (mine.IsTrigger ? looseSolids.Count : 0);
+                for (int c = 0; c < total; c++)
                 {
-                    var other = all[c];
+                    Collider other;
+                    if (c < m) { other = candidates[c]; candidates[c] = null!; }
+                    else if (c < m + looseTriggers.Count) other = looseTriggers[c - m];
+                    else other = looseSolids[c - m - looseTriggers.Count];
                     if ((!mine.IsTrigger && !other.IsTrigger) || !other.IsActiveAndEnabled || other.SceneObject == b.SceneObject) continue;
                     if (!LayersMeet(mine, other) || !other.WorldBounds().Intersects(reach)) continue;
                     var otherBody = other.SceneObject.GetComponent<Rigidbody>();

@@ -9,11 +9,27 @@ public abstract class Collider : Behaviour
 {
     static readonly List<Collider> colliders = new();
 
-    public bool IsTrigger;
+    bool isTrigger, isStatic;
+
+    public bool IsTrigger
+    {
+        get => isTrigger;
+        set { if (isTrigger == value) return; isTrigger = value; ColliderGrid.Changed(this); }
+    }
 
     /// <summary>A collider whose object does not move (chunk slabs): its world placement is taken at the first
     /// query and kept until it is enabled again, its shape changes or Refresh is called.</summary>
-    public bool Static;
+    public bool Static
+    {
+        get => isStatic;
+        set { if (isStatic == value) return; isStatic = value; placed = false; ColliderGrid.Changed(this); }
+    }
+
+    // The body step's filing of this collider (see ColliderGrid).
+    internal bool registered, gridQueued, inCells, looseTrigger;
+    internal int looseIndex = -1, gridStamp;
+    internal (int X, int Y, int Z) cellMin, cellMax;
+    internal Bounds filedBounds;
 
     bool placed;
     /// <summary>The body step in which this collider's body moved last (set by the step).</summary>
@@ -23,7 +39,11 @@ public abstract class Collider : Behaviour
     bool invertible;
 
     /// <summary>Takes a static collider's placement again at the next query.</summary>
-    public void Refresh() => placed = false;
+    public void Refresh()
+    {
+        placed = false;
+        ColliderGrid.Changed(this);
+    }
 
     /// <summary>World bounds and the matrices between world and local space, cached for static colliders.</summary>
     internal void Placement(out Bounds bounds, out Matrix4x4 localToWorld, out Matrix4x4 worldToLocal, out bool canInvert)
@@ -66,7 +86,21 @@ public abstract class Collider : Behaviour
     /// along d up to maxT. The normal is in local space.</summary>
     internal abstract bool RaycastLocal(Vector3 o, Vector3 d, float maxT, out float t, out Vector3 normal, out int triangle);
 
-    protected internal override void OnEnabled() { placed = false; if (!colliders.Contains(this)) colliders.Add(this); }
-    protected internal override void OnDisabled() => colliders.Remove(this);
-    protected internal override void OnDestroyed() => colliders.Remove(this);
+    protected internal override void OnEnabled()
+    {
+        placed = false;
+        if (!registered) { registered = true; colliders.Add(this); }
+        ColliderGrid.Changed(this);
+    }
+
+    protected internal override void OnDisabled() => Unregister();
+    protected internal override void OnDestroyed() => Unregister();
+
+    void Unregister()
+    {
+        if (!registered) return;
+        registered = false;
+        colliders.Remove(this);
+        ColliderGrid.Changed(this);
+    }
 }

@@ -54,14 +54,17 @@ internal struct OrientedBox
     }
 
     // The triangle's corners are relative to the box centre.
+    // The axis need not be a unit one: projections and radius scale with its length, the margin is scaled to match,
+    // compared squared so no root is taken.
     readonly bool Separated(Vector3 axis, Vector3 a, Vector3 b, Vector3 c, float margin)
     {
-        float len = axis.Length();
-        if (len < 1e-6f) return false;
-        axis /= len;
+        float lengthSquared = axis.LengthSquared();
+        if (lengthSquared < 1e-12f) return false;
         float pa = Vector3.Dot(a, axis), pb = Vector3.Dot(b, axis), pc = Vector3.Dot(c, axis);
-        float r = Radius(axis) + margin;
-        return MathF.Min(pa, MathF.Min(pb, pc)) > r || MathF.Max(pa, MathF.Max(pb, pc)) < -r;
+        float r = Radius(axis);
+        float gap = MathF.Max(MathF.Min(pa, MathF.Min(pb, pc)) - r, -r - MathF.Max(pa, MathF.Max(pb, pc)));
+        if (margin <= 0) return gap > margin * MathF.Sqrt(lengthSquared);
+        return gap > 0 && gap * gap > margin * margin * lengthSquared;
     }
 
     /// <summary>Box against box: the axis of least overlap as a unit normal pointing from <paramref name="other"/>

@@ -18,11 +18,15 @@ public static partial class Physics
         if ((uint)a >= 32 || (uint)b >= 32) { Log.Error("IgnoreLayerCollision: layer out of range: " + a + ", " + b); return; }
         if (ignore) { ignoredPairs[a] |= 1u << b; ignoredPairs[b] |= 1u << a; }
         else { ignoredPairs[a] &= ~(1u << b); ignoredPairs[b] &= ~(1u << a); }
+        LayerVersion++;
     }
 
     public static bool GetIgnoreLayerCollision(int a, int b) =>
         (uint)a < 32 && (uint)b < 32 && (ignoredPairs[a] & (1u << b)) != 0;
 
     /// <summary>Every layer pair collides again (a fresh run).</summary>
-    internal static void ResetLayerCollisions() => Array.Clear(ignoredPairs);
+    internal static void ResetLayerCollisions() { Array.Clear(ignoredPairs); LayerVersion++; }
+
+    /// <summary>Counts the changes to the layer-pair switch (resting bodies wake on one).</summary>
+    internal static int LayerVersion;
 }

@@ -128,6 +128,25 @@ public sealed class Rigidbody : Behaviour
     /// <summary>The sum of the normals that held the body up in this sub-step (the ground, or a body held by it).</summary>
     internal Vector3 support;
 
+    // Resting: a body that lay still on the static world at the end of a step, and what it was then. While nothing
+    // about it or near it changes, the next steps leave it where it is and report the same contacts.
+    internal bool asleep, restful;
+    internal Vector3 restPosition, restVelocity, restAngular;
+    internal Quaternion restRotation;
+    internal Bounds restReach;
+    internal float restDt;
+    // The slab triangles gathered around it, kept for the next step while it stays within their reach.
+    internal BodySimulation.WorldTriangle[] keptTris = Array.Empty<BodySimulation.WorldTriangle>();
+    internal int keptCount, keptStep = -1, keptLayer, keptLayers;
+    internal Bounds keptReach;
+
+    /// <summary>The last step in which it and another body were pushed apart.</summary>
+    internal int bodyContactStep = -1;
+
+    internal bool HasPending =>
+        pendingForce != Vector3.Zero || pendingAcceleration != Vector3.Zero || pendingImpulse != Vector3.Zero || pendingVelocityChange != Vector3.Zero
+        || pendingTorque != Vector3.Zero || pendingAngularAcceleration != Vector3.Zero || pendingAngularImpulse != Vector3.Zero || pendingAngularVelocityChange != Vector3.Zero;
+
     /// <summary>Forgets forces added but not applied (a body made kinematic or switched off).</summary>
     internal void ClearPending()
     {
@@ -135,7 +154,7 @@ public sealed class Rigidbody : Behaviour
         pendingTorque = pendingAngularAcceleration = pendingAngularImpulse = pendingAngularVelocityChange = Vector3.Zero;
     }
 
-    protected internal override void OnEnabled() => BodySimulation.Add(this);
-    protected internal override void OnDisabled() => BodySimulation.Remove(this);
-    protected internal override void OnDestroyed() => BodySimulation.Remove(this);
+    protected internal override void OnEnabled() { restful = asleep = false; BodySimulation.Add(this); }
+    protected internal override void OnDisabled() { restful = asleep = false; BodySimulation.Remove(this); }
+    protected internal override void OnDestroyed() { restful = asleep = false; BodySimulation.Remove(this); }
 }

@@ -116,6 +116,17 @@ public class CreatureTests
         herd.members[0].SceneObject.SetActive(false);
         herd.EnableAnimals();
         Assert.False(herd.members[0].SceneObject.ActiveSelf);
+
+        // A herd queued for a chunk already shown wakes when it is built; a fresh chunk's herd still waits.
+        var fresh = MakeChunk(world, 3, 0, 3);
+        herds.Generate(4, 10, 5, chunk, AnimalTypes.Pebblor, 2);
+        herds.Generate(4, 10, 5, fresh, AnimalTypes.Pebblor, 2);
+        run.Host.Step();
+        var late = (Herd)chunk.herds[^1];
+        Assert.Equal(AnimalTypes.Pebblor, late.animalType);
+        Assert.False(late.membersDisabled);
+        Assert.All(late.members, m => Assert.True(m.SceneObject.ActiveInHierarchy));
+        Assert.All(((Herd)fresh.herds[0]).members, m => Assert.False(m.SceneObject.ActiveInHierarchy));
     }
 
     [Theory]
@@ -235,6 +246,23 @@ public class CreatureTests
         // Over a solid block it gets on top of it; otherwise it never leaves the ground.
         if (climbs) Assert.True(top > standing + 0.95f, "highest " + top);
         else Assert.True(top < standing + 0.05f, "highest " + top);
+        Assert.Empty(run.Log.Errors);
+    }
+
+    [Fact]
+    public void ACreatureFallingOutOfTheWorldVanishesStillCountedInItsHerd()
+    {
+        using var run = new Headless();
+        using var world = new WorldFixture();
+        var herds = new SceneObject("Herds").AddComponent<HerdManager>();
+        var chunk = MakeChunk(world, 0, 0, 0);
+        var herd = herds.SpawnHerd(chunk, AnimalTypes.Pebblor, 2, new Vector3(4, 2, 4));
+        herd.EnableAnimals();
+        run.Host.FrameSeconds = Step;
+        // No ground under the chunk's cells: both fall, and are gone once below the world.
+        run.Host.RunFrames(150);
+        Assert.All(herd.members, m => Assert.True(m.IsDestroyed));
+        Assert.Equal(2, ((IChunkHerd)herd).MemberCount);
         Assert.Empty(run.Log.Errors);
     }
 
