@@ -36,7 +36,7 @@ public static class SoakBench
 
     static void Measure(string data)
     {
-        Engine.RegisterScene("Soak bench", MainSceneBuilder.Build);
+        Engine.RegisterScene("Soak bench", scene => MainSceneBuilder.Build(scene, flyCamera: true));
         var host = new HeadlessHost("Soak bench");
         host.Step();
         var manager = ChunkManager.Instance!;
