@@ -83,7 +83,7 @@ public sealed class HeadlessHost : IDisposable
         while (!Application.QuitRequested && (quitAfterSeconds <= 0 || clock.Elapsed.TotalSeconds < quitAfterSeconds))
         {
             var now = clock.Elapsed.TotalSeconds;
-            host.Step((float)Math.Clamp(now - last, 1e-4, 0.1));
+            host.Step((float)(now - last));
             last = now;
             var rest = 1.0 / 60 - (clock.Elapsed.TotalSeconds - now);
             if (rest > 0) Thread.Sleep(TimeSpan.FromSeconds(rest));
