@@ -1,8 +1,9 @@
-// The chunk pipeline end to end, for view distances 8 and 12: the game scene runs headless in a fresh data
-// folder, creates its starting area, lets the camera in, and then streams while the camera flies along +x.
+// The chunk pipeline end to end: first the game launched cold (see ColdStart); then, for view distances 8 and 12,
+// the game scene runs headless in a fresh data folder, creates its starting area, lets the camera in, and then
+// streams while the camera flies along +x, fast and then at walking speed.
 // Figures: time to the starting area, to the first playable frame and to the full view, build rates, the
-// main thread's update and creation cost per frame, bytes allocated per frame, heap per chunk, holes left in
-// the view after the flight, and the time quit takes to stop every thread.
+// main thread's update and creation cost per frame, bytes allocated per frame, the worst GC pause, heap per
+// chunk, holes left in the view after the flight, and the time quit takes to stop every thread.
 using System.Diagnostics;
 using System.Numerics;
 using Cubeholm.Platform;
@@ -15,12 +16,16 @@ public static class PipelineBench
 {
     const float FlightSeconds = 20f;
     const float ChunksPerSecond = 2f;
+    const float WalkSeconds = 15f;
+    /// <summary>Blocks a second, about the player's walk.</summary>
+    const float WalkingSpeed = 4.3f;
     const int AllocationFrames = 300;
     static readonly int[] ViewDistances = { 8, 12 };
     static string Name = "pipeline";
 
     public static void Run()
     {
+        ColdStart.Run("pipeline start");
         foreach (var range in ViewDistances) Run(range);
     }
 
@@ -64,11 +69,15 @@ public static class PipelineBench
         var cost = new FrameCost(manager);
         var full = false;
         var fillClock = Stopwatch.StartNew();
+        var fillBytes = new List<double>(1 << 16);
         while (!(full = Holes(manager, camera) == 0) && fillClock.Elapsed.TotalSeconds < 60)
         {
+            var a = GC.GetAllocatedBytesForCurrentThread();
             cost.Step(host);
+            fillBytes.Add(GC.GetAllocatedBytesForCurrentThread() - a);
             Thread.Sleep(1);
         }
+        AddBytes("while the view fills", fillBytes);
         Report.Add(Name, "full view distance built", full ? clock.Elapsed.TotalSeconds : double.NaN, "s");
         Report.Add(Name, "chunks built per second filling the view", (manager.chunksSpawned - builtAtEntry) / Math.Max(1e-3, clock.Elapsed.TotalSeconds - entered), "chunks/s");
         Report.Add(Name, "chunks built at full view", manager.chunksSpawned, "chunks");
@@ -90,6 +99,7 @@ public static class PipelineBench
         var lateFrames = 0;
         var allBefore = GC.GetTotalAllocatedBytes();
         var gensBefore = new[] { GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2) };
+        cost.FlightBegins();
         var flight = Stopwatch.StartNew();
         var start = camera.Transform.Position;
         while (flight.Elapsed.TotalSeconds < FlightSeconds)
@@ -149,6 +159,24 @@ public static class PipelineBench
         // Let the queues settle with the camera still, then look for chunks whose mask bit outlived their entry.
         host.RunUntilReal(() => false, 3);
         Report.Add(Name, "holes in the view after the flight", Holes(manager, camera), "chunks", 0);
+        // Steady flight at walking speed over the settled view, frames paced as a window paces them.
+        var walk = new FrameCost(manager);
+        var walkBytes = new List<double>(1 << 14);
+        var walkStart = camera.Transform.Position;
+        var walkClock = Stopwatch.StartNew();
+        while (walkClock.Elapsed.TotalSeconds < WalkSeconds)
+        {
+            var frame = Stopwatch.GetTimestamp();
+            camera.Transform.Position = walkStart + new Vector3((float)walkClock.Elapsed.TotalSeconds * WalkingSpeed, 0, 0);
+            var a = GC.GetAllocatedBytesForCurrentThread();
+            walk.Step(host);
+            walkBytes.Add(GC.GetAllocatedBytesForCurrentThread() - a);
+            var rest = 1000.0 / 60 - Stopwatch.GetElapsedTime(frame).TotalMilliseconds;
+            if (rest > 0) Thread.Sleep(TimeSpan.FromMilliseconds(rest));
+        }
+        AddBytes("flying at walking speed", walkBytes);
+        walk.ReportPauses("flying at walking speed");
+
         // The world is built and settled: the main thread should allocate nothing per frame with the camera still.
         long stillBytes = 0;
         for (var f = 0; f < AllocationFrames; f++)
@@ -173,6 +201,15 @@ public static class PipelineBench
         Save.RegionData.Instance = null;
         Save.SaveLoadChunks.Instance = null;
         Save.Saving.Instance = null;
+    }
+
+    // Main-thread bytes per frame, median and mean.
+    static void AddBytes(string when, List<double> bytes)
+    {
+        var sorted = bytes.ToArray();
+        Array.Sort(sorted);
+        Report.Add(Name, "main-thread bytes per frame " + when + ", median", Report.Median(sorted), "B", 0);
+        Report.Add(Name, "main-thread bytes per frame " + when + ", mean", sorted.Length == 0 ? 0 : sorted.Average(), "B", 0);
     }
 
     // The worker and expansion counters, by name.
@@ -226,6 +263,8 @@ public static class PipelineBench
         // Sized up front, so that the figures of allocation per frame do not count the bench's own lists growing.
         readonly List<double> update = new(1 << 17), creation = new(1 << 17), pauses = new(1 << 17);
         double frameMs = 1000.0 / 60;
+        double worstPause;
+        string worstPauseKind = "none";
 
         public void Step(HeadlessHost host)
         {
@@ -234,7 +273,15 @@ public static class PipelineBench
             var c = manager.creationTicks;
             var gc = GC.GetTotalPauseDuration();
             host.Step();
-            pauses.Add((GC.GetTotalPauseDuration() - gc).TotalMilliseconds);
+            var pause = (GC.GetTotalPauseDuration() - gc).TotalMilliseconds;
+            pauses.Add(pause);
+            if (pause > worstPause)
+            {
+                worstPause = pause;
+                var info = GC.GetGCMemoryInfo(GCKind.Any);
+                worstPauseKind = "generation " + info.Generation + (info.Compacted ? ", compacting" : "") + (info.Concurrent ? ", background" : "")
+                    + ", promoted " + (info.PromotedBytes >> 20) + " MiB, heap " + (info.HeapSizeBytes >> 20) + " MiB";
+            }
             update.Add((manager.updateTicks - u) * 1000.0 / Stopwatch.Frequency);
             creation.Add((manager.creationTicks - c) * 1000.0 / Stopwatch.Frequency);
         }
@@ -246,10 +293,23 @@ public static class PipelineBench
             // Garbage-collection pauses fall inside whichever step was running; these figures take them out.
             Add("update queue drain per frame less GC pauses", Less(update), ChunkManager.UpdateBudgetSeconds * 1000);
             Add("chunk creation per frame less GC pauses", Less(creation), frameMs * 0.1);
-            var sorted = pauses.ToArray();
+            ReportPauses("while the view fills", 0, flightFrom);
+            ReportPauses("flying", flightFrom, pauses.Count);
+        }
+
+        // Frames stepped before this one filled the view; the rest are the flight.
+        int flightFrom;
+        public void FlightBegins() => flightFrom = pauses.Count;
+
+        public void ReportPauses(string when) => ReportPauses(when, 0, pauses.Count);
+
+        void ReportPauses(string when, int from, int to)
+        {
+            var sorted = pauses.GetRange(from, to - from).ToArray();
             Array.Sort(sorted);
-            Bench.Report.Add(Name, "GC pause per frame worst", sorted.Length == 0 ? 0 : sorted[^1], "ms");
-            Bench.Report.Add(Name, "frames with a GC pause", sorted.Count(p => p > 0), "frames");
+            Bench.Report.Add(Name, "worst GC pause " + when, sorted.Length == 0 ? 0 : sorted[^1], "ms", 4);
+            Bench.Report.Add(Name, "frames with a GC pause " + when, sorted.Count(p => p > 0), "frames");
+            if (when != "while the view fills") Console.WriteLine(Name + ": the worst GC pause of any frame measured came with a collection of " + worstPauseKind);
         }
 
         List<double> Less(List<double> samples)

@@ -36,7 +36,7 @@ public static class SoakBench
 
     static void Measure(string data)
     {
-        Engine.RegisterScene("Soak bench", MainSceneBuilder.Build);
+        Engine.RegisterScene("Soak bench", scene => MainSceneBuilder.Build(scene, flyCamera: true));
         var host = new HeadlessHost("Soak bench");
         host.Step();
         var manager = ChunkManager.Instance!;
@@ -47,15 +47,17 @@ public static class SoakBench
         var flight = Stopwatch.StartNew();
         var start = camera.Transform.Position;
         var seconds = FlightBlocks / BlocksPerSecond;
-        double early = 0, earlySet = 0, worst = 0;
+        double early = 0, earlySet = 0, worst = 0, worstPause = 0;
         var marked = false;
         while (flight.Elapsed.TotalSeconds < seconds)
         {
             var t = (float)flight.Elapsed.TotalSeconds;
             camera.Transform.Position = start + new Vector3(t * BlocksPerSecond, 0, 0);
             var frame = Stopwatch.GetTimestamp();
+            var paused = GC.GetTotalPauseDuration();
             host.Step();
             worst = Math.Max(worst, Stopwatch.GetElapsedTime(frame).TotalMilliseconds);
+            worstPause = Math.Max(worstPause, (GC.GetTotalPauseDuration() - paused).TotalMilliseconds);
             Thread.Sleep(1);
             if (!marked && t >= seconds / 5)
             {
@@ -67,6 +69,7 @@ public static class SoakBench
         Report.Add(Name, "collections handing memory back", RegionData.Instance!.memoryReleases, "collections");
         Report.Add(Name, "longest collection handing memory back", RegionData.Instance!.longestRelease, "ms");
         Report.Add(Name, "worst frame while flying", worst, "ms");
+        Report.Add(Name, "worst GC pause in a frame while flying", worstPause, "ms", 4);
         Report.Add(Name, "heap growth from two to ten minutes", 100 * (late / early - 1), "%", 25);
         Report.Add(Name, "working set growth from two to ten minutes", 100 * (lateSet / earlySet - 1), "%", 25);
 

@@ -1,7 +1,7 @@
 // Entry point: "./run" opens the game window; "--scene NAME" opens another scene (demos),
 // "--tool NAME ..." runs one of the developer tools instead of the game. Before a scene opens, the data
 // folder is checked (a folder that cannot be written is reported, and the game falls back or refuses to
-// start) and what an interrupted save left there is tidied.
+// start) and what an interrupted save left there is tidied. "--headless" runs the scene without a window.
 using Cubeholm.Platform;
 using Cubeholm.Save;
 using Cubeholm.Scenes;
@@ -15,6 +15,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        DataTableWarmUp.Begin();
         var options = CommandLine.Parse(args);
         if (options.Tool != null) return Tools.Run(options.Tool, options.ToolArgs);
         // From here on a quit signal is a quit request, also before the window opens.
@@ -49,6 +50,7 @@ public static class Program
         }
         if (DataFolder.Problem != null) Notice.Show(DataFolder.Problem, 20);
         InterruptedSaves.Tidy();
+        if (options.Has("--headless")) return HeadlessHost.Run(scene, options.QuitAfterSeconds);
         return WindowHost.Run(scene, window);
     }
 }

@@ -51,13 +51,20 @@ public sealed partial class RegionData : Behaviour, IRegionStore
         trimmedAround = region;
         var keep = manager.MaxSpawnRange + manager.unloadExtraRange + 1 + KeepMargin;
         if (DropFarRegions(x, z, keep) + manager.SpillFarStrays(x, z, keep) == 0) return;
-        // What was dropped leaves holes among the large arrays; the next full collection closes them. Streaming
-        // also leaves the collector holding ever more memory than the heap needs: once it holds a quarter more
-        // than after it last handed memory back, a compacting collection hands the rest back.
-        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
-        if (GC.GetGCMemoryInfo().TotalCommittedBytes <= releasedTo * 5 / 4) return;
+        // Streaming leaves the collector holding ever more memory than the heap needs: once it holds a quarter
+        // more than after it last handed memory back, a full collection in the background frees what was dropped
+        // and hands the empty space back, without stopping the frame the way a compacting one would. Only when
+        // holes make up more than half the heap does a compacting collection close them, at the cost of a frame.
+        var memory = GC.GetGCMemoryInfo();
+        var compact = memory.FragmentedBytes * 2 > memory.HeapSizeBytes;
+        if (!compact && memory.TotalCommittedBytes <= releasedTo * 5 / 4) return;
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        if (compact)
+        {
+            System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        }
+        else GC.Collect(2, GCCollectionMode.Forced, blocking: false, compacting: false);
         releasedTo = GC.GetGCMemoryInfo().TotalCommittedBytes;
         memoryReleases++;
         longestRelease = Math.Max(longestRelease, clock.Elapsed.TotalMilliseconds);

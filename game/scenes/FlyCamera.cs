@@ -96,6 +96,7 @@ public sealed class FlyCamera : Behaviour, IWorldPlayer
     void Enter()
     {
         entered = true;
+        Log.Info("Fly camera entered the world at " + Transform.Position);
         chunks?.StartExpandingWorld();
     }
 

@@ -58,8 +58,14 @@ public sealed class CellStore
     static void Fresh<T>(ref T[] cells, int length)
     {
         if (cells.Length == length) Array.Clear(cells);
-        else cells = new T[length];
+        else cells = Make<T>(length);
     }
+
+    // The cells live as long as the chunk object, which is placed again rather than dropped: arrays of plain
+    // values go to the pinned heap, which only full collections visit, so that the young collections that
+    // follow a burst of new chunks do not copy them.
+    static T[] Make<T>(int length) =>
+        RuntimeHelpers.IsReferenceOrContainsReferences<T>() ? new T[length] : GC.AllocateArray<T>(length, pinned: true);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int Flat(int x, int y, int z) => x + y * squaredWidth + z * width;

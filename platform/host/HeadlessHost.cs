@@ -68,4 +68,28 @@ public sealed class HeadlessHost : IDisposable
     }
 
     public void Dispose() => Quit();
+
+    /// <summary>
+    /// Runs a scene without a window on real time, about 60 frames a second, until the game quits, a quit
+    /// signal arrives or the given real seconds have passed (0: no limit). Returns the exit code.
+    /// </summary>
+    public static int Run(string sceneName, float quitAfterSeconds)
+    {
+        QuitSignals.Install();
+        var host = new HeadlessHost(sceneName);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        // The first frame counts as one at 60 Hz, as the window's does.
+        var last = -1.0 / 60;
+        while (!Application.QuitRequested && (quitAfterSeconds <= 0 || clock.Elapsed.TotalSeconds < quitAfterSeconds))
+        {
+            var now = clock.Elapsed.TotalSeconds;
+            host.Step((float)(now - last));
+            last = now;
+            var rest = 1.0 / 60 - (clock.Elapsed.TotalSeconds - now);
+            if (rest > 0) Thread.Sleep(TimeSpan.FromSeconds(rest));
+        }
+        host.Quit();
+        Prefs.Reload();
+        return 0;
+    }
 }

@@ -74,14 +74,22 @@ public sealed class TextureArray
                 for (int y = 0; y < Height; y++)
                     Buffer.BlockCopy(layers[l].Data, (Height - 1 - y) * row, data, l * layerBytes + y * row, row);
             Gl.PixelStorei(Gl.UNPACK_ALIGNMENT, 1);
-            fixed (byte* d = data)
-                Gl.TexImage3D(Gl.TEXTURE_2D_ARRAY, 0, (int)Gl.RGBA8, Width, Height, layers.Length, 0, Gl.RGBA, Gl.UNSIGNED_BYTE, d);
+            // The mipmap levels are made here rather than by the driver, whose own making can take a large part
+            // of a second on a software renderer.
+            int w = Width, h = Height, level = 0;
+            while (true)
+            {
+                fixed (byte* d = data)
+                    Gl.TexImage3D(Gl.TEXTURE_2D_ARRAY, level, (int)Gl.RGBA8, w, h, layers.Length, 0, Gl.RGBA, Gl.UNSIGNED_BYTE, d);
+                if (w == 1 && h == 1) break;
+                data = TextureMipmaps.Halve(data, w, h, layers.Length, out w, out h);
+                level++;
+            }
             Gl.PixelStorei(Gl.UNPACK_ALIGNMENT, 4);
             Gl.TexParameteri(Gl.TEXTURE_2D_ARRAY, Gl.TEXTURE_MIN_FILTER, Gl.NEAREST_MIPMAP_LINEAR);
             Gl.TexParameteri(Gl.TEXTURE_2D_ARRAY, Gl.TEXTURE_MAG_FILTER, Gl.NEAREST);
             Gl.TexParameteri(Gl.TEXTURE_2D_ARRAY, Gl.TEXTURE_WRAP_S, Gl.REPEAT);
             Gl.TexParameteri(Gl.TEXTURE_2D_ARRAY, Gl.TEXTURE_WRAP_T, Gl.REPEAT);
-            Gl.GenerateMipmap(Gl.TEXTURE_2D_ARRAY);
             uploadedVersion = version;
         }
         else Gl.BindTexture(Gl.TEXTURE_2D_ARRAY, id);

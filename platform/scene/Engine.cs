@@ -2,6 +2,8 @@
 // One frame: time, input, starts, fixed steps (handlers, then the rigid bodies), presses on colliders, per-frame handlers,
 // routines, late handlers, drawing (window only), end-of-frame routines, deferred destroys, then a
 // requested scene load.
+using System.Runtime;
+
 namespace Cubeholm.Platform;
 
 public static class Engine
@@ -59,7 +61,13 @@ public static class Engine
         BodySimulation.Reset();
         Audio.ResetVolume();
         Application.Begin();
+        // During play the collector works in the background and stops the frames only for the young objects.
+        playLatency ??= GCSettings.LatencyMode;
+        GCSettings.LatencyMode = GCLatencyMode.SustainedLowLatency;
     }
+
+    // The collector's latency mode before play began, restored when play ends.
+    static GCLatencyMode? playLatency;
 
     /// <summary>Runs one frame of the given unscaled length; draw runs between the late handlers and the end of the frame.</summary>
     public static void Tick(float unscaledSeconds, Action? draw = null)
@@ -126,6 +134,8 @@ public static class Engine
         Application.End();
         active?.Teardown(keepPersistent: false);
         active = null;
+        if (playLatency is { } latency) GCSettings.LatencyMode = latency;
+        playLatency = null;
     }
 
     /// <summary>Runs a component's per-frame handler like Guard, without making a delegate for each call.</summary>

@@ -229,12 +229,27 @@ public sealed class Scene
         return list;
     }
 
-    public SceneObject? FindByTag(string tag) =>
-        AllObjects().FirstOrDefault(o => o.Tag == tag && o.ActiveInHierarchy && !o.IsDestroyed);
+    public SceneObject? FindByTag(string tag) => FindFirst(tag, byTag: true);
 
     public List<SceneObject> FindAllByTag(string tag) =>
         AllObjects().Where(o => o.Tag == tag && o.ActiveInHierarchy && !o.IsDestroyed).ToList();
 
-    public SceneObject? FindByName(string name) =>
-        AllObjects().FirstOrDefault(o => o.Name == name && o.ActiveInHierarchy && !o.IsDestroyed);
+    public SceneObject? FindByName(string name) => FindFirst(name, byTag: false);
+
+    // The first active object, depth first from each root in order, whose tag or name is the text; allocates nothing.
+    SceneObject? FindFirst(string text, bool byTag)
+    {
+        for (int i = 0; i < roots.Count; i++)
+            if (FindFirst(roots[i], text, byTag) is { } found) return found;
+        return null;
+    }
+
+    static SceneObject? FindFirst(SceneObject o, string text, bool byTag)
+    {
+        if ((byTag ? o.Tag : o.Name) == text && o.ActiveInHierarchy && !o.IsDestroyed) return o;
+        var t = o.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+            if (FindFirst(t.GetChild(i).SceneObject, text, byTag) is { } found) return found;
+        return null;
+    }
 }

@@ -156,4 +156,26 @@ public class LifecycleTests
         Assert.Same(b, o.GetComponent<Probe>());
         Assert.Single(o.Components);
     }
+
+    [Fact]
+    public void FindingByNameOrTagSearchesDepthFirstSkipsInactiveAndAllocatesNothing()
+    {
+        using var run = Run();
+        var first = new SceneObject("First");
+        var hidden = new SceneObject("Wanted", first.Transform) { Tag = "Mark" };
+        hidden.SetActive(false);
+        var deep = new SceneObject("Wanted", new SceneObject("Middle", first.Transform).Transform) { Tag = "Mark" };
+        var later = new SceneObject("Wanted") { Tag = "Mark" };
+        run.Host.Step();
+
+        Assert.Same(deep, run.Scene.FindByName("Wanted"));
+        Assert.Same(deep, run.Scene.FindByTag("Mark"));
+        deep.SetActive(false);
+        Assert.Same(later, run.Scene.FindByName("Wanted"));
+        Assert.Null(run.Scene.FindByTag("Nothing"));
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++) run.Scene.FindByName("Wanted");
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

@@ -1,0 +1,87 @@
+// The game launched as a fresh process, the way a player starts it: the seconds from the launch to the frame in
+// which the fly camera enters the built starting area, headless and (when a display is there) in the window.
+// Each launch gets an empty data folder, so every run makes a new world.
+using System.Diagnostics;
+
+namespace Cubeholm.Bench;
+
+public static class ColdStart
+{
+    const int Launches = 5;
+    const string EnteredLine = "Fly camera entered the world";
+
+    public static void Run(string bench)
+    {
+        var game = GameDll();
+        if (game == null)
+        {
+            Console.Error.WriteLine("Cold start: the game's Release build was not found; build the solution with -c Release");
+            return;
+        }
+        Measure(bench, game, "first playable frame from launch, headless", headless: true);
+        if (Platform.WindowHost.CanOpenWindow) Measure(bench, game, "first world frame from launch, window", headless: false);
+    }
+
+    static void Measure(string bench, string game, string figure, bool headless)
+    {
+        var times = new List<double>();
+        for (var i = 0; i < Launches; i++)
+            if (Launch(game, headless) is double seconds) times.Add(seconds);
+        if (times.Count == 0)
+        {
+            Report.Add(bench, figure, double.NaN, "s");
+            return;
+        }
+        var sorted = times.ToArray();
+        Array.Sort(sorted);
+        Report.Add(bench, figure + " (median)", Report.Median(sorted), "s");
+        Report.Add(bench, figure + " (best)", sorted[0], "s");
+    }
+
+    // Seconds from the launch to the entry line, or null when the game did not get there.
+    static double? Launch(string game, bool headless)
+    {
+        var data = Path.Combine(Path.GetTempPath(), "cubeholm-cold-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { game, "--scene", "Main Scene", "--fly-camera", "--seconds", "4" }) info.ArgumentList.Add(a);
+        if (headless) info.ArgumentList.Add("--headless");
+        info.Environment["CUBEHOLM_DATA"] = data;
+        double? entered = null;
+        var clock = Stopwatch.StartNew();
+        try
+        {
+            using var process = Process.Start(info)!;
+            process.OutputDataReceived += (_, _) => { };
+            process.BeginOutputReadLine();
+            while (process.StandardError.ReadLine() is { } line)
+            {
+                if (entered == null && line.Contains(EnteredLine, StringComparison.Ordinal)) entered = clock.Elapsed.TotalSeconds;
+                if (clock.Elapsed.TotalSeconds > 30) break;
+            }
+            if (!process.WaitForExit(30_000)) process.Kill(true);
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+        return entered;
+    }
+
+    // The game's own Release build beside this checkout's solution file.
+    static string? GameDll()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Cubeholm.slnx")))
+            {
+                var dll = Path.Combine(dir.FullName, "game", "bin", "Release", "net10.0", "Cubeholm.dll");
+                return File.Exists(dll) ? dll : null;
+            }
+        return null;
+    }
+}
