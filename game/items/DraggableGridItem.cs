@@ -85,6 +85,13 @@ public class DraggableGridItem : Behaviour, IPointerPressTarget, IPointerRelease
         var c = lastClicked;
         if (c == null || c == this) return;
         int carriedSlotGroup = c.originalParent?.groupIndex ?? -1;
+        // A window's icon tapped onto a stack is placed on that stack's slot; its window decides the move.
+        if (c is ContainerIcon { owner: not null } windowIcon && originalParent is { } slot && this is not ContainerIcon)
+        {
+            EndCarry();
+            windowIcon.DropOnGrid(slot, false);
+            return;
+        }
         if (c.groupIndex != groupIndex && carriedSlotGroup != 0) return;
         if (CombineObjects(c))
         {

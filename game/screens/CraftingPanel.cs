@@ -1,6 +1,6 @@
 // The crafting panel on screen: nine drop cells, the output cell and the craft count over the crafting grid's
 // state. Stacks dropped from the inventory or the quick bar show as copies in the cells while their own icons
-// fade; taking the output (by drag, tap, right click or shift click) crafts once into the inventory.
+// fade; taking the output (by drag, tap, right click or shift click) crafts once into the player's items.
 using Cubeholm.Framework;
 using Cubeholm.Items;
 using Cubeholm.Platform;
@@ -116,7 +116,7 @@ public sealed class CraftingPanel : Behaviour, IScreenPanel, IContainerSlots
         if (crafting == null) return;
         if (icon == outputItem)
         {
-            if (target.inventoryType is InventoryType.Main or InventoryType.QuickBar) CraftOnce();
+            if (target.inventoryType is InventoryType.Main or InventoryType.QuickBar) CraftInto(target);
             return;
         }
         int from = Array.IndexOf(cellIcons, icon);
@@ -129,6 +129,12 @@ public sealed class CraftingPanel : Behaviour, IScreenPanel, IContainerSlots
     public void Clicked(ContainerIcon icon, bool shift)
     {
         if (icon != outputItem) return;
+        // A shift click asks for as many as the grid allows; like a right click it then crafts once.
+        if (shift && crafting != null)
+        {
+            crafting.amountToCraft = crafting.maxCraftCount;
+            crafting.currentAmountToCraft = crafting.amountToCraft;
+        }
         // The click crafts; the inventory's context menu stays shut for it.
         if (RightClickMenu.Instance is { } menu) menu.supressMenu = true;
         CraftOnce();
@@ -142,10 +148,56 @@ public sealed class CraftingPanel : Behaviour, IScreenPanel, IContainerSlots
         if (grid?.currentRecipe is not { } recipe || items == null) return;
         if (!grid.CraftItem()) return;
         items.GetItem(InventoryType.None, recipe.output, recipe.outputSubType, recipe.outputCount, false);
+        Crafted(recipe);
+    }
+
+    void Crafted(CraftingRecipe recipe)
+    {
         Log.Info("crafted " + recipe.outputCount + " " + (recipe.output == ItemType.Block ? recipe.outputSubType.ToString() : recipe.output.ToString()));
-        grid.ItemDropped(-1);
+        crafting?.ItemDropped(-1);
         if (inventory != null && inventory.IsShown) inventory.ClickedTab(inventory.previousTabIndex);
         Redraw();
+    }
+
+    /// <summary>
+    /// The output placed on an inventory or quick-bar slot: one craft joins the stack there when it is of the kind
+    /// and has room for all of it, or becomes a new stack in that slot when it is empty; otherwise nothing is made.
+    /// </summary>
+    public void CraftInto(DropGridItem target)
+    {
+        var grid = crafting;
+        var items = ItemDatabase.Instance;
+        if (grid?.currentRecipe is not { } recipe || items == null) return;
+        var made = new ItemData(items.Definition(recipe.output), recipe.outputSubType, recipe.outputCount);
+        if (target.attachedChild is InventoryUIItem { data: { count: > 0 } stack } occupant)
+        {
+            if (stack.type != recipe.output || stack.blockType != recipe.outputSubType || stack.FreeSlots < recipe.outputCount) return;
+            if (!grid.CraftItem()) return;
+            occupant.UpdateCount(recipe.outputCount, true);
+        }
+        else if (target.inventoryType == InventoryType.QuickBar)
+        {
+            int slot = target.gridIndex;
+            if (slot < 0 || slot >= items.quickbarInventory.Length) return;
+            if (!grid.CraftItem()) return;
+            items.AddToQuickBar(null, made, slot);
+            items.quickBarSlots?.CreateUIItem(slot);
+        }
+        else
+        {
+            // A grid of one group takes no other group's items.
+            if (target.groupIndex > 0 && target.groupIndex != (int)made.group) return;
+            if (!grid.CraftItem()) return;
+            int index = items.GetItem(InventoryType.Main, recipe.output, recipe.outputSubType, recipe.outputCount, true);
+            if (index >= 0 && index < items.inventory.Count && items.inventory[index] is { } record)
+            {
+                int view = inventory == null || inventory.previousTabIndex <= 0 ? 0 : (int)record.group;
+                while (record.gridIndex.Count <= view) record.gridIndex.Add(-1);
+                record.gridIndex[view] = target.gridIndex;
+                record.Save(index, false);
+            }
+        }
+        Crafted(recipe);
     }
 
     public void ClickedClearButton() => crafting?.ClearGrid();

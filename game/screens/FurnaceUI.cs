@@ -166,23 +166,13 @@ public sealed class FurnaceUI : Behaviour, IFurnaceWindow, IScreenPanel, IContai
         icon.inventoryType = at.inventoryType;
         icon.inventoryIndex = (int)slot;
         icon.Show(record.type, record.blockType, record.count);
-        ShowCount(icon, record.count);
         record.visuals = icon;
     }
-
-    // An output not made yet shows what the furnace makes, faint and without a count.
-    static void ShowCount(ContainerIcon icon, int count)
-    {
-        icon.UpdateCountLabel(count > 0 ? count : 1);
-        if (icon.sprite != null) icon.sprite.Color = count > 0 ? Color.White : Unmade;
-    }
-
-    static readonly Color Unmade = new(1, 1, 1, 0.35f);
 
     public void Relabel(FurnaceManager.GridType slot, ItemData record)
     {
         var icon = IconOf(slot);
-        if (Alive(icon) && icon!.SceneObject.ActiveSelf) ShowCount(icon, record.count);
+        if (Alive(icon) && icon!.SceneObject.ActiveSelf) icon.UpdateCountLabel(record.count);
     }
 
     public void HideInput() => HideSlot(FurnaceManager.GridType.Input);

@@ -153,10 +153,11 @@ public sealed class ItemWindowsTests : IDisposable
         Assert.NotNull(Panel.outputPosition.attachedChild);
         Assert.False(Panel.recipeOutputCount.Transform.Parent!.SceneObject.ActiveSelf);
 
-        // Taking the output by a tap and a tap on an inventory slot crafts the last one; the grid empties.
-        Move(Panel.outputPosition.attachedChild!, MainSlot(17));
+        // Taking the output by a tap and a tap on the bench stack crafts the last one into it; the grid empties.
+        int benches = MainIndex(ItemType.Block, BlockType.CraftingBench);
+        Move(Panel.outputPosition.attachedChild!, SlotOf(benches));
         Assert.Equal(0, Count(ItemType.Block, BlockType.OakWood));
-        Assert.Equal(2, Count(ItemType.Block, BlockType.CraftingBench));
+        Assert.Equal(2, Db.inventory[benches]!.count);
         Assert.Null(Panel.outputPosition.attachedChild);
         Assert.All(Panel.craftingGrid, c => Assert.Null(c.attachedChild));
         // Every stack the crafts touched is written as it now stands.
@@ -165,9 +166,29 @@ public sealed class ItemWindowsTests : IDisposable
     }
 
     [Fact]
-    public void Full_grid_crafts_a_pickaxe_and_a_copy_taken_out_gives_the_stack_its_colour_back()
+    public void A_shift_click_on_the_output_crafts_once_however_many_the_grid_allows()
     {
-        OpenWith((ItemType.Block, BlockType.Stone, 3), (ItemType.OakStick, BlockType.Uncalculated, 2), (ItemType.Block, BlockType.OakWood, 1));
+        OpenWith((ItemType.Block, BlockType.OakWood, 5));
+        Panel.Show(false);
+        Frames(3);
+        int logs = MainIndex(ItemType.Block, BlockType.OakWood);
+        Move(SlotOf(logs), Panel.craftingGrid[4]);
+        var output = Assert.IsType<ContainerIcon>(Panel.outputPosition!.attachedChild);
+        Assert.Equal("5", Panel.recipeOutputCount!.Text);
+        var recipe = Crafting.Instance!.currentRecipe!;
+
+        Input.Press(Key.LeftShift);
+        Click(output);
+        Input.Release(Key.LeftShift);
+        Assert.Equal(4, Count(ItemType.Block, BlockType.OakWood));
+        Assert.Equal(recipe.outputCount, Count(recipe.output, recipe.outputSubType));
+        Assert.Equal("4", Panel.recipeOutputCount.Text);
+    }
+
+    [Fact]
+    public void Full_grid_output_goes_to_the_slot_it_is_put_on_and_a_copy_taken_out_gives_the_stack_its_colour_back()
+    {
+        OpenWith((ItemType.Block, BlockType.Stone, 6), (ItemType.OakStick, BlockType.Uncalculated, 4), (ItemType.Block, BlockType.OakWood, 1));
         Panel.Show(true);
         Frames(3);
         int stone = MainIndex(ItemType.Block, BlockType.Stone), sticks = MainIndex(ItemType.OakStick), wood = MainIndex(ItemType.Block, BlockType.OakWood);
@@ -184,12 +205,28 @@ public sealed class ItemWindowsTests : IDisposable
         Move(SlotOf(sticks), Panel.craftingGrid[7]);
         var output = Assert.IsType<ContainerIcon>(Panel.outputPosition!.attachedChild);
         Assert.Equal(Db.Icon(ItemType.StonePickaxe, BlockType.Uncalculated), output.sprite!.Sprite);
-        // Dragged onto a slot that holds a stack, the output is crafted all the same.
+        Assert.Equal("2", Panel.recipeOutputCount!.Text);
+
+        // Dropped on a stack it can not join, the output goes back and nothing is made.
         Drag(output, SlotOf(MainIndex(ItemType.Block, BlockType.OakWood)));
-        Assert.Equal(1, Count(ItemType.StonePickaxe));
-        Assert.Equal(1, Count(ItemType.Block, BlockType.OakWood));
+        Assert.Equal(0, Count(ItemType.StonePickaxe));
+        Assert.Equal(6, Count(ItemType.Block, BlockType.Stone));
+        Assert.Same(output, Panel.outputPosition.attachedChild);
+
+        // Dropped on an empty quick-bar slot, one craft becomes that slot's stack.
+        var quickBar = (InventoryQuickBar)Db.quickBarSlots!;
+        Drag(output, quickBar.slots[3]);
+        Assert.Equal(ItemType.StonePickaxe, Db.quickbarInventory[3]?.type);
+        Assert.Equal(3, Count(ItemType.Block, BlockType.Stone));
+        Assert.Equal(2, Count(ItemType.OakStick));
+        Assert.Equal(1, Saving.Instance!.GetInt(ItemData.QuickBarCountTag + 3));
+
+        // Dropped on an empty inventory slot, the next craft is a new stack shown in that slot.
+        Drag(Panel.outputPosition.attachedChild!, MainSlot(17));
+        Assert.Equal(2, Count(ItemType.StonePickaxe));
         Assert.Equal(0, Count(ItemType.Block, BlockType.Stone));
-        Assert.Equal(0, Count(ItemType.OakStick));
+        var made = Assert.IsType<InventoryUIItem>(MainSlot(17).attachedChild);
+        Assert.Equal(ItemType.StonePickaxe, made.data!.type);
         Assert.Null(Panel.outputPosition.attachedChild);
     }
 
