@@ -170,6 +170,30 @@ public class FurnaceTests
     }
 
     [Fact]
+    public void AFurnaceLeftForAnotherCatchesUpWhenOpenedAgainAndOnQuit()
+    {
+        using var f = new ContainerFixture();
+        Rows(f, smeltingTime: 10, efficiency: 2);
+        var first = Smelting(f, iron: 30, coal: 30);
+        var (secondBlock, second) = Furnace(f, x: 7);
+        Assert.Same(second, f.Furnaces.CurrentForge);
+        f.Now = 45;
+        f.Items.Run.Host.Step();
+        Assert.Equal(0, first.output!.count);                          // only the current furnace runs each frame
+
+        Assert.True(f.Furnaces.OpenFurnace(first.block));
+        Assert.Equal(8, first.output.count);                             // 45 s at 5 s a bar
+        Assert.Equal(BlockType.FurnaceLit, first.block.GetBlockTypeSimple());
+        Assert.True(f.Furnaces.OpenFurnace(secondBlock));
+
+        f.Now = 100;
+        f.Items.Run.Host.Quit();
+        Assert.Equal(19, f.Items.Store.GetInt("furnace0" + FurnaceManager.OutputCountTag));
+        Assert.Equal(11, f.Items.Store.GetInt("furnace0" + FurnaceManager.InputCountTag));
+        Assert.True(f.Items.Store.HasIndex(FurnaceManager.FurnaceTag + 1));
+    }
+
+    [Fact]
     public void SlotChangesReturnReplacedStacksAndStopAFurnaceWhoseInputNoLongerSmelts()
     {
         using var f = new ContainerFixture();
