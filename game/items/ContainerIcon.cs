@@ -14,6 +14,8 @@ public sealed class ContainerIcon : DraggableGridItem, IItemIcon
     public IContainerSlots? owner;
     /// <summary>The record shown, when the window keeps one per icon (chest and furnace slots).</summary>
     public ItemData? record;
+    /// <summary>For a carried half: the icon of the stack it was split from.</summary>
+    public ContainerIcon? splitParent;
 
     // A drop on an occupied slot reaches the drop logic (and so the window) instead of being refused there.
     protected override void OnCreate()
@@ -55,6 +57,14 @@ public sealed class ContainerIcon : DraggableGridItem, IItemIcon
             if (!IsDestroyed) SnapBack();
             return;
         }
+        if (IsSplit)
+        {
+            // The window moves the records first: ending the carry gives the half back to its stack.
+            owner?.MovedTo(this, dropGrid);
+            ResetAfterPlacement();
+            if (!IsDestroyed) CancelSplittingStack();
+            return;
+        }
         ResetAfterPlacement();
         owner?.MovedTo(this, dropGrid);
         if (!IsDestroyed) SnapBack();
@@ -74,4 +84,33 @@ public sealed class ContainerIcon : DraggableGridItem, IItemIcon
     public override void OnRightClick() => owner?.Clicked(this, false);
 
     public override void OnShiftClick() => owner?.Clicked(this, true);
+
+    /// <summary>Makes a carried half of this icon's stack: this icon shows the half left, the new one the half carried.</summary>
+    public ContainerIcon? Split(Func<Transform, ContainerIcon> factory)
+    {
+        if (record is not { count: > 1 } whole || IsSplit || FollowMouse.Carrying) return null;
+        var half = factory(Transform);
+        half.owner = owner;
+        half.splitParent = this;
+        half.splitParentInventoryIndex = inventoryIndex;
+        half.inventoryType = inventoryType;
+        half.inventoryIndex = -1;
+        half.gridIndex = gridIndex;
+        half.originalParent = originalParent;
+        half.Show(whole.type, whole.blockType, whole.count - whole.count / 2);
+        UpdateCountLabel(whole.count / 2);
+        half.state = State.PressingDown;
+        half.PickUp();
+        return half;
+    }
+
+    public override void CancelSplittingStack()
+    {
+        if (!IsSplit) return;
+        if (Alive(splitParent) && splitParent!.record is { } whole) splitParent.UpdateCountLabel(whole.count);
+        splitParentInventoryIndex = -1;
+        splitParent = null;
+        if (lastClicked == this) lastClicked = null;
+        SceneObject.DestroyImmediate(SceneObject);
+    }
 }

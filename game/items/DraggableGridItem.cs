@@ -88,8 +88,8 @@ public class DraggableGridItem : Behaviour, IPointerPressTarget, IPointerRelease
         // A window's icon tapped onto a stack is placed on that stack's slot; its window decides the move.
         if (c is ContainerIcon { owner: not null } windowIcon && originalParent is { } slot && this is not ContainerIcon)
         {
-            EndCarry();
             windowIcon.DropOnGrid(slot, false);
+            EndCarry();
             return;
         }
         if (c.groupIndex != groupIndex && carriedSlotGroup != 0) return;

@@ -233,6 +233,11 @@ public sealed class ChestScreen : Behaviour, IChestScreen, IScreenPanel, IContai
         var items = ItemDatabase.Instance;
         if (manager?.CurrentChest is not { } chest || items == null) return;
         int from = icon.inventoryIndex;
+        if (icon.IsSplit)
+        {
+            MoveHalf(icon, target, chest);
+            return;
+        }
         if (from < 0 || from >= chest.contents.Length || ChestData.IsEmpty(chest.contents[from])) return;
         var record = chest.contents[from]!;
         if (target.inventoryType == InventoryType.Chest)
@@ -254,7 +259,48 @@ public sealed class ChestScreen : Behaviour, IChestScreen, IScreenPanel, IContai
         RefreshInventory();
     }
 
-    public void Clicked(ContainerIcon icon, bool shift) { }
+    /// <summary>A right or shift click on a chest stack of two or more carries half of it (rounded up) away.</summary>
+    public void Clicked(ContainerIcon icon, bool shift)
+    {
+        if (iconFactory == null || icon.IsSplit || icon.inventoryType != InventoryType.Chest) return;
+        icon.Split(iconFactory);
+    }
+
+    /// <summary>
+    /// A carried half put down: on an empty chest slot or a chest stack of its kind with room it moves there, on an
+    /// inventory or quick-bar slot by the same rule; the source slot keeps the rest. Anywhere else it goes back.
+    /// </summary>
+    void MoveHalf(ContainerIcon half, DropGridItem target, ChestData chest)
+    {
+        var manager = Chests!;
+        int p = half.splitParentInventoryIndex;
+        if (p < 0 || p >= chest.contents.Length || ChestData.IsEmpty(chest.contents[p])) return;
+        var whole = chest.contents[p]!;
+        int carried = whole.count - whole.count / 2;
+        var kept = whole.Clone();
+        kept.count = whole.count - carried;
+        if (target.inventoryType == InventoryType.Chest)
+        {
+            int t = target.gridIndex;
+            if (t == p || t < 0 || t >= chest.contents.Length) return;
+            var there = ChestData.IsEmpty(chest.contents[t]) ? null : chest.contents[t];
+            if (there != null && (there.type != whole.type || there.blockType != whole.blockType || there.count + carried > there.maxStackCount)) return;
+            var moved = whole.Clone();
+            moved.count = (there?.count ?? 0) + carried;
+            manager.ItemChanged(p, kept);
+            manager.ItemChanged(t, moved);
+            Redraw(t);
+        }
+        else
+        {
+            int view = inventory == null || inventory.previousTabIndex <= 0 ? 0 : 1;
+            if (!StackPlacing.PutOn(target, whole.type, whole.blockType, carried, view, () => true)) return;
+            manager.ItemChanged(p, kept);
+            RefreshInventory();
+        }
+        Redraw(p);
+        Log.Info("chest slot " + p + " gave " + carried + " of " + whole);
+    }
 
     void RefreshInventory()
     {

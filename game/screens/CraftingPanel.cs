@@ -166,38 +166,9 @@ public sealed class CraftingPanel : Behaviour, IScreenPanel, IContainerSlots
     public void CraftInto(DropGridItem target)
     {
         var grid = crafting;
-        var items = ItemDatabase.Instance;
-        if (grid?.currentRecipe is not { } recipe || items == null) return;
-        var made = new ItemData(items.Definition(recipe.output), recipe.outputSubType, recipe.outputCount);
-        if (target.attachedChild is InventoryUIItem { data: { count: > 0 } stack } occupant)
-        {
-            if (stack.type != recipe.output || stack.blockType != recipe.outputSubType || stack.FreeSlots < recipe.outputCount) return;
-            if (!grid.CraftItem()) return;
-            occupant.UpdateCount(recipe.outputCount, true);
-        }
-        else if (target.inventoryType == InventoryType.QuickBar)
-        {
-            int slot = target.gridIndex;
-            if (slot < 0 || slot >= items.quickbarInventory.Length) return;
-            if (!grid.CraftItem()) return;
-            items.AddToQuickBar(null, made, slot);
-            items.quickBarSlots?.CreateUIItem(slot);
-        }
-        else
-        {
-            // A grid of one group takes no other group's items.
-            if (target.groupIndex > 0 && target.groupIndex != (int)made.group) return;
-            if (!grid.CraftItem()) return;
-            int index = items.GetItem(InventoryType.Main, recipe.output, recipe.outputSubType, recipe.outputCount, true);
-            if (index >= 0 && index < items.inventory.Count && items.inventory[index] is { } record)
-            {
-                int view = inventory == null || inventory.previousTabIndex <= 0 ? 0 : (int)record.group;
-                while (record.gridIndex.Count <= view) record.gridIndex.Add(-1);
-                record.gridIndex[view] = target.gridIndex;
-                record.Save(index, false);
-            }
-        }
-        Crafted(recipe);
+        if (grid?.currentRecipe is not { } recipe) return;
+        int view = inventory == null || inventory.previousTabIndex <= 0 ? 0 : 1;
+        if (StackPlacing.PutOn(target, recipe.output, recipe.outputSubType, recipe.outputCount, view, grid.CraftItem)) Crafted(recipe);
     }
 
     public void ClickedClearButton() => crafting?.ClearGrid();

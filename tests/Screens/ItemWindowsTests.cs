@@ -334,6 +334,43 @@ public sealed class ItemWindowsTests : IDisposable
     }
 
     [Fact]
+    public void A_right_click_on_a_chest_stack_carries_half_of_it_to_a_chest_slot_the_inventory_or_back()
+    {
+        OpenWith((ItemType.Coal, BlockType.Uncalculated, 7));
+        OpenChest(9);
+        var chest = ChestManager.Instance!.CurrentChest!;
+        var store = Saving.Instance!;
+        Move(SlotOf(MainIndex(ItemType.Coal)), ChestSlot(0));
+        int[] Counts() => chest.contents.Select(c => ChestData.IsEmpty(c) ? 0 : c!.count).ToArray();
+        string LabelOf(int slot) => ((ContainerIcon)ChestSlot(slot).attachedChild!).countLabel!.Text;
+
+        // 7 shows x3 and carries x4; tapped on an empty chest slot, the 4 move there.
+        Click(ChestSlot(0).attachedChild!, MouseButton.Right);
+        Assert.True(FollowMouse.Carrying);
+        Assert.Equal("x3", LabelOf(0));
+        Click(ChestSlot(4));
+        Assert.False(FollowMouse.Carrying);
+        Assert.Equal(new[] { 3, 0, 0, 0, 4, 0, 0, 0, 0 }, Counts());
+        Assert.Equal(new[] { 3, 0, 0, 0, 4, 0, 0, 0, 0 }, store.GetIntArray("chest0counts"));
+        Assert.Equal("x4", LabelOf(4));
+
+        // Half of the 4 to an empty inventory slot: a new stack of 2 there, 2 left in the chest.
+        Click(ChestSlot(4).attachedChild!, MouseButton.Right);
+        Click(MainSlot(17));
+        Assert.Equal(2, Count(ItemType.Coal));
+        Assert.Equal(ItemType.Coal, Assert.IsType<InventoryUIItem>(MainSlot(17).attachedChild).data!.type);
+        Assert.Equal(new[] { 3, 0, 0, 0, 2, 0, 0, 0, 0 }, store.GetIntArray("chest0counts"));
+
+        // Tapped back on its own slot, the half goes back whole.
+        Click(ChestSlot(0).attachedChild!, MouseButton.Right);
+        Click(ChestSlot(0));
+        Assert.False(FollowMouse.Carrying);
+        Assert.Equal("x3", LabelOf(0));
+        Assert.Equal(new[] { 3, 0, 0, 0, 2, 0, 0, 0, 0 }, Counts());
+        Assert.Equal(2, Count(ItemType.Coal));
+    }
+
+    [Fact]
     public void Chest_slots_are_reused_from_chest_to_chest()
     {
         OpenWith();
