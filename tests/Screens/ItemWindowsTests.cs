@@ -250,7 +250,9 @@ public sealed class ItemWindowsTests : IDisposable
         Assert.True(forge.Smelting);
         Assert.Equal(0, Count(ItemType.Coal));
         Assert.Equal(0, Count(ItemType.Block, BlockType.Iron));
-        Assert.NotNull(Furnace.output!.attachedChild);
+        // The output to come shows its picture and a count of x0.
+        var output = Assert.IsType<ContainerIcon>(Furnace.output!.attachedChild);
+        Assert.Equal(("x0", Color.White), (output.countLabel!.Text, output.sprite!.Color));
 
         // Coal doubles the speed of a 10 s row: 2 s of a 5 s period fill 40 % of the bar.
         run.Host.RunSeconds(2f);
