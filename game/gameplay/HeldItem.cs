@@ -1,6 +1,7 @@
 // What the player holds in front of the camera: the held block drawn by a block renderer, or the model of the
 // held tool under its attach point, each swung by its own animator when the primary button goes down (and
-// again while it is held once a swing has ended).
+// again while it is held once a swing has ended). A held record whose kind changes in hand (a bucket filled or
+// poured) gets the model of its new kind.
 using Cubeholm.Items;
 using Cubeholm.Platform;
 using Cubeholm.Render;
@@ -25,6 +26,8 @@ public sealed class HeldItem : Behaviour
 
     SceneObject? currentToolObject;
     ItemData? heldRecord;
+    // The kind the shown model was made for.
+    ItemType heldType;
 
     public SceneObject? CurrentToolObject => currentToolObject is { IsDestroyed: false, IsDestroyPending: false } ? currentToolObject : null;
 
@@ -42,6 +45,7 @@ public sealed class HeldItem : Behaviour
         if (CurrentAnimation is { } before) before.Enabled = false;
         currentTool = tool;
         heldRecord = item;
+        heldType = item?.type ?? default;
         if (tool.type == ToolType.None)
         {
             ShowBlock(false);
@@ -94,6 +98,8 @@ public sealed class HeldItem : Behaviour
 
     protected override void OnFrame()
     {
+        if (heldRecord != null && heldRecord.type != heldType)
+            SetCurrentTool(ToolManager.Instance?.GetTool(heldRecord) ?? currentTool ?? new Tools(), heldRecord);
         if (canSwing?.Invoke() == false) return;
         var animation = CurrentAnimation;
         if (animation == null) return;
