@@ -78,9 +78,13 @@ public sealed class HeldItemTests
         var bucket = f.Items.Make(ItemType.BucketOfWater, 1);
         hands.Held.SetCurrentTool(Tool(ToolType.Bucket), bucket);
         Assert.Equal("Tool BucketOfWater", hands.Held.CurrentToolObject!.Name);
-        bucket.ChangeType(ItemType.Bucket); // poured
+        f.Input.Press(MouseButton.Left);
+        f.Items.Run.Host.Step();
+        f.Input.Release(MouseButton.Left);
+        bucket.ChangeType(ItemType.Bucket); // poured during a swing
         f.Items.Run.Host.Step();
         Assert.Equal("Tool Bucket", hands.Held.CurrentToolObject!.Name);
+        Assert.True(hands.Held.toolAnimation!.Enabled, "the swing under way was cut off");
         bucket.ChangeType(ItemType.BucketOfWater); // scooped
         f.Items.Run.Host.Step();
         Assert.Equal("Tool BucketOfWater", hands.Held.CurrentToolObject!.Name);
