@@ -60,6 +60,7 @@ public static class CreatureBench
                 manager.RegisterChunk(chunk);
                 if (cx is > 0 and < Field - 1 && cz is > 0 and < Field - 1) chunks.Add(chunk);
                 Floor(chunk.Transform.Position);
+                chunk.CollidersMadeOutside();
             }
         var herds = new SceneObject("Herds").AddComponent<HerdManager>();
         var kinds = new[] { AnimalTypes.Voltling, AnimalTypes.Glowmane, AnimalTypes.Cannonback, AnimalTypes.Pebblor, AnimalTypes.Shellkin };

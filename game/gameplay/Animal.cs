@@ -1,6 +1,8 @@
 // One creature: it starts when its herd is switched on, then stands idle and walks towards random points near
 // its herd for random times, hops when a solid block stands in front of it, flees when hit, chases the player
 // when aggressive and near, shows its health bar when hurt, dies at no health and vanishes 80 seconds after start.
+// It never stands where the world has no colliders yet: its body is held still while its chunk or the chunk under
+// its feet is unbuilt, a step into such a chunk is not taken, and a body found inside a solid cell is lifted out.
 using System.Collections;
 using System.Numerics;
 using Cubeholm.Platform;
@@ -56,6 +58,10 @@ public class Animal : Behaviour, IContactHandler
     float waitUntil;
     WaitUntil? waitDone;
     bool dead;
+    // Set while the body is held still for want of colliders around it.
+    bool held;
+    // Half the body's height below its centre.
+    float feet = 0.5f;
 
     /// <summary>True once the creature has died of its wounds.</summary>
     public bool Dead => dead;
@@ -64,6 +70,8 @@ public class Animal : Behaviour, IContactHandler
     {
         transform = Transform;
         body ??= GetComponent<Rigidbody>();
+        var box = GetComponent<BoxCollider>();
+        if (box != null) feet = MathF.Abs(box.Size.Y * transform.LossyScale.Y) / 2 - box.Center.Y;
         Initialise();
         Physics.IgnoreLayerCollision(IgnoredLayerA, IgnoredLayerB);
         jump = new Vector3(0, jumpStrength, 0);
@@ -141,7 +149,11 @@ public class Animal : Behaviour, IContactHandler
         if (Time.Now >= dieAt || transform.Position.Y < FallLimit) { SceneObject.Destroy(SceneObject); return; }
         if (UI_Animal != null && !UI_Animal.ActiveSelf && health < maxHealth) ShowUI();
         var position = transform.Position;
-        currentChunk = ChunkManager.Instance?.GetChunkAtPosition(position);
+        var manager = ChunkManager.Instance;
+        Hold(!GroundBuilt(manager, position));
+        if (held) return;
+        currentChunk = manager?.GetChunkAtPosition(position);
+        if (currentChunk != null && LiftOutOfGround(currentChunk, ref position)) transform.Position = position;
         var player = PlayerTarget.Current;
         var playerPosition = player?.Position ?? default;
         if (aggressive && player != null && Vector3.DistanceSquared(playerPosition, position) < aggroRange) state = State.Aggressive;
@@ -149,7 +161,9 @@ public class Animal : Behaviour, IContactHandler
         switch (state)
         {
             case State.Moving:
-                position += targetDirection * (movingSpeed * dt);
+                // A step into a chunk without colliders is not taken: the creature stops there as at a wall.
+                var next = position + targetDirection * (movingSpeed * dt);
+                if (GroundBuilt(manager, next)) position = next;
                 Turn(dt);
                 if (currentChunk != null)
                 {
@@ -167,12 +181,66 @@ public class Animal : Behaviour, IContactHandler
                 transform.Position = position;
                 break;
             case State.UnderAttack:
-                if (player != null) transform.Position = position + Flat(position - playerPosition) * (runningSpeed * dt);
+                if (player != null) StepTo(manager, position + Flat(position - playerPosition) * (runningSpeed * dt));
                 break;
             case State.Aggressive:
-                if (player != null) transform.Position = MoveTowards(position, new Vector3(playerPosition.X, position.Y, playerPosition.Z), runningSpeed * dt);
+                if (player != null) StepTo(manager, MoveTowards(position, new Vector3(playerPosition.X, position.Y, playerPosition.Z), runningSpeed * dt));
                 break;
         }
+    }
+
+    void StepTo(ChunkManager? manager, Vector3 next)
+    {
+        if (GroundBuilt(manager, next)) transform.Position = next;
+    }
+
+    /// <summary>Whether the slab colliders a body at <paramref name="position"/> meets are built: those of the chunk
+    /// it is in and of the chunk under its feet. Rows outside the world's chunk rows never get any, and count as built.</summary>
+    public bool GroundBuilt(ChunkManager? manager, Vector3 position)
+    {
+        if (manager == null) return true;
+        return Built(manager, position) && Built(manager, new Vector3(position.X, position.Y - feet - 0.5f, position.Z));
+    }
+
+    static bool Built(ChunkManager manager, Vector3 position)
+    {
+        int row = RegionLayout.FloorDiv(new Index(position).Y, manager.chunkHeight);
+        if (row < manager.minSpawnHeight || row >= manager.maxSpawnHeight) return true;
+        return manager.GetChunkAtPosition(position) is { collidersBuilt: true, removed: false };
+    }
+
+    // A held body neither falls nor moves; let go, it starts from rest.
+    void Hold(bool hold)
+    {
+        if (hold == held) return;
+        held = hold;
+        if (body == null) return;
+        body.IsKinematic = hold;
+        body.Velocity = Vector3.Zero;
+    }
+
+    /// <summary>A body whose centre is inside a solid cell meets no slab face that could hold it up (they all face
+    /// away from it), so it is lifted to stand on the first cell above that is not solid.</summary>
+    bool LiftOutOfGround(Chunk chunk, ref Vector3 position)
+    {
+        var cell = chunk.PositionToBlockIndex(position);
+        if (!Solid(chunk, cell)) return false;
+        int rise = 1;
+        while (rise < MaxLift && Solid(chunk, new Index(cell.X, cell.Y + rise, cell.Z))) rise++;
+        if (rise >= MaxLift) return false;
+        float floor = chunk.indexY + cell.Y + rise - 0.5f;
+        position.Y = floor + feet + 0.02f;
+        if (body != null) body.Velocity = new Vector3(body.Velocity.X, MathF.Max(body.Velocity.Y, 0), body.Velocity.Z);
+        return true;
+    }
+
+    /// <summary>How many cells a creature inside the ground is lifted at most.</summary>
+    const int MaxLift = 32;
+
+    static bool Solid(Chunk chunk, Index cell)
+    {
+        var block = chunk.GetBlock(cell);
+        return block.colliderType == ColliderType.Cube && !block.colliderIsTrigger && !block.isDecoration;
     }
 
     // A hop is an upward speed: on a body, added to its velocity so gravity does not cancel it at once and it

@@ -1,6 +1,7 @@
 // What the player holds in front of the camera: the held block drawn by a block renderer, or the model of the
 // held tool under its attach point, each swung by its own animator when the primary button goes down (and
-// again while it is held once a swing has ended).
+// again while it is held once a swing has ended). A held record whose kind changes in hand (a bucket filled or
+// poured) gets the model of its new kind.
 using Cubeholm.Items;
 using Cubeholm.Platform;
 using Cubeholm.Render;
@@ -25,6 +26,8 @@ public sealed class HeldItem : Behaviour
 
     SceneObject? currentToolObject;
     ItemData? heldRecord;
+    // The kind the shown model was made for.
+    ItemType heldType;
 
     public SceneObject? CurrentToolObject => currentToolObject is { IsDestroyed: false, IsDestroyPending: false } ? currentToolObject : null;
 
@@ -42,6 +45,7 @@ public sealed class HeldItem : Behaviour
         if (CurrentAnimation is { } before) before.Enabled = false;
         currentTool = tool;
         heldRecord = item;
+        heldType = item?.type ?? default;
         if (tool.type == ToolType.None)
         {
             ShowBlock(false);
@@ -64,20 +68,41 @@ public sealed class HeldItem : Behaviour
             return;
         }
         ShowBlock(false);
+        if (ShowModel(tool, item)) Rewind(animation);
+    }
+
+    /// <summary>Replaces the tool model by the model of the item's kind; false when there is none.</summary>
+    bool ShowModel(Tools tool, ItemData? item)
+    {
         SceneObject.Destroy(CurrentToolObject);
         currentToolObject = null;
-        if (item == null) return;
+        if (item == null) return false;
         var models = ItemDatabase.Instance?.toolModels;
         int i = (int)item.type;
         var template = models != null && i >= 0 && i < models.Length ? models[i] : null;
         if (template == null)
         {
             Log.Error("Missing model for tool: " + tool.type + "\nYou can assign a model in the Item Database");
-            return;
+            return false;
         }
         currentToolObject = Templates.Instantiate(template, toolPosition);
         currentToolObject.Transform.LocalPosition = System.Numerics.Vector3.Zero;
-        Rewind(animation);
+        return true;
+    }
+
+    /// <summary>The held record changed kind in hand: the same kind of tool only swaps its model, leaving a swing
+    /// under way to end; any other change is a new tool.</summary>
+    void FollowKind(ItemData record)
+    {
+        var tool = ToolManager.Instance?.GetTool(record) ?? currentTool;
+        if (tool == null) return;
+        if (currentTool != null && tool.type == currentTool.type && tool.type is not (ToolType.None or ToolType.Block))
+        {
+            currentTool = tool;
+            heldType = record.type;
+            ShowModel(tool, record);
+        }
+        else SetCurrentTool(tool, record);
     }
 
     static void Rewind(Animator? animation)
@@ -94,6 +119,7 @@ public sealed class HeldItem : Behaviour
 
     protected override void OnFrame()
     {
+        if (heldRecord != null && heldRecord.type != heldType) FollowKind(heldRecord);
         if (canSwing?.Invoke() == false) return;
         var animation = CurrentAnimation;
         if (animation == null) return;

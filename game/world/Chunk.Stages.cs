@@ -30,6 +30,8 @@ public partial class Chunk
     readonly object stageLock = new();
     /// <summary>Set once the chunk's update has woken its herds; a herd made later wakes at once (main thread).</summary>
     public bool shown;
+    /// <summary>Set once the slab colliders of this placement are built; bodies may stand on the chunk from then on.</summary>
+    public bool collidersBuilt;
 
     // What the chunk manager was given; none for a chunk without a manager.
     static ChunkServices? Services => ChunkManager.Instance?.services;
@@ -69,6 +71,9 @@ public partial class Chunk
 
     /// <summary>The terrain of a chunk made outside the pipeline is in place.</summary>
     public void TerrainMadeOutside() => terrainNeedsGenerated = false;
+
+    /// <summary>The slab colliders of a chunk made outside the pipeline are in place.</summary>
+    public void CollidersMadeOutside() => collidersBuilt = true;
 
     // ---- Terrain (worker steps: true when done with the step or nothing to do, false when it cannot run yet). ----
 
@@ -357,6 +362,7 @@ public partial class Chunk
                 return false;
             }
             meshNeedsBuilt = false;
+            collidersBuilt = true;
             if (Alive(spawningFade))
             {
                 if (instantly) spawningFade!.JumpToEnd();
@@ -537,6 +543,7 @@ public partial class Chunk
         // A job that read the cells of the old place is not applied to the new one.
         cells.Touch();
         shown = false;
+        collidersBuilt = false;
         removed = false;
         needsRemoved = false;
         needsSaved = false;

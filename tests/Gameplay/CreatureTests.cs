@@ -1,6 +1,7 @@
 // Creatures on the headless loop: herds built from the request queue (seed, order, empty herds, chunks removed
 // or placed again), members woken once, the creature's states, level, wall hop over real slab colliders, damage
-// and death, and the creature table's checks.
+// and death, bodies held off chunks whose colliders are not built and lifted out of the ground, and the creature
+// table's checks.
 using System.Numerics;
 using Cubeholm.Gameplay;
 using Cubeholm.Platform;
@@ -17,8 +18,9 @@ public class CreatureTests
 
     static CreatureArt Art => CreatureArt.Shared;
 
-    /// <summary>A registered chunk with an object, its cells filled by <paramref name="solid"/> (world coordinates).</summary>
-    static Chunk MakeChunk(WorldFixture world, int cx, int cy, int cz, Func<int, int, int, BlockType>? cell = null)
+    /// <summary>A registered chunk with an object, its cells filled by <paramref name="cell"/> (world coordinates), its
+    /// colliders counted as built unless <paramref name="built"/> is false.</summary>
+    static Chunk MakeChunk(WorldFixture world, int cx, int cy, int cz, Func<int, int, int, BlockType>? cell = null, bool built = true)
     {
         var chunk = new SceneObject("Chunk").AddComponent<Chunk>();
         chunk.AllocateCells(WorldFixture.W, WorldFixture.H);
@@ -29,6 +31,7 @@ public class CreatureTests
                 for (int z = 0; z < WorldFixture.W; z++)
                     WorldFixture.Set(chunk, x, y, z, cell?.Invoke(chunk.indexX + x, chunk.indexY + y, chunk.indexZ + z) ?? BlockType.Air);
         Assert.True(world.Manager.RegisterChunk(chunk));
+        if (built) chunk.CollidersMadeOutside();
         return chunk;
     }
 
@@ -263,6 +266,86 @@ public class CreatureTests
         run.Host.RunFrames(150);
         Assert.All(herd.members, m => Assert.True(m.IsDestroyed));
         Assert.Equal(2, ((IChunkHerd)herd).MemberCount);
+        Assert.Empty(run.Log.Errors);
+    }
+
+    [Fact]
+    public void AHerdOverALakeWaitsForTheLakeBottomsCollidersAndThenLandsOnIt()
+    {
+        using var run = new Headless();
+        using var world = new WorldFixture();
+        var herds = new SceneObject("Herds").AddComponent<HerdManager>();
+        // Lake bottom up to row 20 in the lower chunk row, water from 21 to 40 across both rows.
+        BlockType Cell(int x, int y, int z) => y <= 20 ? BlockType.Stone : y <= 40 ? BlockType.Water : BlockType.Air;
+        var bottom = MakeChunk(world, 0, 0, 0, Cell, built: false);
+        var top = MakeChunk(world, 0, 1, 0, Cell);
+        var herd = herds.SpawnHerd(top, AnimalTypes.Shellkin, 3, new Vector3(8, 41 - top.indexY, 8));
+        herd.EnableAnimals();
+        run.Host.FrameSeconds = Step;
+        run.Host.RunFrames(100);
+        // They sink through the water of their own chunk and wait at the edge of the unbuilt one.
+        Assert.All(herd.members, m => Assert.True(m.Transform.Position.Y > 31, "fell into the unbuilt chunk: " + m.Transform.Position));
+
+        VoxelSlabs.Build((x, y, z) => y is >= 0 and <= 20 && x is >= 0 and < 16 && z is >= 0 and < 16, 0, 0, 0, 0, 0, 1);
+        bottom.CollidersMadeOutside();
+        float low = float.MaxValue;
+        for (int i = 0; i < 300; i++)
+        {
+            run.Host.Step();
+            foreach (var m in herd.members) low = MathF.Min(low, m.Transform.Position.Y);
+        }
+        Assert.All(herd.members, m => Assert.False(m.IsDestroyed));
+        Assert.True(low > 20.5f, "sank through the lake bottom: " + low);
+        Assert.All(herd.members, m => Assert.True(m.Transform.Position.Y < 22, "not on the bottom: " + m.Transform.Position));
+        Assert.Empty(run.Log.Errors);
+    }
+
+    [Fact]
+    public void AWalkingCreatureStopsAtAChunkWhoseCollidersAreNotBuilt()
+    {
+        using var run = new Headless();
+        using var world = new WorldFixture();
+        BlockType Cell(int x, int y, int z) => y <= 3 ? BlockType.Stone : BlockType.Air;
+        MakeChunk(world, 0, 0, 0, Cell);
+        var unbuilt = MakeChunk(world, 1, 0, 0, Cell, built: false);
+        static bool Ground(int x, int y, int z) => y is >= 0 and <= 3 && x is >= 0 and < 32 && z is >= 0 and < 16;
+        // Only the built chunk has colliders.
+        VoxelSlabs.Build(Ground, 0, 0, 0, 0, 0, 1);
+        var animal = Creature(AnimalTypes.Shellkin, new Vector3(12, 4.5f, 8));
+        run.Host.FrameSeconds = Step;
+        run.Host.RunFrames(30);
+        animal.state = Animal.State.Moving;
+        animal.targetDirection = Vector3.UnitX;
+        animal.facing = Animal.Heading(animal.targetDirection);
+        animal.minWalkTime = animal.maxWalkTime = 1000;
+        run.Host.RunFrames(400);
+        var p = animal.Transform.Position;
+        Assert.True(p.X < 15.5f && p.X > 14.5f, "walked to the edge and no further: " + p);
+        Assert.True(p.Y > 3.5f, "fell: " + p);
+
+        // Once built, the walk goes on into it.
+        VoxelSlabs.Build(Ground, 1, 1, 0, 0, 0, 1);
+        unbuilt.CollidersMadeOutside();
+        run.Host.RunFrames(200);
+        p = animal.Transform.Position;
+        Assert.True(p.X > 16.5f && p.Y > 3.5f, "walked on: " + p);
+        Assert.Empty(run.Log.Errors);
+    }
+
+    [Fact]
+    public void ACreatureInsideTheGroundIsLiftedOntoIt()
+    {
+        using var run = new Headless();
+        using var world = new WorldFixture();
+        BlockType Cell(int x, int y, int z) => y <= 3 ? BlockType.Stone : BlockType.Air;
+        MakeChunk(world, 0, 0, 0, Cell);
+        VoxelSlabs.Build((x, y, z) => y is >= 0 and <= 3 && x is >= 0 and < 16 && z is >= 0 and < 16, 0, 0, 0, 0, 0, 1);
+        // The slab faces all face away from a centre inside the stone: nothing there would hold it up.
+        var animal = Creature(AnimalTypes.Shellkin, new Vector3(8, 1.2f, 8));
+        run.Host.FrameSeconds = Step;
+        run.Host.RunFrames(100);
+        float standing = 3.5f + animal.GetComponent<BoxCollider>()!.Size.Y / 2;
+        Assert.InRange(animal.Transform.Position.Y, standing - 0.05f, standing + 0.1f);
         Assert.Empty(run.Log.Errors);
     }
 

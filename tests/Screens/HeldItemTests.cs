@@ -1,5 +1,5 @@
 // The held item in front of the camera: a block item shows its block, a tool its model, the hand nothing;
-// a tool without a model is logged; a click swings the model that is shown, and holding repeats the swing.
+// a tool without a model is logged; a record whose kind changes in hand gets its new model; a click swings the model that is shown, and holding repeats the swing.
 using System.Numerics;
 using Cubeholm.Gameplay;
 using Cubeholm.Items;
@@ -67,6 +67,27 @@ public sealed class HeldItemTests
         hands.Held.SetCurrentTool(Tool(ToolType.Axe), f.Items.Make(ItemType.IronAxe, 1));
         Assert.Null(hands.Held.CurrentToolObject);
         Assert.Contains("Missing model for tool: Axe\nYou can assign a model in the Item Database", f.Items.Run.Log.Errors);
+    }
+
+    [Fact]
+    public void ABucketFilledOrPouredInHandChangesItsModel()
+    {
+        using var f = new HudFixture();
+        var hands = new Hands();
+        f.Items.Run.Host.Step();
+        var bucket = f.Items.Make(ItemType.BucketOfWater, 1);
+        hands.Held.SetCurrentTool(Tool(ToolType.Bucket), bucket);
+        Assert.Equal("Tool BucketOfWater", hands.Held.CurrentToolObject!.Name);
+        f.Input.Press(MouseButton.Left);
+        f.Items.Run.Host.Step();
+        f.Input.Release(MouseButton.Left);
+        bucket.ChangeType(ItemType.Bucket); // poured during a swing
+        f.Items.Run.Host.Step();
+        Assert.Equal("Tool Bucket", hands.Held.CurrentToolObject!.Name);
+        Assert.True(hands.Held.toolAnimation!.Enabled, "the swing under way was cut off");
+        bucket.ChangeType(ItemType.BucketOfWater); // scooped
+        f.Items.Run.Host.Step();
+        Assert.Equal("Tool BucketOfWater", hands.Held.CurrentToolObject!.Name);
     }
 
     [Fact]
