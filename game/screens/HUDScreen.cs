@@ -41,6 +41,7 @@ public sealed class HUDScreen : Behaviour, IQuickBarSlots
     // What the player was last told it holds: the selected slot's icon and record.
     InventoryUIItem? toldIcon;
     ItemData? toldRecord;
+    ItemType toldType;
     static readonly Gameplay.Tools PlainHand = new();
 
     public int QuickBarSlotCount => quickbarSlots.Length;
@@ -114,6 +115,13 @@ public sealed class HUDScreen : Behaviour, IQuickBarSlots
     {
         var icon = IconIn(selectedObject);
         if (!ReferenceEquals(icon, toldIcon) || !ReferenceEquals(icon?.data, toldRecord)) CheckForTools();
+        else if (icon?.data is { } record && record.type != toldType)
+        {
+            // A bucket filled or poured in hand: the slot's picture follows its record (the held model follows
+            // by itself).
+            icon.SetSpriteIcon();
+            toldType = record.type;
+        }
     }
 
     public void Show() => mainTransition?.TriggerGroupTransition();
@@ -134,6 +142,7 @@ public sealed class HUDScreen : Behaviour, IQuickBarSlots
         var record = GetCurrentItem();
         toldIcon = IconIn(selectedObject);
         toldRecord = record;
+        toldType = record?.type ?? default;
         if (record != null) player?.SetCurrentTool(tools?.GetTool(record) ?? PlainHand, record);
         else player?.SetCurrentTool(tools?.BareHand ?? PlainHand, null);
     }

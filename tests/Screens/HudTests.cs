@@ -97,6 +97,20 @@ public sealed class HudTests
     }
 
     [Fact]
+    public void ABucketFilledInHandRepaintsItsSlotEvenWhenAnotherIconShowsTheRecord()
+    {
+        using var f = new HudFixture();
+        var bucket = f.Put(1, ItemType.Bucket, 1);
+        f.Hud.selectedObject = 1;
+        f.Hud.CheckForTools();
+        // The record is shown elsewhere too (the inventory window made an icon for it last).
+        bucket.visuals = null;
+        bucket.ChangeType(ItemType.BucketOfWater);
+        f.Items.Run.Host.Step();
+        Assert.Same(f.Items.Db.Icon(ItemType.BucketOfWater, BlockType.Air), f.Hud.IconIn(1)!.sprite!.Sprite);
+    }
+
+    [Fact]
     public void PouringWaterLeavesAnEmptyBucketOfTheSameCountWrittenAtOnce()
     {
         using var f = new HudFixture();
