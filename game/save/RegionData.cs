@@ -59,7 +59,12 @@ public sealed partial class RegionData : Behaviour, IRegionStore
         var compact = memory.FragmentedBytes * 2 > memory.HeapSizeBytes;
         if (!compact && memory.TotalCommittedBytes <= releasedTo * 5 / 4) return;
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        GC.Collect(2, GCCollectionMode.Forced, blocking: compact, compacting: compact);
+        if (compact)
+        {
+            System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        }
+        else GC.Collect(2, GCCollectionMode.Forced, blocking: false, compacting: false);
         releasedTo = GC.GetGCMemoryInfo().TotalCommittedBytes;
         memoryReleases++;
         longestRelease = Math.Max(longestRelease, clock.Elapsed.TotalMilliseconds);
