@@ -96,6 +96,8 @@ public static class SoakBench
         Report.Add(Name, "GC heap size " + when, info.HeapSizeBytes / 1048576.0, "MiB");
         Report.Add(Name, "large object heap " + when, info.GenerationInfo[3].SizeAfterBytes / 1048576.0, "MiB");
         Report.Add(Name, "large object heap fragmented " + when, info.GenerationInfo[3].FragmentationAfterBytes / 1048576.0, "MiB");
+        Report.Add(Name, "pinned object heap " + when, info.GenerationInfo[4].SizeAfterBytes / 1048576.0, "MiB");
+        Report.Add(Name, "pinned object heap fragmented " + when, info.GenerationInfo[4].FragmentationAfterBytes / 1048576.0, "MiB");
         Report.Add(Name, "chunks built " + when, manager.chunksSpawned, "chunks");
         Report.Add(Name, "chunks in memory " + when, manager.totalChunksInWorld, "chunks");
         Report.Add(Name, "stray block records " + when, Count(manager.unSpawnedData), "records");

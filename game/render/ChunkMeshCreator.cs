@@ -121,7 +121,9 @@ public sealed class ChunkMeshCreator
             if (!LightingManager.LightingDisabled && (mesher.Light.Count != count || mesher.Uvs.Count != count)) return false;
 
             var filter = c.meshFilters[meshIndex];
-            var mesh = filter.Mesh ??= new Mesh(SlabName(meshIndex));
+            // Drawn from the GPU copy alone once uploaded: a rebuild fills it again from the pass, and the
+            // colliders and ray casts keep their own meshes.
+            var mesh = filter.Mesh ??= new Mesh(SlabName(meshIndex)) { DropCpuDataOnUpload = true };
             mesh.Clear();
             mesh.SetVertices(mesher.Vertices.Span);
             mesh.SubMeshCount = materialCount;

@@ -61,11 +61,8 @@ public sealed class CellStore
         else cells = Make<T>(length);
     }
 
-    // The cells live as long as the chunk object, which is placed again rather than dropped: arrays of plain
-    // values go to the pinned heap, which only full collections visit, so that the young collections that
-    // follow a burst of new chunks do not copy them.
-    static T[] Make<T>(int length) =>
-        RuntimeHelpers.IsReferenceOrContainsReferences<T>() ? new T[length] : GC.AllocateArray<T>(length, pinned: true);
+    // Ordinary heap: the byte-sized cells are small, and the pinned heap, never compacted, only gathers holes.
+    static T[] Make<T>(int length) => new T[length];
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int Flat(int x, int y, int z) => x + y * squaredWidth + z * width;

@@ -2,7 +2,7 @@
 // grids): storage that grows hands its old array back, and storage put away gives all of it back, so that
 // its owners trade arrays rather than make new ones. The spares of one element type are bounded in bytes,
 // so that storage handed back while the world streams does not pile up; long spares are kept before short ones.
-// Arrays of plain values are made on the pinned heap, out of the way of the young collections. Any thread.
+// Any thread.
 using System.Runtime.CompilerServices;
 
 namespace Cubeholm.Platform;
@@ -43,10 +43,10 @@ internal static class SpareArrays<T>
         return Make(1 << bits);
     }
 
-    // Storage lives as long as its owner and is traded on, so arrays of plain values go straight to the heap that
-    // is collected with the oldest objects: the frequent young collections never copy them.
+    // Ordinary heap, not the pinned one: the pinned heap is never compacted, and the spares dropped over the
+    // bound while the world streams left it ever more holes.
     static T[] Make(int length) =>
-        RuntimeHelpers.IsReferenceOrContainsReferences<T>() ? new T[length] : GC.AllocateUninitializedArray<T>(length, pinned: true);
+        RuntimeHelpers.IsReferenceOrContainsReferences<T>() ? new T[length] : GC.AllocateUninitializedArray<T>(length);
 
     /// <summary>Takes an array back; only the lengths Rent makes are kept.</summary>
     public static void Return(T[] array)

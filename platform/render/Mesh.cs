@@ -49,6 +49,7 @@ public sealed partial class Mesh
     {
         if (!MainThread.IsMainThread) MainThread.Check("Mesh." + what);
         Version++;
+        CpuDataDropped = false;
     }
 
     /// <summary>Removes vertices, every channel and every sub-mesh's indices; the sub-mesh count stays.</summary>

@@ -104,7 +104,7 @@ public sealed class MeshRenderer : Renderer, IColorTarget
         {
             if (filter == null || filter.IsDestroyed) filter = SceneObject.GetComponent<MeshFilter>();
             var mesh = filter?.Mesh;
-            return mesh == null || mesh.IsDestroyed || mesh.VertexCount == 0 ? null : mesh;
+            return mesh == null || mesh.IsDestroyed || !mesh.Drawable ? null : mesh;
         }
     }
 
@@ -143,7 +143,7 @@ public sealed class MeshRenderer : Renderer, IColorTarget
             for (int s = 0; s < subMeshes; s++)
             {
                 var m = materials[s];
-                if (m == null || m.Pass != pass || mesh.GetIndexCount(s) == 0) continue;
+                if (m == null || m.Pass != pass || mesh.DrawnIndexCount(s) == 0) continue;
                 if (!DirectDraw.Apply(m, model, lights)) continue;
                 mesh.DrawSubMesh(s);
                 RenderStats.DrawCalls++;

@@ -84,11 +84,55 @@ public sealed partial class Mesh
         return indices.Slice(0, at);
     }
 
+    /// <summary>When set, the CPU channels go back to the spare storage once the GPU copy is made: the mesh still
+    /// draws, reads as empty on the CPU, and is filled in full again (Clear, then every channel) to change.</summary>
+    public bool DropCpuDataOnUpload;
+
+    /// <summary>True while the mesh draws from its GPU copy alone, its CPU channels handed back.</summary>
+    public bool CpuDataDropped { get; private set; }
+
+    /// <summary>Something to draw: CPU vertices, or a GPU copy whose CPU channels were handed back.</summary>
+    internal bool Drawable => vertexCount > 0 || CpuDataDropped;
+
+    /// <summary>Indices drawn for one sub-mesh: those of the GPU copy once the CPU channels are handed back.</summary>
+    internal int DrawnIndexCount(int subMesh) =>
+        !CpuDataDropped ? GetIndexCount(subMesh) : (uint)subMesh < (uint)ranges.Length ? ranges[subMesh].count : 0;
+
+    // The CPU channels go to the spare storage; the version stays, so the GPU copy stays current.
+    void DropCpuData()
+    {
+        vertexCount = uv0Count = uv1Count = colorCount = normalCount = tangentCount = 0;
+        SpareArrays<Vector3>.Release(ref vertices);
+        SpareArrays<Vector3>.Release(ref uv0);
+        SpareArrays<Vector3>.Release(ref normals);
+        SpareArrays<Vector2>.Release(ref uv1);
+        SpareArrays<Color>.Release(ref colors);
+        SpareArrays<Vector4>.Release(ref tangents);
+        foreach (var s in subMeshes)
+        {
+            s.Count = 0;
+            SpareArrays<int>.Release(ref s.Items);
+        }
+        CpuDataDropped = true;
+    }
+
     /// <summary>Makes the GPU copy current; false when there is nothing to draw.</summary>
     internal unsafe bool Upload()
     {
         if (IsDestroyed || !Gl.Ready) return false;
-        if (uploadedContext != Gl.Context) { vao = vbo = ebo = 0; uploadedVersion = 0; uploadedContext = Gl.Context; }
+        if (uploadedContext != Gl.Context)
+        {
+            vao = vbo = ebo = 0;
+            uploadedVersion = 0;
+            uploadedContext = Gl.Context;
+            // The GPU copy went with the old context and the CPU channels were handed back: nothing to draw
+            // until the owner fills the mesh again.
+            if (CpuDataDropped)
+            {
+                Log.Warning($"Mesh {Name}: drawn in a new window after its CPU copy was dropped; empty until refilled");
+                CpuDataDropped = false;
+            }
+        }
         if (uploadedVersion == Version) return vao != 0;
         uploadedVersion = Version;
         if (vertexCount == 0) return false;
@@ -122,6 +166,7 @@ public sealed partial class Mesh
         fixed (uint* ix = indices) Gl.BufferData(Gl.ELEMENT_ARRAY_BUFFER, indices.Length * 4, indices.Length > 0 ? ix : null, Gl.STATIC_DRAW);
         Gl.BindVertexArray(0);
         Gl.BindBuffer(Gl.ARRAY_BUFFER, 0);
+        if (DropCpuDataOnUpload) DropCpuData();
         return true;
     }
 
