@@ -133,9 +133,17 @@ public sealed partial class ChunkManager : Behaviour
     public Chunk? GetChunk(Index regionIndex, Index index)
     {
         var region = RegionLayout.ChunkIndexToRegion(regionIndex, ref index);
-        return allChunkData.TryGetValue(region.HashIndex, out var chunks) && chunks.TryGetValue(index.HashIndex, out var chunk)
-            ? chunk
-            : null;
+        if (!allChunkData.TryGetValue(region.HashIndex, out var chunks)) return null;
+        if (!ChunkHolds.Active) return chunks.TryGetValue(index.HashIndex, out var found) ? found : null;
+        // Inside a terrain or expansion step the chunk is held first; if the table still gives it afterwards, it
+        // stands here and cannot be placed elsewhere before the step ends.
+        while (chunks.TryGetValue(index.HashIndex, out var chunk))
+        {
+            if (ChunkHolds.HeldHere(chunk)) return chunk;
+            ChunkHolds.Hold(chunk);
+            if (chunks.TryGetValue(index.HashIndex, out var again) && ReferenceEquals(again, chunk)) return chunk;
+        }
+        return null;
     }
 
     public Chunk? GetChunk(Index regionIndex, int x, int y, int z) => GetChunk(regionIndex, new Index(x, y, z));
