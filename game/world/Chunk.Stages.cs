@@ -26,6 +26,10 @@ public partial class Chunk
     public int generateQueueMask, lightQueueMask, calculateQueueMask, buildQueueMask;
     /// <summary>How many times this object has been placed in the world; a handle made for one placement checks it.</summary>
     public int incarnation;
+    /// <summary>How many terrain or expansion steps hold the chunk (<see cref="ChunkHolds"/>); a held chunk is not placed again.</summary>
+    public int workHolds;
+    /// <summary>The step stamp of the last thread that took a hold.</summary>
+    public long holdStep;
     /// <summary>Held while a worker's result is applied and while the chunk is placed again.</summary>
     readonly object stageLock = new();
     /// <summary>Set once the chunk's update has woken its herds; a herd made later wakes at once (main thread).</summary>

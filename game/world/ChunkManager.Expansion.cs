@@ -49,7 +49,6 @@ public sealed partial class ChunkManager
             if (!thread.Join(joinMilliseconds))
             {
                 Log.Warning("The world expansion did not end within " + joinMilliseconds + " ms");
-                HoldRecycling();
             }
         }
         expansionThread = null;
@@ -210,10 +209,10 @@ public sealed partial class ChunkManager
         allChunkData.GetOrAdd(region.HashIndex, _ => new System.Collections.Concurrent.ConcurrentDictionary<long, Chunk>());
         // The expansion thread holds a found chunk only inside this step; the wait for the request lock (which the
         // creation routine holds across frames) lies outside it, so that it does not hold removed chunks back.
-        if (onExpansionThread) workEpochs.Enter(ExpansionThread);
+        if (onExpansionThread) ChunkHolds.Begin();
         bool missing;
         try { missing = !Reprioritise(region, index, priority); }
-        finally { if (onExpansionThread) workEpochs.Leave(ExpansionThread); }
+        finally { if (onExpansionThread) ChunkHolds.End(); }
         if (!missing) return;
         lock (SpawnChunksLock) chunksToCreate.Add(new ChunkSpawningData(region, index, priority));
         Interlocked.Increment(ref expansionRequests);

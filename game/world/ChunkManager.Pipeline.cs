@@ -155,9 +155,9 @@ public sealed partial class ChunkManager
     public Thread StartThreadWork(ChunkQueue queue, ThreadTask processWork)
     {
         var stop = workerStop!.Token;
-        // Terrain steps write into their chunk and its neighbours, so a chunk is not placed again while one may hold
-        // it. Light and mesh steps only read shared cells and apply their results under the version rule.
-        if (queue == emptyChunks) queue.TrackEpochs(workEpochs, TerrainThread);
+        // Terrain steps write into their chunk and its neighbours, so they hold every chunk they find. Light and mesh
+        // steps only read shared cells and apply their results under the version rule.
+        if (queue == emptyChunks) queue.HoldChunks();
         void Gate()
         {
             stop.ThrowIfCancellationRequested();
@@ -189,7 +189,6 @@ public sealed partial class ChunkManager
             if (thread == null || thread == Thread.CurrentThread) continue;
             if (thread.Join(joinMilliseconds)) continue;
             Log.Warning(thread.Name + " did not end within " + joinMilliseconds + " ms");
-            HoldRecycling();
         }
         terrainGenerationThread = lightingThread = chunkCalculationThread = null;
         workerStop = null;

@@ -1,7 +1,7 @@
 // Removed chunk objects are placed again instead of destroyed, so that streaming the world does not make
 // and drop a chunk's objects, meshes, colliders and cell arrays on the main thread. A removed chunk waits
-// until no thread that writes into chunks (terrain, expansion) is inside a step begun before its removal and
-// no builder is bound to it; then the creation routine takes it. Queue entries made for its old place are
+// until no terrain or expansion step holds it (ChunkHolds) and no builder is bound to it; then the creation
+// routine takes it. Queue entries made for its old place are
 // dropped by their placement count, and light and mesh jobs that read it are refused by its cells' version.
 using Cubeholm.Platform;
 
@@ -9,18 +9,10 @@ namespace Cubeholm.World;
 
 public sealed partial class ChunkManager
 {
-    /// <summary>The epoch slots of the threads that write into chunks: the terrain worker and the expansion thread.</summary>
-    public const int TerrainThread = 0, ExpansionThread = 1;
-
-    public readonly WorkEpochs workEpochs = new(2);
-    readonly List<(Chunk chunk, long epoch)> retiredChunks = new();
+    readonly List<Chunk> retiredChunks = new();
     readonly List<Chunk> spareChunks = new();
     /// <summary>Diagnostics: chunk objects placed again.</summary>
     public long chunksReused;
-
-    /// <summary>Set when a worker did not stop when asked: its epoch slot can no longer be trusted, so removed
-    /// chunks stay retired (new objects are made) until the world ends.</summary>
-    bool recyclingHeld;
 
     /// <summary>Spare objects kept beyond the ones in the world (more after the view distance shrinks are destroyed).</summary>
     int MaxSpareChunks => Math.Max(64, Volatile.Read(ref totalChunksInWorld) / 4);
@@ -28,28 +20,28 @@ public sealed partial class ChunkManager
     public int RetiredChunkCount => retiredChunks.Count;
     public int SpareChunkCount => spareChunks.Count;
 
-    internal void HoldRecycling() => recyclingHeld = true;
-
     /// <summary>A removed, parked chunk starts waiting to be placed again (main thread).</summary>
     internal void Retire(Chunk chunk)
     {
         MainThread.Check("ChunkManager.Retire");
-        retiredChunks.Add((chunk, workEpochs.Current));
+        retiredChunks.Add(chunk);
     }
 
-    /// <summary>Ends the frame's epoch and moves the retired chunks that no terrain or expansion step can reach and no
-    /// builder holds any more to the spare ones.</summary>
+    /// <summary>Moves the retired chunks that no terrain or expansion step holds and no builder is bound to any more
+    /// to the spare ones.</summary>
     void RecycleRetiredChunks()
     {
-        workEpochs.Advance();
+        // The removals come before the looks at the holds: a step that takes a hold after this sees the chunk gone
+        // from the world's table.
+        Interlocked.MemoryBarrier();
         var kept = 0;
         for (var i = 0; i < retiredChunks.Count; i++)
         {
-            var (chunk, epoch) = retiredChunks[i];
+            var chunk = retiredChunks[i];
             if (Gone(chunk)) continue;
-            // The threads first: a step that ends after this look may still have bound a builder to it, and that
+            // The holds first: a step that ends after this look may still have bound a builder to it, and that
             // shows in the read after it.
-            if (!recyclingHeld && workEpochs.Quiet(epoch) && Volatile.Read(ref chunk.meshBuilder) == null)
+            if (Volatile.Read(ref chunk.workHolds) == 0 && Volatile.Read(ref chunk.meshBuilder) == null)
             {
                 if (spareChunks.Count < MaxSpareChunks) spareChunks.Add(chunk);
                 else chunk.DestroyObject();

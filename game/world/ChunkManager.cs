@@ -133,9 +133,24 @@ public sealed partial class ChunkManager : Behaviour
     public Chunk? GetChunk(Index regionIndex, Index index)
     {
         var region = RegionLayout.ChunkIndexToRegion(regionIndex, ref index);
-        return allChunkData.TryGetValue(region.HashIndex, out var chunks) && chunks.TryGetValue(index.HashIndex, out var chunk)
-            ? chunk
-            : null;
+        if (!allChunkData.TryGetValue(region.HashIndex, out var chunks) || !chunks.TryGetValue(index.HashIndex, out var chunk))
+            return null;
+        return ChunkHolds.Active ? HoldFound(chunks, index.HashIndex, chunk) : chunk;
+    }
+
+    // Inside a terrain or expansion step the chunk is held first; if the table still gives it afterwards, it stands
+    // here and cannot be placed elsewhere before the step ends.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static Chunk? HoldFound(ConcurrentDictionary<long, Chunk> chunks, long key, Chunk chunk)
+    {
+        while (true)
+        {
+            if (ChunkHolds.HeldHere(chunk)) return chunk;
+            ChunkHolds.Hold(chunk);
+            if (!chunks.TryGetValue(key, out var again)) return null;
+            if (ReferenceEquals(again, chunk)) return chunk;
+            chunk = again;
+        }
     }
 
     public Chunk? GetChunk(Index regionIndex, int x, int y, int z) => GetChunk(regionIndex, new Index(x, y, z));

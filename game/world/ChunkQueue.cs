@@ -29,9 +29,8 @@ public sealed class ChunkQueue
     /// <summary>Bytes the consumer allocated inside tasks.</summary>
     public long taskBytes;
     volatile Rows rows;
-    // The epoch slot the consumer publishes while it holds an entry, for a stage whose steps write into chunks.
-    WorkEpochs? epochs;
-    int epochThread;
+    // Set for a stage whose steps write into chunks: each step holds the chunks it finds (ChunkHolds).
+    bool holds;
 
     // Everything that depends on the number of priorities, replaced whole when that number changes.
     sealed class Rows
@@ -68,12 +67,8 @@ public sealed class ChunkQueue
 
     public static int ClampPriorities(int priorities) => Math.Clamp(priorities, 1, MaxPriorities);
 
-    /// <summary>Makes the worker loop publish <paramref name="thread"/>'s epoch while it serves an entry.</summary>
-    public void TrackEpochs(WorkEpochs tracker, int thread)
-    {
-        epochs = tracker;
-        epochThread = thread;
-    }
+    /// <summary>Makes every step of the worker loop hold its entry's chunk and the chunks it finds until it ends.</summary>
+    public void HoldChunks() => holds = true;
 
     // Entries left in a drained list keep no chunk from being placed again; the slots are cleared so that the
     // list does not hold chunk objects alive either.
@@ -346,12 +341,20 @@ public sealed class ChunkQueue
         {
             var at = Volatile.Read(ref r.cursor[p]);
             if (at >= list.Count) break;
-            epochs?.Enter(epochThread);
+            if (holds) ChunkHolds.Begin();
             try
             {
                 var entry = list[at];
                 // A chunk placed again since this entry was made is not this entry's any more: its own entries serve it.
-                var chunk = entry.Current;
+                Chunk? chunk;
+                if (holds && entry.Chunk is { } held)
+                {
+                    // Held before the look, so it cannot be placed again after it. The removal is read before the
+                    // placement: a chunk placed again has its new placement count by the time it is back in the world.
+                    ChunkHolds.Hold(held);
+                    chunk = held.removed || Volatile.Read(ref held.incarnation) == entry.Placement ? entry.Current : null;
+                }
+                else chunk = entry.Current;
                 if (chunk != null)
                 {
                     if (chunk.removed)
@@ -392,7 +395,7 @@ public sealed class ChunkQueue
             }
             finally
             {
-                epochs?.Leave(epochThread);
+                if (holds) ChunkHolds.End();
             }
             Volatile.Write(ref r.cursor[p], at + 1);
             if (n > 10 && p > count / 2) break;

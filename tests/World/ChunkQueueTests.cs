@@ -194,20 +194,27 @@ public sealed class ChunkQueueTests
         Assert.Equal(0, moved.lightQueueMask);
     }
 
-    [Theory]
-    // Thread 0 enters in the epoch given (or stays idle), then something is retired in epoch 5.
-    [InlineData(null, true)]
-    [InlineData(4L, false)]
-    [InlineData(5L, false)]
-    [InlineData(6L, true)]
-    public void Something_retired_in_an_epoch_is_free_once_every_thread_is_idle_or_entered_after_it(long? entered, bool quiet)
+    [Fact]
+    public void A_holding_stage_holds_its_chunk_through_the_step_and_skips_an_entry_whose_chunk_was_placed_again()
     {
-        var epochs = new WorkEpochs(2);
-        for (var e = 0; e < (entered ?? 0); e++) epochs.Advance();
-        if (entered.HasValue) epochs.Enter(0);
-        Assert.Equal(quiet, epochs.Quiet(5));
-        epochs.Leave(0);
-        Assert.True(epochs.Quiet(5));
+        var queue = NewQueue(2);
+        queue.HoldChunks();
+        var served = NewChunk(0, 1);
+        var moved = NewChunk(0, 2);
+        queue.Add(moved);
+        queue.Add(served);
+        // Placed again after its entry was made: the old entry must not reach the step.
+        Interlocked.Increment(ref moved.incarnation);
+        var holdsSeen = new ConcurrentQueue<(Chunk, int)>();
+        RunWorker(queue, (c, p) =>
+        {
+            holdsSeen.Enqueue((c, Volatile.Read(ref c.workHolds)));
+            return true;
+        }, () => holdsSeen.Count >= 1 && queue.TotalCount == 0);
+
+        Assert.Equal(new[] { (served, 1) }, holdsSeen.ToArray());
+        Assert.Equal(0, served.workHolds);
+        Assert.Equal(0, moved.workHolds);
     }
 
     [Fact]

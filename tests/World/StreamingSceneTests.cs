@@ -351,9 +351,23 @@ public sealed class StreamingSceneTests : IDisposable
         var handle = new BlockInfo(new Index(1, 1, 1), old, false);
         var objects = m.chunkParent!.ChildCount;
 
+        // A step on another thread that found the chunk before its removal holds the object back.
+        using var found = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        var step = new Thread(() =>
+        {
+            ChunkHolds.Begin();
+            try
+            {
+                Assert.Same(old, m.GetChunk(default, new Index(11, 2, 11)));
+                found.Set();
+                release.Wait();
+            }
+            finally { ChunkHolds.End(); }
+        }) { IsBackground = true };
+        step.Start();
+        Assert.True(found.Wait(5000));
         old.FlagToRemove();
-        // A thread still inside a step begun before the removal holds the object back.
-        m.workEpochs.Enter(ChunkManager.ExpansionThread);
         game.Host.Step();
         Assert.True(old.removed);
         Assert.Null(m.GetChunk(default, new Index(11, 2, 11)));
@@ -364,7 +378,8 @@ public sealed class StreamingSceneTests : IDisposable
         for (var i = 0; i < 5; i++) game.Host.Step();
         Assert.True(made.IsDestroyed);
         Assert.Equal(0, m.SpareChunkCount);
-        m.workEpochs.Leave(ChunkManager.ExpansionThread);
+        release.Set();
+        Assert.True(step.Join(5000));
         Assert.True(game.Host.RunUntilReal(() => m.SpareChunkCount > 0, 5), "never spare");
 
         // The next chunk asked for takes the object, far from the others so that it stops after its terrain.
@@ -391,5 +406,64 @@ public sealed class StreamingSceneTests : IDisposable
         Assert.Equal(fresh.blockState, placed.blockState);
         Assert.Equal(new Vector3(4 * 16, 2 * 32, 4 * 16), placed.Transform.Position);
         Assert.Empty(game.Log.Errors);
+    }
+
+    // A terrain source that, once, makes the cells, waits for the test, and then writes a mark into its chunk
+    // and across its border the way a decoration does.
+    sealed class GatedTerrain(ITerrainSource inner) : ITerrainSource
+    {
+        public readonly ManualResetEventSlim entered = new(), release = new();
+        public Chunk? chunk;
+        int calls;
+
+        public bool Ready => inner.Ready;
+        public void CalculateBiomes(Chunk c) => inner.CalculateBiomes(c);
+
+        public void GenerateTerrain(Chunk c)
+        {
+            inner.GenerateTerrain(c);
+            if (Interlocked.Increment(ref calls) != 1) return;
+            chunk = c;
+            entered.Set();
+            release.Wait(10000);
+            c.SetBlockRaw(0, 0, 0, BlockType.Diamond, false);
+            c.SetBlock(-1, 0, 0, BlockType.Diamond);
+        }
+    }
+
+    [Fact]
+    public void A_chunk_removed_during_its_terrain_step_is_not_placed_again_before_the_step_ends_and_its_next_place_gets_none_of_its_writes()
+    {
+        var game = Start();
+        var m = manager!;
+        Assert.True(game.Host.RunUntilReal(() => m.chunksSpawned >= 8, 30), "built " + m.chunksSpawned);
+        var gate = new GatedTerrain(m.services.Terrain);
+        m.services.Terrain = gate;
+        try
+        {
+            lock (m.SpawnChunksLock) m.chunksToCreate.Add(new ChunkSpawningData(default, new Index(4, 2, 4), 0));
+            Assert.True(game.Host.RunUntilReal(() => gate.entered.IsSet, 10), "the step never began");
+            var inStep = gate.chunk!;
+            var placement = inStep.incarnation;
+            inStep.FlagToRemove();
+            Assert.True(game.Host.RunUntilReal(() => inStep.removed, 5), "never removed");
+            // A chunk asked for meanwhile would take the object if it were spare.
+            var other = new Index(4, 2, 7);
+            lock (m.SpawnChunksLock) m.chunksToCreate.Add(new ChunkSpawningData(default, other, 0));
+            Assert.True(game.Host.RunUntilReal(() => m.GetChunk(default, other) != null, 5), "never made");
+            for (var i = 0; i < 5; i++) game.Host.Step();
+            Assert.NotSame(inStep, m.GetChunk(default, other));
+            Assert.Equal(placement, inStep.incarnation);
+            Assert.True(inStep.workHolds >= 1);
+
+            gate.release.Set();
+            Assert.True(game.Host.RunUntilReal(() => inStep.workHolds == 0 && m.SpareChunkCount > 0, 5), "never spare");
+            var next = new Index(7, 2, 4);
+            lock (m.SpawnChunksLock) m.chunksToCreate.Add(new ChunkSpawningData(default, next, 0));
+            Assert.True(game.Host.RunUntilReal(() => m.GetChunk(default, next) is { terrainNeedsGenerated: false }, 10));
+            Assert.Same(inStep, m.GetChunk(default, next));
+            Assert.DoesNotContain(BlockType.Diamond, inStep.blocks);
+        }
+        finally { gate.release.Set(); }
     }
 }
