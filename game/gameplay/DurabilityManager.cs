@@ -26,12 +26,15 @@ public sealed class DurabilityManager : Behaviour
         if (Instance == this) Instance = null;
     }
 
-    /// <summary>One hit of strength <paramref name="durabilityChange"/> on the cell; Bedrock takes none.</summary>
+    /// <summary>
+    /// One hit of strength <paramref name="durabilityChange"/> on the cell; Bedrock takes none, nor does a cell
+    /// holding no block (a hold on a cell just emptied, such as scooped water, would leave cracks in the air).
+    /// </summary>
     public void ChangeDurability(BlockInfo blockInfo, float durabilityChange, bool showDamage)
     {
         if (blockInfo.chunk == null) return;
         var block = blockInfo.GetBlock();
-        if (block.type == BlockType.Bedrock) return;
+        if (block.type == BlockType.Bedrock || block.type <= BlockType.CheckNeighbour) return;
         var world = blockInfo.worldIndex;
         int found = Find(world);
         if (found >= 0)

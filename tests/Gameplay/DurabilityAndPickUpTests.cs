@@ -51,13 +51,14 @@ public sealed class DurabilityAndPickUpTests : IDisposable
     [InlineData(BlockType.Dirt, 3, true)]
     [InlineData(BlockType.Dirt, 7, true)]
     [InlineData(BlockType.Bedrock, 1000, false)]
-    public void A_hit_at_least_the_blocks_durability_breaks_it_at_once_and_bedrock_never_breaks(BlockType type, float strength, bool breaks)
+    [InlineData(BlockType.Air, 1, false)] // a cell just emptied under a held press shows no cracks
+    public void A_hit_at_least_the_blocks_durability_breaks_it_at_once_and_bedrock_and_empty_cells_take_none(BlockType type, float strength, bool breaks)
     {
         var cell = Top(type);
         Durability.ChangeDurability(cell, strength, true);
         Assert.Equal(breaks ? BlockType.Air : type, cell.GetBlockType());
         Assert.Empty(Durability.data);
-        // Breaking at once plays only the destroy sound; bedrock plays none.
+        // Breaking at once plays only the destroy sound; bedrock and empty cells play none.
         var clips = InteractionWorld.Sounds!.clips;
         var expected = breaks ? new[] { clips[(int)SoundEffectType.GenericDestroy] } : Array.Empty<AudioClip>();
         Assert.Equal(expected, InteractionWorld.PlayedClips);
