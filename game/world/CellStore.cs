@@ -1,8 +1,8 @@
 // The cells of one chunk as plain arrays: block types, facings and light a byte per cell, decoration offsets and
 // handler state only where cells use them, the biome per column, flat index x + y·w² + z·w, and the highest row
 // known to hold a block. The chunk component holds one and keeps it when the object is placed again.
-// An array whose cells all hold one value is a shared read-only one (CellPool) until a write that differs gives
-// the chunk its own copy; readers get spans, and every write goes through the store.
+// An array whose cells all hold one value, or contents another chunk has too, is a shared read-only one (CellPool)
+// until a write that differs gives the chunk its own copy; readers get spans, and every write goes through the store.
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -182,13 +182,54 @@ public sealed class CellStore
         Touch();
     }
 
-    /// <summary>Block types and light whose cells all hold one value go to the shared arrays. Only while no other
-    /// thread writes these cells: the chunk's terrain step, before its terrain counts as made.</summary>
+    /// <summary>Block types and light whose cells all hold one value go to the shared arrays, and block types and
+    /// biomes another chunk had too to a shared copy. Only while no other thread writes these cells: the chunk's
+    /// terrain step, before its terrain counts as made.</summary>
     public void Compact()
     {
         var b = MemoryMarshal.Cast<BlockType, byte>(blocks.AsSpan());
-        if (!sharedBlocks && b.Length > 0 && b.IndexOfAnyExcept(b[0]) < 0) Share(ref blocks, ref sharedBlocks, b.Length, blocks[0]);
+        if (!sharedBlocks && b.Length > 0)
+        {
+            if (b.IndexOfAnyExcept(b[0]) < 0) Share(ref blocks, ref sharedBlocks, b.Length, blocks[0]);
+            else if (CellPool<BlockType>.Match(blocks, Hash(b), SameBlocks) is { } met) Adopt(ref blocks, ref sharedBlocks, met);
+        }
         if (!sharedLight && light.Length > 0 && light.AsSpan().IndexOfAnyExcept(light[0]) < 0) Share(ref light, ref sharedLight, light.Length, light[0]);
+        // The chunks of one column mostly have the same biomes.
+        if (!sharedBiomes && biomes.Length > 0 && CellPool<IBiome?>.Match(biomes, Hash(biomes), SameBiomes) is { } columns)
+            Adopt(ref biomes, ref sharedBiomes, columns);
+    }
+
+    // Points the field at a shared array of other contents' match, giving back the array the store owned.
+    static void Adopt<T>(ref T[] cells, ref bool shared, T[] match)
+    {
+        if (!shared) CellPool<T>.Give(cells);
+        cells = match;
+        Volatile.Write(ref shared, true);
+    }
+
+    static readonly CellPool<BlockType>.Same SameBlocks = static (a, b) =>
+        MemoryMarshal.Cast<BlockType, byte>(a.AsSpan()).SequenceEqual(MemoryMarshal.Cast<BlockType, byte>(b.AsSpan()));
+
+    static readonly CellPool<IBiome?>.Same SameBiomes = static (a, b) =>
+    {
+        for (var i = 0; i < a.Length; i++) if (!ReferenceEquals(a[i], b[i])) return false;
+        return true;
+    };
+
+    static ulong Hash(ReadOnlySpan<byte> cells)
+    {
+        var h = 14695981039346656037UL;
+        var words = MemoryMarshal.Cast<byte, ulong>(cells);
+        foreach (var w in words) h = (h ^ w) * 1099511628211UL;
+        for (var i = words.Length * 8; i < cells.Length; i++) h = (h ^ cells[i]) * 1099511628211UL;
+        return h ^ (h >> 29);
+    }
+
+    static ulong Hash(IBiome?[] cells)
+    {
+        var h = 14695981039346656037UL;
+        foreach (var biome in cells) h = (h ^ (uint)(biome == null ? 0 : RuntimeHelpers.GetHashCode(biome))) * 1099511628211UL;
+        return h ^ (h >> 29);
     }
 
     /// <summary>Raises the highest row to a larger value only, at most height − 1 (safe when the terrain worker and
