@@ -84,11 +84,19 @@ public sealed class CellStore
     }
 
     // Points the field at the shared array of one value, giving back the array the store owned.
-    static void Share<T>(ref T[] cells, ref bool shared, int length, T value)
+    void Share<T>(ref T[] cells, ref bool shared, int length, T value) => Adopt(ref cells, ref shared, CellPool<T>.Shared(length, value));
+
+    // Points the field at a shared array. The array the store owned is given back only after the version has moved
+    // on, so a job that reads it after another chunk took it is refused.
+    void Adopt<T>(ref T[] cells, ref bool shared, T[] with)
     {
-        if (!shared) CellPool<T>.Give(cells);
-        cells = CellPool<T>.Shared(length, value);
+        var old = cells;
+        var owned = !shared;
+        Volatile.Write(ref cells, with);
         Volatile.Write(ref shared, true);
+        if (!owned) return;
+        Touch();
+        CellPool<T>.Give(old);
     }
 
     // The store's own array for a field that may be shared: a copy of the shared one the first time.
@@ -197,14 +205,6 @@ public sealed class CellStore
         // The chunks of one column mostly have the same biomes.
         if (!sharedBiomes && biomes.Length > 0 && CellPool<IBiome?>.Match(biomes, Hash(biomes), SameBiomes) is { } columns)
             Adopt(ref biomes, ref sharedBiomes, columns);
-    }
-
-    // Points the field at a shared array of other contents' match, giving back the array the store owned.
-    static void Adopt<T>(ref T[] cells, ref bool shared, T[] match)
-    {
-        if (!shared) CellPool<T>.Give(cells);
-        cells = match;
-        Volatile.Write(ref shared, true);
     }
 
     static readonly CellPool<BlockType>.Same SameBlocks = static (a, b) =>

@@ -22,13 +22,16 @@ public sealed class StrayList<T>
     ulong[]? filter;
     // Records walked by the scans since the filter was made.
     long walked;
-    // Where the first record of each cell stands, once the scans have cost enough.
-    Dictionary<long, int>? firstOfCell;
+    // Once the scans have cost enough: per slot of an open table keyed by the cell, one more than the position of
+    // the cell's first record (0 for an empty slot), with the key function that reads a record's cell.
+    int[]? firstOfCell;
+    int indexed;
+    Func<T, long>? keyOf;
 
     /// <summary>The position of the first record of the cell, or -1.</summary>
     internal int FirstOfCell(long key, Func<T, long> cellKey)
     {
-        if (firstOfCell != null) return firstOfCell.TryGetValue(key, out var at) ? at : -1;
+        if (firstOfCell != null) return Find(key);
         if (filter != null && (filter[Bit(key) >> 6] & (1UL << Bit(key))) == 0) return -1;
         var found = -1;
         var steps = items.Count;
@@ -62,7 +65,7 @@ public sealed class StrayList<T>
 
     internal void Add(T record, long key)
     {
-        firstOfCell?.TryAdd(key, items.Count);
+        if (firstOfCell != null && Find(key) < 0) Insert(key, items.Count);
         if (filter != null) filter[Bit(key) >> 6] |= 1UL << Bit(key);
         items.Add(record);
     }
@@ -82,8 +85,46 @@ public sealed class StrayList<T>
 
     void MakeIndex(Func<T, long> cellKey)
     {
-        firstOfCell = new Dictionary<long, int>(items.Count * 2);
-        for (int i = 0; i < items.Count; i++) firstOfCell.TryAdd(cellKey(items[i]), i);
+        keyOf = cellKey;
         filter = null;
+        Rebuild(Math.Max(64, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)items.Count * 2)));
     }
+
+    void Rebuild(int slots)
+    {
+        firstOfCell = new int[slots];
+        indexed = 0;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var key = keyOf!(items[i]);
+            if (Find(key) < 0) Insert(key, i);
+        }
+    }
+
+    int Find(long key)
+    {
+        var table = firstOfCell!;
+        var mask = table.Length - 1;
+        for (var s = Slot(key, mask); table[s] != 0; s = (s + 1) & mask)
+            if (keyOf!(items[table[s] - 1]) == key) return table[s] - 1;
+        return -1;
+    }
+
+    // Files a cell that has no record in the table yet; the table stays at most half full.
+    void Insert(long key, int position)
+    {
+        if ((indexed + 1) * 2 > firstOfCell!.Length)
+        {
+            Rebuild(firstOfCell.Length * 2);
+            if (Find(key) >= 0) return;
+        }
+        var table = firstOfCell!;
+        var mask = table.Length - 1;
+        var s = Slot(key, mask);
+        while (table[s] != 0) s = (s + 1) & mask;
+        table[s] = position + 1;
+        indexed++;
+    }
+
+    static int Slot(long key, int mask) => (int)(((ulong)key * 0x9E3779B97F4A7C15UL) >> 40) & mask;
 }
