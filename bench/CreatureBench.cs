@@ -56,7 +56,7 @@ public static class CreatureBench
                 for (int x = 0; x < 16; x++)
                     for (int y = 0; y < 32; y++)
                         for (int z = 0; z < 16; z++)
-                            chunk.blocks[Chunk.ConvertBlockIndex(x, y, z)] = y <= Ground ? BlockType.Stone : BlockType.Air;
+                            chunk.cells.SetBlock(Chunk.ConvertBlockIndex(x, y, z), y <= Ground ? BlockType.Stone : BlockType.Air);
                 manager.RegisterChunk(chunk);
                 if (cx is > 0 and < Field - 1 && cz is > 0 and < Field - 1) chunks.Add(chunk);
                 Floor(chunk.Transform.Position);

@@ -148,7 +148,7 @@ public static class LightMeshBench
                     chunk.AllocateCells(W, H);
                     chunk.SetCoordinates(new Index(0, 0, 0), new Index(5 + dx, 1 + dy, 5 + dz));
                     for (int y = 0; y < H; y++) for (int z = 0; z < W; z++) for (int x = 0; x < W; x++)
-                        chunk.blocks[Chunk.ConvertBlockIndex(x, y, z)] = fill(x, y, z);
+                        chunk.cells.SetBlock(Chunk.ConvertBlockIndex(x, y, z), fill(x, y, z));
                     manager.RegisterChunk(chunk);
                     if (dx == 0 && dy == 0 && dz == 0) centre = chunk;
                 }

@@ -46,6 +46,29 @@ public static class PipelineBench
         }
     }
 
+    // How many chunks read shared cell arrays (one value, or contents other chunks have), and the cell array bytes
+    // the chunks own.
+    static void CellShares(ChunkManager manager)
+    {
+        int chunks = 0, blocks = 0, light = 0, directions = 0, biomes = 0;
+        long owned = 0;
+        foreach (var chunk in manager.AllChunks())
+        {
+            var c = chunk.cells;
+            chunks++;
+            if (c.BlocksShared) blocks++; else owned += c.Blocks.Length;
+            if (c.LightShared) light++; else owned += c.Light.Length;
+            if (c.DirectionsShared) directions++; else owned += c.Directions.Length;
+            if (c.BiomesShared) biomes++; else owned += c.Biomes.Length * IntPtr.Size;
+        }
+        var n = Math.Max(1, chunks);
+        Report.Add(Name, "chunks reading shared block types", 100.0 * blocks / n, "%");
+        Report.Add(Name, "chunks reading shared light", 100.0 * light / n, "%");
+        Report.Add(Name, "chunks reading shared facings", 100.0 * directions / n, "%");
+        Report.Add(Name, "chunks reading shared biomes", 100.0 * biomes / n, "%");
+        Report.Add(Name, "cell arrays owned per chunk", owned / 1024.0 / n, "KiB");
+    }
+
     static void Measure()
     {
         Engine.RegisterScene("Pipeline bench", scene => MainSceneBuilder.Build(scene, flyCamera: true));
@@ -89,6 +112,7 @@ public static class PipelineBench
 
         var heapFull = GC.GetTotalMemory(true);
         Report.Add(Name, "heap per chunk in memory at full view", (heapFull - heapBefore) / 1024.0 / Math.Max(1, manager.totalChunksInWorld), "KiB");
+        CellShares(manager);
 
         var builtBefore = manager.chunksSpawned;
         var counters = Counters(manager, queues);

@@ -401,9 +401,8 @@ sealed class CarvedCells
         int column = x + z * width;
         var map = s.heightMap;
         if (y >= t.maxBlockHeight) t.MaxBlockHeight = y + 1;
-        var blocks = t.blocks;
         int i = t.cells.Flat(x, y, z);
-        if (blocks[i] == BlockType.Uncalculated)
+        if (t.blocks[i] == BlockType.Uncalculated)
         {
             // Unmade cells are carved without the ground test, and the column's cached ground is forgotten.
             if (map != null) map.data[column] = -1;
@@ -416,7 +415,7 @@ sealed class CarvedCells
             // Cells at or above the ground stay: the surface is never opened.
             if (t.indexY + y >= g) return;
         }
-        blocks[i] = BlockType.Air;
+        t.cells.SetBlock(i, BlockType.Air);
         t.NeedsReseed();
         if (DecorationAbove(t, i, x, y, z))
         {

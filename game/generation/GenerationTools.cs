@@ -33,7 +33,8 @@ public static class GenerationTools
             for (int cz = 0; cz < Columns; cz++)
                 for (int cx = 0; cx < Columns; cx++)
                     for (int cy = 0; cy < Rows; cy++) chunks[cx, cy, cz] = GenerationWorld.Generate(ox + cx, cy, oz + cz);
-            foreach (var chunk in chunks) placed += chunk.blocks.Count(b => Kind(b) == 3);
+            foreach (var chunk in chunks)
+                foreach (var b in chunk.blocks) if (Kind(b) == 3) placed++;
         }
         int size = Columns * w, height = Rows * h;
         BlockType At(int x, int y, int z) => chunks[x / w, y / h, z / w].GetBlockTypeSimple(x % w, y % h, z % w);

@@ -140,11 +140,9 @@ public static class TerrainGenerator
     static void FillBiomeData(Chunk chunk, Scratch st)
     {
         int s = smoothingSize, w = expandedWidth, cw = chunkWidth;
-        // The chunk's own column array is filled in place when it has the size.
-        var data = chunk.biomeData.Length == cw * cw ? chunk.biomeData : new IBiome?[cw * cw];
+        var data = chunk.cells.WritableBiomes();
         for (int z = 0; z < cw; z++)
             for (int x = 0; x < cw; x++) data[x + z * cw] = st.biomesForGeneration[(x + s) + (z + s) * w];
-        chunk.biomeData = data;
     }
 
     // The noise is sampled one block lower in x and z than the column whose biome was fetched for the cell.

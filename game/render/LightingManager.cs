@@ -80,16 +80,17 @@ public sealed partial class LightingManager
             try
             {
                 InitiliseNeighbourChunks(chunk);
-                FillFromTable(cells, chunk);
-                // The versions are noted before the first read of the arrays they cover.
+                // The versions are noted before the arrays they cover are taken: a chunk that gives its arrays
+                // back meanwhile (placed again, or its cells shared) is seen changed.
                 job.read.Clear();
                 job.read.Add(chunk);
                 foreach (var face in faces)
-                    if (cells.Light[face] != null && chunk.neighbourChunks[face / 9][face % 9] is { } n) job.read.Add(n);
+                    if (!chunk.neighbourChunksNull[face / 9][face % 9] && chunk.neighbourChunks[face / 9][face % 9] is { } n) job.read.Add(n);
+                FillFromTable(cells, chunk);
                 var own = chunk.lightValues;
                 if (job.light.Length != own.Length) job.light = new byte[own.Length];
                 var light = job.light;
-                Array.Copy(own, light, light.Length);
+                own.CopyTo(light);
                 cells.Light[ChunkCells.Self] = light;
                 if (reseed) PopulateInitialLightLevels(chunk, light);
                 LightFill.ForThisThread.Fill(cells, BlockTable().Transparency, Settings);
@@ -121,7 +122,10 @@ public sealed partial class LightingManager
     static readonly int[] faces = { ChunkCells.Top, ChunkCells.Bottom, ChunkCells.Left, ChunkCells.Right, ChunkCells.Front, ChunkCells.Back };
 
     /// <summary>Sky seeding: non-solid cells above their column's ground get full light, every other cell none.</summary>
-    public static void PopulateInitialLightLevels(Chunk chunk) => PopulateInitialLightLevels(chunk, chunk.lightValues);
+    public static void PopulateInitialLightLevels(Chunk chunk)
+    {
+        if (!LightingDisabled) PopulateInitialLightLevels(chunk, chunk.cells.WritableLight());
+    }
 
     static void PopulateInitialLightLevels(Chunk chunk, byte[] light)
     {
@@ -131,7 +135,7 @@ public sealed partial class LightingManager
         for (int x = 0; x < w; x++)
             for (int z = 0; z < w; z++)
                 ground[x + z * w] = chunk.GetGroundPosition(x, z) - chunk.indexY;
-        LightFill.Seed(light, AsBytes(chunk.blocks), BlockTable().Transparency, w, h, ground, MaxLight);
+        LightFill.Seed(light, chunk.cells.BlockBytesToRead, BlockTable().Transparency, w, h, ground, MaxLight);
     }
 
     /// <summary>Fills the chunk's neighbour table: the 26 chunks around it and itself, and which are missing.</summary>
@@ -174,12 +178,10 @@ public sealed partial class LightingManager
     public static void UpdateLight(BlockType block, Chunk chunk, int rawPosition, int x, int y, int z, float newLight)
     {
         if (block == BlockType.Air && newLight > 0 && y + chunk.indexY < chunk.GetGroundPosition(x, z)) newLight = 0;
-        chunk.lightValues[rawPosition] = (byte)(newLight * MaxLight);
+        chunk.cells.SetLight(rawPosition, (byte)(newLight * MaxLight));
     }
 
     // ---- the views the light fill and the mesher read ----
-
-    static byte[] AsBytes(BlockType[] blocks) => (byte[])(object)blocks;
 
     /// <summary>Points <paramref name="cells"/> at the chunk's arrays and those of the neighbours in its table.</summary>
     internal static void FillFromTable(ChunkCells cells, Chunk chunk)
@@ -218,17 +220,17 @@ public sealed partial class LightingManager
         cells.OriginX = chunk.indexX;
         cells.OriginY = chunk.indexY;
         cells.OriginZ = chunk.indexZ;
-        cells.Blocks[ChunkCells.Self] = AsBytes(chunk.blocks);
-        cells.Light[ChunkCells.Self] = chunk.lightValues;
-        cells.Directions = (sbyte[])(object)chunk.blockDirections;
+        cells.Blocks[ChunkCells.Self] = chunk.cells.BlockBytesToRead;
+        cells.Light[ChunkCells.Self] = chunk.cells.LightToRead;
+        cells.Directions = chunk.cells.DirectionsToRead;
         cells.OffsetsAndScale = chunk.offsetsAndScale;
     }
 
     static void Set(ChunkCells cells, int e, Chunk? n, Chunk own)
     {
         bool usable = n != null && n.blocks.Length == own.blocks.Length && n.lightValues.Length == own.lightValues.Length;
-        cells.Blocks[e] = usable ? AsBytes(n!.blocks) : null;
-        cells.Light[e] = usable ? n!.lightValues : null;
+        cells.Blocks[e] = usable ? n!.cells.BlockBytesToRead : null;
+        cells.Light[e] = usable ? n!.cells.LightToRead : null;
     }
 
     static readonly object tableLock = new();

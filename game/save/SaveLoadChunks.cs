@@ -28,6 +28,8 @@ public sealed class SaveLoadChunks : Behaviour, IChunkRecords
     public readonly CachedList<int> saveData = new();
 
     public delegate void BlockWriter(int rawIndex, BlockType type);
+    /// <summary>Writes <paramref name="length"/> facings from <paramref name="start"/>.</summary>
+    public delegate void DirectionWriter(int start, int length, Direction direction);
     public delegate void HerdRequest(int x, int y, int z, AnimalTypes animal, int herdSize);
 
     protected override void OnStart() => Instance = this;
@@ -67,14 +69,14 @@ public sealed class SaveLoadChunks : Behaviour, IChunkRecords
             HerdRequest? herds = null;
             if (!ignoreHerds)
                 herds = (x, y, z, kind, size) => ChunkManager.Instance?.services.Herds?.Generate(x, y, z, chunk, kind, size);
-            if (LoadBlockData(loadData, chunk.chunkIndex, chunk.blocks.Length, (i, type) => chunk.SetBlockSimple(i, type, true), chunk.blockDirections, herds))
+            if (LoadBlockData(loadData, chunk.chunkIndex, chunk.blocks.Length, (i, type) => chunk.SetBlockSimple(i, type, true),
+                    chunk.cells.FillDirections, herds))
                 return true;
         }
         catch (Exception e)
         {
             Log.Error(e.Message + e.StackTrace);
-            Array.Clear(chunk.blocks);
-            Array.Clear(chunk.blockDirections);
+            chunk.cells.ClearBlocks();
         }
         RegionData.Instance?.MarkDamaged(chunk.regionIndex);
         return false;
@@ -197,7 +199,7 @@ public sealed class SaveLoadChunks : Behaviour, IChunkRecords
     /// The whole record is checked first; one that does not fit is logged and nothing is written (false).
     /// </summary>
     public static bool LoadBlockData(CachedList<int> record, Index chunkIndex, int cellCount,
-        BlockWriter setBlock, Span<Direction> directions, HerdRequest? herds)
+        BlockWriter setBlock, DirectionWriter setDirections, HerdRequest? herds)
     {
         var fault = Check(record.buffer.AsSpan(0, record.Count), cellCount, out int p, out _);
         if (fault != null)
@@ -225,7 +227,7 @@ public sealed class SaveLoadChunks : Behaviour, IChunkRecords
         {
             int length = rec[q];
             var direction = (Direction)rec[q + 1];
-            if (direction != Direction.Top) directions.Slice(cell, length).Fill(direction);
+            if (direction != Direction.Top) setDirections(cell, length, direction);
             cell += length;
         }
         if (herds != null)

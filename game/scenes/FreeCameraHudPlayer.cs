@@ -54,7 +54,7 @@ public sealed class FreeCameraHudPlayer : Behaviour, IHudPlayer
     static bool InWater(Vector3 position)
     {
         var chunk = ChunkManager.Instance?.GetChunkAtPosition(position);
-        if (chunk?.blocks is not { Length: > 0 }) return false;
+        if (chunk == null || chunk.blocks.Length == 0) return false;
         var cell = new Index(position);
         int x = cell.X - chunk.indexX, y = cell.Y - chunk.indexY, z = cell.Z - chunk.indexZ;
         if (x < 0 || y < 0 || z < 0 || x >= chunk.Width || z >= chunk.Width || y >= (ChunkManager.Instance?.chunkHeight ?? 0)) return false;

@@ -102,15 +102,15 @@ public static class LightDemoBuilder
                 {
                     bool cave = y > 3 && y < top - 2 && MathF.Sin(wx * 0.3f + y * 0.4f) * MathF.Cos(wz * 0.25f - y * 0.2f) > 0.6f;
                     var type = y > top ? BlockType.Air : cave ? BlockType.Air : y == top ? BlockType.Grass : y > top - 3 ? BlockType.Dirt : BlockType.Stone;
-                    chunk.blocks[Chunk.ConvertBlockIndex(x, y, z)] = type;
+                    chunk.cells.SetBlock(Chunk.ConvertBlockIndex(x, y, z), type);
                 }
-                if ((wx * 7 + wz * 13) % 41 == 0 && top + 1 < H) chunk.blocks[Chunk.ConvertBlockIndex(x, top + 1, z)] = BlockType.Torch;
+                if ((wx * 7 + wz * 13) % 41 == 0 && top + 1 < H) chunk.cells.SetBlock(Chunk.ConvertBlockIndex(x, top + 1, z), BlockType.Torch);
                 if (wx > 20 && wx < 26 && wz > 20 && wz < 26)
                 {
-                    chunk.blocks[Chunk.ConvertBlockIndex(x, top, z)] = BlockType.PlayerPlacedWater;
+                    chunk.cells.SetBlock(Chunk.ConvertBlockIndex(x, top, z), BlockType.PlayerPlacedWater);
                     water.SetWaterHeight(new Index(wx, top, wz), 0.8, false);
                 }
-                if (wx == 8 && wz == 30) chunk.blocks[Chunk.ConvertBlockIndex(x, top, z)] = BlockType.Lava;
+                if (wx == 8 && wz == 30) chunk.cells.SetBlock(Chunk.ConvertBlockIndex(x, top, z), BlockType.Lava);
             }
     }
 
@@ -133,7 +133,7 @@ public static class LightDemoBuilder
     static void Showcase(Chunk chunk, WaterManager water)
     {
         if (chunk.indexX != 0 || chunk.indexZ != 0) return;
-        void Set(int x, int y, int z, BlockType type) => chunk.blocks[Chunk.ConvertBlockIndex(x, y, z)] = type;
+        void Set(int x, int y, int z, BlockType type) => chunk.cells.SetBlock(Chunk.ConvertBlockIndex(x, y, z), type);
         for (int x = 0; x < W; x++)
             for (int z = 0; z < 8; z++)
                 for (int y = 1; y < H; y++)
@@ -173,6 +173,6 @@ public static class LightDemoBuilder
     {
         var blocks = BlockDatabase.Instance!.blocks;
         for (int i = 0; i < chunk.blocks.Length; i++)
-            if (blocks[(int)chunk.blocks[i]].lightIntensity > 0) chunk.lightValues[i] = (byte)LightingManager.MaxLight;
+            if (blocks[(int)chunk.blocks[i]].lightIntensity > 0) chunk.cells.SetLight(i, (byte)LightingManager.MaxLight);
     }
 }

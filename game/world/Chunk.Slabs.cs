@@ -1,6 +1,6 @@
 // The engine parts of a chunk: per slab the render mesh holder, the renderer, the solid collider and the trigger
 // collider that its mesh builder fills, the builder lent to it, the slab objects made when the chunk starts, and
-// the fade-in of a chunk shown for the first time.
+// the fade-in of a chunk shown for the first time. The slabs draw the world's shared chunk materials.
 using Cubeholm.Framework;
 using Cubeholm.Platform;
 
@@ -48,12 +48,16 @@ public partial class Chunk
             var renderer = meshRenderers[i] = solid.AddComponent<MeshRenderer>();
             if (materials.Length > 0)
             {
-                var own = new Material?[materials.Length];
-                for (var m = 0; m < materials.Length; m++) own[m] = materials[m] == null ? null : new Material(materials[m]!);
-                opaque = own[0];
-                // Drawn with the fade material until the fade-in ends.
-                if (spawningFade != null && own.Length > 1) own[0] = own[1];
-                renderer.SharedMaterials = own;
+                // Every slab draws the world's chunk materials; the fade's alpha goes to the renderer's own copies.
+                opaque = materials[0];
+                if (spawningFade != null && materials.Length > 1)
+                {
+                    // Drawn with the fade material until the fade-in ends.
+                    var fading = (Material?[])materials.Clone();
+                    fading[0] = fading[1];
+                    renderer.SharedMaterials = fading;
+                }
+                else renderer.SharedMaterials = materials;
             }
 
             var trigger = new SceneObject(SlabName(triggerNames, "Slab trigger ", i), Transform) { Layer = Layers.Triggers };

@@ -90,12 +90,13 @@ public partial class Chunk
         if (!terrainNeedsGenerated) return true;
         if (TryLoadBlockData())
         {
-            terrainNeedsGenerated = false;
-            meshNeedsLight = true;
             CalculateHeightMap();
             var services = Services;
             services?.Terrain.CalculateBiomes(this);
             services?.Lighting?.PopulateInitialLightLevels(this);
+            CompactCells();
+            terrainNeedsGenerated = false;
+            meshNeedsLight = true;
         }
         else if (indexY >= WorldSettings.TerrainCeiling)
         {
@@ -108,6 +109,7 @@ public partial class Chunk
         else
         {
             (Services?.Terrain ?? HeightField.Source).GenerateTerrain(this);
+            CompactCells();
             needsSaved = true;
             terrainNeedsGenerated = false;
             meshNeedsLight = true;
@@ -116,6 +118,13 @@ public partial class Chunk
         cells.Touch();
         ChunkManager.Instance?.AddToCalculateLightingQueue(this);
         return true;
+    }
+
+    // Cells of one value go to the shared arrays. Writes from elsewhere wait as strays until the terrain counts as
+    // made, so nothing else writes these cells now.
+    void CompactCells()
+    {
+        lock (stageLock) cells.Compact();
     }
 
     // ---- Light. ----
@@ -177,9 +186,7 @@ public partial class Chunk
         lock (stageLock)
         {
             if (incarnation != placement || removed || !read.Unchanged()) return false;
-            var own = cells.lightValues;
-            if (own.Length != light.Length) return false;
-            Array.Copy(light, own, own.Length);
+            if (!cells.CommitLight(light)) return false;
             cells.Touch();
             return true;
         }

@@ -69,7 +69,7 @@ public partial class Chunk
         if (caveGeneration)
         {
             if (blocks[i] != BlockType.Uncalculated && indexY + y >= GetGroundPosition(x, z)) return;
-            blocks[i] = data;
+            cells.SetBlock(i, data);
             NeedsReseed();
             if (GetBlock(x, y + 1, z).isDecoration) SetBlock(x, y + 1, z, BlockType.Air, false, false, true, false);
         }
@@ -93,7 +93,7 @@ public partial class Chunk
     {
         var previous = blocks[rawIndex];
         if (!overwriteExisting && previous > BlockType.Air) return;
-        blocks[rawIndex] = data;
+        cells.SetBlock(rawIndex, data);
         var spawner = ChunkManager.Instance?.services.Objects;
         if (spawner == null) return;
         var local = LocalIndex(rawIndex);
@@ -122,7 +122,7 @@ public partial class Chunk
     /// <summary>Writes the cell whatever it holds; nothing else.</summary>
     public void SetBlockRawNoLight(Index index, BlockType data)
     {
-        blocks[Flat(index.X, index.Y, index.Z)] = data;
+        cells.SetBlock(Flat(index.X, index.Y, index.Z), data);
         cells.Touch();
     }
 

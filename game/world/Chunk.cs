@@ -15,21 +15,18 @@ public partial class Chunk : Behaviour
     /// <summary>The chunk's cells; kept when the object is placed again.</summary>
     public readonly CellStore cells = new();
 
-    public BlockType[] blocks => cells.blocks;
+    /// <summary>Block type of each cell; written through <see cref="cells"/> or the chunk's writes only.</summary>
+    public ReadOnlySpan<BlockType> blocks => cells.Blocks;
     /// <summary>Facing of each cell; negative is the same facing placed upside down.</summary>
-    public Direction[] blockDirections => cells.blockDirections;
+    public ReadOnlySpan<Direction> blockDirections => cells.Directions;
     /// <summary>Decoration offset (x, y, z) and scale (w) of each cell; only the decorated cells are held.</summary>
     public SparseArray<Vector4> offsetsAndScale => cells.offsetsAndScale;
-    public byte[] lightValues => cells.lightValues;
+    public ReadOnlySpan<byte> lightValues => cells.Light;
     /// <summary>[layer][row·3 + col]: layer 0 above, row 0 Front, col 0 Left; [1][4] is the chunk itself.</summary>
     public readonly Chunk?[][] neighbourChunks;
     public readonly bool[][] neighbourChunksNull;
     /// <summary>Biome of each column, index x + z·chunkWidth.</summary>
-    public IBiome?[] biomeData
-    {
-        get => cells.biomeData;
-        set => cells.biomeData = value;
-    }
+    public ReadOnlySpan<IBiome?> biomeData => cells.Biomes;
     public Index chunkIndex;
     public Index regionIndex;
     /// <summary>A free integer per cell for block handlers (door state); empty until the first non-zero state.</summary>
@@ -82,11 +79,12 @@ public partial class Chunk : Behaviour
         indexZ = chunkIndex.Z * width + regionIndex.Z * regionSize * width;
     }
 
-    /// <summary>Gives the chunk empty per-cell arrays with the chunk manager's sizes (or the given ones).</summary>
+    /// <summary>Gives the chunk empty cells with the chunk manager's sizes (or the given ones): the shared empty arrays,
+    /// its own taken on the first write.</summary>
     public void AllocateCells(int chunkWidth = 0, int chunkHeight = 0)
     {
         var manager = ChunkManager.Instance;
-        // A chunk object placed again keeps its arrays when the sizes match, cleared.
+        // A chunk object placed again gives its own arrays back for the next chunk that writes.
         cells.Allocate(chunkWidth > 0 ? chunkWidth : manager?.chunkWidth ?? ChunkManager.DefaultChunkWidth,
             chunkHeight > 0 ? chunkHeight : manager?.chunkHeight ?? ChunkManager.DefaultChunkHeight);
     }
@@ -122,7 +120,7 @@ public partial class Chunk : Behaviour
     public Direction GetBlockDirection(Index index) => blockDirections[Flat(index.X, index.Y, index.Z)];
     public void SetBlockDirectionSimple(int x, int y, int z, Direction direction)
     {
-        blockDirections[Flat(x, y, z)] = direction;
+        cells.SetDirection(Flat(x, y, z), direction);
         cells.Touch();
     }
 
@@ -156,7 +154,7 @@ public partial class Chunk : Behaviour
     {
         if (!BlockDatabase.IsWritable(data)) return;
         var i = Flat(x, y, z);
-        if (overwriteExisting || blocks[i] == BlockType.Uncalculated) blocks[i] = data;
+        if (overwriteExisting || blocks[i] == BlockType.Uncalculated) cells.SetBlock(i, data);
     }
 
     /// <summary>The text of the chunk's index, "x,y,z".</summary>

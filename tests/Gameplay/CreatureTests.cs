@@ -198,8 +198,8 @@ public class CreatureTests
         Cubeholm.Save.SaveLoadChunks.EncodeRecord(chunk.chunkIndex, chunk.blocks, chunk.blockDirections, chunk.herds, record);
 
         var again = MakeChunk(world, 3, 0, 3);
-        Assert.True(Cubeholm.Save.SaveLoadChunks.LoadBlockData(record, again.chunkIndex, again.blocks.Length, (i, t) => again.blocks[i] = t,
-            again.blockDirections, (x, y, z, kind, size) => herds.Generate(x, y, z, again, kind, size)));
+        Assert.True(Cubeholm.Save.SaveLoadChunks.LoadBlockData(record, again.chunkIndex, again.blocks.Length, (i, t) => again.cells.SetBlock(i, t),
+            again.cells.FillDirections, (x, y, z, kind, size) => herds.Generate(x, y, z, again, kind, size)));
         run.Host.Step();
         var loaded = Assert.Single(again.herds);
         Assert.Equal(AnimalTypes.Voltling, loaded.animalType);

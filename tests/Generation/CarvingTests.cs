@@ -143,10 +143,10 @@ public class CarvingTests
         var middle = world.Manager.GetChunk(new Index(0, 0, 0), new Index(1, 1, 1))!;
         var decoration = (BlockType)Array.FindIndex(BlockDatabase.Instance!.blocks, b => b.isDecoration);
         Assert.True(decoration > BlockType.Air);
-        middle.blocks[Chunk.ConvertBlockIndex(6, 6, 6, 16)] = decoration;
-        middle.blocks[Chunk.ConvertBlockIndex(5, 20, 5, 16)] = BlockType.Uncalculated;
-        middle.blocks[Chunk.ConvertBlockIndex(1, 4, 1, 16)] = BlockType.Uncalculated;
-        world.Manager.GetChunk(new Index(0, 0, 0), new Index(0, 1, 1))!.blocks[Chunk.ConvertBlockIndex(15, 5, 15, 16)] = BlockType.Water;
+        middle.cells.SetBlock(Chunk.ConvertBlockIndex(6, 6, 6, 16), decoration);
+        middle.cells.SetBlock(Chunk.ConvertBlockIndex(5, 20, 5, 16), BlockType.Uncalculated);
+        middle.cells.SetBlock(Chunk.ConvertBlockIndex(1, 4, 1, 16), BlockType.Uncalculated);
+        world.Manager.GetChunk(new Index(0, 0, 0), new Index(0, 1, 1))!.cells.SetBlock(Chunk.ConvertBlockIndex(15, 5, 15, 16), BlockType.Water);
 
         var stops = new List<long>();
         void Carve()
@@ -173,7 +173,7 @@ public class CarvingTests
             seen.Add(c.needsSaved ? 1 : 0);
             seen.Add(c.reLightChunk ? 1 : 0);
             seen.Add(c.meshNeedsLight ? 1 : 0);
-            seen.AddRange(c.blocks.Select(b => (long)b));
+            seen.AddRange(c.blocks.ToArray().Select(b => (long)b));
             seen.AddRange(world.Manager.GetHeightMap(c.regionIndex, c.chunkIndex).data.Select(v => (long)v));
         }
         foreach (var region in world.Manager.unSpawnedData.OrderBy(r => r.Key))

@@ -29,7 +29,7 @@ public class DecorationTests
         var chunk = world.Add(0, cy, 0, BlockType.Air);
         StageWorld.Rows(chunk, 0, grassRow, BlockType.Stone);
         StageWorld.Rows(chunk, grassRow, grassRow + 1, BlockType.Grass);
-        Array.Fill(chunk.biomeData, biome);
+        chunk.cells.WritableBiomes().AsSpan().Fill(biome);
         return chunk;
     }
 
@@ -95,8 +95,8 @@ public class DecorationTests
             for (int z = 0; z < 16; z += 2)
                 for (int x = 0; x < 16; x++)
                 {
-                    for (int y = 21; y < 32; y++) chunk.blocks[Chunk.ConvertBlockIndex(x, y, z)] = BlockType.Stone;
-                    chunk.blocks[Chunk.ConvertBlockIndex(x, 31, z)] = BlockType.Grass;
+                    for (int y = 21; y < 32; y++) chunk.cells.SetBlock(Chunk.ConvertBlockIndex(x, y, z), BlockType.Stone);
+                    chunk.cells.SetBlock(Chunk.ConvertBlockIndex(x, 31, z), BlockType.Grass);
                 }
             Chunk? top = withAbove ? world.Add(0, 3, 0, BlockType.Air) : null;
             world.Settings.Decorate(chunk);

@@ -32,7 +32,7 @@ public sealed class StageWorld : IDisposable
         var chunk = new Chunk();
         chunk.AllocateCells();
         chunk.SetCoordinates(new Index(0, 0, 0), new Index(cx, cy, cz));
-        Array.Fill(chunk.blocks, fill);
+        chunk.cells.WritableBlocks().Fill(fill);
         Assert.True(Manager.RegisterChunk(chunk));
         return chunk;
     }
@@ -42,10 +42,10 @@ public sealed class StageWorld : IDisposable
     {
         for (int y = from; y < to; y++)
             for (int z = 0; z < chunk.Width; z++)
-                for (int x = 0; x < chunk.Width; x++) chunk.blocks[Chunk.ConvertBlockIndex(x, y, z, chunk.Width)] = type;
+                for (int x = 0; x < chunk.Width; x++) chunk.cells.SetBlock(Chunk.ConvertBlockIndex(x, y, z, chunk.Width), type);
     }
 
-    public static int Count(Chunk chunk, BlockType type) => chunk.blocks.Count(b => b == type);
+    public static int Count(Chunk chunk, BlockType type) => chunk.blocks.ToArray().Count(b => b == type);
 
     /// <summary>The cells of a type as (x, y, z).</summary>
     public static List<(int x, int y, int z)> Cells(Chunk chunk, BlockType type)

@@ -23,7 +23,7 @@ public class GenerationWorldTests
         // The set holds what the value is meant to cover: carved cells deep down, trees and a structure.
         Assert.Contains(chunks.Where(c => c.chunkIndex.Y < 2), c => StageWorld.Count(c, BlockType.Air) > 100);
         Assert.Contains(chunks, c => c.blocks.Contains(BlockType.OakWood) || c.blocks.Contains(BlockType.LogSpruce) || c.blocks.Contains(BlockType.YewWood));
-        Assert.Contains(chunks, c => c.blocks.Any(IsStructureBlock));
+        Assert.Contains(chunks, c => c.blocks.ToArray().Any(IsStructureBlock));
         Assert.Contains(chunks, c => c.blocks.Contains(BlockType.Coal));
         Assert.Equal(14675063583482825919UL, GenerationWorld.Hash(chunks));
     }

@@ -51,7 +51,7 @@ public class TerrainTests
     {
         using var world = new TerrainWorld();
         var high = TerrainWorld.Generate(0, 4, 0);
-        Assert.All(high.blocks, b => Assert.Equal(BlockType.Uncalculated, b));
+        Assert.All(high.blocks.ToArray(), b => Assert.Equal(BlockType.Uncalculated, b));
         Assert.Equal(0, high.maxBlockHeight);
 
         var (cx, cz) = TerrainWorld.FindChunk(g => g < 84);
@@ -65,15 +65,15 @@ public class TerrainTests
                 Assert.Equal(BlockType.Air, sea.GetBlockTypeSimple(x, 22, z));
                 Assert.Equal(BlockType.Uncalculated, sea.GetBlockTypeSimple(x, 23, z));
             }
-        Assert.All(sea.biomeData, b => Assert.NotNull(b));
+        Assert.All(sea.biomeData.ToArray(), b => Assert.NotNull(b));
 
         // A chunk read from a save gets the same column biomes and no blocks.
         var loaded = new Chunk();
         loaded.AllocateCells(16, 32);
         loaded.SetCoordinates(new Index(0, 0, 0), new Index(cx, 2, cz));
         TerrainGenerator.CalculateBiomes(loaded);
-        Assert.Equal(sea.biomeData, loaded.biomeData);
-        Assert.All(loaded.blocks, b => Assert.Equal(BlockType.Uncalculated, b));
+        Assert.Equal(sea.biomeData.ToArray(), loaded.biomeData.ToArray());
+        Assert.All(loaded.blocks.ToArray(), b => Assert.Equal(BlockType.Uncalculated, b));
 
         // The three sums are multiples of one noise value: 0.5 everywhere, also where the noise is 0.
         Assert.Equal(0.5f, TerrainGenerator.SampleNoiseRange(12, 90, -7));
@@ -145,7 +145,7 @@ public class TerrainTests
             forward = Hash(chunks);
             // A chunk made only of air (above plains) never counts as found, whatever was generated before it.
             var above = chunks[2];
-            Assert.All(above.blocks, b => Assert.True(b is BlockType.Air or BlockType.Uncalculated));
+            Assert.All(above.blocks.ToArray(), b => Assert.True(b is BlockType.Air or BlockType.Uncalculated));
             Assert.Equal(31, above.maxBlockHeight);
         }
         Assert.Equal(777537802655271587UL, forward);

@@ -65,7 +65,7 @@ public class TreeTests
     {
         using var world = new StageWorld();
         var chunk = world.Add(0, 0, 0, BlockType.Air);
-        chunk.blocks[Chunk.ConvertBlockIndex(9, 95, 8)] = BlockType.Stone;
+        chunk.cells.SetBlock(Chunk.ConvertBlockIndex(9, 95, 8), BlockType.Stone);
         // Height 4, width 1, leaf range 3: S = 4, crown sphere of radius 2.04 centred two above the trunk top.
         Kind(TreeType.Oak, 4, 1, 3, ShapeGenerator.Type.Sphere).Generate(8, 90, 8, chunk, TreeType.Oak, true);
         Assert.Equal(BlockType.Stone, chunk.GetBlockTypeSimple(9, 95, 8));
@@ -89,7 +89,7 @@ public class TreeTests
         Assert.Contains(leaves, c => c.y == 82);
 
         var other = world.Add(1, 0, 0, BlockType.Air);
-        other.blocks[Chunk.ConvertBlockIndex(4, 85, 4)] = BlockType.Stone;
+        other.cells.SetBlock(Chunk.ConvertBlockIndex(4, 85, 4), BlockType.Stone);
         var random = new SeededRandom(3);
         ShapeGenerator.GenerateCustomShape(4, 85, 4, [1, 1], false, other, BlockType.OakLeaves, BlockType.LeavesSpruce, 0.5f, false, random);
         Assert.Equal(BlockType.Stone, other.GetBlockTypeSimple(4, 85, 4));

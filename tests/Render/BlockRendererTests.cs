@@ -88,8 +88,8 @@ public sealed class BlockRendererTests : IDisposable
     public void RelightsOnlyWhenCrossingAWholeHeightIntoOtherLight()
     {
         var chunk = world.Add(0, 0, 0);
-        Array.Fill(chunk.lightValues, (byte)16);
-        for (int x = 0; x < 16; x++) for (int z = 0; z < 16; z++) chunk.lightValues[Chunk.ConvertBlockIndex(x, 5, z)] = 8;
+        chunk.cells.WritableLight().AsSpan().Fill((byte)16);
+        for (int x = 0; x < 16; x++) for (int z = 0; z < 16; z++) chunk.cells.SetLight(Chunk.ConvertBlockIndex(x, 5, z), 8);
         var r = Renderer(new Vector3(4, 4.4f, 4));
         r.blockType = BlockType.Stone;
         r.Create();
@@ -104,7 +104,7 @@ public sealed class BlockRendererTests : IDisposable
         Assert.Equal(0.5f, light[0].X);
 
         // Within the same whole height the mesh is left alone, whatever the light does.
-        Array.Fill(chunk.lightValues, (byte)16);
+        chunk.cells.WritableLight().AsSpan().Fill((byte)16);
         r.Transform.Position = new Vector3(4, 5.45f, 4);
         run.Host.Step();
         mesh.GetUVs(1, light);

@@ -40,7 +40,7 @@ public sealed class ChunkLightTests : IDisposable
     public void SeedingLightsTheSkyAndLeavesTheCaveDark()
     {
         var (sky, cave) = Pair();
-        Assert.All(sky.lightValues, l => Assert.Equal(16, l));
+        Assert.All(sky.lightValues.ToArray(), l => Assert.Equal(16, l));
         Assert.Equal(0, Light(cave, 5, 31, 5));
         Assert.Equal(0, Light(cave, 5, 10, 5));
     }
@@ -54,7 +54,7 @@ public sealed class ChunkLightTests : IDisposable
         Assert.Equal(13, Light(cave, 0, 10, 5));
         Assert.Equal(10, Light(cave, 1, 10, 5));
         Assert.Equal(1, Light(cave, 4, 10, 5));
-        Assert.All(sky.lightValues, l => Assert.Equal(16, l)); // nothing is written into the neighbour
+        Assert.All(sky.lightValues.ToArray(), l => Assert.Equal(16, l)); // nothing is written into the neighbour
         Assert.False(cave.meshNeedsLight);
         Assert.True(cave.lightingCalculated && cave.meshNeedsCalculated);
         Assert.False(cave.reLightChunk);
@@ -65,7 +65,7 @@ public sealed class ChunkLightTests : IDisposable
         LightingManager.CalculateLight(sky, true);
         Assert.Equal(0, Light(sky, 15, 10, 5));
         LightingManager.CalculateLight(cave, true);
-        Assert.All(cave.lightValues, l => Assert.Equal(0, l));
+        Assert.All(cave.lightValues.ToArray(), l => Assert.Equal(0, l));
     }
 
     [Fact]
@@ -75,7 +75,7 @@ public sealed class ChunkLightTests : IDisposable
         for (int x = 0; x < 16; x++) for (int z = 0; z < 16; z++) WorldFixture.Set(cave, x, 31, z, BlockType.Stone);
         LightingManager.PopulateInitialLightLevels(cave);
         LightingManager.CalculateLight(cave, false);
-        Assert.All(cave.lightValues, l => Assert.Equal(0, l));
+        Assert.All(cave.lightValues.ToArray(), l => Assert.Equal(0, l));
         Assert.True(cave.neighbourChunksNull[1][3]);
         Assert.False(cave.neighbourChunksNull[1][4]);
     }
@@ -86,6 +86,6 @@ public sealed class ChunkLightTests : IDisposable
         LightingManager.Instance = new LightingManager { disableAllLighting = true };
         var sky = world.Add(0, 0, 0);
         LightingManager.PopulateInitialLightLevels(sky);
-        Assert.All(sky.lightValues, l => Assert.Equal(0, l));
+        Assert.All(sky.lightValues.ToArray(), l => Assert.Equal(0, l));
     }
 }

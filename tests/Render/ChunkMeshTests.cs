@@ -170,7 +170,7 @@ public sealed class ChunkMeshTests : IDisposable
     {
         var chunk = SlabChunk();
         WorldFixture.Set(chunk, 3, 20, 3, BlockType.Stone);
-        Array.Fill(chunk.lightValues, (byte)8);
+        chunk.cells.WritableLight().AsSpan().Fill((byte)8);
         var builder = new ChunkMeshManager(world.Manager.world, world.Manager.services);
         builder.Initialise(chunk, false);
         Assert.True(builder.CalculateMesh());
@@ -205,7 +205,7 @@ public sealed class ChunkMeshTests : IDisposable
         int n = 0;
         for (int t = (int)BlockType.PlayerPlacedWater; t < (int)BlockType.Last; t++, n++)
             WorldFixture.Set(chunk, 1 + 2 * (n % 7), 2 + 4 * (n / 49), 1 + 2 * (n / 7 % 7), (BlockType)t);
-        chunk.blockDirections[Chunk.ConvertBlockIndex(1, 2, 3)] = Direction.Right;
+        chunk.cells.SetDirection(Chunk.ConvertBlockIndex(1, 2, 3), Direction.Right);
         var builder = new ChunkMeshManager(world.Manager.world, world.Manager.services);
         builder.Initialise(chunk, false);
         Assert.True(builder.CalculateMesh());
@@ -241,7 +241,7 @@ public sealed class ChunkMeshTests : IDisposable
         int n = 0;
         for (int t = (int)BlockType.PlayerPlacedWater; t < (int)BlockType.Last; t++, n++)
             WorldFixture.Set(chunk, 1 + 2 * (n % 7), 2 + 4 * (n / 49) + 14 * (n % 2), 1 + 2 * (n / 7 % 7), (BlockType)t);
-        chunk.blockDirections[Chunk.ConvertBlockIndex(1, 2, 3)] = Direction.Right;
+        chunk.cells.SetDirection(Chunk.ConvertBlockIndex(1, 2, 3), Direction.Right);
         var builder = new ChunkMeshManager(world.Manager.world, world.Manager.services);
         builder.Initialise(chunk, false);
         Assert.True(builder.CalculateMesh() && builder.BuildMesh());

@@ -37,7 +37,7 @@ public sealed class ObjectSpawningTests : IDisposable
         var chunk = new SceneObject("Chunk " + cx).AddComponent<Chunk>();
         chunk.AllocateCells();
         chunk.SetCoordinates(new Index(0, 0, 0), new Index(cx, 0, 0));
-        Array.Fill(chunk.blocks, BlockType.Air);
+        chunk.cells.WritableBlocks().Fill(BlockType.Air);
         world.Manager.RegisterChunk(chunk);
         return chunk;
     }

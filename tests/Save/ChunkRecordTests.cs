@@ -39,7 +39,7 @@ public class ChunkRecordTests
     {
         var d = new Decoded { Blocks = Enumerable.Repeat(fill, cells).ToArray(), Directions = Enumerable.Repeat(facing, cells).ToArray() };
         d.Result = SaveLoadChunks.LoadBlockData(RegionDataTests.Record(record), new Index(record.Length > 2 ? record[0] : 0, 0, 0), cells,
-            (i, t) => { d.Blocks[i] = t; d.Writes++; }, d.Directions, (x, y, z, k, s) => d.Herds.Add((x, y, z, k, s)));
+            (i, t) => { d.Blocks[i] = t; d.Writes++; }, (s, n, v) => d.Directions.AsSpan(s, n).Fill(v), (x, y, z, k, s) => d.Herds.Add((x, y, z, k, s)));
         return d;
     }
 

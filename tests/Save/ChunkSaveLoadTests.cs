@@ -31,10 +31,10 @@ public class ChunkSaveLoadTests
         try
         {
             var chunk = NewChunk(new Index(23, 1, 0));
-            for (int i = 0; i < chunk.blocks.Length; i++) chunk.blocks[i] = i < 16 * 16 * 10 ? (BlockType)3 : BlockType.Air;
-            chunk.blocks[5000] = (BlockType)17;
-            chunk.blockDirections[5000] = (Direction)(-3);
-            chunk.blockDirections[7] = Direction.Left;
+            for (int i = 0; i < chunk.blocks.Length; i++) chunk.cells.SetBlock(i, i < 16 * 16 * 10 ? (BlockType)3 : BlockType.Air);
+            chunk.cells.SetBlock(5000, (BlockType)17);
+            chunk.cells.SetDirection(5000, (Direction)(-3));
+            chunk.cells.SetDirection(7, Direction.Left);
             var herd = new SceneObject("Herd").AddComponent<Herd>();
             herd.animalType = AnimalTypes.Shellkin;
             herd.members.Add(new SceneObject("Member").AddComponent<Mobling>());
@@ -52,8 +52,8 @@ public class ChunkSaveLoadTests
             RegionData.Instance = new RegionData();
             var loaded = NewChunk(new Index(23, 1, 0));
             Assert.True(new SaveLoadChunks().Load(loaded));
-            Assert.Equal(chunk.blocks, loaded.blocks);
-            Assert.Equal(chunk.blockDirections, loaded.blockDirections);
+            Assert.Equal(chunk.blocks.ToArray(), loaded.blocks.ToArray());
+            Assert.Equal(chunk.blockDirections.ToArray(), loaded.blockDirections.ToArray());
             Assert.Equal(new[] { new Vector3(4, 12, 10) }, herds.spawnPositions);
             Assert.Equal(new[] { AnimalTypes.Shellkin }, herds.animalTypes);
             Assert.Equal(new[] { 1 }, herds.herdSizes);
@@ -78,14 +78,14 @@ public class ChunkSaveLoadTests
         RegionData.Instance = new RegionData();
         var chunk = NewChunk(chunkIndex);
         Assert.False(new SaveLoadChunks().Load(chunk));
-        Assert.All(chunk.blocks, b => Assert.Equal(BlockType.Uncalculated, b));
+        Assert.All(chunk.blocks.ToArray(), b => Assert.Equal(BlockType.Uncalculated, b));
         // The region reader checks the record as the chunk's load does and leaves it out.
         var logged = w.Run.Log.Errors.First();
         Assert.Contains(w.RegionFile(Region) + " is damaged at offset 4", logged);
         Assert.Contains("A block run of 9000 cells does not fit the chunk's 8192 cells", logged);
 
         // The chunk is generated and saved again; the old file is kept aside first.
-        chunk.blocks.AsSpan().Fill(BlockType.Air);
+        chunk.cells.WritableBlocks().Fill(BlockType.Air);
         new SaveLoadChunks().Save(chunk);
         RegionData.Instance!.SaveRegions();
         Assert.Equal(written, File.ReadAllBytes(w.RegionFile(Region) + ".bad"));

@@ -47,7 +47,7 @@ public class WorldRestartTests
                 Assert.True(run.Host.RunUntilReal(() => StartingChunk() != null, 20));
                 var chunk = StartingChunk()!;
                 Assert.NotEqual(edited, chunk.blocks[cell]);
-                chunk.blocks[cell] = edited;
+                chunk.cells.SetBlock(cell, edited);
                 chunk.needsSaved = true;
                 WaterManager.Instance!.SetWaterHeight(new Index(3, 40, -7), 0.3333, false);
                 run.Host.Quit();

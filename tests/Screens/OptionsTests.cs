@@ -155,7 +155,7 @@ public class OptionsTests
         var edited = (BlockType)17;
         using var world = new World(slot: 2);
         var chunk = StartingChunk()!;
-        chunk.blocks[cell] = edited;
+        chunk.cells.SetBlock(cell, edited);
         chunk.needsSaved = true;
         bool regionWrittenBeforeLeaving = true;
         var region = Path.Combine(world.Run.DataPath, "Worlds", "world2", "region0,0,0.vxd");

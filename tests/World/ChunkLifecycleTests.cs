@@ -41,7 +41,7 @@ public sealed class ChunkLifecycleTests : IDisposable
         world.Records.Load = c =>
         {
             if (!saved) return false;
-            Array.Fill(c.blocks, BlockType.Stone);
+            c.cells.WritableBlocks().Fill(BlockType.Stone);
             return true;
         };
         var chunk = Pending(3, row, 3);
@@ -54,7 +54,7 @@ public sealed class ChunkLifecycleTests : IDisposable
         Assert.Equal(queuedForLight, chunk.meshNeedsLight);
         Assert.Equal(queuedForLight, Manager.chunksToLight.IsQueued(chunk, 0));
         Assert.False(chunk.meshNeedsCalculated || chunk.meshNeedsBuilt);
-        if (row == 4) Assert.All(chunk.blocks, b => Assert.Equal(BlockType.Uncalculated, b));
+        if (row == 4) Assert.All(chunk.blocks.ToArray(), b => Assert.Equal(BlockType.Uncalculated, b));
         // Queued twice for terrain, the second turn has nothing to do.
         Assert.True(chunk.GenerateBlocks());
     }

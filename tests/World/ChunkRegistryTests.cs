@@ -151,9 +151,9 @@ public class ChunkRegistryTests
         var home = world.Add(0, 0, 0);
         var right = world.Add(1, 0, 0);
         var left = world.Add(new Index(-1, 0, 0), new Index(23, 0, 0));
-        home.lightValues[Chunk.ConvertBlockIndex(15, 3, 2)] = 8;
-        right.lightValues[Chunk.ConvertBlockIndex(0, 3, 2)] = 16;
-        left.lightValues[Chunk.ConvertBlockIndex(15, 3, 2)] = 4;
+        home.cells.SetLight(Chunk.ConvertBlockIndex(15, 3, 2), 8);
+        right.cells.SetLight(Chunk.ConvertBlockIndex(0, 3, 2), 16);
+        left.cells.SetLight(Chunk.ConvertBlockIndex(15, 3, 2), 4);
         Assert.Equal(new Vector2(0.5f, 0.5f), world.Manager.GetLightAtPosition(new Vector3(15.4f, 3, 2)));
         Assert.Equal(new Vector2(1, 1), world.Manager.GetLightAtPosition(new Vector3(15.6f, 3, 2)));
         Assert.Equal(LightingManager.LightValueToIntensity(4), world.Manager.GetLightAtPosition(new Vector3(-0.7f, 3.2f, 1.5f)).X);

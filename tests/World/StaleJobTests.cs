@@ -98,13 +98,13 @@ public sealed class StaleJobTests : IDisposable
     {
         // Open sky, not seeded yet: a light pass that is applied lights it.
         var (chunk, _) = Lit();
-        var before = (byte[])chunk.lightValues.Clone();
+        var before = chunk.lightValues.ToArray();
         var placement = chunk.incarnation;
         chunk.Unpark();
         Assert.False(LightingManager.LightChunk(chunk, true, placement));
         Assert.Equal(before, chunk.lightValues);
         Assert.True(LightingManager.LightChunk(chunk, true, chunk.incarnation));
-        Assert.NotEqual(before, chunk.lightValues);
+        Assert.NotEqual(before, chunk.lightValues.ToArray());
     }
 
     /// <summary>A registered chunk with a render mesh holder and two colliders per slab.</summary>

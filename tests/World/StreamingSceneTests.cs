@@ -346,7 +346,7 @@ public sealed class StreamingSceneTests : IDisposable
         Assert.Contains(old.meshFilters, f => f.Mesh is { VertexCount: > 0 });
         // A mark in the sky, a child that a block made, and a handle on a cell.
         old.SetBlockRawNoLight(new Index(3, m.chunkHeight - 1, 3), BlockType.Stone);
-        old.lightValues[5] = 7;
+        old.cells.SetLight(5, 7);
         var made = new SceneObject("Block Light", old.Transform);
         var handle = new BlockInfo(new Index(1, 1, 1), old, false);
         var objects = m.chunkParent!.ChildCount;
@@ -400,9 +400,9 @@ public sealed class StreamingSceneTests : IDisposable
         fresh.AllocateCells();
         fresh.SetCoordinates(default, far);
         m.services.Terrain.GenerateTerrain(fresh);
-        Assert.Equal(fresh.blocks, placed.blocks);
-        Assert.Equal(fresh.blockDirections, placed.blockDirections);
-        Assert.Equal(fresh.lightValues, placed.lightValues);
+        Assert.Equal(fresh.blocks.ToArray(), placed.blocks.ToArray());
+        Assert.Equal(fresh.blockDirections.ToArray(), placed.blockDirections.ToArray());
+        Assert.Equal(fresh.lightValues.ToArray(), placed.lightValues.ToArray());
         Assert.Equal(fresh.blockState, placed.blockState);
         Assert.Equal(new Vector3(4 * 16, 2 * 32, 4 * 16), placed.Transform.Position);
         Assert.Empty(game.Log.Errors);
@@ -462,7 +462,7 @@ public sealed class StreamingSceneTests : IDisposable
             lock (m.SpawnChunksLock) m.chunksToCreate.Add(new ChunkSpawningData(default, next, 0));
             Assert.True(game.Host.RunUntilReal(() => m.GetChunk(default, next) is { terrainNeedsGenerated: false }, 10));
             Assert.Same(inStep, m.GetChunk(default, next));
-            Assert.DoesNotContain(BlockType.Diamond, inStep.blocks);
+            Assert.DoesNotContain(BlockType.Diamond, inStep.blocks.ToArray());
         }
         finally { gate.release.Set(); }
     }

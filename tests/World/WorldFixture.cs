@@ -35,14 +35,14 @@ public sealed class WorldFixture : IDisposable
         var chunk = new Chunk();
         chunk.AllocateCells();
         chunk.SetCoordinates(region, chunkIndex);
-        Array.Fill(chunk.blocks, fill);
+        chunk.cells.WritableBlocks().Fill(fill);
         Assert.True(Manager.RegisterChunk(chunk));
         return chunk;
     }
 
     public Chunk Add(int cx, int cy, int cz, BlockType fill = BlockType.Air) => Add(new Index(0, 0, 0), new Index(cx, cy, cz), fill);
 
-    public static void Set(Chunk chunk, int x, int y, int z, BlockType type) => chunk.blocks[Chunk.ConvertBlockIndex(x, y, z)] = type;
+    public static void Set(Chunk chunk, int x, int y, int z, BlockType type) => chunk.cells.SetBlock(Chunk.ConvertBlockIndex(x, y, z), type);
 
     public void Dispose()
     {
