@@ -7,7 +7,7 @@ using System.Runtime.CompilerServices;
 
 namespace Cubeholm.Platform;
 
-internal static class SpareArrays<T>
+public static class SpareArrays<T>
 {
     const int MinBits = 6, MaxBits = 30;
     /// <summary>Most spare arrays kept per length; more are left to the collector.</summary>
