@@ -91,6 +91,7 @@ public static class PipelineBench
 
         var heapFull = GC.GetTotalMemory(true);
         var chunksAtFull = Math.Max(1, manager.totalChunksInWorld);
+        Report.Add(Name, "chunks in memory at full view", chunksAtFull, "chunks");
         // Headless nothing is drawn, so every slab mesh keeps its CPU copy, which the window hands back once drawn.
         Report.Add(Name, "heap per chunk in memory at full view, headless", (heapFull - heapBefore) / 1024.0 / chunksAtFull, "KiB", 96);
         MeshFigures.Of(manager).Report(Name, chunksAtFull);

@@ -69,6 +69,7 @@ public static class PipelineWindowBench
         try { WindowHost.Run("Pipeline bench window", new WindowOptions { Title = "Pipeline bench", Width = 960, Height = 540 }); }
         finally { RenderHooks.Overlay.Remove(Watch); }
         Report.Add(name, "full view distance built", fullAt, "s");
+        Report.Add(name, "chunks in memory at full view", chunks, "chunks");
         Report.Add(name, "heap per chunk in memory at full view", heapPerChunk, "KiB", 96);
         if (!double.IsNaN(heapPerChunk)) meshes.Report(name, chunks);
         Save.GameData.Instance = null;

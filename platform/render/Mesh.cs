@@ -50,6 +50,7 @@ public sealed partial class Mesh
         if (!MainThread.IsMainThread) MainThread.Check("Mesh." + what);
         Version++;
         CpuDataDropped = false;
+        QueueToUpload();
     }
 
     /// <summary>Removes vertices, every channel and every sub-mesh's indices; the sub-mesh count stays.</summary>

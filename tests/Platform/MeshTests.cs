@@ -397,4 +397,16 @@ public class MeshTests
         Assert.Empty(mesh.GetTriangles(2));
         Assert.Equal(next.Tris1, mesh.Triangles);
     }
+
+    [Fact]
+    public void MeshesThatDropTheirCpuCopyQueueForUploadOnlyInAWindow()
+    {
+        // Headless nothing uploads: a queue would hold every slab mesh ever filled.
+        var mesh = new Mesh("Slab") { DropCpuDataOnUpload = true };
+        mesh.SetVertices(new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitY });
+        mesh.SetTriangles(new[] { 0, 1, 2 }, 0);
+        Assert.Equal(0, Mesh.ChangedToUploadCount);
+        Assert.Equal(3, mesh.VertexCount);
+        Assert.False(mesh.CpuDataDropped);
+    }
 }
