@@ -12,6 +12,8 @@ public static class PipelineWindowBench
     const float MaxSeconds = 90f;
     /// <summary>Frames drawn after the view is full, so that the last meshes built are drawn and uploaded.</summary>
     const int SettleFrames = 30;
+    /// <summary>Seconds the camera rests over the full view before the heap is measured again.</summary>
+    const int RestSeconds = 5;
 
     static readonly int[] ViewDistances = { 8, 12 };
 
@@ -47,23 +49,31 @@ public static class PipelineWindowBench
         Engine.RegisterScene("Pipeline bench window", scene => MainSceneBuilder.Build(scene, flyCamera: true));
         var heapBefore = GC.GetTotalMemory(true);
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        double heapPerChunk = double.NaN, fullAt = double.NaN;
+        double heapPerChunk = double.NaN, heapRested = double.NaN, fullAt = double.NaN;
         int chunks = 0, settled = -1;
-        MeshFigures meshes = default;
+        MeshFigures meshes = default, rested = default;
         void Watch()
         {
-            if (settled >= SettleFrames || ChunkManager.Instance is not { } manager || manager.services.Player is not FlyCamera camera) return;
+            if (ChunkManager.Instance is not { } manager || manager.services.Player is not FlyCamera camera) return;
             if (settled < 0)
             {
                 if (clock.Elapsed.TotalSeconds > MaxSeconds) { Application.Quit(); return; }
                 if (!camera.Entered || PipelineBench.Holes(manager, camera) != 0) return;
                 fullAt = clock.Elapsed.TotalSeconds;
             }
-            if (++settled < SettleFrames) return;
-            chunks = Math.Max(1, manager.totalChunksInWorld);
-            heapPerChunk = (GC.GetTotalMemory(true) - heapBefore) / 1024.0 / chunks;
-            meshes = MeshFigures.Of(manager);
-            Application.Quit();
+            ++settled;
+            if (settled == SettleFrames)
+            {
+                chunks = Math.Max(1, manager.totalChunksInWorld);
+                heapPerChunk = (GC.GetTotalMemory(true) - heapBefore) / 1024.0 / chunks;
+                meshes = MeshFigures.Of(manager);
+            }
+            else if (settled > SettleFrames && clock.Elapsed.TotalSeconds >= fullAt + RestSeconds)
+            {
+                heapRested = (GC.GetTotalMemory(true) - heapBefore) / 1024.0 / Math.Max(1, manager.totalChunksInWorld);
+                rested = MeshFigures.Of(manager);
+                Application.Quit();
+            }
         }
         RenderHooks.Overlay.Add(Watch);
         try { WindowHost.Run("Pipeline bench window", new WindowOptions { Title = "Pipeline bench", Width = 960, Height = 540 }); }
@@ -72,6 +82,9 @@ public static class PipelineWindowBench
         Report.Add(name, "chunks in memory at full view", chunks, "chunks");
         Report.Add(name, "heap per chunk in memory at full view", heapPerChunk, "KiB", 96);
         if (!double.IsNaN(heapPerChunk)) meshes.Report(name, chunks);
+        var later = " " + RestSeconds + " s after the view is full";
+        Report.Add(name, "heap per chunk in memory" + later, heapRested, "KiB", 96);
+        if (!double.IsNaN(heapRested)) rested.Report(name, chunks, later);
         Save.GameData.Instance = null;
         Save.RegionData.Instance = null;
         Save.SaveLoadChunks.Instance = null;
@@ -100,11 +113,11 @@ readonly record struct MeshFigures(int Meshes, int Dropped, long CpuBytes, long 
         return new MeshFigures(meshes, dropped, bytes, spare);
     }
 
-    public void Report(string bench, int chunks)
+    public void Report(string bench, int chunks, string when = "")
     {
-        Bench.Report.Add(bench, "slab meshes", Meshes, "meshes");
-        Bench.Report.Add(bench, "slab meshes drawing from the GPU copy alone", Dropped, "meshes");
-        Bench.Report.Add(bench, "slab mesh CPU data per chunk", CpuBytes / 1024.0 / Math.Max(1, chunks), "KiB");
-        Bench.Report.Add(bench, "spare mesh and collider storage per chunk", SpareBytes / 1024.0 / Math.Max(1, chunks), "KiB");
+        Bench.Report.Add(bench, "slab meshes" + when, Meshes, "meshes");
+        Bench.Report.Add(bench, "slab meshes drawing from the GPU copy alone" + when, Dropped, "meshes");
+        Bench.Report.Add(bench, "slab mesh CPU data per chunk" + when, CpuBytes / 1024.0 / Math.Max(1, chunks), "KiB");
+        Bench.Report.Add(bench, "spare mesh and collider storage per chunk" + when, SpareBytes / 1024.0 / Math.Max(1, chunks), "KiB");
     }
 }
