@@ -1,6 +1,7 @@
-// The render output of one slab pass, kept from the pass until the main thread copies it into the slab's mesh:
+// The render output of one slab pass, kept from the pass until the main thread hands it to the slab's mesh:
 // vertices, texture coordinates, light, normals and the index lists, in arrays from the shared spares sized to
-// the result, so that a builder waiting with nothing to hand off holds no storage.
+// the result, so that a builder waiting with nothing to hand off holds no storage. The hand-off moves the
+// arrays into the mesh rather than copying them.
 using System.Numerics;
 using Cubeholm.Platform;
 
@@ -40,6 +41,26 @@ public sealed class SlabResult
             for (int m = 0; m < materials; m++) triangles[m] = Array.Empty<int>();
         }
         for (int m = 0; m < materials; m++) triangleCounts[m] = Store(mesher.Triangles[m].Span, ref triangles[m]);
+    }
+
+    /// <summary>Moves the output into <paramref name="mesh"/> with <paramref name="materialCount"/> sub-meshes
+    /// (main thread): the mesh takes the arrays, and the storage it had goes back to the spares. Normals are worked
+    /// out by the mesh when the pass made none for these materials. The result reads as empty afterwards.</summary>
+    public void MoveInto(Mesh mesh, int materialCount)
+    {
+        mesh.Clear();
+        mesh.SwapVertices(ref vertices, vertexCount);
+        mesh.SubMeshCount = materialCount;
+        mesh.SwapUv1(ref light, lightCount);
+        for (int s = 0; s < materialCount; s++)
+        {
+            if (s < triangles.Length) mesh.SwapTriangles(ref triangles[s], triangleCounts[s], s);
+            else mesh.SetTriangles(ReadOnlySpan<int>.Empty, s);
+        }
+        mesh.SwapUv0(ref uvs, uvCount);
+        if (triangles.Length == materialCount && normalCount == vertexCount) mesh.SwapNormals(ref normals, normalCount);
+        else mesh.RecalculateNormals();
+        Release();
     }
 
     /// <summary>Gives every array back to the spares; the result reads as empty.</summary>

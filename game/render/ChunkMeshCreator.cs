@@ -141,18 +141,13 @@ public sealed class ChunkMeshCreator
             // Drawn from the GPU copy alone once uploaded: a rebuild fills it again from the pass, and the
             // colliders and ray casts keep their own meshes.
             var mesh = filter.Mesh ??= new Mesh(SlabName(meshIndex)) { DropCpuDataOnUpload = true };
-            mesh.Clear();
-            mesh.SetVertices(result.Vertices);
-            mesh.SubMeshCount = materialCount;
-            mesh.SetUVs(1, result.Light);
-            for (int s = 0; s < materialCount; s++) mesh.SetTriangles(result.Triangles(s), s);
-            mesh.SetUVs(0, result.Uvs);
-            // The normals come from the pass (worked out from the triangles as the mesh would); the chunk
-            // shader reads no tangents, so none are computed for slab meshes.
-            if (result.MaterialCount == materialCount && result.Normals.Length == count) mesh.SetNormals(result.Normals);
-            else mesh.RecalculateNormals();
+            // The pass's arrays move into the mesh: the pass is handed off once. The normals come from the pass
+            // (worked out from the triangles as the mesh would); the chunk shader reads no tangents, so none are
+            // computed for slab meshes.
+            result.MoveInto(mesh, materialCount);
+            outputReady = false;
 
-            // A second copy of the same pass leaves the colliders as the first one made them.
+            // The collider shapes of the pass are handed over once, as its render output is.
             if (shapesReady)
             {
                 RefillCollider(c.meshColliders[meshIndex], solidShape);

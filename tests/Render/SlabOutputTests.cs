@@ -1,5 +1,5 @@
-// What a mesh builder keeps between its pass and the copy: builders that pass on the same thread keep their own
-// output, and a builder let go or bound to another chunk keeps none.
+// What a mesh builder keeps between its pass and the hand-off: builders that pass on the same thread keep their
+// own output, the hand-off moves it into the meshes, and a builder let go or bound to another chunk keeps none.
 using Cubeholm.Platform;
 using Cubeholm.Render;
 using Cubeholm.Tests.Support;
@@ -61,17 +61,22 @@ public sealed class SlabOutputTests : IDisposable
         Assert.Equal(12, one.meshColliders[1].TriangleCount);
         Assert.Equal(48, two.meshFilters[1].Mesh!.VertexCount);
         Assert.Equal(24, two.meshColliders[1].TriangleCount);
-        // A second copy of the same pass still copies it.
-        Assert.True(first.BuildMesh());
+        // The output moved into the meshes: a second copy of the same pass is refused and leaves them as they are.
+        Assert.All(first.meshCreators, c => Assert.True(c.vertices.IsEmpty));
+        Assert.False(first.BuildMesh());
         Assert.Equal(24, one.meshFilters[1].Mesh!.VertexCount);
+        Assert.Equal(12, one.meshColliders[1].TriangleCount);
 
-        // Let go: nothing is kept, and nothing is copied until the next pass.
+        // Let go after a pass: nothing is kept, and nothing is copied until the next pass.
+        Assert.True(first.CalculateMesh());
+        Assert.Equal(24, first.meshCreators[1].vertices.Length);
         Assert.True(first.Release(one));
         Assert.All(first.meshCreators, c => Assert.True(c.vertices.IsEmpty && c.Faces(0).IsEmpty && c.uvList.IsEmpty));
         Assert.True(first.Initialise(one, false));
         Assert.False(first.BuildMesh());
 
         // Bound to another chunk: the pass for the old one is dropped, and the next pass is the new chunk's.
+        Assert.True(second.CalculateMesh());
         Assert.Equal(48, second.meshCreators[1].vertices.Length);
         Assert.True(second.Initialise(one, false));
         Assert.True(second.meshCreators[1].vertices.IsEmpty);
