@@ -1,8 +1,8 @@
-// The mesh builder of one chunk at a time: one slab mesher per slab, the slab passes (mesh worker, or the main
-// thread for an instant rebuild) and the main-thread copy into engine meshes. A single atomic state keeps a
-// pass, a copy and a binding of the same builder apart, so binding needs no lock: a copy is made only for the
-// chunk the builder is bound to, and a binding waits until no pass or copy runs. A builder let go, or bound to
-// another chunk, gives its slabs' output storage back.
+// The mesh builder of one chunk at a time: one slab creator per slab, the slab passes (mesh worker, or the main
+// thread for an instant rebuild, each on that thread's slab mesher) and the main-thread hand-off to engine
+// meshes. A single atomic state keeps a pass, a copy and a binding of the same builder apart, so binding needs
+// no lock: a copy is made only for the chunk the builder is bound to, and a binding waits until no pass or copy
+// runs. A builder let go, or bound to another chunk, gives its slabs' output storage back.
 using Cubeholm.Platform;
 using Cubeholm.World;
 
@@ -23,7 +23,7 @@ public sealed class ChunkMeshManager : IChunkMeshBuilder
     /// <summary>Cells of one slab's height.</summary>
     readonly int slabHeight;
 
-    /// <summary>A builder for the chunks of a world: one slab mesher per slab of its sizes, reading the water heights
+    /// <summary>A builder for the chunks of a world: one slab creator per slab of its sizes, reading the water heights
     /// and pending block objects of the given services (none in fixtures that have neither).</summary>
     public ChunkMeshManager(WorldContext world, ChunkServices? services = null)
     {

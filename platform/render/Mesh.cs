@@ -2,8 +2,8 @@
 // two floats (the light channel of chunk meshes), colours, normals and tangents. Every setter copies its
 // input into storage the mesh keeps and grows in power-of-two lengths, trading arrays with the spare storage
 // of all meshes (callers may reuse their arrays; a refill allocates only when no mesh has given back long
-// enough storage), changes happen on the main thread only, and the window host uploads the data lazily the
-// next time the mesh is drawn, with 32-bit indices.
+// enough storage; the Swap hand-offs take the caller's arrays instead), changes happen on the main thread only,
+// and the window host uploads the data the next time the mesh is drawn, with 32-bit indices.
 using System.Numerics;
 using System.Runtime.InteropServices;
 
