@@ -3,7 +3,8 @@
 // streams while the camera flies along +x, fast and then at walking speed.
 // Figures: time to the starting area, to the first playable frame and to the full view, build rates, the
 // main thread's update and creation cost per frame, bytes allocated per frame, the worst GC pause, heap per
-// chunk, holes left in the view after the flight, and the time quit takes to stop every thread.
+// chunk (headless, where slab meshes keep their CPU copies; see PipelineWindowBench for the window), holes left
+// in the view after the flight, and the time quit takes to stop every thread.
 using System.Diagnostics;
 using System.Numerics;
 using Cubeholm.Platform;
@@ -27,6 +28,7 @@ public static class PipelineBench
     {
         ColdStart.Run("pipeline start");
         foreach (var range in ViewDistances) Run(range);
+        PipelineWindowBench.RunAll();
     }
 
     static void Run(int range)
@@ -111,7 +113,11 @@ public static class PipelineBench
                 Report.Add(Name, key + " while the view fills", (value - fillCounters[key]) / fillSeconds / (key.EndsWith(" busy") ? Stopwatch.Frequency : 1), key.EndsWith(" busy") ? "s/s" : "/s");
 
         var heapFull = GC.GetTotalMemory(true);
-        Report.Add(Name, "heap per chunk in memory at full view", (heapFull - heapBefore) / 1024.0 / Math.Max(1, manager.totalChunksInWorld), "KiB");
+        var chunksAtFull = Math.Max(1, manager.totalChunksInWorld);
+        Report.Add(Name, "chunks in memory at full view", chunksAtFull, "chunks");
+        // Headless nothing is drawn, so every slab mesh keeps its CPU copy, which the window hands back once drawn.
+        Report.Add(Name, "heap per chunk in memory at full view, headless", (heapFull - heapBefore) / 1024.0 / chunksAtFull, "KiB", 96);
+        MeshFigures.Of(manager).Report(Name, chunksAtFull);
         CellShares(manager);
 
         var builtBefore = manager.chunksSpawned;
@@ -261,7 +267,7 @@ public static class PipelineBench
 
     // Chunks of the walked layer within three chunks of the view distance around the camera that are missing or
     // not yet built; none means the full view is built (the outer rings wait for neighbours beyond it).
-    static int Holes(ChunkManager manager, FlyCamera camera)
+    internal static int Holes(ChunkManager manager, FlyCamera camera)
     {
         var holes = 0;
         var p = camera.Transform.Position;

@@ -33,6 +33,7 @@ public static class Benchmarks
         ["generation"] = GenerationBench.Run,
         ["slab-handoff"] = SlabHandoffBench.Run,
         ["pipeline"] = PipelineBench.Run,
+        ["pipeline-window"] = PipelineWindowBench.RunAll,
         ["controller"] = ControllerBench.Run,
         ["bodies"] = BodiesBench.Run,
         ["canvas"] = CanvasBench.Run,

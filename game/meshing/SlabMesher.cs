@@ -18,8 +18,8 @@ public interface IPendingPositions
 
 public sealed class SlabMesher
 {
-    // Every pooled builder holds these buffers for good, so they start small and grow (by doubling, once) to the
-    // largest slab they meet: a slab rarely needs more than a few thousand entries.
+    // Each thread that runs passes holds one mesher and these buffers for good, so they start small and grow (by
+    // doubling, once) to the largest slab they meet: a slab rarely needs more than a few thousand entries.
     public const int InitialListSize = 1024;
     const int Top = 0, Bottom = 1, Right = 2, Left = 3, Front = 4, Back = 5;
     const byte Solid = MeshBlockTable.Solid, Transparent = MeshBlockTable.Transparent;

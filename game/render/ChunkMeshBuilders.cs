@@ -1,4 +1,4 @@
-// The world's mesh builders as the render bridge makes them: one slab mesher per slab of the world's chunks,
+// The world's mesh builders as the render bridge makes them: one slab creator per slab of the world's chunks,
 // pooled by the chunk manager, plus the one builder kept for instant rebuilds.
 using Cubeholm.World;
 

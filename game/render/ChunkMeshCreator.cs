@@ -1,6 +1,7 @@
 // The mesher of one slab of a chunk: runs the slab pass over the chunk's cells on the mesh worker (or the main
-// thread for an instant rebuild), building the collider shapes there too, and later, on the main thread, copies
-// the result into the slab's render mesh and hands the collider shapes to its solid and trigger colliders.
+// thread for an instant rebuild) with that thread's slab mesher, keeps the render output and builds the collider
+// shapes there, and later, on the main thread, moves the output into the slab's render mesh and hands the
+// collider shapes to its solid and trigger colliders.
 using System.Numerics;
 using Cubeholm.Meshing;
 using Cubeholm.Platform;
@@ -27,7 +28,10 @@ public sealed class ChunkMeshCreator
     public readonly int minY;
     public readonly int maxY;
 
-    readonly SlabMesher mesher;
+    // One mesher and its scratch per thread that runs passes: a pass runs start to end on one thread, and what
+    // it made is copied out before that thread runs another.
+    [ThreadStatic] static SlabMesher? threadMesher;
+    readonly SlabResult output = new();
     readonly ChunkCells cells = new();
     // The chunks the last pass read and their versions: its result is copied only while they are unchanged.
     readonly CellVersions read = new();
@@ -45,21 +49,31 @@ public sealed class ChunkMeshCreator
         waterLookup = (x, y, z) => this.services?.Water?.GetWaterHeight(new Index(x, y, z)) ?? 0;
         this.meshIndex = meshIndex;
         this.chunkMeshManager = chunkMeshManager;
-        mesher = new SlabMesher(Math.Max(materialCount, 1));
         int h = slabHeight;
         minY = meshIndex * h - 1;
         maxY = meshIndex * h + h - 1;
     }
 
-    // Output of the last pass, read by BuildMesh and by tests.
-    public ReadOnlySpan<Vector3> vertices => mesher.Vertices.Span;
-    public ReadOnlySpan<Vector3> uvList => mesher.Uvs.Span;
-    public ReadOnlySpan<Vector2> ambientLightLevels => mesher.Light.Span;
-    public ReadOnlySpan<int> Faces(int material) => mesher.Triangles[material].Span;
-    public ReadOnlySpan<Vector3> solidColliderVertices => mesher.SolidVertices.Span;
-    public ReadOnlySpan<int> solidColliderFaces => mesher.SolidTriangles.Span;
-    public ReadOnlySpan<Vector3> triggerColliderVertices => mesher.TriggerVertices.Span;
-    public ReadOnlySpan<int> triggerColliderFaces => mesher.TriggerTriangles.Span;
+    // Render output of the last pass, read by BuildMesh and by tests; empty once let go.
+    public ReadOnlySpan<Vector3> vertices => output.Vertices;
+    public ReadOnlySpan<Vector3> uvList => output.Uvs;
+    public ReadOnlySpan<Vector2> ambientLightLevels => output.Light;
+    public ReadOnlySpan<int> Faces(int material) => output.Triangles(material);
+
+    static SlabMesher MesherOfThread()
+    {
+        int materials = Math.Max(materialCount, 1);
+        var m = threadMesher;
+        if (m == null || m.Triangles.Length != materials) threadMesher = m = new SlabMesher(materials);
+        return m;
+    }
+
+    /// <summary>Gives the output's storage back (not while a pass or copy runs); the next pass takes new storage.</summary>
+    public void ReleaseOutput()
+    {
+        outputReady = false;
+        output.Release();
+    }
 
     /// <summary>The slab pass; true when the output holds the slab's geometry.</summary>
     public bool CalculateMesh()
@@ -71,11 +85,13 @@ public sealed class ChunkMeshCreator
             if (c == null) throw new NullReferenceException("The slab mesher has no chunk.");
             bool lit = !LightingManager.LightingDisabled;
             var table = LightingManager.BlockTable();
+            var mesher = MesherOfThread();
             LightingManager.FillCells(cells, c, read);
             mesher.WaterHeight = waterLookup;
             mesher.PendingPositions = services?.Objects as IPendingPositions;
             var lightLookup = lit ? LightingManager.VertexLightFor() : null;
             mesher.Run(cells, table, minY, maxY, lightLookup);
+            output.Take(mesher, lightLookup != null);
             shapesReady = false;
             solidShape.Fill(mesher.SolidVertices.Span, mesher.SolidTriangles.Span);
             triggerShape.Fill(mesher.TriggerVertices.Span, mesher.TriggerTriangles.Span);
@@ -117,25 +133,21 @@ public sealed class ChunkMeshCreator
         if (!facesMade || !outputReady) return false;
         try
         {
-            int count = mesher.Vertices.Count;
-            if (!LightingManager.LightingDisabled && (mesher.Light.Count != count || mesher.Uvs.Count != count)) return false;
+            var result = output;
+            int count = result.Vertices.Length;
+            if (!LightingManager.LightingDisabled && (result.Light.Length != count || result.Uvs.Length != count)) return false;
 
             var filter = c.meshFilters[meshIndex];
             // Drawn from the GPU copy alone once uploaded: a rebuild fills it again from the pass, and the
             // colliders and ray casts keep their own meshes.
             var mesh = filter.Mesh ??= new Mesh(SlabName(meshIndex)) { DropCpuDataOnUpload = true };
-            mesh.Clear();
-            mesh.SetVertices(mesher.Vertices.Span);
-            mesh.SubMeshCount = materialCount;
-            mesh.SetUVs(1, mesher.Light.Span);
-            for (int s = 0; s < materialCount; s++) mesh.SetTriangles(s < mesher.Triangles.Length ? mesher.Triangles[s].Span : default, s);
-            mesh.SetUVs(0, mesher.Uvs.Span);
-            // The normals come from the pass (worked out from the triangles as the mesh would); the chunk
-            // shader reads no tangents, so none are computed for slab meshes.
-            if (mesher.Triangles.Length == materialCount && mesher.Normals.Count == count) mesh.SetNormals(mesher.Normals.Span);
-            else mesh.RecalculateNormals();
+            // The pass's arrays move into the mesh: the pass is handed off once. The normals come from the pass
+            // (worked out from the triangles as the mesh would); the chunk shader reads no tangents, so none are
+            // computed for slab meshes.
+            result.MoveInto(mesh, materialCount);
+            outputReady = false;
 
-            // A second copy of the same pass leaves the colliders as the first one made them.
+            // The collider shapes of the pass are handed over once, as its render output is.
             if (shapesReady)
             {
                 RefillCollider(c.meshColliders[meshIndex], solidShape);

@@ -1,7 +1,8 @@
-// The mesh builder of one chunk at a time: one slab mesher per slab, the slab passes (mesh worker, or the main
-// thread for an instant rebuild) and the main-thread copy into engine meshes. A single atomic state keeps a
-// pass, a copy and a binding of the same builder apart, so binding needs no lock: a copy is made only for the
-// chunk the builder is bound to, and a binding waits until no pass or copy runs.
+// The mesh builder of one chunk at a time: one slab creator per slab, the slab passes (mesh worker, or the main
+// thread for an instant rebuild, each on that thread's slab mesher) and the main-thread hand-off to engine
+// meshes. A single atomic state keeps a pass, a copy and a binding of the same builder apart, so binding needs
+// no lock: a copy is made only for the chunk the builder is bound to, and a binding waits until no pass or copy
+// runs. A builder let go, or bound to another chunk, gives its slabs' output storage back.
 using Cubeholm.Platform;
 using Cubeholm.World;
 
@@ -22,7 +23,7 @@ public sealed class ChunkMeshManager : IChunkMeshBuilder
     /// <summary>Cells of one slab's height.</summary>
     readonly int slabHeight;
 
-    /// <summary>A builder for the chunks of a world: one slab mesher per slab of its sizes, reading the water heights
+    /// <summary>A builder for the chunks of a world: one slab creator per slab of its sizes, reading the water heights
     /// and pending block objects of the given services (none in fixtures that have neither).</summary>
     public ChunkMeshManager(WorldContext world, ChunkServices? services = null)
     {
@@ -46,6 +47,8 @@ public sealed class ChunkMeshManager : IChunkMeshBuilder
     {
         if (setChunk.buildingInstantly && !instantBuilder) return false;
         if (Interlocked.CompareExchange(ref state, Binding, Idle) != Idle) return false;
+        // The output of a pass for another chunk is never copied now.
+        if (owner != setChunk) ReleaseOutputs();
         chunk = setChunk;
         inUse = true;
         foreach (var c in meshCreators) c.chunk = setChunk;
@@ -58,7 +61,19 @@ public sealed class ChunkMeshManager : IChunkMeshBuilder
         if (Interlocked.CompareExchange(ref owner, null, bound) != bound) return false;
         // A binding made since the exchange keeps the builder in use.
         if (Volatile.Read(ref owner) == null) inUse = false;
+        // The output goes back while nothing runs and no chunk has bound the builder since; a builder busy now
+        // gives it back when it is bound again.
+        if (Interlocked.CompareExchange(ref state, Binding, Idle) == Idle)
+        {
+            if (Volatile.Read(ref owner) == null) ReleaseOutputs();
+            Volatile.Write(ref state, Idle);
+        }
         return true;
+    }
+
+    void ReleaseOutputs()
+    {
+        foreach (var c in meshCreators) c.ReleaseOutput();
     }
 
     /// <summary>Marks the slabs an edit at chunk row <paramref name="yPosition"/> touches; a negative row marks all.</summary>

@@ -2,12 +2,13 @@
 // grids): storage that grows hands its old array back, and storage put away gives all of it back, so that
 // its owners trade arrays rather than make new ones. The spares of one element type are bounded in bytes,
 // so that storage handed back while the world streams does not pile up; long spares are kept before short ones.
+// A trim (see SpareStorage) leaves to the collector the spares a burst left that recent use no longer needs.
 // Any thread.
 using System.Runtime.CompilerServices;
 
 namespace Cubeholm.Platform;
 
-internal static class SpareArrays<T>
+public static class SpareArrays<T>
 {
     const int MinBits = 6, MaxBits = 30;
     /// <summary>Most spare arrays kept per length; more are left to the collector.</summary>
@@ -18,6 +19,10 @@ internal static class SpareArrays<T>
     static long spareBytes;
 
     static readonly Stack<T[]>?[] spare = new Stack<T[]>?[MaxBits + 1];
+    // Arrays asked for since the last trim, by length: the spares a trim keeps.
+    static readonly int[] rentedSinceTrim = new int[MaxBits + 1];
+
+    static SpareArrays() => SpareStorage.Register(Trim);
 
     static int Bits(int length)
     {
@@ -33,6 +38,7 @@ internal static class SpareArrays<T>
         if (1 << bits < needed) return new T[needed];
         lock (spare)
         {
+            rentedSinceTrim[bits]++;
             var stack = spare[bits];
             if (stack is { Count: > 0 })
             {
@@ -72,6 +78,23 @@ internal static class SpareArrays<T>
         }
     }
 
+    /// <summary>Keeps, of each length, no more spares than were asked for since the last trim.</summary>
+    internal static void Trim()
+    {
+        lock (spare)
+            for (var bits = MinBits; bits <= MaxBits; bits++)
+            {
+                var keep = rentedSinceTrim[bits];
+                rentedSinceTrim[bits] = 0;
+                if (spare[bits] is not { } stack) continue;
+                while (stack.Count > keep)
+                {
+                    stack.Pop();
+                    spareBytes -= Bytes(1 << bits);
+                }
+            }
+    }
+
     static long Bytes(int length) => (long)length * Unsafe.SizeOf<T>();
 
     /// <summary>Bytes held in spare arrays of this element type.</summary>
@@ -102,5 +125,33 @@ internal static class SpareArrays<T>
     {
         if (length <= 0 || (length & (length - 1)) != 0) return 0;
         lock (spare) return spare[Bits(length)]?.Count ?? 0;
+    }
+}
+
+/// <summary>Trims the spare arrays of every element type together.</summary>
+public static class SpareStorage
+{
+    static readonly List<Action> trims = new();
+    static long lastTrim = System.Diagnostics.Stopwatch.GetTimestamp();
+
+    internal static void Register(Action trim)
+    {
+        lock (trims) trims.Add(trim);
+    }
+
+    /// <summary>Trims every element type's spares now.</summary>
+    public static void Trim()
+    {
+        lock (trims)
+        {
+            foreach (var trim in trims) trim();
+            lastTrim = System.Diagnostics.Stopwatch.GetTimestamp();
+        }
+    }
+
+    /// <summary>Trims when <paramref name="seconds"/> have passed since the last trim (called once a frame).</summary>
+    public static void TrimEvery(double seconds)
+    {
+        if (System.Diagnostics.Stopwatch.GetElapsedTime(Volatile.Read(ref lastTrim)).TotalSeconds >= seconds) Trim();
     }
 }

@@ -72,6 +72,7 @@ public static class WindowHost
         finally
         {
             foreach (var a in RenderHooks.OnWindowClosing) a();
+            Mesh.ForgetChanged();
             Application.HasWindow = false;
             Audio.CloseDevice();
             Gl.Unload();
@@ -79,6 +80,11 @@ public static class WindowHost
         }
         return 0;
     }
+
+    /// <summary>Time a frame gives to uploading changed meshes that were not drawn.</summary>
+    const double UploadBudgetMilliseconds = 1.0;
+    /// <summary>How often the spare mesh and collider storage drops what recent use did not need.</summary>
+    const double SpareTrimSeconds = 2.0;
 
     static readonly RenderPass[] Passes = { RenderPass.Opaque, RenderPass.Cutout, RenderPass.Transparent };
     static readonly List<Renderer> drawList = new();
@@ -116,6 +122,8 @@ public static class WindowHost
             foreach (var w in RenderHooks.World) w(camera);
             Raylib.EndMode3D();
         }
+        Mesh.UploadChanged(UploadBudgetMilliseconds);
+        SpareStorage.TrimEvery(SpareTrimSeconds);
         foreach (var o in RenderHooks.Overlay) o();
         DrawNotice();
         TakeScreenshots();

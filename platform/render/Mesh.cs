@@ -2,8 +2,8 @@
 // two floats (the light channel of chunk meshes), colours, normals and tangents. Every setter copies its
 // input into storage the mesh keeps and grows in power-of-two lengths, trading arrays with the spare storage
 // of all meshes (callers may reuse their arrays; a refill allocates only when no mesh has given back long
-// enough storage), changes happen on the main thread only, and the window host uploads the data lazily the
-// next time the mesh is drawn, with 32-bit indices.
+// enough storage; the Swap hand-offs take the caller's arrays instead), changes happen on the main thread only,
+// and the window host uploads the data the next time the mesh is drawn, with 32-bit indices.
 using System.Numerics;
 using System.Runtime.InteropServices;
 
@@ -50,6 +50,7 @@ public sealed partial class Mesh
         if (!MainThread.IsMainThread) MainThread.Check("Mesh." + what);
         Version++;
         CpuDataDropped = false;
+        QueueToUpload();
     }
 
     /// <summary>Removes vertices, every channel and every sub-mesh's indices; the sub-mesh count stays.</summary>
@@ -332,6 +333,64 @@ public sealed partial class Mesh
             result[i] = new Vector4(ortho, w);
         }
         tangentCount = count;
+    }
+
+    // ---- hand-offs without a copy ----
+    // Each takes the caller's array as the channel's storage, with the first count items in use, and hands the
+    // mesh's old storage back in its place (empty when it had none). Arrays from the spare storage are traded
+    // on as the mesh's own.
+
+    public void SwapVertices(ref Vector3[] storage, int count)
+    {
+        Changing(nameof(SwapVertices));
+        vertexCount = Swap(ref vertices, ref storage, count);
+        RecalculateBounds();
+    }
+
+    /// <summary>Channel 0's (u, v, layer).</summary>
+    public void SwapUv0(ref Vector3[] storage, int count) { Changing(nameof(SwapUv0)); uv0Count = Swap(ref uv0, ref storage, count); }
+
+    /// <summary>Channel 1's two floats.</summary>
+    public void SwapUv1(ref Vector2[] storage, int count) { Changing(nameof(SwapUv1)); uv1Count = Swap(ref uv1, ref storage, count); }
+
+    public void SwapNormals(ref Vector3[] storage, int count) { Changing(nameof(SwapNormals)); normalCount = Swap(ref normals, ref storage, count); }
+
+    /// <summary>One sub-mesh's indices, checked as SetTriangles checks them; bad input is logged and neither the
+    /// sub-mesh nor the caller's array changes.</summary>
+    public void SwapTriangles(ref int[] storage, int count, int subMesh)
+    {
+        Changing(nameof(SwapTriangles));
+        if ((uint)count > (uint)storage.Length)
+        {
+            Log.Error($"Mesh {Name}: {count} indices handed over in an array of {storage.Length}");
+            return;
+        }
+        if ((uint)subMesh >= (uint)subMeshCount)
+        {
+            Log.Error($"Mesh {Name}: sub-mesh {subMesh} out of range (count {subMeshCount})");
+            return;
+        }
+        var indices = storage.AsSpan(0, count);
+        if (count % 3 != 0)
+        {
+            Log.Error($"Mesh {Name}: {count} indices is not a whole number of triangles");
+            return;
+        }
+        int bad = FirstOutOfRange(indices, vertexCount);
+        if (bad >= 0)
+        {
+            Log.Error($"Mesh {Name}: index {indices[bad]} out of range (vertices {vertexCount})");
+            return;
+        }
+        var list = subMeshes[subMesh];
+        list.Count = Swap(ref list.Items, ref storage, count);
+    }
+
+    static int Swap<T>(ref T[] store, ref T[] storage, int count)
+    {
+        count = Math.Clamp(count, 0, storage.Length);
+        (store, storage) = (storage, store);
+        return count;
     }
 
     /// <summary>Makes scratch storage hold at least <paramref name="needed"/> items, growing by half at least so that

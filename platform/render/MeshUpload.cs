@@ -85,8 +85,46 @@ public sealed partial class Mesh
     }
 
     /// <summary>When set, the CPU channels go back to the spare storage once the GPU copy is made: the mesh still
-    /// draws, reads as empty on the CPU, and is filled in full again (Clear, then every channel) to change.</summary>
+    /// draws, reads as empty on the CPU, and is filled in full again (Clear, then every channel) to change. In a
+    /// window such a mesh is uploaded after the frame it changed in, drawn or not (see UploadChanged).</summary>
     public bool DropCpuDataOnUpload;
+
+    // Meshes that drop their CPU channels on upload and changed in a window since: uploaded at the end of a frame
+    // ahead of their first draw, so that meshes out of view do not keep their CPU copy either (main thread).
+    static readonly Queue<Mesh> changedToUpload = new();
+    bool queuedToUpload;
+
+    void QueueToUpload()
+    {
+        if (queuedToUpload || !DropCpuDataOnUpload || !Application.HasWindow || !MainThread.IsMainThread) return;
+        queuedToUpload = true;
+        changedToUpload.Enqueue(this);
+    }
+
+    /// <summary>Uploads the queued meshes, oldest first, for about <paramref name="budgetMilliseconds"/> (main
+    /// thread, in the window's GL context, after the frame is drawn); the rest wait for the next frame.</summary>
+    internal static void UploadChanged(double budgetMilliseconds)
+    {
+        if (changedToUpload.Count == 0) return;
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (changedToUpload.Count > 0)
+        {
+            var mesh = changedToUpload.Dequeue();
+            mesh.queuedToUpload = false;
+            if (mesh.DropCpuDataOnUpload && !mesh.IsDestroyed && mesh.uploadedVersion != mesh.Version) mesh.Upload();
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= budgetMilliseconds) break;
+        }
+    }
+
+    /// <summary>Forgets the queued meshes when the window closes: their GPU copies go with it.</summary>
+    internal static void ForgetChanged()
+    {
+        foreach (var mesh in changedToUpload) mesh.queuedToUpload = false;
+        changedToUpload.Clear();
+    }
+
+    /// <summary>Meshes waiting for their upload after a change (tests).</summary>
+    internal static int ChangedToUploadCount => changedToUpload.Count;
 
     /// <summary>True while the mesh draws from its GPU copy alone, its CPU channels handed back.</summary>
     public bool CpuDataDropped { get; private set; }

@@ -80,6 +80,43 @@ public class MeshTests
         Assert.Equal(new[] { 2, 1, 0 }, mesh.GetTriangles(0));
     }
 
+    [Theory]
+    [MemberData(nameof(BadTriangles))]
+    public void BadTrianglesHandedOverAreLoggedAndLeaveBothSidesAsTheyWere(string what, int[] indices, int subMesh, string logged)
+    {
+        using var log = Log.Capture();
+        var mesh = new Mesh();
+        mesh.SetVertices(new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitY });
+        mesh.SetTriangles(new[] { 2, 1, 0 }, 0);
+        var storage = indices;
+        mesh.SwapTriangles(ref storage, indices.Length, subMesh);
+        Assert.True(log.Contains(logged), what);
+        Assert.Same(indices, storage);
+        Assert.Equal(new[] { 2, 1, 0 }, mesh.GetTriangles(0));
+    }
+
+    [Fact]
+    public void HandOffsTakeTheArraysAndGiveBackTheOldStorage()
+    {
+        var mesh = new Mesh();
+        mesh.SetVertices(new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitY });
+        var vertices = new Vector3[8];
+        vertices[0] = new Vector3(-1, 0, 0); vertices[1] = new Vector3(0, 2, 0); vertices[2] = new Vector3(0, 0, 3); vertices[3] = Vector3.One;
+        var given = vertices;
+        mesh.SwapVertices(ref vertices, 4);
+        Assert.NotSame(given, vertices);
+        Assert.Equal(given.AsSpan(0, 4).ToArray(), mesh.Vertices);
+        Assert.Equal(Bounds.FromMinMax(new Vector3(-1, 0, 0), new Vector3(1, 2, 3)), mesh.Bounds);
+        var triangles = new[] { 0, 1, 2, 1, 2, 3, 9, 9, 9 };
+        mesh.SwapTriangles(ref triangles, 6, 0);
+        Assert.Equal(new[] { 0, 1, 2, 1, 2, 3 }, mesh.GetTriangles(0));
+        var light = new[] { Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.One };
+        mesh.SwapUv1(ref light, 4);
+        var uv1 = new List<Vector2>();
+        mesh.GetUVs(1, uv1);
+        Assert.Equal(new[] { Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.One }, uv1);
+    }
+
     [Fact]
     public void MoreThan65535VerticesKeepExactIndices()
     {
@@ -396,5 +433,17 @@ public class MeshTests
         SameReadings(fresh, mesh, "sub-mesh dropped and added back");
         Assert.Empty(mesh.GetTriangles(2));
         Assert.Equal(next.Tris1, mesh.Triangles);
+    }
+
+    [Fact]
+    public void MeshesThatDropTheirCpuCopyQueueForUploadOnlyInAWindow()
+    {
+        // Headless nothing uploads: a queue would hold every slab mesh ever filled.
+        var mesh = new Mesh("Slab") { DropCpuDataOnUpload = true };
+        mesh.SetVertices(new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitY });
+        mesh.SetTriangles(new[] { 0, 1, 2 }, 0);
+        Assert.Equal(0, Mesh.ChangedToUploadCount);
+        Assert.Equal(3, mesh.VertexCount);
+        Assert.False(mesh.CpuDataDropped);
     }
 }

@@ -175,6 +175,25 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void ATrimKeepsOnlyAsManySparesAsWereAskedForSinceTheLastOne()
+    {
+        // An element type no other test uses.
+        SpareArrays<ushort>.Trim();
+        for (var i = 0; i < 3; i++) SpareArrays<ushort>.Return(new ushort[128]);
+        SpareArrays<ushort>.Return(new ushort[256]);
+        var rented = SpareArrays<ushort>.Rent(100);
+        Assert.Equal((2, 1), (SpareArrays<ushort>.SpareCount(128), SpareArrays<ushort>.SpareCount(256)));
+        SpareArrays<ushort>.Trim();
+        Assert.Equal((1, 0), (SpareArrays<ushort>.SpareCount(128), SpareArrays<ushort>.SpareCount(256)));
+        Assert.Equal(128L * sizeof(ushort), SpareArrays<ushort>.SpareBytes);
+        // Nothing asked for since: the next trim leaves none.
+        SpareArrays<ushort>.Return(rented);
+        SpareArrays<ushort>.Trim();
+        Assert.Equal(0, SpareArrays<ushort>.SpareCount(128));
+        Assert.Equal(0, SpareArrays<ushort>.SpareBytes);
+    }
+
+    [Fact]
     public void SpareArraysOfOneTypeStayWithinTheirByteBound()
     {
         // An element type no other test uses: 2 MiB arrays, twice as many as the bound holds.
