@@ -16,7 +16,7 @@ public interface IPendingPositions
     void UpdateObjectPosition(int worldX, int worldY, int worldZ, Vector3 newPosition);
 }
 
-public sealed class SlabMesher
+public sealed partial class SlabMesher
 {
     // Every pooled builder holds these buffers for good, so they start small and grow (by doubling, once) to the
     // largest slab they meet: a slab rarely needs more than a few thousand entries.
@@ -98,7 +98,7 @@ public sealed class SlabMesher
         blocks = cells.OwnBlocks;
         transparencies = table.Transparency;
         defined = table.Defined;
-        if (!ReferenceEquals(masksOf, table)) { showMasks = ShowMasks(table); MakeKinds(table); masksOf = table; }
+        if (!ReferenceEquals(masksOf, table)) { showMasks = ShowMasks(table); MakeKinds(table); cubeKinds = CubeKinds(table); masksOf = table; }
         w = cells.Width;
         h = cells.Height;
         Vertices.Clear(); Uvs.Clear(); Normals.Clear();
@@ -110,9 +110,14 @@ public sealed class SlabMesher
 
         PadCells(minY, Math.Min(maxY, h - 1) + 1);
         int top = Math.Min(maxY, h - 1);
-        int cubes = kindsUsable && w <= MaxMaskWidth && MakeRowMasks(top) ? RunByMasks(top, minY) : RunByCells(top, minY);
-        Interlocked.Add(ref blockCount, cubes);
-        if (light != null) light.Populate(Vertices.Span, Light, cells);
+        BeginLight(light, minY, top);
+        try
+        {
+            int cubes = kindsUsable && w <= MaxMaskWidth && MakeRowMasks(top) ? RunByMasks(top, minY) : RunByCells(top, minY);
+            Interlocked.Add(ref blockCount, cubes);
+            if (light != null) CatchUpLight();
+        }
+        finally { vertexLight = null; }
         MakeNormals();
     }
 
@@ -413,16 +418,68 @@ public sealed class SlabMesher
     // Per type and slot order, the texture layer of each face in the order of the face bits, as the channel's float.
     float[] faceLayerTable = Array.Empty<float>();
 
+    // Per face in the order of the face bits, its four corners about the cell centre as three lanes of four floats,
+    // laid out as they lie in the vertex array; and the same for its normal, then the reversed copy's normal.
+    static readonly Vector128<float>[] FaceCornerLanes = Lanes(FaceCorners, 6, c => c);
+    static readonly Vector128<float>[] FaceNormalLanes = Lanes(FaceNormals, 12, n => n);
+
+    static Vector128<float>[] Lanes(Vector3[] source, int faces, Func<Vector3, Vector3> perCorner)
+    {
+        var lanes = new Vector128<float>[faces * 3];
+        var f = new float[12];
+        for (int face = 0; face < faces; face++)
+        {
+            for (int i = 0; i < 4; i++)
+            {
+                var c = perCorner(source.Length == 24 ? source[face * 4 + i] : source[face]);
+                f[3 * i] = c.X; f[3 * i + 1] = c.Y; f[3 * i + 2] = c.Z;
+            }
+            for (int l = 0; l < 3; l++) lanes[face * 3 + l] = Vector128.Create(f, 4 * l);
+        }
+        return lanes;
+    }
+
+    // The texture coordinates of a face, (0, 0), (1, 0), (1, 1), (0, 1) with the layer third, and of its reversed
+    // copy, (0, 1), (1, 1), (1, 0), (0, 0): the lanes where the layer goes, and the others.
+    static readonly Vector128<float> LayerLanes0 = Vector128.Create(0, 0, -1, 0).AsSingle(),
+        LayerLanes1 = Vector128.Create(0, -1, 0, 0).AsSingle(), LayerLanes2 = Vector128.Create(-1, 0, 0, -1).AsSingle();
+    static readonly Vector128<float> FrontUv0 = Vector128.Create(0f, 0, 0, 1), FrontUv1 = Vector128.Create(0f, 0, 1, 1),
+        FrontUv2 = Vector128.Create(0f, 0, 1, 0);
+    static readonly Vector128<float> BackUv0 = Vector128.Create(0f, 1, 0, 1), BackUv1 = Vector128.Create(1f, 0, 1, 0),
+        BackUv2 = Vector128<float>.Zero;
+    // The triangles of a quad from its first vertex, and of the reversed copy from its own.
+    static readonly Vector128<int> FrontTriangles = Vector128.Create(0, 1, 3, 1), BackTriangles = Vector128.Create(3, 2, 1, 3);
+
+    // Per type, what a cube of it writes besides its faces: solid or trigger collider faces, reversed copies.
+    byte[] cubeKinds = Array.Empty<byte>();
+    const int SolidFaces = 1, TriggerFaces = 2, TwoSided = 4;
+
+    static byte[] CubeKinds(MeshBlockTable t)
+    {
+        var kinds = new byte[t.Count];
+        for (int type = 0; type < kinds.Length; type++)
+        {
+            int k = 0;
+            if (t.Collider[type] == MeshBlockTable.ColliderCube) k |= t.Trigger[type] ? TriggerFaces : SolidFaces;
+            if (t.Transparency[type] == Transparent) k |= TwoSided;
+            kinds[type] = (byte)k;
+        }
+        return kinds;
+    }
+
     void CreateCube(int type, int x, int y, int z, int faces)
     {
         // The stored direction picks one of the four slot orders: Right, Left and Back turn the sides, any other none.
         int turn = cells.Directions[x + w * (z + y * w)] - 2;
         int order = (uint)turn < 4u ? TurnOrder[turn] : 0;
         ref float faceLayers = ref faceLayerTable[(type * 4 + order) * 6];
+        int kind = cubeKinds[type];
         // Room for every face of the block at once, then each face written in place, in the order of its bit.
         int shown = BitOperations.PopCount((uint)faces);
-        bool twoSided = transparencies[type] == Transparent;
+        bool twoSided = (kind & TwoSided) != 0;
         int quads = twoSided ? 2 * shown : shown;
+        bool lit = vertexLight != null;
+        if (lit) CatchUpLight();
         int v = Vertices.Reserve(4 * quads);
         bool makeNormals = normalsByPiece && Normals.Count == v;
         int n = makeNormals ? Normals.Reserve(4 * quads) : 0;
@@ -433,75 +490,106 @@ public sealed class SlabMesher
         Vector3[]? colliderVertices = null;
         int[]? colliderTriangles = null;
         int k = 0, kt = 0;
-        if (table.Collider[type] == MeshBlockTable.ColliderCube)
+        if ((kind & (SolidFaces | TriggerFaces)) != 0)
         {
-            var (solidOrTrigger, solidOrTriggerTriangles) = table.Trigger[type] ? (TriggerVertices, TriggerTriangles) : (SolidVertices, SolidTriangles);
+            var (solidOrTrigger, solidOrTriggerTriangles) = (kind & TriggerFaces) != 0 ? (TriggerVertices, TriggerTriangles) : (SolidVertices, SolidTriangles);
             k = solidOrTrigger.Reserve(4 * shown);
             kt = solidOrTriggerTriangles.Reserve(6 * shown);
             colliderVertices = solidOrTrigger.Items;
             colliderTriangles = solidOrTriggerTriangles.Items;
         }
         // Every slot was reserved above, so the writes go through references without further checks.
-        ref Vector3 vs = ref Vertices.Items[v];
-        ref Vector3 us = ref Uvs.Items[u];
+        ref float vs = ref Unsafe.As<Vector3, float>(ref Vertices.Items[v]);
+        ref float us = ref Unsafe.As<Vector3, float>(ref Uvs.Items[u]);
         ref int ts = ref tris.Items[t];
-        ref Vector3 ns = ref makeNormals ? ref Normals.Items[n] : ref Unsafe.NullRef<Vector3>();
-        ref Vector3 cv = ref colliderVertices != null ? ref colliderVertices[k] : ref Unsafe.NullRef<Vector3>();
+        ref float ns = ref makeNormals ? ref Unsafe.As<Vector3, float>(ref Normals.Items[n]) : ref Unsafe.NullRef<float>();
+        ref float cv = ref colliderVertices != null ? ref Unsafe.As<Vector3, float>(ref colliderVertices[k]) : ref Unsafe.NullRef<float>();
         ref int ct = ref colliderTriangles != null ? ref colliderTriangles[kt] : ref Unsafe.NullRef<int>();
-        var centre = new Vector3(x, y, z);
-        ref Vector3 corners = ref MemoryMarshal.GetArrayDataReference(FaceCorners);
-        ref Vector3 normals = ref MemoryMarshal.GetArrayDataReference(FaceNormals);
+        int l = lit ? Light.Reserve(4 * quads) : 0;
+        ref Vector2 ls = ref lit ? ref Light.Items[l] : ref Unsafe.NullRef<Vector2>();
+        ref int sums = ref lit ? ref MemoryMarshal.GetArrayDataReference(cornerSums!) : ref Unsafe.NullRef<int>();
+        ref int counts = ref lit ? ref MemoryMarshal.GetArrayDataReference(cornerCounts!) : ref Unsafe.NullRef<int>();
+        ref int steps = ref MemoryMarshal.GetArrayDataReference(cornerSteps);
+        int cell = lit ? x + pw * (z + (y - lightRow0) * pw) : 0;
+        // The centre as the vertex array lays out four corners: x y z x, y z x y, z x y z.
+        var p0 = Vector128.Create((float)x, y, z, x);
+        var p1 = Vector128.Create((float)y, z, x, y);
+        var p2 = Vector128.Create((float)z, x, y, z);
+        ref Vector128<float> corners = ref MemoryMarshal.GetArrayDataReference(FaceCornerLanes);
+        ref Vector128<float> normals = ref MemoryMarshal.GetArrayDataReference(FaceNormalLanes);
         bool collider = colliderVertices != null;
         for (int bits = faces; bits != 0; bits &= bits - 1)
         {
             int face = BitOperations.TrailingZeroCount(bits);
-            float layer = Unsafe.Add(ref faceLayers, face);
-            ref Vector3 c = ref Unsafe.Add(ref corners, face * 4);
-            Vector3 a = centre + c, b = centre + Unsafe.Add(ref c, 1), cc = centre + Unsafe.Add(ref c, 2), d = centre + Unsafe.Add(ref c, 3);
-            Unsafe.Add(ref vs, 0) = a; Unsafe.Add(ref vs, 1) = b; Unsafe.Add(ref vs, 2) = cc; Unsafe.Add(ref vs, 3) = d;
-            Unsafe.Add(ref us, 0) = new(0, 0, layer); Unsafe.Add(ref us, 1) = new(1, 0, layer);
-            Unsafe.Add(ref us, 2) = new(1, 1, layer); Unsafe.Add(ref us, 3) = new(0, 1, layer);
-            Unsafe.Add(ref ts, 0) = v; Unsafe.Add(ref ts, 1) = v + 1; Unsafe.Add(ref ts, 2) = v + 3;
-            Unsafe.Add(ref ts, 3) = v + 1; Unsafe.Add(ref ts, 4) = v + 2; Unsafe.Add(ref ts, 5) = v + 3;
+            var layer = Vector128.Create(Unsafe.Add(ref faceLayers, face));
+            ref Vector128<float> c = ref Unsafe.Add(ref corners, face * 3);
+            var a0 = p0 + c;
+            var a1 = p1 + Unsafe.Add(ref c, 1);
+            var a2 = p2 + Unsafe.Add(ref c, 2);
+            a0.StoreUnsafe(ref vs); a1.StoreUnsafe(ref vs, 4); a2.StoreUnsafe(ref vs, 8);
+            Vector128.ConditionalSelect(LayerLanes0, layer, FrontUv0).StoreUnsafe(ref us);
+            Vector128.ConditionalSelect(LayerLanes1, layer, FrontUv1).StoreUnsafe(ref us, 4);
+            Vector128.ConditionalSelect(LayerLanes2, layer, FrontUv2).StoreUnsafe(ref us, 8);
+            (Vector128.Create(v) + FrontTriangles).StoreUnsafe(ref ts);
+            Unsafe.Add(ref ts, 4) = v + 2; Unsafe.Add(ref ts, 5) = v + 3;
             if (makeNormals)
             {
-                var normal = Unsafe.Add(ref normals, face);
-                Unsafe.Add(ref ns, 0) = normal; Unsafe.Add(ref ns, 1) = normal; Unsafe.Add(ref ns, 2) = normal; Unsafe.Add(ref ns, 3) = normal;
+                ref Vector128<float> nf = ref Unsafe.Add(ref normals, face * 3);
+                nf.StoreUnsafe(ref ns); Unsafe.Add(ref nf, 1).StoreUnsafe(ref ns, 4); Unsafe.Add(ref nf, 2).StoreUnsafe(ref ns, 8);
             }
             if (collider)
             {
-                Unsafe.Add(ref cv, 0) = a; Unsafe.Add(ref cv, 1) = b; Unsafe.Add(ref cv, 2) = cc; Unsafe.Add(ref cv, 3) = d;
-                Unsafe.Add(ref ct, 0) = k; Unsafe.Add(ref ct, 1) = k + 1; Unsafe.Add(ref ct, 2) = k + 3;
-                Unsafe.Add(ref ct, 3) = k + 1; Unsafe.Add(ref ct, 4) = k + 2; Unsafe.Add(ref ct, 5) = k + 3;
-                cv = ref Unsafe.Add(ref cv, 4);
+                a0.StoreUnsafe(ref cv); a1.StoreUnsafe(ref cv, 4); a2.StoreUnsafe(ref cv, 8);
+                (Vector128.Create(k) + FrontTriangles).StoreUnsafe(ref ct);
+                Unsafe.Add(ref ct, 4) = k + 2; Unsafe.Add(ref ct, 5) = k + 3;
+                cv = ref Unsafe.Add(ref cv, 12);
                 ct = ref Unsafe.Add(ref ct, 6);
                 k += 4;
+            }
+            float i0 = 0, i1 = 0, i2 = 0, i3 = 0;
+            if (lit)
+            {
+                ref int step = ref Unsafe.Add(ref steps, face * 4);
+                i0 = CornerLight(ref sums, ref counts, cell + step);
+                i1 = CornerLight(ref sums, ref counts, cell + Unsafe.Add(ref step, 1));
+                i2 = CornerLight(ref sums, ref counts, cell + Unsafe.Add(ref step, 2));
+                i3 = CornerLight(ref sums, ref counts, cell + Unsafe.Add(ref step, 3));
+                Unsafe.Add(ref ls, 0) = new(i0, i0); Unsafe.Add(ref ls, 1) = new(i1, i1);
+                Unsafe.Add(ref ls, 2) = new(i2, i2); Unsafe.Add(ref ls, 3) = new(i3, i3);
             }
             if (twoSided)
             {
                 // The reversed copy for the far side, straight after the face.
                 int g = v + 4;
-                Unsafe.Add(ref vs, 4) = a; Unsafe.Add(ref vs, 5) = b; Unsafe.Add(ref vs, 6) = cc; Unsafe.Add(ref vs, 7) = d;
-                Unsafe.Add(ref us, 4) = new(0, 1, layer); Unsafe.Add(ref us, 5) = new(1, 1, layer);
-                Unsafe.Add(ref us, 6) = new(1, 0, layer); Unsafe.Add(ref us, 7) = new(0, 0, layer);
-                Unsafe.Add(ref ts, 6) = g + 3; Unsafe.Add(ref ts, 7) = g + 2; Unsafe.Add(ref ts, 8) = g + 1;
-                Unsafe.Add(ref ts, 9) = g + 3; Unsafe.Add(ref ts, 10) = g + 1; Unsafe.Add(ref ts, 11) = g;
+                a0.StoreUnsafe(ref vs, 12); a1.StoreUnsafe(ref vs, 16); a2.StoreUnsafe(ref vs, 20);
+                Vector128.ConditionalSelect(LayerLanes0, layer, BackUv0).StoreUnsafe(ref us, 12);
+                Vector128.ConditionalSelect(LayerLanes1, layer, BackUv1).StoreUnsafe(ref us, 16);
+                Vector128.ConditionalSelect(LayerLanes2, layer, BackUv2).StoreUnsafe(ref us, 20);
+                (Vector128.Create(g) + BackTriangles).StoreUnsafe(ref ts, 6);
+                Unsafe.Add(ref ts, 10) = g + 1; Unsafe.Add(ref ts, 11) = g;
                 if (makeNormals)
                 {
-                    var back = Unsafe.Add(ref normals, face + 6);
-                    Unsafe.Add(ref ns, 4) = back; Unsafe.Add(ref ns, 5) = back; Unsafe.Add(ref ns, 6) = back; Unsafe.Add(ref ns, 7) = back;
-                    ns = ref Unsafe.Add(ref ns, 8);
+                    ref Vector128<float> nb = ref Unsafe.Add(ref normals, (face + 6) * 3);
+                    nb.StoreUnsafe(ref ns, 12); Unsafe.Add(ref nb, 1).StoreUnsafe(ref ns, 16); Unsafe.Add(ref nb, 2).StoreUnsafe(ref ns, 20);
+                    ns = ref Unsafe.Add(ref ns, 24);
                 }
-                vs = ref Unsafe.Add(ref vs, 8);
-                us = ref Unsafe.Add(ref us, 8);
+                if (lit)
+                {
+                    Unsafe.Add(ref ls, 4) = new(i0, i0); Unsafe.Add(ref ls, 5) = new(i1, i1);
+                    Unsafe.Add(ref ls, 6) = new(i2, i2); Unsafe.Add(ref ls, 7) = new(i3, i3);
+                    ls = ref Unsafe.Add(ref ls, 8);
+                }
+                vs = ref Unsafe.Add(ref vs, 24);
+                us = ref Unsafe.Add(ref us, 24);
                 ts = ref Unsafe.Add(ref ts, 12);
                 v += 8;
             }
             else
             {
-                if (makeNormals) ns = ref Unsafe.Add(ref ns, 4);
-                vs = ref Unsafe.Add(ref vs, 4);
-                us = ref Unsafe.Add(ref us, 4);
+                if (makeNormals) ns = ref Unsafe.Add(ref ns, 12);
+                if (lit) ls = ref Unsafe.Add(ref ls, 4);
+                vs = ref Unsafe.Add(ref vs, 12);
+                us = ref Unsafe.Add(ref us, 12);
                 ts = ref Unsafe.Add(ref ts, 6);
                 v += 4;
             }

@@ -37,7 +37,7 @@ public sealed class VertexLight
         if (vertices.Length == 0) return;
         int at = output.Reserve(vertices.Length);
         var items = output.Items;
-        int w = cells.Width, h = cells.Height;
+        int w = cells.Width;
         // The cell corner of every vertex: the ceilings of all coordinates, eight at a time (the conversion
         // saturates like the scalar one).
         var flat = MemoryMarshal.Cast<Vector3, float>(vertices);
@@ -54,19 +54,10 @@ public sealed class VertexLight
             if (b < bMin) bMin = b;
             if (b > bMax) bMax = b;
         }
-        int pw = w + 2, rows = bMax - bMin + 2, psq = pw * pw;
-        int needed = psq * rows;
-        var grid = padded;
-        // With room past the end for the wide reads of the corner sums.
-        if (grid == null || grid.Length < needed + Slack) padded = grid = new int[Math.Max(needed, psq * (h + 2)) + Slack];
-        Fill(grid, cells, bMin - 1, rows);
-
-        // Many vertices share a corner (up to 24 on a dense slab): the sums and lit counts of every corner's
-        // eight cells are made for the whole grid at once, as sums of neighbouring pairs along x, then z, then y.
-        int n = needed;
-        var sum = Sized(ref cornerSums, n, pw);
-        var count = Sized(ref cornerCounts, n, pw);
-        SumCorners(grid, sum, count, n, pw, psq);
+        int pw = w + 2;
+        Corners(cells, bMin, bMax, ref padded, ref cornerSums, ref cornerCounts);
+        var sum = cornerSums!;
+        var count = cornerCounts!;
         for (int v = 0; v < vertices.Length; v++)
         {
             int a = corner[3 * v], b = corner[3 * v + 1], c = corner[3 * v + 2];
@@ -74,8 +65,7 @@ public sealed class VertexLight
             if ((uint)a <= (uint)w && (uint)c <= (uint)w)
             {
                 int k = a + pw * (c + (b - bMin) * pw);
-                int s = sum[k];
-                intensity = (uint)s < (uint)sums ? table[count[k] * sums + s] : toIntensity(count[k] == 0 ? 0f : s / (float)count[k]);
+                intensity = FromSum(sum[k], count[k]);
             }
             else intensity = Intensity(vertices[v], cells);
             items[at + v] = new Vector2(intensity, intensity);
@@ -83,6 +73,29 @@ public sealed class VertexLight
     }
 
     [ThreadStatic] static int[]? cornerSums, cornerCounts, ceilings;
+
+    /// <summary>For every vertex corner (a, b, c), a and c from 0 to w and b from <paramref name="bMin"/> to
+    /// <paramref name="bMax"/>: the sum and the lit count of its eight cells, at a + (w + 2) * (c + (b − bMin) * (w + 2))
+    /// of <paramref name="sum"/> and <paramref name="count"/>; <paramref name="grid"/> holds the cells' light meanwhile.
+    /// The arrays are the caller's, grown as needed.</summary>
+    public void Corners(ChunkCells cells, int bMin, int bMax, ref int[]? grid, ref int[]? sum, ref int[]? count)
+    {
+        int w = cells.Width, h = cells.Height;
+        int pw = w + 2, rows = bMax - bMin + 2, psq = pw * pw;
+        int needed = psq * rows;
+        // With room past the end for the wide reads of the corner sums.
+        if (grid == null || grid.Length < needed + Slack) grid = new int[Math.Max(needed, psq * (h + 2)) + Slack];
+        Fill(grid, cells, bMin - 1, rows);
+
+        // Many vertices share a corner (up to 24 on a dense slab): the sums and lit counts of every corner's
+        // eight cells are made for the whole grid at once, as sums of neighbouring pairs along x, then z, then y.
+        SumCorners(grid, Sized(ref sum, needed, pw), Sized(ref count, needed, pw), needed, pw, psq);
+    }
+
+    /// <summary>The intensity of a corner from its eight cells' light sum and lit count.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public float FromSum(int sum, int count) =>
+        (uint)sum < (uint)sums ? table[count * sums + sum] : toIntensity(count == 0 ? 0f : sum / (float)count);
     const int Slack = 2 * 8 + 1;
 
     // Room for the grid's corners and the reads past them that the pair sums make (their results are not read).
@@ -136,9 +149,7 @@ public sealed class VertexLight
                 int row = (z + 1) * pw + r * psq;
                 if (sized && (uint)y < (uint)h && (uint)z < (uint)w)
                 {
-                    var from = own.AsSpan(w * (z + y * w), w);
-                    var into = grid.AsSpan(row + 1, w);
-                    for (int x = 0; x < from.Length; x++) into[x] = from[x];
+                    Widen(own.AsSpan(w * (z + y * w), w), grid.AsSpan(row + 1, w));
                     grid[row] = CellLight(-1, y, z, cells);
                     grid[row + w + 1] = CellLight(w, y, z, cells);
                 }
@@ -146,6 +157,25 @@ public sealed class VertexLight
                     for (int x = -1; x <= w; x++) grid[row + x + 1] = CellLight(x, y, z, cells);
             }
         }
+    }
+
+    // Bytes to ints, sixteen at a time.
+    static void Widen(ReadOnlySpan<byte> from, Span<int> into)
+    {
+        int x = 0;
+        for (; x + 16 <= from.Length; x += 16)
+        {
+            var b = Vector128.Create(from.Slice(x, 16));
+            var (lo, hi) = Vector128.Widen(b);
+            var (a0, a1) = Vector128.Widen(lo);
+            var (a2, a3) = Vector128.Widen(hi);
+            var to = into.Slice(x, 16);
+            a0.AsInt32().CopyTo(to);
+            a1.AsInt32().CopyTo(to[4..]);
+            a2.AsInt32().CopyTo(to[8..]);
+            a3.AsInt32().CopyTo(to[12..]);
+        }
+        for (; x < from.Length; x++) into[x] = from[x];
     }
 
     /// <summary>The light of a cell up to one chunk outside; a cell of a missing chunk counts as fully lit.</summary>

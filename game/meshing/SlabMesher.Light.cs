@@ -1,0 +1,81 @@
+// Vertex light made as the pass goes: the corner sums of the slab's rows are made when the first cube needs them,
+// each cube face reads its four corners from them, and the vertices of other pieces are lit from their positions.
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Cubeholm.Meshing;
+
+public sealed partial class SlabMesher
+{
+    // The light lookup of the pass under way, null when the pass writes no light.
+    VertexLight? vertexLight;
+    bool cornersReady;
+    // Light sums and lit counts per vertex corner, rows lightRow0 to lightTop (see VertexLight.Corners).
+    int[]? lightCells, cornerSums, cornerCounts;
+    int lightRow0, lightTop;
+    // Per face in the order of the face bits and per corner, its index in the corner arrays less its cell's.
+    readonly int[] cornerSteps = new int[24];
+    int stepsWidth = -1;
+
+    void BeginLight(VertexLight? light, int minY, int top)
+    {
+        vertexLight = light;
+        cornersReady = false;
+        // Cube vertices of rows minY + 1 to top have their corners' y from minY + 1 to top + 1.
+        lightRow0 = minY + 1;
+        lightTop = Math.Max(top + 1, lightRow0);
+        if (stepsWidth != pw)
+        {
+            for (int i = 0; i < 24; i++)
+            {
+                var c = FaceCorners[i];
+                cornerSteps[i] = (c.X > 0 ? 1 : 0) + pw * ((c.Z > 0 ? 1 : 0) + (c.Y > 0 ? 1 : 0) * pw);
+            }
+            stepsWidth = pw;
+        }
+    }
+
+    void MakeCorners()
+    {
+        vertexLight!.Corners(cells, lightRow0, lightTop, ref lightCells, ref cornerSums, ref cornerCounts);
+        cornersReady = true;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    float CornerLight(ref int sums, ref int counts, int k) =>
+        vertexLight!.FromSum(Unsafe.Add(ref sums, k), Unsafe.Add(ref counts, k));
+
+    /// <summary>Lights the vertices appended since the last lit one (pieces other than cubes), in order, and makes
+    /// the corner sums if they are not made yet.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void CatchUpLight()
+    {
+        if (!cornersReady) MakeCorners();
+        if (Light.Count != Vertices.Count) LightPieces();
+    }
+
+    void LightPieces()
+    {
+        var light = vertexLight!;
+        int from = Light.Count, n = Vertices.Count - from;
+        int at = Light.Reserve(n);
+        var items = Light.Items;
+        var vertices = Vertices.Items;
+        var sums = cornerSums!;
+        var counts = cornerCounts!;
+        for (int i = 0; i < n; i++)
+        {
+            var p = vertices[from + i];
+            int a = (int)MathF.Ceiling(p.X), b = (int)MathF.Ceiling(p.Y), c = (int)MathF.Ceiling(p.Z);
+            float intensity;
+            if ((uint)a <= (uint)w && (uint)c <= (uint)w && b >= lightRow0 && b <= lightTop)
+            {
+                int k = a + pw * (c + (b - lightRow0) * pw);
+                intensity = light.FromSum(sums[k], counts[k]);
+            }
+            else intensity = light.Intensity(p, cells);
+            items[at + i] = new Vector2(intensity, intensity);
+        }
+    }
+}
