@@ -2,7 +2,6 @@
 // each cube face reads its four corners from them, and the vertices of other pieces are lit from their positions.
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 
 namespace Cubeholm.Meshing;
 
@@ -13,6 +12,8 @@ public sealed partial class SlabMesher
     bool cornersReady;
     // Light sums and lit counts per vertex corner, rows lightRow0 to lightTop (see VertexLight.Corners).
     int[]? lightCells, cornerSums, cornerCounts;
+    // The intensity at each of those corners.
+    float[]? cornerLight;
     int lightRow0, lightTop;
     // Per face in the order of the face bits and per corner, its index in the corner arrays less its cell's.
     readonly int[] cornerSteps = new int[24];
@@ -38,13 +39,11 @@ public sealed partial class SlabMesher
 
     void MakeCorners()
     {
-        vertexLight!.Corners(cells, lightRow0, lightTop, ref lightCells, ref cornerSums, ref cornerCounts);
+        var light = vertexLight!;
+        light.Corners(cells, lightRow0, lightTop, ref lightCells, ref cornerSums, ref cornerCounts);
+        light.Intensities(cornerSums!, cornerCounts!, pw * pw * (lightTop - lightRow0 + 2), ref cornerLight);
         cornersReady = true;
     }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    float CornerLight(ref int sums, ref int counts, int k) =>
-        vertexLight!.FromSum(Unsafe.Add(ref sums, k), Unsafe.Add(ref counts, k));
 
     /// <summary>Lights the vertices appended since the last lit one (pieces other than cubes), in order, and makes
     /// the corner sums if they are not made yet.</summary>
@@ -62,8 +61,7 @@ public sealed partial class SlabMesher
         int at = Light.Reserve(n);
         var items = Light.Items;
         var vertices = Vertices.Items;
-        var sums = cornerSums!;
-        var counts = cornerCounts!;
+        var intensities = cornerLight!;
         for (int i = 0; i < n; i++)
         {
             var p = vertices[from + i];
@@ -71,8 +69,7 @@ public sealed partial class SlabMesher
             float intensity;
             if ((uint)a <= (uint)w && (uint)c <= (uint)w && b >= lightRow0 && b <= lightTop)
             {
-                int k = a + pw * (c + (b - lightRow0) * pw);
-                intensity = light.FromSum(sums[k], counts[k]);
+                intensity = intensities[a + pw * (c + (b - lightRow0) * pw)];
             }
             else intensity = light.Intensity(p, cells);
             items[at + i] = new Vector2(intensity, intensity);

@@ -507,8 +507,7 @@ public sealed partial class SlabMesher
         ref int ct = ref colliderTriangles != null ? ref colliderTriangles[kt] : ref Unsafe.NullRef<int>();
         int l = lit ? Light.Reserve(4 * quads) : 0;
         ref Vector2 ls = ref lit ? ref Light.Items[l] : ref Unsafe.NullRef<Vector2>();
-        ref int sums = ref lit ? ref MemoryMarshal.GetArrayDataReference(cornerSums!) : ref Unsafe.NullRef<int>();
-        ref int counts = ref lit ? ref MemoryMarshal.GetArrayDataReference(cornerCounts!) : ref Unsafe.NullRef<int>();
+        ref float cornerIntensity = ref lit ? ref MemoryMarshal.GetArrayDataReference(cornerLight!) : ref Unsafe.NullRef<float>();
         ref int steps = ref MemoryMarshal.GetArrayDataReference(cornerSteps);
         int cell = lit ? x + pw * (z + (y - lightRow0) * pw) : 0;
         // The centre as the vertex array lays out four corners: x y z x, y z x y, z x y z.
@@ -550,10 +549,10 @@ public sealed partial class SlabMesher
             if (lit)
             {
                 ref int step = ref Unsafe.Add(ref steps, face * 4);
-                i0 = CornerLight(ref sums, ref counts, cell + step);
-                i1 = CornerLight(ref sums, ref counts, cell + Unsafe.Add(ref step, 1));
-                i2 = CornerLight(ref sums, ref counts, cell + Unsafe.Add(ref step, 2));
-                i3 = CornerLight(ref sums, ref counts, cell + Unsafe.Add(ref step, 3));
+                i0 = Unsafe.Add(ref cornerIntensity, cell + step);
+                i1 = Unsafe.Add(ref cornerIntensity, cell + Unsafe.Add(ref step, 1));
+                i2 = Unsafe.Add(ref cornerIntensity, cell + Unsafe.Add(ref step, 2));
+                i3 = Unsafe.Add(ref cornerIntensity, cell + Unsafe.Add(ref step, 3));
                 Unsafe.Add(ref ls, 0) = new(i0, i0); Unsafe.Add(ref ls, 1) = new(i1, i1);
                 Unsafe.Add(ref ls, 2) = new(i2, i2); Unsafe.Add(ref ls, 3) = new(i3, i3);
             }

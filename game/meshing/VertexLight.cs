@@ -3,6 +3,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Cubeholm.Meshing;
 
@@ -91,6 +92,38 @@ public sealed class VertexLight
         // eight cells are made for the whole grid at once, as sums of neighbouring pairs along x, then z, then y.
         SumCorners(grid, Sized(ref sum, needed, pw), Sized(ref count, needed, pw), needed, pw, psq);
     }
+
+    /// <summary>The intensity of each of the first <paramref name="n"/> corners of <paramref name="sum"/> and
+    /// <paramref name="count"/> (as Corners leaves them) into <paramref name="into"/>, grown as needed; entries
+    /// Corners leaves partial get an unused value.</summary>
+    public unsafe void Intensities(int[] sum, int[] count, int n, ref float[]? into)
+    {
+        if (into == null || into.Length < n) into = new float[n];
+        var result = into;
+        int i = 0;
+        if (Avx2.IsSupported)
+        {
+            var sumLimit = Vector256.Create((uint)sums);
+            var countLimit = Vector256.Create(9u);
+            var stride = Vector256.Create(sums);
+            fixed (float* t = table)
+                for (; i + 8 <= n; i += 8)
+                {
+                    var s = Vector256.LoadUnsafe(ref sum[i]);
+                    var c = Vector256.LoadUnsafe(ref count[i]);
+                    // Lanes outside the table read entry 0 and are put right one by one below.
+                    var inside = (Vector256.LessThan(s.AsUInt32(), sumLimit) & Vector256.LessThan(c.AsUInt32(), countLimit)).AsInt32();
+                    var at = (c * stride + s) & inside;
+                    Avx2.GatherVector256(t, at, 4).StoreUnsafe(ref result[i]);
+                    if (inside != Vector256<int>.AllBitsSet)
+                        for (int j = i; j < i + 8; j++) result[j] = Outside(sum[j], count[j]);
+                }
+        }
+        for (; i < n; i++) result[i] = Outside(sum[i], count[i]);
+    }
+
+    // The intensity of a corner that may lie outside the table; a partial entry's count can exceed eight.
+    float Outside(int sum, int count) => (uint)count > 8 ? 0f : FromSum(sum, count);
 
     /// <summary>The intensity of a corner from its eight cells' light sum and lit count.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
