@@ -107,6 +107,7 @@ public sealed partial class SlabMesher
         if (light != null) Light.Clear();
         SolidVertices.Clear(); SolidTriangles.Clear(); TriggerVertices.Clear(); TriggerTriangles.Clear();
         foreach (var t in Triangles) t.Clear();
+        pending.Clear();
 
         PadCells(minY, Math.Min(maxY, h - 1) + 1);
         int top = Math.Min(maxY, h - 1);
@@ -115,6 +116,7 @@ public sealed partial class SlabMesher
         {
             int cubes = kindsUsable && w <= MaxMaskWidth && MakeRowMasks(top) ? RunByMasks(top, minY) : RunByCells(top, minY);
             Interlocked.Add(ref blockCount, cubes);
+            EmitFaces();
             if (light != null) CatchUpLight();
         }
         finally { vertexLight = null; }
@@ -467,134 +469,6 @@ public sealed partial class SlabMesher
         return kinds;
     }
 
-    void CreateCube(int type, int x, int y, int z, int faces)
-    {
-        // The stored direction picks one of the four slot orders: Right, Left and Back turn the sides, any other none.
-        int turn = cells.Directions[x + w * (z + y * w)] - 2;
-        int order = (uint)turn < 4u ? TurnOrder[turn] : 0;
-        ref float faceLayers = ref faceLayerTable[(type * 4 + order) * 6];
-        int kind = cubeKinds[type];
-        // Room for every face of the block at once, then each face written in place, in the order of its bit.
-        int shown = BitOperations.PopCount((uint)faces);
-        bool twoSided = (kind & TwoSided) != 0;
-        int quads = twoSided ? 2 * shown : shown;
-        bool lit = vertexLight != null;
-        if (lit) CatchUpLight();
-        int v = Vertices.Reserve(4 * quads);
-        bool makeNormals = normalsByPiece && Normals.Count == v;
-        int n = makeNormals ? Normals.Reserve(4 * quads) : 0;
-        if (!makeNormals) normalsByPiece = false;
-        int u = Uvs.Reserve(4 * quads);
-        var tris = Triangles[table.Material[type]];
-        int t = tris.Reserve(6 * quads);
-        Vector3[]? colliderVertices = null;
-        int[]? colliderTriangles = null;
-        int k = 0, kt = 0;
-        if ((kind & (SolidFaces | TriggerFaces)) != 0)
-        {
-            var (solidOrTrigger, solidOrTriggerTriangles) = (kind & TriggerFaces) != 0 ? (TriggerVertices, TriggerTriangles) : (SolidVertices, SolidTriangles);
-            k = solidOrTrigger.Reserve(4 * shown);
-            kt = solidOrTriggerTriangles.Reserve(6 * shown);
-            colliderVertices = solidOrTrigger.Items;
-            colliderTriangles = solidOrTriggerTriangles.Items;
-        }
-        // Every slot was reserved above, so the writes go through references without further checks.
-        ref float vs = ref Unsafe.As<Vector3, float>(ref Vertices.Items[v]);
-        ref float us = ref Unsafe.As<Vector3, float>(ref Uvs.Items[u]);
-        ref int ts = ref tris.Items[t];
-        ref float ns = ref makeNormals ? ref Unsafe.As<Vector3, float>(ref Normals.Items[n]) : ref Unsafe.NullRef<float>();
-        ref float cv = ref colliderVertices != null ? ref Unsafe.As<Vector3, float>(ref colliderVertices[k]) : ref Unsafe.NullRef<float>();
-        ref int ct = ref colliderTriangles != null ? ref colliderTriangles[kt] : ref Unsafe.NullRef<int>();
-        int l = lit ? Light.Reserve(4 * quads) : 0;
-        ref Vector2 ls = ref lit ? ref Light.Items[l] : ref Unsafe.NullRef<Vector2>();
-        ref float cornerIntensity = ref lit ? ref MemoryMarshal.GetArrayDataReference(cornerLight!) : ref Unsafe.NullRef<float>();
-        ref int steps = ref MemoryMarshal.GetArrayDataReference(cornerSteps);
-        int cell = lit ? x + pw * (z + (y - lightRow0) * pw) : 0;
-        // The centre as the vertex array lays out four corners: x y z x, y z x y, z x y z.
-        var p0 = Vector128.Create((float)x, y, z, x);
-        var p1 = Vector128.Create((float)y, z, x, y);
-        var p2 = Vector128.Create((float)z, x, y, z);
-        ref Vector128<float> corners = ref MemoryMarshal.GetArrayDataReference(FaceCornerLanes);
-        ref Vector128<float> normals = ref MemoryMarshal.GetArrayDataReference(FaceNormalLanes);
-        bool collider = colliderVertices != null;
-        for (int bits = faces; bits != 0; bits &= bits - 1)
-        {
-            int face = BitOperations.TrailingZeroCount(bits);
-            var layer = Vector128.Create(Unsafe.Add(ref faceLayers, face));
-            ref Vector128<float> c = ref Unsafe.Add(ref corners, face * 3);
-            var a0 = p0 + c;
-            var a1 = p1 + Unsafe.Add(ref c, 1);
-            var a2 = p2 + Unsafe.Add(ref c, 2);
-            a0.StoreUnsafe(ref vs); a1.StoreUnsafe(ref vs, 4); a2.StoreUnsafe(ref vs, 8);
-            Vector128.ConditionalSelect(LayerLanes0, layer, FrontUv0).StoreUnsafe(ref us);
-            Vector128.ConditionalSelect(LayerLanes1, layer, FrontUv1).StoreUnsafe(ref us, 4);
-            Vector128.ConditionalSelect(LayerLanes2, layer, FrontUv2).StoreUnsafe(ref us, 8);
-            (Vector128.Create(v) + FrontTriangles).StoreUnsafe(ref ts);
-            Unsafe.Add(ref ts, 4) = v + 2; Unsafe.Add(ref ts, 5) = v + 3;
-            if (makeNormals)
-            {
-                ref Vector128<float> nf = ref Unsafe.Add(ref normals, face * 3);
-                nf.StoreUnsafe(ref ns); Unsafe.Add(ref nf, 1).StoreUnsafe(ref ns, 4); Unsafe.Add(ref nf, 2).StoreUnsafe(ref ns, 8);
-            }
-            if (collider)
-            {
-                a0.StoreUnsafe(ref cv); a1.StoreUnsafe(ref cv, 4); a2.StoreUnsafe(ref cv, 8);
-                (Vector128.Create(k) + FrontTriangles).StoreUnsafe(ref ct);
-                Unsafe.Add(ref ct, 4) = k + 2; Unsafe.Add(ref ct, 5) = k + 3;
-                cv = ref Unsafe.Add(ref cv, 12);
-                ct = ref Unsafe.Add(ref ct, 6);
-                k += 4;
-            }
-            float i0 = 0, i1 = 0, i2 = 0, i3 = 0;
-            if (lit)
-            {
-                ref int step = ref Unsafe.Add(ref steps, face * 4);
-                i0 = Unsafe.Add(ref cornerIntensity, cell + step);
-                i1 = Unsafe.Add(ref cornerIntensity, cell + Unsafe.Add(ref step, 1));
-                i2 = Unsafe.Add(ref cornerIntensity, cell + Unsafe.Add(ref step, 2));
-                i3 = Unsafe.Add(ref cornerIntensity, cell + Unsafe.Add(ref step, 3));
-                Unsafe.Add(ref ls, 0) = new(i0, i0); Unsafe.Add(ref ls, 1) = new(i1, i1);
-                Unsafe.Add(ref ls, 2) = new(i2, i2); Unsafe.Add(ref ls, 3) = new(i3, i3);
-            }
-            if (twoSided)
-            {
-                // The reversed copy for the far side, straight after the face.
-                int g = v + 4;
-                a0.StoreUnsafe(ref vs, 12); a1.StoreUnsafe(ref vs, 16); a2.StoreUnsafe(ref vs, 20);
-                Vector128.ConditionalSelect(LayerLanes0, layer, BackUv0).StoreUnsafe(ref us, 12);
-                Vector128.ConditionalSelect(LayerLanes1, layer, BackUv1).StoreUnsafe(ref us, 16);
-                Vector128.ConditionalSelect(LayerLanes2, layer, BackUv2).StoreUnsafe(ref us, 20);
-                (Vector128.Create(g) + BackTriangles).StoreUnsafe(ref ts, 6);
-                Unsafe.Add(ref ts, 10) = g + 1; Unsafe.Add(ref ts, 11) = g;
-                if (makeNormals)
-                {
-                    ref Vector128<float> nb = ref Unsafe.Add(ref normals, (face + 6) * 3);
-                    nb.StoreUnsafe(ref ns, 12); Unsafe.Add(ref nb, 1).StoreUnsafe(ref ns, 16); Unsafe.Add(ref nb, 2).StoreUnsafe(ref ns, 20);
-                    ns = ref Unsafe.Add(ref ns, 24);
-                }
-                if (lit)
-                {
-                    Unsafe.Add(ref ls, 4) = new(i0, i0); Unsafe.Add(ref ls, 5) = new(i1, i1);
-                    Unsafe.Add(ref ls, 6) = new(i2, i2); Unsafe.Add(ref ls, 7) = new(i3, i3);
-                    ls = ref Unsafe.Add(ref ls, 8);
-                }
-                vs = ref Unsafe.Add(ref vs, 24);
-                us = ref Unsafe.Add(ref us, 24);
-                ts = ref Unsafe.Add(ref ts, 12);
-                v += 8;
-            }
-            else
-            {
-                if (makeNormals) ns = ref Unsafe.Add(ref ns, 12);
-                if (lit) ls = ref Unsafe.Add(ref ls, 4);
-                vs = ref Unsafe.Add(ref vs, 12);
-                us = ref Unsafe.Add(ref us, 12);
-                ts = ref Unsafe.Add(ref ts, 6);
-                v += 4;
-            }
-        }
-    }
-
     /// <summary>The face rule: whether a face of a block of <paramref name="transparency"/> toward a neighbour of type <paramref name="t"/> shows.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     bool Shown(int t, byte transparency)
@@ -706,6 +580,7 @@ public sealed partial class SlabMesher
 
     void CreateWaterBlock(int type, int x, int y, int z)
     {
+        EmitFaces();
         Span<double> g = stackalloc double[9];
         for (int i = 0; i < 3; i++)
             for (int j = 0; j < 3; j++)
@@ -806,6 +681,7 @@ public sealed partial class SlabMesher
 
     void CreateCustomMesh(int type, int x, int y, int z)
     {
+        EmitFaces();
         int d = cells.Directions[x + w * (z + y * w)];
         var m = table.DirectionMatrix(d);
         m.Translation = new Vector3(x, d < 0 ? y + 0.5f : y - 0.5f, z);
