@@ -343,22 +343,54 @@ public sealed partial class SlabMesher
         int needed = psq * padRows;
         if (padded.Length < needed) padded = new byte[needed];
         var own = blocks;
+        // The side neighbours give the first and last cell of every row inside the chunk.
+        var left = cells.Blocks[ChunkCells.Left];
+        var right = cells.Blocks[ChunkCells.Right];
+        int n = w * w * h;
+        bool sides = own.Length >= n && (left == null || left.Length >= n) && (right == null || right.Length >= n);
         for (int r = 0; r < padRows; r++)
         {
             int y = y0 + r;
             for (int z = -1; z <= w; z++)
             {
                 int row = (z + 1) * pw + r * psq;
+                var into = padded.AsSpan(row, pw);
                 if ((uint)y < (uint)h && (uint)z < (uint)w)
                 {
-                    own.AsSpan(w * (z + y * w), w).CopyTo(padded.AsSpan(row + 1, w));
-                    padded[row] = (byte)cells.TypeAt(-1, y, z);
-                    padded[row + w + 1] = (byte)cells.TypeAt(w, y, z);
+                    int at = w * (z + y * w);
+                    own.AsSpan(at, w).CopyTo(into[1..]);
+                    if (sides)
+                    {
+                        into[0] = left == null ? (byte)0 : left[at + w - 1];
+                        into[w + 1] = right == null ? (byte)0 : right[at];
+                    }
+                    else
+                    {
+                        into[0] = (byte)cells.TypeAt(-1, y, z);
+                        into[w + 1] = (byte)cells.TypeAt(w, y, z);
+                    }
                 }
                 else
-                    for (int x = -1; x <= w; x++) padded[row + x + 1] = (byte)cells.TypeAt(x, y, z);
+                {
+                    into[0] = (byte)cells.TypeAt(-1, y, z);
+                    into[w + 1] = (byte)cells.TypeAt(w, y, z);
+                    OutsideRow(y, z, into.Slice(1, w));
+                }
             }
         }
+    }
+
+    /// <summary>Cells 0 to w − 1 of row (y, z) outside the chunk, as the chunk walk reads them: through the chunk
+    /// above or below first, then the one in front or behind; 0 where a chunk on the way is missing.</summary>
+    void OutsideRow(int y, int z, Span<byte> into)
+    {
+        int dy = 0, dz = 0;
+        if (y < 0) { dy = -1; y += h; } else if (y >= h) { dy = 1; y -= h; }
+        if (z < 0) { dz = -1; z += w; } else if (z >= w) { dz = 1; z -= w; }
+        var arr = dy != 0 && cells.Blocks[ChunkCells.Entry(0, dy, 0)] == null ? null : cells.Blocks[ChunkCells.Entry(0, dy, dz)];
+        int at = w * (z + y * w);
+        if (arr == null || (uint)y >= (uint)h || (uint)z >= (uint)w) into.Clear();
+        else arr.AsSpan(at, w).CopyTo(into);
     }
 
     /// <summary>The type of a cell of the slab or one cell around it, else through the chunk walk.</summary>

@@ -173,7 +173,10 @@ public sealed class VertexLight
     {
         int w = cells.Width, h = cells.Height, pw = w + 2, psq = pw * pw;
         var own = cells.Light[ChunkCells.Self]!;
-        bool sized = own.Length >= w * w * h;
+        var left = cells.Light[ChunkCells.Left];
+        var right = cells.Light[ChunkCells.Right];
+        int n = w * w * h;
+        bool sized = own.Length >= n && (left == null || left.Length >= n) && (right == null || right.Length >= n);
         for (int r = 0; r < rows; r++)
         {
             int y = y0 + r;
@@ -182,14 +185,33 @@ public sealed class VertexLight
                 int row = (z + 1) * pw + r * psq;
                 if (sized && (uint)y < (uint)h && (uint)z < (uint)w)
                 {
-                    Widen(own.AsSpan(w * (z + y * w), w), grid.AsSpan(row + 1, w));
-                    grid[row] = CellLight(-1, y, z, cells);
-                    grid[row + w + 1] = CellLight(w, y, z, cells);
+                    int at = w * (z + y * w);
+                    Widen(own.AsSpan(at, w), grid.AsSpan(row + 1, w));
+                    grid[row] = left == null ? maxLight : left[at + w - 1];
+                    grid[row + w + 1] = right == null ? maxLight : right[at];
                 }
                 else
-                    for (int x = -1; x <= w; x++) grid[row + x + 1] = CellLight(x, y, z, cells);
+                {
+                    grid[row] = CellLight(-1, y, z, cells);
+                    grid[row + w + 1] = CellLight(w, y, z, cells);
+                    OutsideRow(grid.AsSpan(row + 1, w), cells, y, z);
+                }
             }
         }
+    }
+
+    // Cells 0 to w − 1 of row (y, z), read as CellLight reads each of them.
+    void OutsideRow(Span<int> into, ChunkCells cells, int y, int z)
+    {
+        int w = cells.Width, h = cells.Height;
+        int row = 1, layer = 1, yy = y, zz = z;
+        if (zz < 0) { zz += w; row = 2; } else if (zz > w - 1) { zz -= w; row = 0; }
+        if (yy < 0) { yy += h; layer = 2; } else if (yy > h - 1) { yy -= h; layer = 0; }
+        var light = cells.Light[layer * 9 + row * 3 + 1];
+        int at = w * (zz + yy * w);
+        if (light == null) into.Fill(maxLight);
+        else if (at >= 0 && at + w <= light.Length) Widen(light.AsSpan(at, w), into);
+        else for (int x = 0; x < into.Length; x++) into[x] = CellLight(x, y, z, cells);
     }
 
     // Bytes to ints, sixteen at a time.
