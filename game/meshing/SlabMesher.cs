@@ -169,10 +169,12 @@ public sealed partial class SlabMesher
             for (int order = 0; order < 4; order++)
                 for (int face = 0; face < 6; face++)
                     faceLayerTable[(type * 4 + order) * 6 + face] = t.Layers[type * 6 + FaceSlots[order * 6 + face]];
-        codes = new ushort[t.Count];
+        // Every byte has an entry: the types past the table read as ones the face rule cannot read.
+        codes = new ushort[Math.Max(t.Count, 256)];
+        codes.AsSpan(t.Count).Fill(BadCode);
         // The masks hold three transparencies; any other, or a table too short for the built-in types, goes by cells.
         kindsUsable = t.Count > 3 && (uint)t.WaterType < (uint)t.Count;
-        for (int type = 0; type < codes.Length; type++)
+        for (int type = 0; type < t.Count; type++)
         {
             int code = showMasks[type] == 0x80 ? BadCode : showMasks[type];
             if (type == t.WaterType) code |= 1 << 3;
@@ -201,19 +203,23 @@ public sealed partial class SlabMesher
         Fit(ref waterBits, columns); Fit(ref customBits, columns);
         Fit(ref cube0, columns); Fit(ref cube1, columns); Fit(ref cube2, columns);
         if (columnCodes.Length < columns * 32) columnCodes = new byte[columns * 32];
-        var code = codes;
-        var pad = padded;
-        var cc = columnCodes;
+        // The padded cells and the codes are read without checks: the cells are bytes and the codes have an entry
+        // for every byte; the codes of a column go 32 bytes apart.
+        ref ushort code = ref MemoryMarshal.GetArrayDataReference(codes);
+        ref byte pad = ref MemoryMarshal.GetArrayDataReference(padded);
         uint bad = 0;
         for (int r = 0, at = 0; r < padRows; r++)
             for (int pz = 0; pz < pw; pz++)
+            {
+                var into = columnCodes.AsSpan((r * pw) << 5, pw << 5);
+                ref byte column = ref MemoryMarshal.GetReference(into);
                 for (int px = 0; px < pw; px++, at++)
                 {
-                    int t = pad[at];
-                    uint m = (uint)t < (uint)code.Length ? code[t] : (uint)BadCode;
+                    uint m = Unsafe.Add(ref code, Unsafe.Add(ref pad, at));
                     bad |= m;
-                    cc[((r * pw + px) << 5) + pz] = (byte)m;
+                    Unsafe.Add(ref column, (px << 5) + pz) = (byte)m;
                 }
+            }
         if ((bad & BadCode) != 0) return false;
 
         // Each bit of the codes of a column, gathered over z at once: shifted to the top of its byte and read off.
@@ -225,7 +231,7 @@ public sealed partial class SlabMesher
             for (int px = 0; px < pw; px++)
             {
                 int i = r * pw + px;
-                var v = Vector256.LoadUnsafe(ref cc[i << 5]).AsUInt16();
+                var v = Vector256.LoadUnsafe(ref columnCodes[i << 5]).AsUInt16();
                 show0[i] = Plane(v, 7) & lanes;
                 show1[i] = Plane(v, 6) & lanes;
                 show2[i] = Plane(v, 5) & lanes;
