@@ -9,6 +9,8 @@ namespace Cubeholm.Meshing;
 
 public sealed partial class SlabMesher
 {
+    // Written as two little-endian eight-byte words: the cell, face and kind, then the layer and material.
+    [StructLayout(LayoutKind.Sequential)]
     struct CubeFace
     {
         public short X, Y, Z;
@@ -29,16 +31,28 @@ public sealed partial class SlabMesher
         byte kind = cubeKinds[type];
         int material = table.Material[type];
         int at = pending.Reserve(BitOperations.PopCount((uint)faces));
-        ref CubeFace f = ref pending.Items[at];
+        if (!BitConverter.IsLittleEndian)
+        {
+            for (int bits = faces, i = at; bits != 0; bits &= bits - 1, i++)
+            {
+                int face = BitOperations.TrailingZeroCount(bits);
+                pending.Items[i] = new CubeFace
+                {
+                    X = (short)x, Y = (short)y, Z = (short)z, Face = (byte)face, Kind = kind,
+                    Layer = Unsafe.Add(ref faceLayers, face), Material = material,
+                };
+            }
+            return;
+        }
+        ref ulong f = ref Unsafe.As<CubeFace, ulong>(ref pending.Items[at]);
+        ulong cell = (ushort)x | (ulong)(ushort)y << 16 | (ulong)(ushort)z << 32 | (ulong)kind << 56;
+        ulong high = (ulong)(uint)material << 32;
         for (int bits = faces; bits != 0; bits &= bits - 1)
         {
             int face = BitOperations.TrailingZeroCount(bits);
-            f.X = (short)x; f.Y = (short)y; f.Z = (short)z;
-            f.Face = (byte)face;
-            f.Kind = kind;
-            f.Layer = Unsafe.Add(ref faceLayers, face);
-            f.Material = material;
-            f = ref Unsafe.Add(ref f, 1);
+            f = cell | (ulong)face << 48;
+            Unsafe.Add(ref f, 1) = high | BitConverter.SingleToUInt32Bits(Unsafe.Add(ref faceLayers, face));
+            f = ref Unsafe.Add(ref f, 2);
         }
     }
 

@@ -276,8 +276,11 @@ public sealed partial class SlabMesher
                 uint f0 = show0[i] >> 2, b0 = show0[i], t0 = show0[i + pw] >> 1, d0 = show0[i - pw] >> 1, l0 = show0[i - 1] >> 1, r0 = show0[i + 1] >> 1;
                 uint f1 = show1[i] >> 2, b1 = show1[i], t1 = show1[i + pw] >> 1, d1 = show1[i - pw] >> 1, l1 = show1[i - 1] >> 1, r1 = show1[i + 1] >> 1;
                 uint f2 = show2[i] >> 2, b2 = show2[i], t2 = show2[i + pw] >> 1, d2 = show2[i - pw] >> 1, l2 = show2[i - 1] >> 1, r2 = show2[i + 1] >> 1;
-                uint seen = (c0 & (f0 | b0 | t0 | d0 | l0 | r0)) | (c1 & (f1 | b1 | t1 | d1 | l1 | r1)) | (c2 & (f2 | b2 | t2 | d2 | l2 | r2));
-                uint todo = seen | wa | cu;
+                // The cubes (bit z) that show their face on each side.
+                uint sf = (c0 & f0) | (c1 & f1) | (c2 & f2), sb = (c0 & b0) | (c1 & b1) | (c2 & b2);
+                uint st = (c0 & t0) | (c1 & t1) | (c2 & t2), sd = (c0 & d0) | (c1 & d1) | (c2 & d2);
+                uint sl = (c0 & l0) | (c1 & l1) | (c2 & l2), sr = (c0 & r0) | (c1 & r1) | (c2 & r2);
+                uint todo = sf | sb | st | sd | sl | sr | wa | cu;
                 int rowBase = w * (y * w) + x;
                 while (todo != 0)
                 {
@@ -289,12 +292,8 @@ public sealed partial class SlabMesher
                     else if ((cu & bit) != 0) { if (!CheckAllAdjacent(x, y, z)) CreateCustomMesh(type, x, y, z); }
                     else
                     {
-                        uint f, b, t, d, l, rr;
-                        if ((c0 & bit) != 0) { f = f0; b = b0; t = t0; d = d0; l = l0; rr = r0; }
-                        else if ((c1 & bit) != 0) { f = f1; b = b1; t = t1; d = d1; l = l1; rr = r1; }
-                        else { f = f2; b = b2; t = t2; d = d2; l = l2; rr = r2; }
-                        int faces = (int)(((f >> z) & 1) | ((b >> z) & 1) << 1 | ((t >> z) & 1) << 2 | ((d >> z) & 1) << 3
-                                        | ((l >> z) & 1) << 4 | ((rr >> z) & 1) << 5);
+                        int faces = (int)(((sf >> z) & 1) | ((sb >> z) & 1) << 1 | ((st >> z) & 1) << 2 | ((sd >> z) & 1) << 3
+                                        | ((sl >> z) & 1) << 4 | ((sr >> z) & 1) << 5);
                         CreateCube(type, x, y, z, faces);
                     }
                 }
