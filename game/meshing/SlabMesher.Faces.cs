@@ -19,7 +19,8 @@ public sealed partial class SlabMesher
         public int Material;
     }
 
-    readonly GrowBuffer<CubeFace> pending = new(InitialListSize);
+    // The thread's list of noted faces, taken at the start of each pass.
+    GrowBuffer<CubeFace> pending = null!;
     int[] materialQuads = Array.Empty<int>(), materialAt = Array.Empty<int>();
 
     void CreateCube(int type, int x, int y, int z, int faces)
@@ -188,7 +189,7 @@ public sealed partial class SlabMesher
     void WriteLight(Span<CubeFace> faces, int l)
     {
         ref Vector2 ls = ref Light.Items[l];
-        ref float intensity = ref MemoryMarshal.GetArrayDataReference(cornerLight!);
+        ref float intensity = ref MemoryMarshal.GetArrayDataReference(scratch.CornerLight!);
         ref int steps = ref MemoryMarshal.GetArrayDataReference(cornerSteps);
         int row0 = lightRow0, width = pw;
         foreach (ref readonly var f in faces)

@@ -10,14 +10,24 @@ public sealed partial class SlabMesher
     // The light lookup of the pass under way, null when the pass writes no light.
     VertexLight? vertexLight;
     bool cornersReady;
-    // Light sums and lit counts per vertex corner, rows lightRow0 to lightTop (see VertexLight.Corners).
-    int[]? lightCells, cornerSums, cornerCounts;
-    // The intensity at each of those corners.
-    float[]? cornerLight;
+    // The pass's light sums, lit counts and intensities per vertex corner, rows lightRow0 to lightTop (see
+    // VertexLight.Corners), are kept in the thread's scratch.
     int lightRow0, lightTop;
     // Per face in the order of the face bits and per corner, its index in the corner arrays less its cell's.
     readonly int[] cornerSteps = new int[24];
     int stepsWidth = -1;
+
+    // Working arrays a pass needs only while it runs, shared by the meshers of a thread (a pass runs on one thread
+    // from start to end).
+    sealed class Scratch
+    {
+        public readonly GrowBuffer<CubeFace> Pending = new(InitialListSize);
+        public int[]? LightCells, CornerSums, CornerCounts;
+        public float[]? CornerLight;
+    }
+
+    [ThreadStatic] static Scratch? threadScratch;
+    Scratch scratch = null!;
 
     void BeginLight(VertexLight? light, int minY, int top)
     {
@@ -40,8 +50,9 @@ public sealed partial class SlabMesher
     void MakeCorners()
     {
         var light = vertexLight!;
-        light.Corners(cells, lightRow0, lightTop, ref lightCells, ref cornerSums, ref cornerCounts);
-        light.Intensities(cornerSums!, cornerCounts!, pw * pw * (lightTop - lightRow0 + 2), ref cornerLight);
+        var s = scratch;
+        light.Corners(cells, lightRow0, lightTop, ref s.LightCells, ref s.CornerSums, ref s.CornerCounts);
+        light.Intensities(s.CornerSums!, s.CornerCounts!, pw * pw * (lightTop - lightRow0 + 2), ref s.CornerLight);
         cornersReady = true;
     }
 
@@ -61,7 +72,7 @@ public sealed partial class SlabMesher
         int at = Light.Reserve(n);
         var items = Light.Items;
         var vertices = Vertices.Items;
-        var intensities = cornerLight!;
+        var intensities = scratch.CornerLight!;
         for (int i = 0; i < n; i++)
         {
             var p = vertices[from + i];

@@ -107,6 +107,8 @@ public sealed partial class SlabMesher
         if (light != null) Light.Clear();
         SolidVertices.Clear(); SolidTriangles.Clear(); TriggerVertices.Clear(); TriggerTriangles.Clear();
         foreach (var t in Triangles) t.Clear();
+        scratch = threadScratch ??= new Scratch();
+        pending = scratch.Pending;
         pending.Clear();
 
         PadCells(minY, Math.Min(maxY, h - 1) + 1);
