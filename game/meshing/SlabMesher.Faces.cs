@@ -23,6 +23,34 @@ public sealed partial class SlabMesher
     GrowBuffer<CubeFace> pending = null!;
     int[] materialQuads = Array.Empty<int>(), materialAt = Array.Empty<int>();
 
+    // The texture coordinates of a face, (0, 0), (1, 0), (1, 1), (0, 1) with the layer third, and of its reversed
+    // copy, (0, 1), (1, 1), (1, 0), (0, 0): the lanes where the layer goes, and the others.
+    static readonly Vector128<float> LayerLanes0 = Vector128.Create(0, 0, -1, 0).AsSingle(),
+        LayerLanes1 = Vector128.Create(0, -1, 0, 0).AsSingle(), LayerLanes2 = Vector128.Create(-1, 0, 0, -1).AsSingle();
+    static readonly Vector128<float> FrontUv0 = Vector128.Create(0f, 0, 0, 1), FrontUv1 = Vector128.Create(0f, 0, 1, 1),
+        FrontUv2 = Vector128.Create(0f, 0, 1, 0);
+    static readonly Vector128<float> BackUv0 = Vector128.Create(0f, 1, 0, 1), BackUv1 = Vector128.Create(1f, 0, 1, 0),
+        BackUv2 = Vector128<float>.Zero;
+    // The triangles of a quad from its first vertex, and of the reversed copy from its own.
+    static readonly Vector128<int> FrontTriangles = Vector128.Create(0, 1, 3, 1), BackTriangles = Vector128.Create(3, 2, 1, 3);
+
+    // Per type, what a cube of it writes besides its faces: solid or trigger collider faces, reversed copies.
+    byte[] cubeKinds = Array.Empty<byte>();
+    const int SolidFaces = 1, TriggerFaces = 2, TwoSided = 4;
+
+    static byte[] CubeKinds(MeshBlockTable t)
+    {
+        var kinds = new byte[t.Count];
+        for (int type = 0; type < kinds.Length; type++)
+        {
+            int k = 0;
+            if (t.Collider[type] == MeshBlockTable.ColliderCube) k |= t.Trigger[type] ? TriggerFaces : SolidFaces;
+            if (t.Transparency[type] == Transparent) k |= TwoSided;
+            kinds[type] = (byte)k;
+        }
+        return kinds;
+    }
+
     void CreateCube(int type, int x, int y, int z, int faces)
     {
         // The stored direction picks one of the four slot orders: Right, Left and Back turn the sides, any other none.

@@ -447,6 +447,28 @@ public sealed partial class SlabMesher
         new(0, 0, 1), new(0, 0, -1), new(0, 1, 0), new(0, -1, 0), new(-1, 0, 0), new(1, 0, 0),
         new(0, 0, -1), new(0, 0, 1), new(0, -1, 0), new(0, 1, 0), new(1, 0, 0), new(-1, 0, 0),
     };
+    // The same corners as three lanes of four floats per face, laid out as they lie in the vertex array, and the
+    // normals likewise (each face's, then each reversed copy's): made from the tables above, so declared after them.
+    static readonly Vector128<float>[] FaceCornerLanes = Lanes(FaceCorners, 6);
+    static readonly Vector128<float>[] FaceNormalLanes = Lanes(FaceNormals, 12);
+
+    // Four values per face (its corners) or one (its normal, the same at each corner), as three lanes per face.
+    static Vector128<float>[] Lanes(Vector3[] source, int faces)
+    {
+        var lanes = new Vector128<float>[faces * 3];
+        var f = new float[12];
+        for (int face = 0; face < faces; face++)
+        {
+            for (int i = 0; i < 4; i++)
+            {
+                var c = source.Length == 4 * faces ? source[face * 4 + i] : source[face];
+                f[3 * i] = c.X; f[3 * i + 1] = c.Y; f[3 * i + 2] = c.Z;
+            }
+            for (int l = 0; l < 3; l++) lanes[face * 3 + l] = Vector128.Create(f, 4 * l);
+        }
+        return lanes;
+    }
+
     static readonly int[] FaceSlots =
     {
         4, 5, 0, 1, 3, 2,
@@ -458,55 +480,6 @@ public sealed partial class SlabMesher
     static readonly int[] TurnOrder = { 1, 2, 0, 3 };
     // Per type and slot order, the texture layer of each face in the order of the face bits, as the channel's float.
     float[] faceLayerTable = Array.Empty<float>();
-
-    // Per face in the order of the face bits, its four corners about the cell centre as three lanes of four floats,
-    // laid out as they lie in the vertex array; and the same for its normal, then the reversed copy's normal.
-    static readonly Vector128<float>[] FaceCornerLanes = Lanes(FaceCorners, 6, c => c);
-    static readonly Vector128<float>[] FaceNormalLanes = Lanes(FaceNormals, 12, n => n);
-
-    static Vector128<float>[] Lanes(Vector3[] source, int faces, Func<Vector3, Vector3> perCorner)
-    {
-        var lanes = new Vector128<float>[faces * 3];
-        var f = new float[12];
-        for (int face = 0; face < faces; face++)
-        {
-            for (int i = 0; i < 4; i++)
-            {
-                var c = perCorner(source.Length == 24 ? source[face * 4 + i] : source[face]);
-                f[3 * i] = c.X; f[3 * i + 1] = c.Y; f[3 * i + 2] = c.Z;
-            }
-            for (int l = 0; l < 3; l++) lanes[face * 3 + l] = Vector128.Create(f, 4 * l);
-        }
-        return lanes;
-    }
-
-    // The texture coordinates of a face, (0, 0), (1, 0), (1, 1), (0, 1) with the layer third, and of its reversed
-    // copy, (0, 1), (1, 1), (1, 0), (0, 0): the lanes where the layer goes, and the others.
-    static readonly Vector128<float> LayerLanes0 = Vector128.Create(0, 0, -1, 0).AsSingle(),
-        LayerLanes1 = Vector128.Create(0, -1, 0, 0).AsSingle(), LayerLanes2 = Vector128.Create(-1, 0, 0, -1).AsSingle();
-    static readonly Vector128<float> FrontUv0 = Vector128.Create(0f, 0, 0, 1), FrontUv1 = Vector128.Create(0f, 0, 1, 1),
-        FrontUv2 = Vector128.Create(0f, 0, 1, 0);
-    static readonly Vector128<float> BackUv0 = Vector128.Create(0f, 1, 0, 1), BackUv1 = Vector128.Create(1f, 0, 1, 0),
-        BackUv2 = Vector128<float>.Zero;
-    // The triangles of a quad from its first vertex, and of the reversed copy from its own.
-    static readonly Vector128<int> FrontTriangles = Vector128.Create(0, 1, 3, 1), BackTriangles = Vector128.Create(3, 2, 1, 3);
-
-    // Per type, what a cube of it writes besides its faces: solid or trigger collider faces, reversed copies.
-    byte[] cubeKinds = Array.Empty<byte>();
-    const int SolidFaces = 1, TriggerFaces = 2, TwoSided = 4;
-
-    static byte[] CubeKinds(MeshBlockTable t)
-    {
-        var kinds = new byte[t.Count];
-        for (int type = 0; type < kinds.Length; type++)
-        {
-            int k = 0;
-            if (t.Collider[type] == MeshBlockTable.ColliderCube) k |= t.Trigger[type] ? TriggerFaces : SolidFaces;
-            if (t.Transparency[type] == Transparent) k |= TwoSided;
-            kinds[type] = (byte)k;
-        }
-        return kinds;
-    }
 
     /// <summary>The face rule: whether a face of a block of <paramref name="transparency"/> toward a neighbour of type <paramref name="t"/> shows.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
