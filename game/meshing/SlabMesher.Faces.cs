@@ -34,16 +34,21 @@ public sealed partial class SlabMesher
     // The triangles of a quad from its first vertex, and of the reversed copy from its own.
     static readonly Vector128<int> FrontTriangles = Vector128.Create(0, 1, 3, 1), BackTriangles = Vector128.Create(3, 2, 1, 3);
 
-    // Per type, what a cube of it writes besides its faces: solid or trigger collider faces, reversed copies.
+    // Per type, what a cube of it writes besides its faces (solid or trigger collider faces, reversed copies), and
+    // whether its face layers change with its direction.
     byte[] cubeKinds = Array.Empty<byte>();
-    const int SolidFaces = 1, TriggerFaces = 2, TwoSided = 4;
+    const int SolidFaces = 1, TriggerFaces = 2, TwoSided = 4, Turns = 8;
 
-    static byte[] CubeKinds(MeshBlockTable t)
+    /// <summary>The kinds of the table's types; the face layer table is made first.</summary>
+    byte[] CubeKinds(MeshBlockTable t)
     {
         var kinds = new byte[t.Count];
         for (int type = 0; type < kinds.Length; type++)
         {
             int k = 0;
+            var layers = MemoryMarshal.Cast<float, int>(faceLayerTable.AsSpan(type * 24, 24));
+            for (int order = 1; order < 4; order++)
+                if (!layers[..6].SequenceEqual(layers.Slice(order * 6, 6))) k |= Turns;
             if (t.Collider[type] == MeshBlockTable.ColliderCube) k |= t.Trigger[type] ? TriggerFaces : SolidFaces;
             if (t.Transparency[type] == Transparent) k |= TwoSided;
             kinds[type] = (byte)k;
@@ -53,11 +58,16 @@ public sealed partial class SlabMesher
 
     void CreateCube(int type, int x, int y, int z, int faces)
     {
-        // The stored direction picks one of the four slot orders: Right, Left and Back turn the sides, any other none.
-        int turn = cells.Directions[x + w * (z + y * w)] - 2;
-        int order = (uint)turn < 4u ? TurnOrder[turn] : 0;
-        ref float faceLayers = ref faceLayerTable[(type * 4 + order) * 6];
         byte kind = cubeKinds[type];
+        // The stored direction picks one of the four slot orders: Right, Left and Back turn the sides, any other
+        // none; a type whose sides are alike in every order need not read it.
+        int order = 0;
+        if ((kind & Turns) != 0)
+        {
+            int turn = cells.Directions[x + w * (z + y * w)] - 2;
+            order = (uint)turn < 4u ? TurnOrder[turn] : 0;
+        }
+        ref float faceLayers = ref faceLayerTable[(type * 4 + order) * 6];
         int material = table.Material[type];
         int at = pending.Reserve(BitOperations.PopCount((uint)faces));
         if (!BitConverter.IsLittleEndian)
