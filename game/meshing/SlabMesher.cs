@@ -16,7 +16,7 @@ public interface IPendingPositions
     void UpdateObjectPosition(int worldX, int worldY, int worldZ, Vector3 newPosition);
 }
 
-public sealed class SlabMesher
+public sealed partial class SlabMesher
 {
     // Each thread that runs passes holds one mesher and these buffers for good, so they start small and grow (by
     // doubling, once) to the largest slab they meet: a slab rarely needs more than a few thousand entries.
@@ -98,7 +98,7 @@ public sealed class SlabMesher
         blocks = cells.OwnBlocks;
         transparencies = table.Transparency;
         defined = table.Defined;
-        if (!ReferenceEquals(masksOf, table)) { showMasks = ShowMasks(table); MakeKinds(table); masksOf = table; }
+        if (!ReferenceEquals(masksOf, table)) { showMasks = ShowMasks(table); MakeKinds(table); cubeKinds = CubeKinds(table); masksOf = table; }
         w = cells.Width;
         h = cells.Height;
         Vertices.Clear(); Uvs.Clear(); Normals.Clear();
@@ -107,12 +107,21 @@ public sealed class SlabMesher
         if (light != null) Light.Clear();
         SolidVertices.Clear(); SolidTriangles.Clear(); TriggerVertices.Clear(); TriggerTriangles.Clear();
         foreach (var t in Triangles) t.Clear();
+        scratch = threadScratch ??= new Scratch();
+        pending = scratch.Pending;
+        pending.Clear();
 
         PadCells(minY, Math.Min(maxY, h - 1) + 1);
         int top = Math.Min(maxY, h - 1);
-        int cubes = kindsUsable && w <= MaxMaskWidth && MakeRowMasks(top) ? RunByMasks(top, minY) : RunByCells(top, minY);
-        Interlocked.Add(ref blockCount, cubes);
-        if (light != null) light.Populate(Vertices.Span, Light, cells);
+        BeginLight(light, minY, top);
+        try
+        {
+            int cubes = kindsUsable && w <= MaxMaskWidth && MakeRowMasks(top) ? RunByMasks(top, minY) : RunByCells(top, minY);
+            Interlocked.Add(ref blockCount, cubes);
+            EmitFaces();
+            if (light != null) CatchUpLight();
+        }
+        finally { vertexLight = null; }
         MakeNormals();
     }
 
@@ -162,10 +171,12 @@ public sealed class SlabMesher
             for (int order = 0; order < 4; order++)
                 for (int face = 0; face < 6; face++)
                     faceLayerTable[(type * 4 + order) * 6 + face] = t.Layers[type * 6 + FaceSlots[order * 6 + face]];
-        codes = new ushort[t.Count];
+        // Every byte has an entry: the types past the table read as ones the face rule cannot read.
+        codes = new ushort[Math.Max(t.Count, 256)];
+        codes.AsSpan(t.Count).Fill(BadCode);
         // The masks hold three transparencies; any other, or a table too short for the built-in types, goes by cells.
         kindsUsable = t.Count > 3 && (uint)t.WaterType < (uint)t.Count;
-        for (int type = 0; type < codes.Length; type++)
+        for (int type = 0; type < t.Count; type++)
         {
             int code = showMasks[type] == 0x80 ? BadCode : showMasks[type];
             if (type == t.WaterType) code |= 1 << 3;
@@ -194,19 +205,23 @@ public sealed class SlabMesher
         Fit(ref waterBits, columns); Fit(ref customBits, columns);
         Fit(ref cube0, columns); Fit(ref cube1, columns); Fit(ref cube2, columns);
         if (columnCodes.Length < columns * 32) columnCodes = new byte[columns * 32];
-        var code = codes;
-        var pad = padded;
-        var cc = columnCodes;
+        // The padded cells and the codes are read without checks: the cells are bytes and the codes have an entry
+        // for every byte; the codes of a column go 32 bytes apart.
+        ref ushort code = ref MemoryMarshal.GetArrayDataReference(codes);
+        ref byte pad = ref MemoryMarshal.GetArrayDataReference(padded);
         uint bad = 0;
         for (int r = 0, at = 0; r < padRows; r++)
             for (int pz = 0; pz < pw; pz++)
+            {
+                var into = columnCodes.AsSpan((r * pw) << 5, pw << 5);
+                ref byte column = ref MemoryMarshal.GetReference(into);
                 for (int px = 0; px < pw; px++, at++)
                 {
-                    int t = pad[at];
-                    uint m = (uint)t < (uint)code.Length ? code[t] : (uint)BadCode;
+                    uint m = Unsafe.Add(ref code, Unsafe.Add(ref pad, at));
                     bad |= m;
-                    cc[((r * pw + px) << 5) + pz] = (byte)m;
+                    Unsafe.Add(ref column, (px << 5) + pz) = (byte)m;
                 }
+            }
         if ((bad & BadCode) != 0) return false;
 
         // Each bit of the codes of a column, gathered over z at once: shifted to the top of its byte and read off.
@@ -218,7 +233,7 @@ public sealed class SlabMesher
             for (int px = 0; px < pw; px++)
             {
                 int i = r * pw + px;
-                var v = Vector256.LoadUnsafe(ref cc[i << 5]).AsUInt16();
+                var v = Vector256.LoadUnsafe(ref columnCodes[i << 5]).AsUInt16();
                 show0[i] = Plane(v, 7) & lanes;
                 show1[i] = Plane(v, 6) & lanes;
                 show2[i] = Plane(v, 5) & lanes;
@@ -263,8 +278,11 @@ public sealed class SlabMesher
                 uint f0 = show0[i] >> 2, b0 = show0[i], t0 = show0[i + pw] >> 1, d0 = show0[i - pw] >> 1, l0 = show0[i - 1] >> 1, r0 = show0[i + 1] >> 1;
                 uint f1 = show1[i] >> 2, b1 = show1[i], t1 = show1[i + pw] >> 1, d1 = show1[i - pw] >> 1, l1 = show1[i - 1] >> 1, r1 = show1[i + 1] >> 1;
                 uint f2 = show2[i] >> 2, b2 = show2[i], t2 = show2[i + pw] >> 1, d2 = show2[i - pw] >> 1, l2 = show2[i - 1] >> 1, r2 = show2[i + 1] >> 1;
-                uint seen = (c0 & (f0 | b0 | t0 | d0 | l0 | r0)) | (c1 & (f1 | b1 | t1 | d1 | l1 | r1)) | (c2 & (f2 | b2 | t2 | d2 | l2 | r2));
-                uint todo = seen | wa | cu;
+                // The cubes (bit z) that show their face on each side.
+                uint sf = (c0 & f0) | (c1 & f1) | (c2 & f2), sb = (c0 & b0) | (c1 & b1) | (c2 & b2);
+                uint st = (c0 & t0) | (c1 & t1) | (c2 & t2), sd = (c0 & d0) | (c1 & d1) | (c2 & d2);
+                uint sl = (c0 & l0) | (c1 & l1) | (c2 & l2), sr = (c0 & r0) | (c1 & r1) | (c2 & r2);
+                uint todo = sf | sb | st | sd | sl | sr | wa | cu;
                 int rowBase = w * (y * w) + x;
                 while (todo != 0)
                 {
@@ -276,12 +294,8 @@ public sealed class SlabMesher
                     else if ((cu & bit) != 0) { if (!CheckAllAdjacent(x, y, z)) CreateCustomMesh(type, x, y, z); }
                     else
                     {
-                        uint f, b, t, d, l, rr;
-                        if ((c0 & bit) != 0) { f = f0; b = b0; t = t0; d = d0; l = l0; rr = r0; }
-                        else if ((c1 & bit) != 0) { f = f1; b = b1; t = t1; d = d1; l = l1; rr = r1; }
-                        else { f = f2; b = b2; t = t2; d = d2; l = l2; rr = r2; }
-                        int faces = (int)(((f >> z) & 1) | ((b >> z) & 1) << 1 | ((t >> z) & 1) << 2 | ((d >> z) & 1) << 3
-                                        | ((l >> z) & 1) << 4 | ((rr >> z) & 1) << 5);
+                        int faces = (int)(((sf >> z) & 1) | ((sb >> z) & 1) << 1 | ((st >> z) & 1) << 2 | ((sd >> z) & 1) << 3
+                                        | ((sl >> z) & 1) << 4 | ((sr >> z) & 1) << 5);
                         CreateCube(type, x, y, z, faces);
                     }
                 }
@@ -336,22 +350,54 @@ public sealed class SlabMesher
         int needed = psq * padRows;
         if (padded.Length < needed) padded = new byte[needed];
         var own = blocks;
+        // The side neighbours give the first and last cell of every row inside the chunk.
+        var left = cells.Blocks[ChunkCells.Left];
+        var right = cells.Blocks[ChunkCells.Right];
+        int n = w * w * h;
+        bool sides = own.Length >= n && (left == null || left.Length >= n) && (right == null || right.Length >= n);
         for (int r = 0; r < padRows; r++)
         {
             int y = y0 + r;
             for (int z = -1; z <= w; z++)
             {
                 int row = (z + 1) * pw + r * psq;
+                var into = padded.AsSpan(row, pw);
                 if ((uint)y < (uint)h && (uint)z < (uint)w)
                 {
-                    own.AsSpan(w * (z + y * w), w).CopyTo(padded.AsSpan(row + 1, w));
-                    padded[row] = (byte)cells.TypeAt(-1, y, z);
-                    padded[row + w + 1] = (byte)cells.TypeAt(w, y, z);
+                    int at = w * (z + y * w);
+                    own.AsSpan(at, w).CopyTo(into[1..]);
+                    if (sides)
+                    {
+                        into[0] = left == null ? (byte)0 : left[at + w - 1];
+                        into[w + 1] = right == null ? (byte)0 : right[at];
+                    }
+                    else
+                    {
+                        into[0] = (byte)cells.TypeAt(-1, y, z);
+                        into[w + 1] = (byte)cells.TypeAt(w, y, z);
+                    }
                 }
                 else
-                    for (int x = -1; x <= w; x++) padded[row + x + 1] = (byte)cells.TypeAt(x, y, z);
+                {
+                    into[0] = (byte)cells.TypeAt(-1, y, z);
+                    into[w + 1] = (byte)cells.TypeAt(w, y, z);
+                    OutsideRow(y, z, into.Slice(1, w));
+                }
             }
         }
+    }
+
+    /// <summary>Cells 0 to w − 1 of row (y, z) outside the chunk, as the chunk walk reads them: through the chunk
+    /// above or below first, then the one in front or behind; 0 where a chunk on the way is missing.</summary>
+    void OutsideRow(int y, int z, Span<byte> into)
+    {
+        int dy = 0, dz = 0;
+        if (y < 0) { dy = -1; y += h; } else if (y >= h) { dy = 1; y -= h; }
+        if (z < 0) { dz = -1; z += w; } else if (z >= w) { dz = 1; z -= w; }
+        var arr = dy != 0 && cells.Blocks[ChunkCells.Entry(0, dy, 0)] == null ? null : cells.Blocks[ChunkCells.Entry(0, dy, dz)];
+        int at = w * (z + y * w);
+        if (arr == null || (uint)y >= (uint)h || (uint)z >= (uint)w) into.Clear();
+        else arr.AsSpan(at, w).CopyTo(into);
     }
 
     /// <summary>The type of a cell of the slab or one cell around it, else through the chunk walk.</summary>
@@ -401,6 +447,28 @@ public sealed class SlabMesher
         new(0, 0, 1), new(0, 0, -1), new(0, 1, 0), new(0, -1, 0), new(-1, 0, 0), new(1, 0, 0),
         new(0, 0, -1), new(0, 0, 1), new(0, -1, 0), new(0, 1, 0), new(1, 0, 0), new(-1, 0, 0),
     };
+    // The same corners as three lanes of four floats per face, laid out as they lie in the vertex array, and the
+    // normals likewise (each face's, then each reversed copy's): made from the tables above, so declared after them.
+    static readonly Vector128<float>[] FaceCornerLanes = Lanes(FaceCorners, 6);
+    static readonly Vector128<float>[] FaceNormalLanes = Lanes(FaceNormals, 12);
+
+    // Four values per face (its corners) or one (its normal, the same at each corner), as three lanes per face.
+    static Vector128<float>[] Lanes(Vector3[] source, int faces)
+    {
+        var lanes = new Vector128<float>[faces * 3];
+        var f = new float[12];
+        for (int face = 0; face < faces; face++)
+        {
+            for (int i = 0; i < 4; i++)
+            {
+                var c = source.Length == 4 * faces ? source[face * 4 + i] : source[face];
+                f[3 * i] = c.X; f[3 * i + 1] = c.Y; f[3 * i + 2] = c.Z;
+            }
+            for (int l = 0; l < 3; l++) lanes[face * 3 + l] = Vector128.Create(f, 4 * l);
+        }
+        return lanes;
+    }
+
     static readonly int[] FaceSlots =
     {
         4, 5, 0, 1, 3, 2,
@@ -412,101 +480,6 @@ public sealed class SlabMesher
     static readonly int[] TurnOrder = { 1, 2, 0, 3 };
     // Per type and slot order, the texture layer of each face in the order of the face bits, as the channel's float.
     float[] faceLayerTable = Array.Empty<float>();
-
-    void CreateCube(int type, int x, int y, int z, int faces)
-    {
-        // The stored direction picks one of the four slot orders: Right, Left and Back turn the sides, any other none.
-        int turn = cells.Directions[x + w * (z + y * w)] - 2;
-        int order = (uint)turn < 4u ? TurnOrder[turn] : 0;
-        ref float faceLayers = ref faceLayerTable[(type * 4 + order) * 6];
-        // Room for every face of the block at once, then each face written in place, in the order of its bit.
-        int shown = BitOperations.PopCount((uint)faces);
-        bool twoSided = transparencies[type] == Transparent;
-        int quads = twoSided ? 2 * shown : shown;
-        int v = Vertices.Reserve(4 * quads);
-        bool makeNormals = normalsByPiece && Normals.Count == v;
-        int n = makeNormals ? Normals.Reserve(4 * quads) : 0;
-        if (!makeNormals) normalsByPiece = false;
-        int u = Uvs.Reserve(4 * quads);
-        var tris = Triangles[table.Material[type]];
-        int t = tris.Reserve(6 * quads);
-        Vector3[]? colliderVertices = null;
-        int[]? colliderTriangles = null;
-        int k = 0, kt = 0;
-        if (table.Collider[type] == MeshBlockTable.ColliderCube)
-        {
-            var (solidOrTrigger, solidOrTriggerTriangles) = table.Trigger[type] ? (TriggerVertices, TriggerTriangles) : (SolidVertices, SolidTriangles);
-            k = solidOrTrigger.Reserve(4 * shown);
-            kt = solidOrTriggerTriangles.Reserve(6 * shown);
-            colliderVertices = solidOrTrigger.Items;
-            colliderTriangles = solidOrTriggerTriangles.Items;
-        }
-        // Every slot was reserved above, so the writes go through references without further checks.
-        ref Vector3 vs = ref Vertices.Items[v];
-        ref Vector3 us = ref Uvs.Items[u];
-        ref int ts = ref tris.Items[t];
-        ref Vector3 ns = ref makeNormals ? ref Normals.Items[n] : ref Unsafe.NullRef<Vector3>();
-        ref Vector3 cv = ref colliderVertices != null ? ref colliderVertices[k] : ref Unsafe.NullRef<Vector3>();
-        ref int ct = ref colliderTriangles != null ? ref colliderTriangles[kt] : ref Unsafe.NullRef<int>();
-        var centre = new Vector3(x, y, z);
-        ref Vector3 corners = ref MemoryMarshal.GetArrayDataReference(FaceCorners);
-        ref Vector3 normals = ref MemoryMarshal.GetArrayDataReference(FaceNormals);
-        bool collider = colliderVertices != null;
-        for (int bits = faces; bits != 0; bits &= bits - 1)
-        {
-            int face = BitOperations.TrailingZeroCount(bits);
-            float layer = Unsafe.Add(ref faceLayers, face);
-            ref Vector3 c = ref Unsafe.Add(ref corners, face * 4);
-            Vector3 a = centre + c, b = centre + Unsafe.Add(ref c, 1), cc = centre + Unsafe.Add(ref c, 2), d = centre + Unsafe.Add(ref c, 3);
-            Unsafe.Add(ref vs, 0) = a; Unsafe.Add(ref vs, 1) = b; Unsafe.Add(ref vs, 2) = cc; Unsafe.Add(ref vs, 3) = d;
-            Unsafe.Add(ref us, 0) = new(0, 0, layer); Unsafe.Add(ref us, 1) = new(1, 0, layer);
-            Unsafe.Add(ref us, 2) = new(1, 1, layer); Unsafe.Add(ref us, 3) = new(0, 1, layer);
-            Unsafe.Add(ref ts, 0) = v; Unsafe.Add(ref ts, 1) = v + 1; Unsafe.Add(ref ts, 2) = v + 3;
-            Unsafe.Add(ref ts, 3) = v + 1; Unsafe.Add(ref ts, 4) = v + 2; Unsafe.Add(ref ts, 5) = v + 3;
-            if (makeNormals)
-            {
-                var normal = Unsafe.Add(ref normals, face);
-                Unsafe.Add(ref ns, 0) = normal; Unsafe.Add(ref ns, 1) = normal; Unsafe.Add(ref ns, 2) = normal; Unsafe.Add(ref ns, 3) = normal;
-            }
-            if (collider)
-            {
-                Unsafe.Add(ref cv, 0) = a; Unsafe.Add(ref cv, 1) = b; Unsafe.Add(ref cv, 2) = cc; Unsafe.Add(ref cv, 3) = d;
-                Unsafe.Add(ref ct, 0) = k; Unsafe.Add(ref ct, 1) = k + 1; Unsafe.Add(ref ct, 2) = k + 3;
-                Unsafe.Add(ref ct, 3) = k + 1; Unsafe.Add(ref ct, 4) = k + 2; Unsafe.Add(ref ct, 5) = k + 3;
-                cv = ref Unsafe.Add(ref cv, 4);
-                ct = ref Unsafe.Add(ref ct, 6);
-                k += 4;
-            }
-            if (twoSided)
-            {
-                // The reversed copy for the far side, straight after the face.
-                int g = v + 4;
-                Unsafe.Add(ref vs, 4) = a; Unsafe.Add(ref vs, 5) = b; Unsafe.Add(ref vs, 6) = cc; Unsafe.Add(ref vs, 7) = d;
-                Unsafe.Add(ref us, 4) = new(0, 1, layer); Unsafe.Add(ref us, 5) = new(1, 1, layer);
-                Unsafe.Add(ref us, 6) = new(1, 0, layer); Unsafe.Add(ref us, 7) = new(0, 0, layer);
-                Unsafe.Add(ref ts, 6) = g + 3; Unsafe.Add(ref ts, 7) = g + 2; Unsafe.Add(ref ts, 8) = g + 1;
-                Unsafe.Add(ref ts, 9) = g + 3; Unsafe.Add(ref ts, 10) = g + 1; Unsafe.Add(ref ts, 11) = g;
-                if (makeNormals)
-                {
-                    var back = Unsafe.Add(ref normals, face + 6);
-                    Unsafe.Add(ref ns, 4) = back; Unsafe.Add(ref ns, 5) = back; Unsafe.Add(ref ns, 6) = back; Unsafe.Add(ref ns, 7) = back;
-                    ns = ref Unsafe.Add(ref ns, 8);
-                }
-                vs = ref Unsafe.Add(ref vs, 8);
-                us = ref Unsafe.Add(ref us, 8);
-                ts = ref Unsafe.Add(ref ts, 12);
-                v += 8;
-            }
-            else
-            {
-                if (makeNormals) ns = ref Unsafe.Add(ref ns, 4);
-                vs = ref Unsafe.Add(ref vs, 4);
-                us = ref Unsafe.Add(ref us, 4);
-                ts = ref Unsafe.Add(ref ts, 6);
-                v += 4;
-            }
-        }
-    }
 
     /// <summary>The face rule: whether a face of a block of <paramref name="transparency"/> toward a neighbour of type <paramref name="t"/> shows.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
@@ -619,6 +592,7 @@ public sealed class SlabMesher
 
     void CreateWaterBlock(int type, int x, int y, int z)
     {
+        EmitFaces();
         Span<double> g = stackalloc double[9];
         for (int i = 0; i < 3; i++)
             for (int j = 0; j < 3; j++)
@@ -719,6 +693,7 @@ public sealed class SlabMesher
 
     void CreateCustomMesh(int type, int x, int y, int z)
     {
+        EmitFaces();
         int d = cells.Directions[x + w * (z + y * w)];
         var m = table.DirectionMatrix(d);
         m.Translation = new Vector3(x, d < 0 ? y + 0.5f : y - 0.5f, z);

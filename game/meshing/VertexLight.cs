@@ -3,6 +3,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Cubeholm.Meshing;
 
@@ -37,7 +38,7 @@ public sealed class VertexLight
         if (vertices.Length == 0) return;
         int at = output.Reserve(vertices.Length);
         var items = output.Items;
-        int w = cells.Width, h = cells.Height;
+        int w = cells.Width;
         // The cell corner of every vertex: the ceilings of all coordinates, eight at a time (the conversion
         // saturates like the scalar one).
         var flat = MemoryMarshal.Cast<Vector3, float>(vertices);
@@ -54,19 +55,10 @@ public sealed class VertexLight
             if (b < bMin) bMin = b;
             if (b > bMax) bMax = b;
         }
-        int pw = w + 2, rows = bMax - bMin + 2, psq = pw * pw;
-        int needed = psq * rows;
-        var grid = padded;
-        // With room past the end for the wide reads of the corner sums.
-        if (grid == null || grid.Length < needed + Slack) padded = grid = new int[Math.Max(needed, psq * (h + 2)) + Slack];
-        Fill(grid, cells, bMin - 1, rows);
-
-        // Many vertices share a corner (up to 24 on a dense slab): the sums and lit counts of every corner's
-        // eight cells are made for the whole grid at once, as sums of neighbouring pairs along x, then z, then y.
-        int n = needed;
-        var sum = Sized(ref cornerSums, n, pw);
-        var count = Sized(ref cornerCounts, n, pw);
-        SumCorners(grid, sum, count, n, pw, psq);
+        int pw = w + 2;
+        Corners(cells, bMin, bMax, ref padded, ref cornerSums, ref cornerCounts);
+        var sum = cornerSums!;
+        var count = cornerCounts!;
         for (int v = 0; v < vertices.Length; v++)
         {
             int a = corner[3 * v], b = corner[3 * v + 1], c = corner[3 * v + 2];
@@ -74,8 +66,7 @@ public sealed class VertexLight
             if ((uint)a <= (uint)w && (uint)c <= (uint)w)
             {
                 int k = a + pw * (c + (b - bMin) * pw);
-                int s = sum[k];
-                intensity = (uint)s < (uint)sums ? table[count[k] * sums + s] : toIntensity(count[k] == 0 ? 0f : s / (float)count[k]);
+                intensity = FromSum(sum[k], count[k]);
             }
             else intensity = Intensity(vertices[v], cells);
             items[at + v] = new Vector2(intensity, intensity);
@@ -83,6 +74,61 @@ public sealed class VertexLight
     }
 
     [ThreadStatic] static int[]? cornerSums, cornerCounts, ceilings;
+
+    /// <summary>For every vertex corner (a, b, c), a and c from 0 to w and b from <paramref name="bMin"/> to
+    /// <paramref name="bMax"/>: the sum and the lit count of its eight cells, at a + (w + 2) * (c + (b − bMin) * (w + 2))
+    /// of <paramref name="sum"/> and <paramref name="count"/>; <paramref name="grid"/> holds the cells' light meanwhile.
+    /// The arrays are the caller's, grown as needed.</summary>
+    public void Corners(ChunkCells cells, int bMin, int bMax, ref int[]? grid, ref int[]? sum, ref int[]? count)
+    {
+        int w = cells.Width, h = cells.Height;
+        int pw = w + 2, rows = bMax - bMin + 2, psq = pw * pw;
+        int needed = psq * rows;
+        // With room past the end for the wide reads of the corner sums.
+        if (grid == null || grid.Length < needed + Slack) grid = new int[Math.Max(needed, psq * (h + 2)) + Slack];
+        Fill(grid, cells, bMin - 1, rows);
+
+        // Many vertices share a corner (up to 24 on a dense slab): the sums and lit counts of every corner's
+        // eight cells are made for the whole grid at once, as sums of neighbouring pairs along x, then z, then y.
+        SumCorners(grid, Sized(ref sum, needed, pw), Sized(ref count, needed, pw), needed, pw, psq);
+    }
+
+    /// <summary>The intensity of each of the first <paramref name="n"/> corners of <paramref name="sum"/> and
+    /// <paramref name="count"/> (as Corners leaves them) into <paramref name="into"/>, grown as needed; entries
+    /// Corners leaves partial get an unused value.</summary>
+    public unsafe void Intensities(int[] sum, int[] count, int n, ref float[]? into)
+    {
+        if (into == null || into.Length < n) into = new float[n];
+        var result = into;
+        int i = 0;
+        if (Avx2.IsSupported)
+        {
+            var sumLimit = Vector256.Create((uint)sums);
+            var countLimit = Vector256.Create(9u);
+            var stride = Vector256.Create(sums);
+            fixed (float* t = table)
+                for (; i + 8 <= n; i += 8)
+                {
+                    var s = Vector256.LoadUnsafe(ref sum[i]);
+                    var c = Vector256.LoadUnsafe(ref count[i]);
+                    // Lanes outside the table read entry 0 and are put right one by one below.
+                    var inside = (Vector256.LessThan(s.AsUInt32(), sumLimit) & Vector256.LessThan(c.AsUInt32(), countLimit)).AsInt32();
+                    var at = (c * stride + s) & inside;
+                    Avx2.GatherVector256(t, at, 4).StoreUnsafe(ref result[i]);
+                    if (inside != Vector256<int>.AllBitsSet)
+                        for (int j = i; j < i + 8; j++) result[j] = Outside(sum[j], count[j]);
+                }
+        }
+        for (; i < n; i++) result[i] = Outside(sum[i], count[i]);
+    }
+
+    // The intensity of a corner that may lie outside the table; a partial entry's count can exceed eight.
+    float Outside(int sum, int count) => (uint)count > 8 ? 0f : FromSum(sum, count);
+
+    /// <summary>The intensity of a corner from its eight cells' light sum and lit count.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public float FromSum(int sum, int count) =>
+        (uint)sum < (uint)sums ? table[count * sums + sum] : toIntensity(count == 0 ? 0f : sum / (float)count);
     const int Slack = 2 * 8 + 1;
 
     // Room for the grid's corners and the reads past them that the pair sums make (their results are not read).
@@ -127,7 +173,10 @@ public sealed class VertexLight
     {
         int w = cells.Width, h = cells.Height, pw = w + 2, psq = pw * pw;
         var own = cells.Light[ChunkCells.Self]!;
-        bool sized = own.Length >= w * w * h;
+        var left = cells.Light[ChunkCells.Left];
+        var right = cells.Light[ChunkCells.Right];
+        int n = w * w * h;
+        bool sized = own.Length >= n && (left == null || left.Length >= n) && (right == null || right.Length >= n);
         for (int r = 0; r < rows; r++)
         {
             int y = y0 + r;
@@ -136,16 +185,52 @@ public sealed class VertexLight
                 int row = (z + 1) * pw + r * psq;
                 if (sized && (uint)y < (uint)h && (uint)z < (uint)w)
                 {
-                    var from = own.AsSpan(w * (z + y * w), w);
-                    var into = grid.AsSpan(row + 1, w);
-                    for (int x = 0; x < from.Length; x++) into[x] = from[x];
-                    grid[row] = CellLight(-1, y, z, cells);
-                    grid[row + w + 1] = CellLight(w, y, z, cells);
+                    int at = w * (z + y * w);
+                    Widen(own.AsSpan(at, w), grid.AsSpan(row + 1, w));
+                    grid[row] = left == null ? maxLight : left[at + w - 1];
+                    grid[row + w + 1] = right == null ? maxLight : right[at];
                 }
                 else
-                    for (int x = -1; x <= w; x++) grid[row + x + 1] = CellLight(x, y, z, cells);
+                {
+                    grid[row] = CellLight(-1, y, z, cells);
+                    grid[row + w + 1] = CellLight(w, y, z, cells);
+                    OutsideRow(grid.AsSpan(row + 1, w), cells, y, z);
+                }
             }
         }
+    }
+
+    // Cells 0 to w − 1 of row (y, z), read as CellLight reads each of them.
+    void OutsideRow(Span<int> into, ChunkCells cells, int y, int z)
+    {
+        int w = cells.Width, h = cells.Height;
+        int row = 1, layer = 1, yy = y, zz = z;
+        if (zz < 0) { zz += w; row = 2; } else if (zz > w - 1) { zz -= w; row = 0; }
+        if (yy < 0) { yy += h; layer = 2; } else if (yy > h - 1) { yy -= h; layer = 0; }
+        var light = cells.Light[layer * 9 + row * 3 + 1];
+        int at = w * (zz + yy * w);
+        if (light == null) into.Fill(maxLight);
+        else if (at >= 0 && at + w <= light.Length) Widen(light.AsSpan(at, w), into);
+        else for (int x = 0; x < into.Length; x++) into[x] = CellLight(x, y, z, cells);
+    }
+
+    // Bytes to ints, sixteen at a time.
+    static void Widen(ReadOnlySpan<byte> from, Span<int> into)
+    {
+        int x = 0;
+        for (; x + 16 <= from.Length; x += 16)
+        {
+            var b = Vector128.Create(from.Slice(x, 16));
+            var (lo, hi) = Vector128.Widen(b);
+            var (a0, a1) = Vector128.Widen(lo);
+            var (a2, a3) = Vector128.Widen(hi);
+            var to = into.Slice(x, 16);
+            a0.AsInt32().CopyTo(to);
+            a1.AsInt32().CopyTo(to[4..]);
+            a2.AsInt32().CopyTo(to[8..]);
+            a3.AsInt32().CopyTo(to[12..]);
+        }
+        for (; x < from.Length; x++) into[x] = from[x];
     }
 
     /// <summary>The light of a cell up to one chunk outside; a cell of a missing chunk counts as fully lit.</summary>

@@ -61,4 +61,26 @@ public class VertexLightTests
         vl.Populate(vertices, output, c);
         for (int i = 0; i < count; i++) Assert.Equal(vl.Intensity(vertices[i], c), output[i].X);
     }
+
+    [Fact]
+    public void CornerIntensitiesAgreeWithTheLightOfEachCorner()
+    {
+        // Cell values above the curve's maximum give sums past the lookup table.
+        var c = new ChunkCells(4, 6);
+        var random = new Random(11);
+        for (int i = 0; i < c.OwnLight.Length; i++) c.OwnLight[i] = (byte)(random.Next(4) == 0 ? 0 : random.Next(1, 60));
+        var below = new byte[c.OwnLight.Length];
+        Array.Fill(below, (byte)3);
+        c.Light[ChunkCells.Bottom] = below;
+        var vl = new VertexLight(16, Curve);
+        int[]? grid = null, sum = null, count = null;
+        float[]? intensities = null;
+        const int bMin = 0, bMax = 6, pw = 6;
+        vl.Corners(c, bMin, bMax, ref grid, ref sum, ref count);
+        vl.Intensities(sum!, count!, pw * pw * (bMax - bMin + 2), ref intensities);
+        for (int b = bMin; b <= bMax; b++)
+            for (int z = 0; z <= 4; z++)
+                for (int x = 0; x <= 4; x++)
+                    Assert.Equal(vl.Intensity(new Vector3(x - 0.5f, b - 0.5f, z - 0.5f), c), intensities![x + pw * (z + (b - bMin) * pw)]);
+    }
 }

@@ -1,0 +1,277 @@
+// Cube faces in two steps: the pass notes each shown face (cell, face, texture layer, what it writes besides), and
+// the faces noted since the last other piece are then written channel by channel, each in one tight loop.
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+
+namespace Cubeholm.Meshing;
+
+public sealed partial class SlabMesher
+{
+    // Written as two little-endian eight-byte words: the cell, face and kind, then the layer and material.
+    [StructLayout(LayoutKind.Sequential)]
+    struct CubeFace
+    {
+        public short X, Y, Z;
+        public byte Face, Kind;
+        public float Layer;
+        public int Material;
+    }
+
+    // The thread's list of noted faces, taken at the start of each pass.
+    GrowBuffer<CubeFace> pending = null!;
+    int[] materialQuads = Array.Empty<int>(), materialAt = Array.Empty<int>();
+
+    // The texture coordinates of a face, (0, 0), (1, 0), (1, 1), (0, 1) with the layer third, and of its reversed
+    // copy, (0, 1), (1, 1), (1, 0), (0, 0): the lanes where the layer goes, and the others.
+    static readonly Vector128<float> LayerLanes0 = Vector128.Create(0, 0, -1, 0).AsSingle(),
+        LayerLanes1 = Vector128.Create(0, -1, 0, 0).AsSingle(), LayerLanes2 = Vector128.Create(-1, 0, 0, -1).AsSingle();
+    static readonly Vector128<float> FrontUv0 = Vector128.Create(0f, 0, 0, 1), FrontUv1 = Vector128.Create(0f, 0, 1, 1),
+        FrontUv2 = Vector128.Create(0f, 0, 1, 0);
+    static readonly Vector128<float> BackUv0 = Vector128.Create(0f, 1, 0, 1), BackUv1 = Vector128.Create(1f, 0, 1, 0),
+        BackUv2 = Vector128<float>.Zero;
+    // The triangles of a quad from its first vertex, and of the reversed copy from its own.
+    static readonly Vector128<int> FrontTriangles = Vector128.Create(0, 1, 3, 1), BackTriangles = Vector128.Create(3, 2, 1, 3);
+
+    // Per type, what a cube of it writes besides its faces (solid or trigger collider faces, reversed copies), and
+    // whether its face layers change with its direction.
+    byte[] cubeKinds = Array.Empty<byte>();
+    const int SolidFaces = 1, TriggerFaces = 2, TwoSided = 4, Turns = 8;
+
+    /// <summary>The kinds of the table's types; the face layer table is made first.</summary>
+    byte[] CubeKinds(MeshBlockTable t)
+    {
+        var kinds = new byte[t.Count];
+        for (int type = 0; type < kinds.Length; type++)
+        {
+            int k = 0;
+            var layers = MemoryMarshal.Cast<float, int>(faceLayerTable.AsSpan(type * 24, 24));
+            for (int order = 1; order < 4; order++)
+                if (!layers[..6].SequenceEqual(layers.Slice(order * 6, 6))) k |= Turns;
+            if (t.Collider[type] == MeshBlockTable.ColliderCube) k |= t.Trigger[type] ? TriggerFaces : SolidFaces;
+            if (t.Transparency[type] == Transparent) k |= TwoSided;
+            kinds[type] = (byte)k;
+        }
+        return kinds;
+    }
+
+    void CreateCube(int type, int x, int y, int z, int faces)
+    {
+        byte kind = cubeKinds[type];
+        // The stored direction picks one of the four slot orders: Right, Left and Back turn the sides, any other
+        // none; a type whose sides are alike in every order need not read it.
+        int order = 0;
+        if ((kind & Turns) != 0)
+        {
+            int turn = cells.Directions[x + w * (z + y * w)] - 2;
+            order = (uint)turn < 4u ? TurnOrder[turn] : 0;
+        }
+        ref float faceLayers = ref faceLayerTable[(type * 4 + order) * 6];
+        int material = table.Material[type];
+        int at = pending.Reserve(BitOperations.PopCount((uint)faces));
+        if (!BitConverter.IsLittleEndian)
+        {
+            for (int bits = faces, i = at; bits != 0; bits &= bits - 1, i++)
+            {
+                int face = BitOperations.TrailingZeroCount(bits);
+                pending.Items[i] = new CubeFace
+                {
+                    X = (short)x, Y = (short)y, Z = (short)z, Face = (byte)face, Kind = kind,
+                    Layer = Unsafe.Add(ref faceLayers, face), Material = material,
+                };
+            }
+            return;
+        }
+        ref ulong f = ref Unsafe.As<CubeFace, ulong>(ref pending.Items[at]);
+        ulong cell = (ushort)x | (ulong)(ushort)y << 16 | (ulong)(ushort)z << 32 | (ulong)kind << 56;
+        ulong high = (ulong)(uint)material << 32;
+        for (int bits = faces; bits != 0; bits &= bits - 1)
+        {
+            int face = BitOperations.TrailingZeroCount(bits);
+            f = cell | (ulong)face << 48;
+            Unsafe.Add(ref f, 1) = high | BitConverter.SingleToUInt32Bits(Unsafe.Add(ref faceLayers, face));
+            f = ref Unsafe.Add(ref f, 2);
+        }
+    }
+
+    /// <summary>Writes the faces noted since the last other piece, in the order they were noted: each face, then
+    /// for a transparent block its reversed copy, with collider copies for blocks with a cube collider.</summary>
+    void EmitFaces()
+    {
+        int count = pending.Count;
+        if (count == 0) return;
+        if (vertexLight != null) CatchUpLight();
+        var faces = pending.Items.AsSpan(0, count);
+        if (materialQuads.Length != Triangles.Length)
+        {
+            materialQuads = new int[Triangles.Length];
+            materialAt = new int[Triangles.Length];
+        }
+        Array.Clear(materialQuads);
+        int quads = 0, solid = 0, trigger = 0;
+        foreach (ref readonly var f in faces)
+        {
+            int q = (f.Kind & TwoSided) != 0 ? 2 : 1;
+            quads += q;
+            if ((f.Kind & SolidFaces) != 0) solid++;
+            else if ((f.Kind & TriggerFaces) != 0) trigger++;
+            materialQuads[f.Material] += q;
+        }
+        int v = Vertices.Reserve(4 * quads);
+        bool makeNormals = normalsByPiece && Normals.Count == v;
+        if (makeNormals) Normals.Reserve(4 * quads);
+        else normalsByPiece = false;
+        int u = Uvs.Reserve(4 * quads);
+        for (int m = 0; m < materialQuads.Length; m++)
+            materialAt[m] = materialQuads[m] == 0 ? 0 : Triangles[m].Reserve(6 * materialQuads[m]);
+        int solidAt = SolidVertices.Reserve(4 * solid), solidTrianglesAt = SolidTriangles.Reserve(6 * solid);
+        int triggerAt = TriggerVertices.Reserve(4 * trigger), triggerTrianglesAt = TriggerTriangles.Reserve(6 * trigger);
+
+        WritePositions(faces, v, solidAt, solidTrianglesAt, triggerAt, triggerTrianglesAt);
+        WriteUvs(faces, u);
+        if (makeNormals) WriteNormals(faces, v);
+        if (vertexLight != null) WriteLight(faces, Light.Reserve(4 * quads));
+        WriteTriangles(faces, v);
+        pending.Clear();
+    }
+
+    void WritePositions(Span<CubeFace> faces, int v, int solidAt, int solidTrianglesAt, int triggerAt, int triggerTrianglesAt)
+    {
+        ref float vs = ref Unsafe.As<Vector3, float>(ref Vertices.Items[v]);
+        // A list reserved for none of these faces is not written; its reference then points at its first slot.
+        ref float sv = ref Unsafe.As<Vector3, float>(ref MemoryMarshal.GetArrayDataReference(SolidVertices.Items));
+        sv = ref Unsafe.Add(ref sv, 3 * solidAt);
+        ref int st = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(SolidTriangles.Items), solidTrianglesAt);
+        ref float tv = ref Unsafe.As<Vector3, float>(ref MemoryMarshal.GetArrayDataReference(TriggerVertices.Items));
+        tv = ref Unsafe.Add(ref tv, 3 * triggerAt);
+        ref int tt = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(TriggerTriangles.Items), triggerTrianglesAt);
+        ref Vector128<float> corners = ref MemoryMarshal.GetArrayDataReference(FaceCornerLanes);
+        int s = solidAt, t = triggerAt;
+        foreach (ref readonly var f in faces)
+        {
+            // The centre as the vertex array lays out four corners: x y z x, y z x y, z x y z.
+            var p0 = Vector128.Create((float)f.X, f.Y, f.Z, f.X);
+            var p1 = Vector128.Shuffle(p0, Vector128.Create(1, 2, 0, 1));
+            var p2 = Vector128.Shuffle(p0, Vector128.Create(2, 0, 1, 2));
+            ref Vector128<float> c = ref Unsafe.Add(ref corners, f.Face * 3);
+            var a0 = p0 + c;
+            var a1 = p1 + Unsafe.Add(ref c, 1);
+            var a2 = p2 + Unsafe.Add(ref c, 2);
+            a0.StoreUnsafe(ref vs); a1.StoreUnsafe(ref vs, 4); a2.StoreUnsafe(ref vs, 8);
+            if ((f.Kind & TwoSided) != 0)
+            {
+                a0.StoreUnsafe(ref vs, 12); a1.StoreUnsafe(ref vs, 16); a2.StoreUnsafe(ref vs, 20);
+                vs = ref Unsafe.Add(ref vs, 24);
+            }
+            else vs = ref Unsafe.Add(ref vs, 12);
+            if ((f.Kind & SolidFaces) != 0)
+            {
+                a0.StoreUnsafe(ref sv); a1.StoreUnsafe(ref sv, 4); a2.StoreUnsafe(ref sv, 8);
+                (Vector128.Create(s) + FrontTriangles).StoreUnsafe(ref st);
+                Unsafe.Add(ref st, 4) = s + 2; Unsafe.Add(ref st, 5) = s + 3;
+                sv = ref Unsafe.Add(ref sv, 12);
+                st = ref Unsafe.Add(ref st, 6);
+                s += 4;
+            }
+            else if ((f.Kind & TriggerFaces) != 0)
+            {
+                a0.StoreUnsafe(ref tv); a1.StoreUnsafe(ref tv, 4); a2.StoreUnsafe(ref tv, 8);
+                (Vector128.Create(t) + FrontTriangles).StoreUnsafe(ref tt);
+                Unsafe.Add(ref tt, 4) = t + 2; Unsafe.Add(ref tt, 5) = t + 3;
+                tv = ref Unsafe.Add(ref tv, 12);
+                tt = ref Unsafe.Add(ref tt, 6);
+                t += 4;
+            }
+        }
+    }
+
+    void WriteUvs(Span<CubeFace> faces, int u)
+    {
+        ref float us = ref Unsafe.As<Vector3, float>(ref Uvs.Items[u]);
+        foreach (ref readonly var f in faces)
+        {
+            var layer = Vector128.Create(f.Layer);
+            Vector128.ConditionalSelect(LayerLanes0, layer, FrontUv0).StoreUnsafe(ref us);
+            Vector128.ConditionalSelect(LayerLanes1, layer, FrontUv1).StoreUnsafe(ref us, 4);
+            Vector128.ConditionalSelect(LayerLanes2, layer, FrontUv2).StoreUnsafe(ref us, 8);
+            if ((f.Kind & TwoSided) != 0)
+            {
+                Vector128.ConditionalSelect(LayerLanes0, layer, BackUv0).StoreUnsafe(ref us, 12);
+                Vector128.ConditionalSelect(LayerLanes1, layer, BackUv1).StoreUnsafe(ref us, 16);
+                Vector128.ConditionalSelect(LayerLanes2, layer, BackUv2).StoreUnsafe(ref us, 20);
+                us = ref Unsafe.Add(ref us, 24);
+            }
+            else us = ref Unsafe.Add(ref us, 12);
+        }
+    }
+
+    void WriteNormals(Span<CubeFace> faces, int n)
+    {
+        ref float ns = ref Unsafe.As<Vector3, float>(ref Normals.Items[n]);
+        ref Vector128<float> normals = ref MemoryMarshal.GetArrayDataReference(FaceNormalLanes);
+        foreach (ref readonly var f in faces)
+        {
+            ref Vector128<float> nf = ref Unsafe.Add(ref normals, f.Face * 3);
+            nf.StoreUnsafe(ref ns); Unsafe.Add(ref nf, 1).StoreUnsafe(ref ns, 4); Unsafe.Add(ref nf, 2).StoreUnsafe(ref ns, 8);
+            if ((f.Kind & TwoSided) != 0)
+            {
+                ref Vector128<float> nb = ref Unsafe.Add(ref normals, (f.Face + 6) * 3);
+                nb.StoreUnsafe(ref ns, 12); Unsafe.Add(ref nb, 1).StoreUnsafe(ref ns, 16); Unsafe.Add(ref nb, 2).StoreUnsafe(ref ns, 20);
+                ns = ref Unsafe.Add(ref ns, 24);
+            }
+            else ns = ref Unsafe.Add(ref ns, 12);
+        }
+    }
+
+    void WriteLight(Span<CubeFace> faces, int l)
+    {
+        ref Vector2 ls = ref Light.Items[l];
+        ref float intensity = ref MemoryMarshal.GetArrayDataReference(scratch.CornerLight!);
+        ref int steps = ref MemoryMarshal.GetArrayDataReference(cornerSteps);
+        int row0 = lightRow0, width = pw;
+        foreach (ref readonly var f in faces)
+        {
+            int cell = f.X + width * (f.Z + (f.Y - row0) * width);
+            ref int step = ref Unsafe.Add(ref steps, f.Face * 4);
+            float i0 = Unsafe.Add(ref intensity, cell + step);
+            float i1 = Unsafe.Add(ref intensity, cell + Unsafe.Add(ref step, 1));
+            float i2 = Unsafe.Add(ref intensity, cell + Unsafe.Add(ref step, 2));
+            float i3 = Unsafe.Add(ref intensity, cell + Unsafe.Add(ref step, 3));
+            Unsafe.Add(ref ls, 0) = new(i0, i0); Unsafe.Add(ref ls, 1) = new(i1, i1);
+            Unsafe.Add(ref ls, 2) = new(i2, i2); Unsafe.Add(ref ls, 3) = new(i3, i3);
+            if ((f.Kind & TwoSided) != 0)
+            {
+                Unsafe.Add(ref ls, 4) = new(i0, i0); Unsafe.Add(ref ls, 5) = new(i1, i1);
+                Unsafe.Add(ref ls, 6) = new(i2, i2); Unsafe.Add(ref ls, 7) = new(i3, i3);
+                ls = ref Unsafe.Add(ref ls, 8);
+            }
+            else ls = ref Unsafe.Add(ref ls, 4);
+        }
+    }
+
+    void WriteTriangles(Span<CubeFace> faces, int v)
+    {
+        var at = materialAt;
+        foreach (ref readonly var f in faces)
+        {
+            ref int k = ref at[f.Material];
+            ref int ts = ref Triangles[f.Material].Items[k];
+            (Vector128.Create(v) + FrontTriangles).StoreUnsafe(ref ts);
+            Unsafe.Add(ref ts, 4) = v + 2; Unsafe.Add(ref ts, 5) = v + 3;
+            if ((f.Kind & TwoSided) != 0)
+            {
+                int g = v + 4;
+                (Vector128.Create(g) + BackTriangles).StoreUnsafe(ref ts, 6);
+                Unsafe.Add(ref ts, 10) = g + 1; Unsafe.Add(ref ts, 11) = g;
+                k += 12;
+                v += 8;
+            }
+            else
+            {
+                k += 6;
+                v += 4;
+            }
+        }
+    }
+}
