@@ -170,7 +170,7 @@ static class TableReader
         var start = reader.TokenType;
         object? value;
         try { value = shape.Call!.Read(ref reader, DataTable.JsonOptions); }
-        catch (JsonException e) when (e.Path == null) { throw at.Fault(ref reader, e.Message); }
+        catch (JsonException e) { throw at.Fault(ref reader, e.Message); }
         bool whole = start is JsonTokenType.StartObject or JsonTokenType.StartArray
             ? reader.CurrentDepth == depth && reader.TokenType == (start == JsonTokenType.StartObject ? JsonTokenType.EndObject : JsonTokenType.EndArray)
             : reader.CurrentDepth == depth && reader.TokenType == start;
