@@ -268,7 +268,7 @@ static class TableReader
         public void Pop() => parts.RemoveAt(parts.Count - 1);
 
         public static string Member(string name) =>
-            name.AsSpan().IndexOfAny(" .'[]\"\\$@,()") < 0 && name.Length > 0 ? "." + name : "['" + name + "']";
+            name.AsSpan().IndexOfAny(". '/\"[]()\t\n\r\f\b\\\u0085\u2028\u2029") < 0 ? "." + name : "['" + name + "']";
 
         public JsonException Fault(ref Utf8JsonReader reader, string message)
         {

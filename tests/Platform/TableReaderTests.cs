@@ -70,6 +70,8 @@ public class TableReaderTests
     [InlineData("""{ "text": 1 }""")]
     [InlineData("""{ "point": null }""")]
     [InlineData("""{ "map": { "x": "1" } }""")]
+    [InlineData("""{ "map": { "a b": "1" } }""")]
+    [InlineData("""{ "inner": { "x.y": 1 } }""")]
     [InlineData("""{ "grid": [[1], [true]] }""")]
     [InlineData("""{ "maybe": "x" }""")]
     [InlineData("""
