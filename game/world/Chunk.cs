@@ -265,13 +265,51 @@ public partial class Chunk : Behaviour
     public int CalculateGroundPosition(int x, int z)
     {
         var n = WorldSettings.TerrainCeiling;
+        if ((uint)x >= (uint)width || (uint)z >= (uint)width)
+        {
+            while (n > 0)
+            {
+                var block = GetBlock(x, n - indexY, z);
+                n--;
+                if (block.type > BlockType.Air) return n + 1;
+            }
+            return -1;
+        }
+        // One chunk of the column at a time: each chunk is found once, the way a cell read finds it, and its cells
+        // are read inside it. Cells behind a missing chunk read as Uncalculated, which is never ground.
         while (n > 0)
         {
-            var block = GetBlock(x, n - indexY, z);
-            n--;
-            if (block.type > BlockType.Air) return n + 1;
+            var y = n - indexY;
+            var chunk = ColumnChunk(ref y, out var below);
+            if (chunk == null)
+            {
+                if (below) return -1;
+                n -= y + 1;
+                continue;
+            }
+            for (; y >= 0 && n > 0; y--, n--)
+                if (chunk.GetBlock(x, y, z).type > BlockType.Air) return n;
         }
         return -1;
+    }
+
+    // The chunk of this column that holds relative height y (y becomes the height inside it), stepping up or down
+    // as GetBlockType does; null when a chunk on the way is missing (y is then the height inside the missing one).
+    Chunk? ColumnChunk(ref int y, out bool below)
+    {
+        var chunk = this;
+        below = false;
+        while (true)
+        {
+            var h = chunk.height;
+            Direction step;
+            if (y < 0) { step = Direction.Bottom; y += h; below = true; }
+            else if (y > h - 1) { step = Direction.Top; y -= h; }
+            else return chunk;
+            var next = chunk.GetNeighbourChunk(step);
+            if (next == null) return null;
+            chunk = next;
+        }
     }
 
     /// <summary>Fills the column cache of every column and raises MaxBlockHeight to each ground + 1.</summary>

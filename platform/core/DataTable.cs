@@ -1,6 +1,7 @@
-// The one way the game's data tables are read: System.Text.Json into plain file shapes (fields included,
-// comments and trailing commas allowed), unknown members refused, enumerations by their exact names only.
+// The one way the game's data tables are read: JSON (comments and trailing commas allowed) into plain file
+// shapes (fields included) by TableReader, unknown members refused, enumerations by their exact names only.
 // A fault never throws to the caller: it comes back as one line naming the file and the place in it.
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
@@ -8,7 +9,7 @@ namespace Cubeholm.Platform;
 
 public static class DataTable
 {
-    /// <summary>How every table reads.</summary>
+    /// <summary>How the serializer reads a table's values that have their own reader, or that the table reader leaves to it.</summary>
     public static readonly JsonSerializerOptions JsonOptions = new()
     {
         IncludeFields = true,
@@ -40,10 +41,11 @@ public static class DataTable
     /// with its line, a value that does not fit the shape with its place ("at $.biomes[2].type").</summary>
     public static T? Parse<T>(string json, string fileName, List<string> errors) where T : class
     {
+        var utf8 = Encoding.UTF8.GetBytes(json);
         try
         {
             // Syntax first, so that text that is not JSON is told apart from JSON of the wrong shape.
-            using (JsonDocument.Parse(json, DocumentOptions)) { }
+            using (JsonDocument.Parse(utf8, DocumentOptions)) { }
         }
         catch (JsonException e)
         {
@@ -52,7 +54,7 @@ public static class DataTable
         }
         try
         {
-            var data = JsonSerializer.Deserialize<T>(json, JsonOptions);
+            var data = (T?)TableReader.Read(utf8, typeof(T));
             if (data == null) errors.Add(fileName + ": the file is empty");
             return data;
         }
@@ -69,7 +71,7 @@ public static class DataTable
     {
         try
         {
-            var data = element.Deserialize<T>(JsonOptions);
+            var data = (T?)TableReader.Read(element.GetRawText(), typeof(T));
             if (data == null) errors.Add(where + ": the entry is empty");
             return data;
         }

@@ -26,6 +26,29 @@ public class ColumnTests
     }
 
     [Fact]
+    public void GroundFoundChunkByChunkIsTheGroundFoundCellByCell()
+    {
+        // A column of chunks with a gap above the lowest two and one below them missing; random cells.
+        using var world = new WorldFixture();
+        var chunks = new[] { world.Add(0, 1, 0), world.Add(0, 2, 0), world.Add(0, 4, 0), world.Add(0, 5, 0) };
+        var random = new Random(7);
+        foreach (var c in chunks)
+            for (var i = 0; i < 300; i++)
+                WorldFixture.Set(c, random.Next(16), random.Next(c.Height), random.Next(16),
+                    random.Next(4) switch { 0 => BlockType.Stone, 1 => BlockType.Water, 2 => BlockType.Last, _ => BlockType.Air });
+        WorldFixture.Set(chunks[0], 5, 0, 5, BlockType.Stone);
+        foreach (var c in chunks)
+            for (var x = 0; x < 16; x++)
+                for (var z = 0; z < 16; z++)
+                {
+                    var expected = -1;
+                    for (var n = WorldSettings.TerrainCeiling; n > 0 && expected < 0; n--)
+                        if (c.GetBlock(x, n - c.indexY, z).type > BlockType.Air) expected = n;
+                    Assert.Equal(expected, c.CalculateGroundPosition(x, z));
+                }
+    }
+
+    [Fact]
     public void AColumnWhoseOnlyBlockIsAtWorldYZeroHasNoGround()
     {
         using var world = new WorldFixture();
