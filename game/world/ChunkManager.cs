@@ -329,11 +329,7 @@ public sealed partial class ChunkManager : Behaviour
     {
         var region = RegionLayout.ChunkIndexToRegion(regionIndex, ref chunkIndex);
         if (!map.TryGetValue(region.HashIndex, out var chunks) || !chunks.TryRemove(chunkIndex.HashIndex, out var list)) return null;
-        lock (list)
-        {
-            list.taken = true;
-            return list.items;
-        }
+        lock (list) return list.Take();
     }
 
     // ---- Starting-area counters. ----
@@ -343,12 +339,14 @@ public sealed partial class ChunkManager : Behaviour
     public bool AreAllStartingChunksUnderwater() => startingAreaUnderwaterChunks >= startingAreaChunks;
 }
 
-/// <summary>The stray records of one chunk in arrival order; once taken by the chunk, writers start a new list.</summary>
+/// <summary>The stray records of one chunk in arrival order; once taken by the chunk, writers start a new list.
+/// The record list and the cell index come from spare storage: the index goes back when the list is taken, the
+/// list when its taker is done with it (StrayStorage.Return).</summary>
 public sealed class StrayList<T>
 {
     const int IndexedFrom = 16;
 
-    public readonly List<T> items = new();
+    public readonly List<T> items = StrayStorage<T>.RentList();
     public bool taken;
     /// <summary>The chunk within its region the records wait for.</summary>
     public readonly Index chunk;
@@ -364,7 +362,7 @@ public sealed class StrayList<T>
         for (int i = 0; i < items.Count; i++) if (cellKey(items[i]) == key) return i;
         if (items.Count >= IndexedFrom)
         {
-            firstOfCell = new Dictionary<long, int>(items.Count * 2);
+            firstOfCell = StrayStorage<T>.RentIndex(items.Count * 2);
             for (int i = 0; i < items.Count; i++) firstOfCell.TryAdd(cellKey(items[i]), i);
         }
         return -1;
@@ -389,5 +387,14 @@ public sealed class StrayList<T>
     {
         firstOfCell?.TryAdd(key, items.Count);
         items.Add(record);
+    }
+
+    /// <summary>Marks the list taken (under its lock) and gives its cell index back; no record is put after this.</summary>
+    internal List<T> Take()
+    {
+        taken = true;
+        if (firstOfCell != null) StrayStorage<T>.ReturnIndex(firstOfCell);
+        firstOfCell = null;
+        return items;
     }
 }
