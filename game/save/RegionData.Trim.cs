@@ -36,6 +36,13 @@ public sealed partial class RegionData
         if (manager == null || manager.creatingStartingArea || GameData.Instance is not { saveFileNumber: >= 0 }) return;
         var p = manager.playersLastKnownPosition;
         if (compactionWanted && Quiet(p)) Compact();
+        FollowPlayer(manager, p);
+    }
+
+    /// <summary>Starts a trim around the player's chunk column when the player has entered another region and no
+    /// trim is under way.</summary>
+    internal void FollowPlayer(ChunkManager manager, Vector3 p)
+    {
         int x = (int)MathF.Floor(p.X / manager.chunkWidth), z = (int)MathF.Floor(p.Z / manager.chunkWidth);
         var region = new Index(RegionLayout.FloorDiv(x, regionSize), 0, RegionLayout.FloorDiv(z, regionSize));
         // One trim at a time; a region entered meanwhile is trimmed around once it ends.

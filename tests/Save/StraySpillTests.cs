@@ -125,4 +125,29 @@ public class StraySpillTests
         Assert.All(far, r => Assert.Equal(BlockType.Sand, r.data));
         Assert.Empty(save.Run.Log.Errors);
     }
+    [Fact]
+    public void EnteringAnotherRegionWritesTheFarRegionsAndStraysAndASaveRightAfterKeepsThem()
+    {
+        using var save = new SaveWorld();
+        using var world = World(save);
+        var m = world.Manager;
+        save.Regions.cellCount = 8;
+        save.Regions.saveStrays = m.SpillAllStrays;
+        ParkFarEdits(m);
+        var record = RegionDataTests.ExampleRecord;
+        save.Regions.StoreRecord(Far, new Index(record[0], record[1], record[2]), RegionDataTests.Record(record));
+
+        // Column 12 lies in region 0; region 4 starts 84 chunks away. The save waits for the trim it started.
+        save.Regions.FollowPlayer(m, new Vector3(12 * 16 + 8, 40, 12 * 16 + 8));
+        save.Regions.SaveRegions();
+
+        Assert.False(save.Regions.chunkData.ContainsKey(Far.HashIndex));
+        Assert.True(File.Exists(StrayFile(save, Far)));
+        Assert.Equal(0, Records(m));
+        var into = new CachedList<int>();
+        Assert.True(save.Regions.TryCopyRecord(Far, new Index(record[0], record[1], record[2]), into));
+        Assert.Equal(record, into.ToArray(0, into.Count));
+        Assert.Equal(2, m.TakeStrayBlocks(Far, Chunk)!.Count);
+        Assert.Empty(save.Run.Log.Errors);
+    }
 }
