@@ -13,7 +13,7 @@ internal static class SpareArrays<T>
     /// <summary>Most spare arrays kept per length; more are left to the collector.</summary>
     const int MaxSparePerLength = 512;
     /// <summary>Most bytes kept in spare arrays of this element type; more are left to the collector.</summary>
-    internal const long MaxSpareBytes = 64L << 20;
+    internal const long MaxSpareBytes = 16L << 20;
 
     static long spareBytes;
 
