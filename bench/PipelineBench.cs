@@ -74,6 +74,7 @@ public static class PipelineBench
     static void Measure()
     {
         Engine.RegisterScene("Pipeline bench", scene => MainSceneBuilder.Build(scene, flyCamera: true));
+        using var breakdown = AllocationBreakdown.Wanted ? new AllocationBreakdown() : null;
         var heapBefore = GC.GetTotalMemory(true);
         var clock = Stopwatch.StartNew();
         var host = new HeadlessHost("Pipeline bench");
@@ -95,6 +96,7 @@ public static class PipelineBench
         var full = false;
         var fillClock = Stopwatch.StartNew();
         var fillBytes = new List<double>(1 << 16);
+        breakdown?.Begin();
         while (!(full = Holes(manager, camera) == 0) && fillClock.Elapsed.TotalSeconds < 60)
         {
             var a = GC.GetAllocatedBytesForCurrentThread();
@@ -102,6 +104,7 @@ public static class PipelineBench
             fillBytes.Add(GC.GetAllocatedBytesForCurrentThread() - a);
             Thread.Sleep(1);
         }
+        breakdown?.Print(Name + " while the view fills");
         AddBytes("while the view fills", fillBytes);
         Report.Add(Name, "full view distance built", full ? clock.Elapsed.TotalSeconds : double.NaN, "s");
         Report.Add(Name, "chunks built per second filling the view", (manager.chunksSpawned - builtAtEntry) / Math.Max(1e-3, clock.Elapsed.TotalSeconds - entered), "chunks/s");
@@ -130,6 +133,7 @@ public static class PipelineBench
         var allBefore = GC.GetTotalAllocatedBytes();
         var gensBefore = new[] { GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2) };
         cost.FlightBegins();
+        breakdown?.Begin();
         var flight = Stopwatch.StartNew();
         var start = camera.Transform.Position;
         while (flight.Elapsed.TotalSeconds < FlightSeconds)
@@ -155,6 +159,7 @@ public static class PipelineBench
                 samples++;
             }
         }
+        breakdown?.Print(Name + " flying");
         Report.Add(Name, "bytes allocated per frame, camera flying", frames.Count == 0 ? 0 : (double)flyingBytes / frames.Count, "B", 0);
         // Headless frames are far shorter than drawn ones, so the rate per second shows the load more plainly.
         Report.Add(Name, "bytes allocated per second, camera flying", flyingBytes / FlightSeconds, "B/s");
@@ -194,6 +199,7 @@ public static class PipelineBench
         var walkBytes = new List<double>(1 << 14);
         var walkStart = camera.Transform.Position;
         var walkClock = Stopwatch.StartNew();
+        breakdown?.Begin();
         while (walkClock.Elapsed.TotalSeconds < WalkSeconds)
         {
             var frame = Stopwatch.GetTimestamp();
@@ -204,6 +210,7 @@ public static class PipelineBench
             var rest = 1000.0 / 60 - Stopwatch.GetElapsedTime(frame).TotalMilliseconds;
             if (rest > 0) Thread.Sleep(TimeSpan.FromMilliseconds(rest));
         }
+        breakdown?.Print(Name + " flying at walking speed");
         AddBytes("flying at walking speed", walkBytes);
         walk.ReportPauses("flying at walking speed");
 

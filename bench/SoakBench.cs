@@ -49,6 +49,7 @@ public static class SoakBench
         var seconds = FlightBlocks / BlocksPerSecond;
         double early = 0, earlySet = 0, worst = 0, worstPause = 0;
         var marked = false;
+        var worstKind = "none";
         while (flight.Elapsed.TotalSeconds < seconds)
         {
             var t = (float)flight.Elapsed.TotalSeconds;
@@ -57,7 +58,14 @@ public static class SoakBench
             var paused = GC.GetTotalPauseDuration();
             host.Step();
             worst = Math.Max(worst, Stopwatch.GetElapsedTime(frame).TotalMilliseconds);
-            worstPause = Math.Max(worstPause, (GC.GetTotalPauseDuration() - paused).TotalMilliseconds);
+            var pause = (GC.GetTotalPauseDuration() - paused).TotalMilliseconds;
+            if (pause > worstPause)
+            {
+                worstPause = pause;
+                var info = GC.GetGCMemoryInfo(GCKind.Any);
+                worstKind = "generation " + info.Generation + (info.Compacted ? ", compacting" : "") + (info.Concurrent ? ", background" : "")
+                    + ", promoted " + (info.PromotedBytes >> 20) + " MiB, heap " + (info.HeapSizeBytes >> 20) + " MiB";
+            }
             Thread.Sleep(1);
             if (!marked && t >= seconds / 5)
             {
@@ -70,6 +78,7 @@ public static class SoakBench
         Report.Add(Name, "longest collection handing memory back", RegionData.Instance!.longestRelease, "ms");
         Report.Add(Name, "worst frame while flying", worst, "ms");
         Report.Add(Name, "worst GC pause in a frame while flying", worstPause, "ms", 4);
+        Console.WriteLine(Name + ": the worst GC pause came with a collection of " + worstKind);
         Report.Add(Name, "heap growth from two to ten minutes", 100 * (late / early - 1), "%", 25);
         Report.Add(Name, "working set growth from two to ten minutes", 100 * (lateSet / earlySet - 1), "%", 25);
 

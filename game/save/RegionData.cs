@@ -33,53 +33,10 @@ public sealed partial class RegionData : Behaviour, IRegionStore
 
     protected override void OnStart() => Instance = this;
 
-    // The region the player stood in when far regions and strays were last written out.
-    Index trimmedAround = Index.Invalid;
-
-    /// <summary>Chunks beyond the unloading distance within which regions and strays stay in memory.</summary>
-    public const int KeepMargin = 2;
-
-    // Each time the player enters another region, the regions and stray edits far from it go to their files.
-    protected override void OnFrame()
-    {
-        var manager = ChunkManager.Instance;
-        if (manager == null || manager.creatingStartingArea || GameData.Instance is not { saveFileNumber: >= 0 }) return;
-        var p = manager.playersLastKnownPosition;
-        int x = (int)MathF.Floor(p.X / manager.chunkWidth), z = (int)MathF.Floor(p.Z / manager.chunkWidth);
-        var region = new Index(RegionLayout.FloorDiv(x, regionSize), 0, RegionLayout.FloorDiv(z, regionSize));
-        if (region == trimmedAround) return;
-        trimmedAround = region;
-        var keep = manager.MaxSpawnRange + manager.unloadExtraRange + 1 + KeepMargin;
-        if (DropFarRegions(x, z, keep) + manager.SpillFarStrays(x, z, keep) == 0) return;
-        // Streaming leaves the collector holding ever more memory than the heap needs: once it holds a quarter
-        // more than after it last handed memory back, a full collection in the background frees what was dropped
-        // and hands the empty space back, without stopping the frame the way a compacting one would. Only when
-        // holes make up more than half the heap does a compacting collection close them, at the cost of a frame.
-        var memory = GC.GetGCMemoryInfo();
-        var compact = memory.FragmentedBytes * 2 > memory.HeapSizeBytes;
-        if (!compact && memory.TotalCommittedBytes <= releasedTo * 5 / 4) return;
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        if (compact)
-        {
-            System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
-            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        }
-        else GC.Collect(2, GCCollectionMode.Forced, blocking: false, compacting: false);
-        releasedTo = GC.GetGCMemoryInfo().TotalCommittedBytes;
-        memoryReleases++;
-        longestRelease = Math.Max(longestRelease, clock.Elapsed.TotalMilliseconds);
-    }
-
-    // What the collector held after it last handed memory back (none yet: the first crossing sets it).
-    static long releasedTo;
-
-    /// <summary>Diagnostics: collections that handed memory back, and the longest one in milliseconds.</summary>
-    public int memoryReleases;
-    public double longestRelease;
-
     // A later scene must not reach this scene's regions.
     protected override void OnDestroyed()
     {
+        WaitForTrim();
         if (Instance == this) Instance = null;
     }
 
@@ -295,6 +252,8 @@ public sealed partial class RegionData : Behaviour, IRegionStore
             Log.Error("The region files were not saved: " + (game == null ? "no world is open" : "save slot " + game.saveFileNumber + " is not a world"));
             return;
         }
+        // A trim under way writes regions and strays too: it ends first, so that the save sees what it left.
+        WaitForTrim();
         saveAllChunks?.Invoke();
         saveStrays?.Invoke();
         lock (regionLock)

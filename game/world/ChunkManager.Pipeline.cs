@@ -198,16 +198,28 @@ public sealed partial class ChunkManager
     internal bool GenerateChunkTerrain(Chunk chunk, int priority)
     {
         var taken = ApplyStrayData(chunk);
-        var done = chunk.GenerateBlocks();
-        if (chunk.removed)
+        try
         {
-            // Unloaded while its cells were being made, so it was not saved: its edits wait for the next load.
-            ParkAgain(chunk, taken);
-            return true;
+            var done = chunk.GenerateBlocks();
+            if (chunk.removed)
+            {
+                // Unloaded while its cells were being made, so it was not saved: its edits wait for the next load.
+                ParkAgain(chunk, taken);
+                return true;
+            }
+            // Edits parked while the cells were being made.
+            if (!chunk.terrainNeedsGenerated) ApplyLateStrayData(chunk);
+            return done;
         }
-        // Edits parked while the cells were being made.
-        if (!chunk.terrainNeedsGenerated) ApplyLateStrayData(chunk);
-        return done;
+        finally { ReturnStrays(taken); }
+    }
+
+    // The lists a terrain step took go back to the spare storage once it is done with them.
+    static void ReturnStrays(TakenStrays taken)
+    {
+        StrayStorage<RawBlockData>.Return(taken.Blocks);
+        StrayStorage<RawDirectionData>.Return(taken.Directions);
+        StrayStorage<RawOffsetAndScaleData>.Return(taken.Decorations);
     }
 
     bool CalculateLighting(Chunk chunk, int priority) => chunk.CalculateLighting();
@@ -257,7 +269,8 @@ public sealed partial class ChunkManager
             var relight = chunk.lightingCalculated;
             foreach (var b in blocks) chunk.SetBlock(b.x, b.y, b.z, b.data, relight, false, b.overwriteExisting, false);
         }
-        ApplyStrayFacingsAndDecorations(chunk);
+        var (directions, decorations) = ApplyStrayFacingsAndDecorations(chunk);
+        ReturnStrays(new TakenStrays(blocks, directions, decorations));
     }
 
     /// <summary>Applies the late stray data of the chunk at a place, when it is loaded with its terrain made.</summary>

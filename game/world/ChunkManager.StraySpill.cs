@@ -79,11 +79,18 @@ public sealed partial class ChunkManager
             Merge(kept.blocks, blocks, static r => r.overwriteExisting, BlockCell);
             Merge(kept.directions, directions, static _ => true, DirectionCell);
             Merge(kept.decorations, decorations, static _ => true, DecorationCell);
-            if (store.WriteStrays(region, Encode(kept))) return true;
-            ParkAll(unSpawnedData, region, blocks, static r => r.overwriteExisting, BlockCell);
-            ParkAll(unSpawnedDirectionsData, region, directions, static _ => true, DirectionCell);
-            ParkAll(unSpawnedOffsetAndScaleData, region, decorations, static _ => true, DecorationCell);
-            return false;
+            var written = store.WriteStrays(region, Encode(kept));
+            if (!written)
+            {
+                ParkAll(unSpawnedData, region, blocks, static r => r.overwriteExisting, BlockCell);
+                ParkAll(unSpawnedDirectionsData, region, directions, static _ => true, DirectionCell);
+                ParkAll(unSpawnedOffsetAndScaleData, region, decorations, static _ => true, DecorationCell);
+            }
+            ReturnAll(blocks);
+            ReturnAll(directions);
+            ReturnAll(decorations);
+            kept.Return();
+            return written;
         }
     }
 
@@ -106,6 +113,7 @@ public sealed partial class ChunkManager
                 PutBack(unSpawnedData, region, kept.blocks, static r => r.overwriteExisting, BlockCell);
                 PutBack(unSpawnedDirectionsData, region, kept.directions, static _ => true, DirectionCell);
                 PutBack(unSpawnedOffsetAndScaleData, region, kept.decorations, static _ => true, DecorationCell);
+                kept.Return();
                 store.DeleteStrays(region);
             }
             straysOnDisk[region.HashIndex] = false;
@@ -120,8 +128,9 @@ public sealed partial class ChunkManager
         foreach (var key in chunks.Keys)
         {
             if (!chunks.TryRemove(key, out var list)) continue;
-            lock (list) list.taken = true;
+            lock (list) list.Take();
             if (list.items.Count > 0) taken.Add(list);
+            else StrayStorage<T>.Return(list.items);
         }
         return taken;
     }
@@ -153,7 +162,14 @@ public sealed partial class ChunkManager
             foreach (var record in list.items) Park(map, region, list.chunk, record, replaces(record), cellKey);
             if (newer != null)
                 foreach (var record in newer) Park(map, region, list.chunk, record, replaces(record), cellKey);
+            StrayStorage<T>.Return(newer);
         }
+    }
+
+    // Lists taken out of the map, once their records are written or parked again.
+    static void ReturnAll<T>(List<StrayList<T>> lists)
+    {
+        foreach (var list in lists) StrayStorage<T>.Return(list.items);
     }
 
     sealed class StrayFile
@@ -161,6 +177,14 @@ public sealed partial class ChunkManager
         public readonly Dictionary<long, StrayList<RawBlockData>> blocks = new();
         public readonly Dictionary<long, StrayList<RawDirectionData>> directions = new();
         public readonly Dictionary<long, StrayList<RawOffsetAndScaleData>> decorations = new();
+
+        // Its lists go back to the spare storage once written or parked.
+        public void Return()
+        {
+            foreach (var list in blocks.Values) StrayStorage<RawBlockData>.Return(list.Take());
+            foreach (var list in directions.Values) StrayStorage<RawDirectionData>.Return(list.Take());
+            foreach (var list in decorations.Values) StrayStorage<RawOffsetAndScaleData>.Return(list.Take());
+        }
     }
 
     static byte[] Encode(StrayFile file)

@@ -329,11 +329,7 @@ public sealed partial class ChunkManager : Behaviour
     {
         var region = RegionLayout.ChunkIndexToRegion(regionIndex, ref chunkIndex);
         if (!map.TryGetValue(region.HashIndex, out var chunks) || !chunks.TryRemove(chunkIndex.HashIndex, out var list)) return null;
-        lock (list)
-        {
-            list.taken = true;
-            return list.items;
-        }
+        lock (list) return list.Take();
     }
 
     // ---- Starting-area counters. ----

@@ -1,6 +1,7 @@
 // The stray records waiting for one chunk, in arrival order, with the lookup of a cell's first record that a
 // replacing write needs. A long list answers most lookups from a small filter of the cells it holds; the cells
-// are indexed only once scans have walked a few times the list's length.
+// are indexed only once scans have walked a few times the list's length. The record list comes from spare
+// storage and goes back when its taker is done with it (StrayStorage.Return).
 namespace Cubeholm.World;
 
 /// <summary>The stray records of one chunk in arrival order; once taken by the chunk, writers start a new list.</summary>
@@ -11,7 +12,7 @@ public sealed class StrayList<T>
     // Filter bits (a power of two) and the records scans may walk per record held before the cells are indexed.
     const int FilterBits = 8192, ScansPerRecord = 4;
 
-    public readonly List<T> items = new();
+    public readonly List<T> items = StrayStorage<T>.RentList();
     public bool taken;
     /// <summary>The chunk within its region the records wait for.</summary>
     public readonly Index chunk;
@@ -124,6 +125,16 @@ public sealed class StrayList<T>
         while (table[s] != 0) s = (s + 1) & mask;
         table[s] = position + 1;
         indexed++;
+    }
+
+    /// <summary>Marks the list taken (under its lock) and lets its lookup go; no record is put after this.</summary>
+    internal List<T> Take()
+    {
+        taken = true;
+        filter = null;
+        firstOfCell = null;
+        keyOf = null;
+        return items;
     }
 
     static int Slot(long key, int mask) => (int)(((ulong)key * 0x9E3779B97F4A7C15UL) >> 40) & mask;

@@ -100,4 +100,54 @@ public class StraySpillTests
         Assert.True(File.Exists(file + ".bad"));
         Assert.Contains(save.Run.Log.Errors, e => e.Contains("stray edits of region " + Far + " are damaged"));
     }
+    [Fact]
+    public void ListsGivenBackBySpillingCarryNoRecordsOrCellsOfTheirLastChunk()
+    {
+        using var save = new SaveWorld();
+        using var world = World(save);
+        var m = world.Manager;
+        // Enough records for the cell index; the second pass over the cells replaces the first.
+        for (var pass = 0; pass < 2; pass++)
+            for (var i = 0; i < 24; i++) m.RegisterStrayBlock(Far, Chunk, i % 16, 2, i / 16, pass == 0 ? BlockType.Stone : BlockType.Sand, true);
+        m.SpillStrays(Far);
+
+        // The next chunk's lists come from the ones given back: the same cells must not find the old places.
+        var other = new Index(5, 1, 5);
+        for (var i = 0; i < 24; i++) m.RegisterStrayBlock(Near, other, i % 16, 2, i / 16, BlockType.Dirt, true);
+        m.RegisterStrayBlock(Near, other, 0, 2, 0, BlockType.Coal, true);
+        var near = m.TakeStrayBlocks(Near, other)!;
+        Assert.Equal(24, near.Count);
+        Assert.Equal(BlockType.Coal, near[0].data);
+        Assert.All(near.Skip(1), r => Assert.Equal(BlockType.Dirt, r.data));
+
+        var far = m.TakeStrayBlocks(Far, Chunk)!;
+        Assert.Equal(24, far.Count);
+        Assert.All(far, r => Assert.Equal(BlockType.Sand, r.data));
+        Assert.Empty(save.Run.Log.Errors);
+    }
+    [Fact]
+    public void EnteringAnotherRegionWritesTheFarRegionsAndStraysAndASaveRightAfterKeepsThem()
+    {
+        using var save = new SaveWorld();
+        using var world = World(save);
+        var m = world.Manager;
+        save.Regions.cellCount = 8;
+        save.Regions.saveStrays = m.SpillAllStrays;
+        ParkFarEdits(m);
+        var record = RegionDataTests.ExampleRecord;
+        save.Regions.StoreRecord(Far, new Index(record[0], record[1], record[2]), RegionDataTests.Record(record));
+
+        // Column 12 lies in region 0; region 4 starts 84 chunks away. The save waits for the trim it started.
+        save.Regions.FollowPlayer(m, new Vector3(12 * 16 + 8, 40, 12 * 16 + 8));
+        save.Regions.SaveRegions();
+
+        Assert.False(save.Regions.chunkData.ContainsKey(Far.HashIndex));
+        Assert.True(File.Exists(StrayFile(save, Far)));
+        Assert.Equal(0, Records(m));
+        var into = new CachedList<int>();
+        Assert.True(save.Regions.TryCopyRecord(Far, new Index(record[0], record[1], record[2]), into));
+        Assert.Equal(record, into.ToArray(0, into.Count));
+        Assert.Equal(2, m.TakeStrayBlocks(Far, Chunk)!.Count);
+        Assert.Empty(save.Run.Log.Errors);
+    }
 }
