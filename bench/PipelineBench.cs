@@ -46,6 +46,17 @@ public static class PipelineBench
         }
     }
 
+    static long ColliderBytes(ChunkManager manager)
+    {
+        long bytes = 0;
+        foreach (var chunk in manager.AllChunks())
+        {
+            foreach (var c in chunk.meshColliders) if (c != null) bytes += c.StorageBytes;
+            foreach (var c in chunk.triggerMeshColliders) if (c != null) bytes += c.StorageBytes;
+        }
+        return bytes;
+    }
+
     static void Measure()
     {
         Engine.RegisterScene("Pipeline bench", scene => MainSceneBuilder.Build(scene, flyCamera: true));
@@ -89,6 +100,7 @@ public static class PipelineBench
 
         var heapFull = GC.GetTotalMemory(true);
         Report.Add(Name, "heap per chunk in memory at full view", (heapFull - heapBefore) / 1024.0 / Math.Max(1, manager.totalChunksInWorld), "KiB");
+        Report.Add(Name, "collider bytes per chunk at full view", ColliderBytes(manager) / 1024.0 / Math.Max(1, manager.totalChunksInWorld), "KiB");
 
         var builtBefore = manager.chunksSpawned;
         var counters = Counters(manager, queues);

@@ -50,6 +50,9 @@ public sealed class MeshCollider : Collider
 
     public int TriangleCount => grid.TriangleCount;
 
+    /// <summary>Bytes held by the collider's triangles and cell grid (measuring).</summary>
+    public long StorageBytes => grid.StorageBytes;
+
     internal TriangleGrid Grid => grid;
 
     public override Bounds LocalBounds => grid.Bounds;

@@ -26,6 +26,10 @@ internal sealed class TriangleGrid
     public int TriangleCount => triangleCount;
     public (int x, int y, int z) Cells => (nx, ny, nz);
 
+    /// <summary>Bytes held by the grid's arrays (the object itself not counted).</summary>
+    public long StorageBytes =>
+        (long)vertices.Length * 12 + 4L * (triangles.Length + cellStart.Length + cursor.Length + cellTriangles.Length + ranges.Length);
+
     public TriangleGrid() { }
 
     /// <summary>A grid over copies of these vertices and triangle indices.</summary>
