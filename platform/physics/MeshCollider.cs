@@ -1,6 +1,6 @@
 // A triangle-mesh collider: chunk slabs collide as the triangles the mesher emits (solid ones on layer
-// "World", trigger ones on "Triggers"). Setting Mesh copies the mesh's vertices and the
-// triangles of all its sub-meshes and refills the cell grid in place; later changes to the mesh need
+// "World", trigger ones on "Triggers"). Setting Mesh takes the mesh's vertices and the
+// triangles of all its sub-meshes into the collider's own cell grid; later changes to the mesh need
 // the mesh set again (the same mesh may be set again). Rays hit the front side of triangles only
 // (unless Physics.HitBackFaces).
 using System.Numerics;
@@ -20,14 +20,26 @@ public sealed class MeshCollider : Collider
             MainThread.Check("MeshCollider.Mesh");
             mesh = value;
             Refresh();
-            if (value == null || value.IsDestroyed) { grid.Begin(default, 0); grid.Build(); return; }
+            if (value == null || value.IsDestroyed) { grid.Build(default, default); return; }
+            if (value.SubMeshCount == 1) { grid.Build(value.VerticesView, value.TrianglesView(0)); return; }
+            // The whole triangles of every sub-mesh, one after another.
             int indices = 0;
             for (int s = 0; s < value.SubMeshCount; s++) indices += value.GetIndexCount(s);
-            grid.Begin(value.VerticesView, indices);
-            for (int s = 0; s < value.SubMeshCount; s++) grid.Append(value.TrianglesView(s));
-            grid.Build();
+            if (joined.Length < indices) joined = new int[Math.Max(indices, 2 * joined.Length)];
+            int at = 0;
+            for (int s = 0; s < value.SubMeshCount; s++)
+            {
+                var part = value.TrianglesView(s);
+                int whole = part.Length - part.Length % 3;
+                part[..whole].CopyTo(joined.AsSpan(at));
+                at += whole;
+            }
+            grid.Build(value.VerticesView, joined.AsSpan(0, at));
         }
     }
+
+    // The sub-meshes' triangles joined for a build (main thread).
+    static int[] joined = Array.Empty<int>();
 
     /// <summary>Collides as a shape made elsewhere, naming <paramref name="value"/> as its mesh: the shape's triangles
     /// are what it collides as, whatever the mesh holds. The shape gets this collider's previous grid back, to refill next time.</summary>
@@ -39,8 +51,8 @@ public sealed class MeshCollider : Collider
         (grid, shape.Grid) = (shape.Grid, grid);
     }
 
-    /// <summary>Collides as nothing and gives the grid's storage to the spare arrays of every grid (a collider put away
-    /// until it is filled again); the mesh stays named.</summary>
+    /// <summary>Collides as nothing and lets the grid's storage go (a collider put away until it is filled again);
+    /// the mesh stays named.</summary>
     public void ReleaseStorage()
     {
         MainThread.Check("MeshCollider.ReleaseStorage");
