@@ -42,13 +42,15 @@ public sealed class MeshCollider : Collider
     static int[] joined = Array.Empty<int>();
 
     /// <summary>Collides as a shape made elsewhere, naming <paramref name="value"/> as its mesh: the shape's triangles
-    /// are what it collides as, whatever the mesh holds. The shape gets this collider's previous grid back, to refill next time.</summary>
+    /// are what it collides as, whatever the mesh holds. The shape gets this collider's previous grid back, emptied,
+    /// to refill next time (its storage is sized to what it held, so it is not kept idle).</summary>
     public void TakeShape(Mesh? value, MeshShape shape)
     {
         MainThread.Check("MeshCollider.TakeShape");
         mesh = value;
         Refresh();
         (grid, shape.Grid) = (shape.Grid, grid);
+        shape.Grid.Release();
     }
 
     /// <summary>Collides as nothing and lets the grid's storage go (a collider put away until it is filled again);

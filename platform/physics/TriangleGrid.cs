@@ -85,7 +85,7 @@ internal sealed class TriangleGrid
 
         int cells = nx * ny * nz;
         var s = scratch ??= new Scratch();
-        s.Begin(vertexCount, count, cells);
+        s.Begin(vertexCount, count, cells, min, max);
         var corners = s.Corners;
         var packed = s.Ranges;
         var org = origin.AsVector128();
@@ -223,17 +223,17 @@ internal sealed class TriangleGrid
     static Vector3 Unpack(uint p) =>
         new Vector3((int)(p & LatticeMask) - LatticeOffset, (int)((p >> 10) & LatticeMask) - LatticeOffset, (int)(p >> 20) - LatticeOffset) * 0.5f;
 
-    /// <summary>The lattice form of a corner, when it gives back the very same numbers.</summary>
+    /// <summary>The lattice form of a corner, when it gives back the very same numbers (the sign of a zero too).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static bool Pack(Vector3 v, out uint packed)
     {
-        var d = v * 2f;
-        uint x = (uint)((int)d.X + LatticeOffset), y = (uint)((int)d.Y + LatticeOffset), z = (uint)((int)d.Z + LatticeOffset);
-        packed = x | y << 10 | z << 20;
-        if ((x | y | z) > LatticeMask) return false;
-        var back = Unpack(packed);
-        return BitConverter.SingleToInt32Bits(back.X) == BitConverter.SingleToInt32Bits(v.X)
-            && BitConverter.SingleToInt32Bits(back.Y) == BitConverter.SingleToInt32Bits(v.Y)
-            && BitConverter.SingleToInt32Bits(back.Z) == BitConverter.SingleToInt32Bits(v.Z);
+        // Doubling is exact; a number that is not a whole number of half blocks, or too large, does not come back.
+        var d = v.AsVector128() * 2f;
+        var k = Vector128.ConvertToInt32(d);
+        var q = (k + Vector128.Create(LatticeOffset)).AsUInt32();
+        packed = q.GetElement(0) | q.GetElement(1) << 10 | q.GetElement(2) << 20;
+        return Vector128.EqualsAll(Vector128.ConvertToSingle(k).AsInt32(), d.AsInt32())
+            && Vector128.LessThanOrEqualAll(q, Vector128.Create((uint)LatticeMask));
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -405,12 +405,14 @@ internal sealed class TriangleGrid
         // entries fall below mapStamp, so nothing is cleared between builds.
         int[] map = Array.Empty<int>();
         int mapStamp = 1;
-        // Lattice corners by their packed form: open addressing; a slot is taken when its value is at least slotStamp.
-        uint[] keys = Array.Empty<uint>();
+        // Lattice corners by place, over the half-block box of the mesh's bounds: a slot is taken when its value is at
+        // least slotStamp. A box too large for it keeps every lattice corner as it comes.
         int[] slots = Array.Empty<int>();
-        int slotStamp = 1, slotMask;
+        int slotStamp = 1, ox, oy, oz, sx, sy, sz;
+        bool byPlace;
+        const int MaxSlots = 1 << 18;
 
-        public void Begin(int vertices, int triangles, int cells)
+        public void Begin(int vertices, int triangles, int cells, Vector3 min, Vector3 max)
         {
             Grow(ref Corners, triangles * 3);
             Grow(ref Ranges, triangles);
@@ -423,16 +425,19 @@ internal sealed class TriangleGrid
                 map = new int[Math.Max(vertices, map.Length)];
                 mapStamp = 1;
             }
-            int wanted = 64;
-            while (wanted < 2 * vertices) wanted <<= 1;
-            if (slots.Length < wanted || slotStamp > int.MaxValue - vertices - 2)
+            // The box in packed units: whole half blocks from LatticeOffset, within the packed range.
+            var lo = Vector3.Clamp(min * 2f, new Vector3(-LatticeOffset), new Vector3(LatticeMask - LatticeOffset));
+            var hi = Vector3.Clamp(max * 2f, new Vector3(-LatticeOffset), new Vector3(LatticeMask - LatticeOffset));
+            ox = (int)MathF.Floor(lo.X) + LatticeOffset; oy = (int)MathF.Floor(lo.Y) + LatticeOffset; oz = (int)MathF.Floor(lo.Z) + LatticeOffset;
+            sx = (int)MathF.Ceiling(hi.X) + LatticeOffset - ox + 1; sy = (int)MathF.Ceiling(hi.Y) + LatticeOffset - oy + 1;
+            sz = (int)MathF.Ceiling(hi.Z) + LatticeOffset - oz + 1;
+            long places = (long)sx * sy * sz;
+            byPlace = float.IsFinite(min.X + min.Y + min.Z + max.X + max.Y + max.Z) && sx > 0 && sy > 0 && sz > 0 && places <= MaxSlots;
+            if (byPlace && (slots.Length < places || slotStamp > int.MaxValue - vertices - 2))
             {
-                int length = Math.Max(wanted, slots.Length);
-                keys = new uint[length];
-                slots = new int[length];
+                slots = new int[Math.Max((int)places, slots.Length)];
                 slotStamp = 1;
             }
-            slotMask = wanted - 1;
             LatticeCount = FreeCount = 0;
         }
 
@@ -454,18 +459,19 @@ internal sealed class TriangleGrid
                 FreeCorners[FreeCount] = v;
                 return 2 * FreeCount++ + 1;
             }
-            for (int h = (int)((p * 0x9E3779B1u) >> 7) & slotMask; ; h = (h + 1) & slotMask)
+            if (byPlace)
             {
-                int n = slots[h] - slotStamp;
-                if (n < 0)
+                uint x = (uint)((int)(p & LatticeMask) - ox), y = (uint)((int)((p >> 10) & LatticeMask) - oy), z = (uint)((int)(p >> 20) - oz);
+                if (x < (uint)sx && y < (uint)sy && z < (uint)sz)
                 {
-                    keys[h] = p;
-                    slots[h] = slotStamp + LatticeCount;
-                    LatticeCorners[LatticeCount] = p;
-                    return 2 * LatticeCount++;
+                    ref int slot = ref slots[(int)x + sx * ((int)y + sy * (int)z)];
+                    int n = slot - slotStamp;
+                    if (n >= 0) return 2 * n;
+                    slot = slotStamp + LatticeCount;
                 }
-                if (keys[h] == p) return 2 * n;
             }
+            LatticeCorners[LatticeCount] = p;
+            return 2 * LatticeCount++;
         }
 
         /// <summary>Ends the corner pass: the next build's entries start above this one's.</summary>
