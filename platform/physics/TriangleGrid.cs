@@ -55,20 +55,10 @@ internal sealed class TriangleGrid
         int vertexCount = verts.Length;
         nx = ny = nz = 1;
         if (vertexCount == 0 || count == 0) { Empty(); return; }
-        Vector3 min = verts[(uint)tris[0] < (uint)vertexCount ? tris[0] : 0], max = min;
-        for (int i = 0; i < tris.Length; i++)
+        if (!Extent(verts, tris, out var min, out var max))
         {
-            int k = tris[i];
-            if ((uint)k >= (uint)vertexCount)
-            {
-                Log.Error($"Mesh collider: index {k} out of range (vertices {vertexCount}); it collides as nothing");
-                Empty();
-                return;
-            }
-            var v = verts[k];
-            // The native forms: one instruction each, the same as Min and Max for every number but NaN.
-            min = Vector3.MinNative(min, v);
-            max = Vector3.MaxNative(max, v);
+            Empty();
+            return;
         }
         var pad = new Vector3(1e-3f);
         min -= pad; max += pad;
@@ -91,18 +81,13 @@ internal sealed class TriangleGrid
         var org = origin.AsVector128();
         var size = new Vector4(cellSize, 1f).AsVector128();
         var last = Vector128.Create(nx - 1, ny - 1, nz - 1, 0);
-        // Each triangle's corners as distinct corners, and its first and last cell on each axis.
+        // Each triangle's first and last cell on each axis, and its corners as distinct corners.
         for (int t = 0; t < count; t++)
         {
             int i = t * 3;
-            int ia = tris[i], ib = tris[i + 1], ic = tris[i + 2];
-            Vector3 a = verts[ia], b = verts[ib], c = verts[ic];
-            corners[i] = s.Corner(ia, a);
-            corners[i + 1] = s.Corner(ib, b);
-            corners[i + 2] = s.Corner(ic, c);
-            packed[t] = CellRange(a, b, c, org, size, last);
+            packed[t] = CellRange(verts[tris[i]], verts[tris[i + 1]], verts[tris[i + 2]], org, size, last);
         }
-        s.End();
+        s.MakeCorners(verts, tris);
         latticeCount = s.LatticeCount;
         freeCount = s.FreeCount;
 
@@ -180,6 +165,30 @@ internal sealed class TriangleGrid
             for (int i = 0; i < total; i++) n[listsAt + i] = (ushort)fill[i];
         }
         triangleCount = count;
+    }
+
+    /// <summary>The box of the vertices the indices name; false (logged) when an index is past the vertices.</summary>
+    static bool Extent(ReadOnlySpan<Vector3> verts, ReadOnlySpan<int> tris, out Vector3 min, out Vector3 max)
+    {
+        int vertexCount = verts.Length;
+        Vector3 lo = verts[(uint)tris[0] < (uint)vertexCount ? tris[0] : 0], hi = lo;
+        for (int i = 0; i < tris.Length; i++)
+        {
+            int k = tris[i];
+            if ((uint)k >= (uint)vertexCount)
+            {
+                Log.Error($"Mesh collider: index {k} out of range (vertices {vertexCount}); it collides as nothing");
+                min = max = default;
+                return false;
+            }
+            var v = verts[k];
+            // The native forms: one instruction each, the same as Min and Max for every number but NaN.
+            lo = Vector3.MinNative(lo, v);
+            hi = Vector3.MaxNative(hi, v);
+        }
+        min = lo;
+        max = hi;
+        return true;
     }
 
     /// <summary>The first and last cell of a triangle's box on each axis, packed 5 bits apiece, as Cell() finds them
@@ -474,8 +483,20 @@ internal sealed class TriangleGrid
             return 2 * LatticeCount++;
         }
 
+        /// <summary>The corner codes of every triangle's corners, each distinct corner kept once; then ends the pass.</summary>
+        public void MakeCorners(ReadOnlySpan<Vector3> verts, ReadOnlySpan<int> tris)
+        {
+            var corners = Corners;
+            for (int i = 0; i < tris.Length; i++)
+            {
+                int k = tris[i];
+                corners[i] = Corner(k, verts[k]);
+            }
+            End();
+        }
+
         /// <summary>Ends the corner pass: the next build's entries start above this one's.</summary>
-        public void End()
+        void End()
         {
             mapStamp += 2 * (LatticeCount + FreeCount) + 1;
             slotStamp += LatticeCount + 1;
