@@ -31,7 +31,7 @@ internal sealed class TriangleGrid
     public Bounds Bounds { get; private set; }
     public int TriangleCount => triangleCount;
     public (int x, int y, int z) Cells => (nx, ny, nz);
-    /// <summary>Distinct corners kept.</summary>
+    /// <summary>Corners kept.</summary>
     public int VertexCount => latticeCount + freeCount;
 
     /// <summary>Bytes held by the grid's arrays (the object itself not counted).</summary>
@@ -410,10 +410,8 @@ internal sealed class TriangleGrid
         public Vector3[] FreeCorners = Array.Empty<Vector3>();
         public int LatticeCount, FreeCount;
         int[] lists = Array.Empty<int>();
-        // Per source vertex, mapStamp + its corner code (lattice corner n as 2n, free corner n as 2n + 1); older
-        // entries fall below mapStamp, so nothing is cleared between builds.
-        int[] map = Array.Empty<int>();
-        int mapStamp = 1;
+        // Per source vertex, its corner code: lattice corner n as 2n, free corner n as 2n + 1.
+        int[] codes = Array.Empty<int>();
         // Lattice corners by place, over the half-block box of the mesh's bounds: a slot is taken when its value is at
         // least slotStamp. A box too large for it keeps every lattice corner as it comes.
         int[] slots = Array.Empty<int>();
@@ -429,11 +427,7 @@ internal sealed class TriangleGrid
             Grow(ref Cursor, cells);
             Grow(ref LatticeCorners, vertices);
             Grow(ref FreeCorners, vertices);
-            if (map.Length < vertices || mapStamp > int.MaxValue - 2 * vertices - 2)
-            {
-                map = new int[Math.Max(vertices, map.Length)];
-                mapStamp = 1;
-            }
+            Grow(ref codes, vertices);
             // The box in packed units: whole half blocks from LatticeOffset, within the packed range.
             var lo = Vector3.Clamp(min * 2f, new Vector3(-LatticeOffset), new Vector3(LatticeMask - LatticeOffset));
             var hi = Vector3.Clamp(max * 2f, new Vector3(-LatticeOffset), new Vector3(LatticeMask - LatticeOffset));
@@ -450,17 +444,8 @@ internal sealed class TriangleGrid
             LatticeCount = FreeCount = 0;
         }
 
-        /// <summary>The code of source vertex <paramref name="source"/> at <paramref name="v"/>, kept once.</summary>
+        /// <summary>The code of a corner at <paramref name="v"/>, a lattice one kept once.</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public int Corner(int source, Vector3 v)
-        {
-            int known = map[source] - mapStamp;
-            if (known >= 0) return known;
-            int code = NewCorner(v);
-            map[source] = mapStamp + code;
-            return code;
-        }
-
         int NewCorner(Vector3 v)
         {
             if (!Pack(v, out uint p))
@@ -483,22 +468,15 @@ internal sealed class TriangleGrid
             return 2 * LatticeCount++;
         }
 
-        /// <summary>The corner codes of every triangle's corners, each distinct corner kept once; then ends the pass.</summary>
+        /// <summary>The corner codes of every triangle's corners: each source vertex once, in order (the mesher's
+        /// vertices are all used), each distinct lattice corner kept once; then every corner by its vertex.</summary>
         public void MakeCorners(ReadOnlySpan<Vector3> verts, ReadOnlySpan<int> tris)
         {
+            var code = codes;
+            for (int k = 0; k < verts.Length; k++) code[k] = NewCorner(verts[k]);
             var corners = Corners;
-            for (int i = 0; i < tris.Length; i++)
-            {
-                int k = tris[i];
-                corners[i] = Corner(k, verts[k]);
-            }
-            End();
-        }
-
-        /// <summary>Ends the corner pass: the next build's entries start above this one's.</summary>
-        void End()
-        {
-            mapStamp += 2 * (LatticeCount + FreeCount) + 1;
+            for (int i = 0; i < tris.Length; i++) corners[i] = code[tris[i]];
+            // The next build's slots start above this one's.
             slotStamp += LatticeCount + 1;
         }
 
