@@ -119,6 +119,36 @@ public static class LightMeshBench
             Add("mesh per slab p95", Report.P95(ms), "ms", TerrainMeshP95Target);
             if (cpuMean > 0) Add("mesh per slab mean, thread processor time", cpuMean, "ms", null);
             Add("mesh allocated per pass", slabs.Count == 0 ? 0 : Report.AllocatedBy(() => Mesh(slabs[0])), "bytes", null);
+
+            // The collider shapes alone (solid and trigger), built from each slab's collider output as the pass does.
+            var outputs = new List<(System.Numerics.Vector3[] sv, int[] st, System.Numerics.Vector3[] tv, int[] tt)>();
+            foreach (var s in slabs)
+            {
+                Mesh(s);
+                var m = ChunkMeshCreator.MesherOfThisThread!;
+                outputs.Add((m.SolidVertices.Span.ToArray(), m.SolidTriangles.Span.ToArray(),
+                    m.TriggerVertices.Span.ToArray(), m.TriggerTriangles.Span.ToArray()));
+            }
+            var solidShape = new MeshShape();
+            var triggerShape = new MeshShape();
+            void Shapes(int i)
+            {
+                var o = outputs[i];
+                solidShape.Fill(o.sv, o.st);
+                triggerShape.Fill(o.tv, o.tt);
+            }
+            for (int i = 0; i < outputs.Count; i++) Shapes(i);
+            var shapeMs = new double[outputs.Count * TerrainRounds];
+            for (int r = 0, k = 0; r < TerrainRounds; r++)
+                for (int i = 0; i < outputs.Count; i++)
+                {
+                    sw.Restart();
+                    Shapes(i);
+                    shapeMs[k++] = sw.Elapsed.TotalMilliseconds;
+                }
+            Array.Sort(shapeMs);
+            Add("collider shapes per slab median", Report.Median(shapeMs), "ms", null);
+            Add("collider shapes per slab p95", Report.P95(shapeMs), "ms", null);
         }
         finally
         {

@@ -71,6 +71,17 @@ public static class PipelineBench
         Report.Add(Name, "cell arrays owned per chunk", owned / 1024.0 / n, "KiB");
     }
 
+    static long ColliderBytes(ChunkManager manager)
+    {
+        long bytes = 0;
+        foreach (var chunk in manager.AllChunks())
+        {
+            foreach (var c in chunk.meshColliders) if (c != null) bytes += c.StorageBytes;
+            foreach (var c in chunk.triggerMeshColliders) if (c != null) bytes += c.StorageBytes;
+        }
+        return bytes;
+    }
+
     static void Measure()
     {
         Engine.RegisterScene("Pipeline bench", scene => MainSceneBuilder.Build(scene, flyCamera: true));
@@ -122,6 +133,7 @@ public static class PipelineBench
         Report.Add(Name, "heap per chunk in memory at full view, headless", (heapFull - heapBefore) / 1024.0 / chunksAtFull, "KiB", 96);
         MeshFigures.Of(manager).Report(Name, chunksAtFull);
         CellShares(manager);
+        Report.Add(Name, "collider bytes per chunk at full view", ColliderBytes(manager) / 1024.0 / chunksAtFull, "KiB");
 
         var builtBefore = manager.chunksSpawned;
         var counters = Counters(manager, queues);

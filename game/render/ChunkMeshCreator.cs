@@ -60,6 +60,9 @@ public sealed class ChunkMeshCreator
     public ReadOnlySpan<Vector2> ambientLightLevels => output.Light;
     public ReadOnlySpan<int> Faces(int material) => output.Triangles(material);
 
+    /// <summary>The mesher of the calling thread, holding its last pass's output (benchmarks); null before one.</summary>
+    public static SlabMesher? MesherOfThisThread => threadMesher;
+
     static SlabMesher MesherOfThread()
     {
         int materials = Math.Max(materialCount, 1);

@@ -1,6 +1,6 @@
 // A triangle-mesh collider: chunk slabs collide as the triangles the mesher emits (solid ones on layer
-// "World", trigger ones on "Triggers"). Setting Mesh copies the mesh's vertices and the
-// triangles of all its sub-meshes and refills the cell grid in place; later changes to the mesh need
+// "World", trigger ones on "Triggers"). Setting Mesh takes the mesh's vertices and the
+// triangles of all its sub-meshes into the collider's own cell grid; later changes to the mesh need
 // the mesh set again (the same mesh may be set again). Rays hit the front side of triangles only
 // (unless Physics.HitBackFaces).
 using System.Numerics;
@@ -20,27 +20,41 @@ public sealed class MeshCollider : Collider
             MainThread.Check("MeshCollider.Mesh");
             mesh = value;
             Refresh();
-            if (value == null || value.IsDestroyed) { grid.Begin(default, 0); grid.Build(); return; }
+            if (value == null || value.IsDestroyed) { grid.Build(default, default); return; }
+            if (value.SubMeshCount == 1) { grid.Build(value.VerticesView, value.TrianglesView(0)); return; }
+            // The whole triangles of every sub-mesh, one after another.
             int indices = 0;
             for (int s = 0; s < value.SubMeshCount; s++) indices += value.GetIndexCount(s);
-            grid.Begin(value.VerticesView, indices);
-            for (int s = 0; s < value.SubMeshCount; s++) grid.Append(value.TrianglesView(s));
-            grid.Build();
+            if (joined.Length < indices) joined = new int[Math.Max(indices, 2 * joined.Length)];
+            int at = 0;
+            for (int s = 0; s < value.SubMeshCount; s++)
+            {
+                var part = value.TrianglesView(s);
+                int whole = part.Length - part.Length % 3;
+                part[..whole].CopyTo(joined.AsSpan(at));
+                at += whole;
+            }
+            grid.Build(value.VerticesView, joined.AsSpan(0, at));
         }
     }
 
+    // The sub-meshes' triangles joined for a build (main thread).
+    static int[] joined = Array.Empty<int>();
+
     /// <summary>Collides as a shape made elsewhere, naming <paramref name="value"/> as its mesh: the shape's triangles
-    /// are what it collides as, whatever the mesh holds. The shape gets this collider's previous grid back, to refill next time.</summary>
+    /// are what it collides as, whatever the mesh holds. The shape gets this collider's previous grid back, emptied,
+    /// to refill next time (its storage is sized to what it held, so it is not kept idle).</summary>
     public void TakeShape(Mesh? value, MeshShape shape)
     {
         MainThread.Check("MeshCollider.TakeShape");
         mesh = value;
         Refresh();
         (grid, shape.Grid) = (shape.Grid, grid);
+        shape.Grid.Release();
     }
 
-    /// <summary>Collides as nothing and gives the grid's storage to the spare arrays of every grid (a collider put away
-    /// until it is filled again); the mesh stays named.</summary>
+    /// <summary>Collides as nothing and lets the grid's storage go (a collider put away until it is filled again);
+    /// the mesh stays named.</summary>
     public void ReleaseStorage()
     {
         MainThread.Check("MeshCollider.ReleaseStorage");
@@ -49,6 +63,9 @@ public sealed class MeshCollider : Collider
     }
 
     public int TriangleCount => grid.TriangleCount;
+
+    /// <summary>Bytes held by the collider's triangles and cell grid (measuring).</summary>
+    public long StorageBytes => grid.StorageBytes;
 
     internal TriangleGrid Grid => grid;
 

@@ -10,12 +10,7 @@ public sealed class MeshShape
 
     public int TriangleCount => Grid.TriangleCount;
 
-    /// <summary>Refills the shape with copies of the vertices and triangle indices and builds its cells (any thread,
-    /// but not while a collider is taking it).</summary>
-    public void Fill(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<int> triangles)
-    {
-        Grid.Begin(vertices, triangles.Length);
-        Grid.Append(triangles);
-        Grid.Build();
-    }
+    /// <summary>Refills the shape from the vertices and triangle indices, read where they are, and builds its cells
+    /// (any thread, but not while a collider is taking it).</summary>
+    public void Fill(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<int> triangles) => Grid.Build(vertices, triangles);
 }

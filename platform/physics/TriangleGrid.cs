@@ -1,8 +1,10 @@
 // A uniform grid of cells over a triangle mesh's bounds, each cell listing the triangles whose box
-// overlaps it, for ray casts that visit only the cells along the ray. About one cell per triangle
-// (at most 16 per axis: a 16 x 16 x 16 slab gets cells of one or two blocks). A grid is refilled in
-// place: its arrays grow, traded with the spare arrays of every grid, and are kept for the next fill.
+// overlaps it, for ray casts that visit only the cells along the ray. About one cell per triangle (at most 16
+// per axis: a 16 x 16 x 16 slab gets cells of one or two blocks). Storage is sized to the content: each distinct
+// corner is kept once (corners on the half-block lattice packed in one number, others as floats, both exact),
+// and the triangles' corners, the cell starts and the cell lists are 16-bit wherever every number fits.
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 
 namespace Cubeholm.Platform;
@@ -10,86 +12,53 @@ namespace Cubeholm.Platform;
 internal sealed class TriangleGrid
 {
     public const int MaxCellsPerAxis = 16;
+    // A lattice corner holds each axis in half blocks, offset so that −256 to 255.5 fit in 10 bits.
+    const int LatticeOffset = 512, LatticeMask = 1023;
 
-    Vector3[] vertices = Array.Empty<Vector3>();
-    int[] triangles = Array.Empty<int>();
-    int vertexCount, triangleCount;
+    uint[] lattice = Array.Empty<uint>();
+    Vector3[] free = Array.Empty<Vector3>();
+    int latticeCount, freeCount;
+    // Three corners per triangle, then the cell starts (cells + 1), then the cell lists: in narrow when every
+    // number fits 16 bits, else in wide.
+    ushort[] narrow = Array.Empty<ushort>();
+    int[] wide = Array.Empty<int>();
+    bool isWide;
+    int startsAt, listsAt;
+    int triangleCount;
     Vector3 origin, cellSize;
     int nx = 1, ny = 1, nz = 1;
-    int[] cellStart = new int[2];
-    int[] cursor = Array.Empty<int>();
-    int[] cellTriangles = Array.Empty<int>();
-    // Per triangle, its first and last cell on each axis packed 5 bits apiece; kept after the fill for box queries.
-    int[] ranges = Array.Empty<int>();
 
     public Bounds Bounds { get; private set; }
     public int TriangleCount => triangleCount;
     public (int x, int y, int z) Cells => (nx, ny, nz);
+    /// <summary>Corners kept.</summary>
+    public int VertexCount => latticeCount + freeCount;
+
+    /// <summary>Bytes held by the grid's arrays (the object itself not counted).</summary>
+    public long StorageBytes => 4L * lattice.Length + 12L * free.Length + 2L * narrow.Length + 4L * wide.Length;
 
     public TriangleGrid() { }
 
-    /// <summary>A grid over copies of these vertices and triangle indices.</summary>
-    public TriangleGrid(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<int> triangles)
-    {
-        Begin(vertices, triangles.Length);
-        Append(triangles);
-        Build();
-    }
+    /// <summary>A grid over these vertices and triangle indices.</summary>
+    public TriangleGrid(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<int> triangles) => Build(vertices, triangles);
 
-    /// <summary>Starts a refill: copies the vertices and makes room for this many indices, appended next.</summary>
-    public void Begin(ReadOnlySpan<Vector3> source, int indexCount)
-    {
-        Grow(ref vertices, source.Length);
-        source.CopyTo(vertices);
-        vertexCount = source.Length;
-        Grow(ref triangles, indexCount);
-        triangleCount = 0;
-    }
+    /// <summary>Empties the grid and lets its storage go.</summary>
+    public void Release() => Empty();
 
-    /// <summary>Appends whole triangles to the refill begun last.</summary>
-    public void Append(ReadOnlySpan<int> indices)
+    /// <summary>Refills the grid with the whole triangles of <paramref name="indices"/> over <paramref name="vertices"/>,
+    /// read where they are and kept in the grid's own form. An index past the vertices empties the grid (logged).</summary>
+    public void Build(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<int> indices)
     {
-        int whole = indices.Length - indices.Length % 3;
-        indices[..whole].CopyTo(triangles.AsSpan(triangleCount * 3));
-        triangleCount += whole / 3;
-    }
-
-    static void Grow<T>(ref T[] array, int length) => SpareArrays<T>.Grow(ref array, length);
-
-    /// <summary>Empties the grid and gives its arrays (but the small cell table) to the spare ones that every grid grows from.</summary>
-    public void Release()
-    {
-        SpareArrays<Vector3>.Release(ref vertices);
-        SpareArrays<int>.Release(ref triangles);
-        SpareArrays<int>.Release(ref cursor);
-        SpareArrays<int>.Release(ref cellTriangles);
-        SpareArrays<int>.Release(ref ranges);
-        vertexCount = triangleCount = 0;
-        Empty();
-    }
-
-    /// <summary>Makes the cells over the triangles appended since Begin. An index past the vertices empties the grid (logged).</summary>
-    public void Build()
-    {
-        int count = triangleCount;
-        var tris = triangles;
+        int count = indices.Length / 3;
+        var tris = indices[..(count * 3)];
         var verts = vertices;
+        int vertexCount = verts.Length;
         nx = ny = nz = 1;
         if (vertexCount == 0 || count == 0) { Empty(); return; }
-        Vector3 min = verts[(uint)tris[0] < (uint)vertexCount ? tris[0] : 0], max = min;
-        for (int i = 0; i < count * 3; i++)
+        if (!Extent(verts, tris, out var min, out var max))
         {
-            int k = tris[i];
-            if ((uint)k >= (uint)vertexCount)
-            {
-                Log.Error($"Mesh collider: index {k} out of range (vertices {vertexCount}); it collides as nothing");
-                Empty();
-                return;
-            }
-            var v = verts[k];
-            // The native forms: one instruction each, the same as Min and Max for every number but NaN.
-            min = Vector3.MinNative(min, v);
-            max = Vector3.MaxNative(max, v);
+            Empty();
+            return;
         }
         var pad = new Vector3(1e-3f);
         min -= pad; max += pad;
@@ -104,36 +73,31 @@ internal sealed class TriangleGrid
         nz = Math.Clamp((int)MathF.Ceiling(extent.Z / cell - 1e-4f), 1, MaxCellsPerAxis);
         cellSize = new Vector3(extent.X / nx, extent.Y / ny, extent.Z / nz);
 
-        // Counting sort into compressed rows: count per cell, running sums, then fill in triangle order.
         int cells = nx * ny * nz;
-        Grow(ref cellStart, cells + 1);
-        Array.Clear(cellStart, 0, cells + 1);
-        Grow(ref ranges, count);
-        int total = 0;
-        var small = new Vector3(1e-4f);
-        var counts = cellStart;
-        var packed = ranges;
-        int sx = nx, sxy = nx * ny;
-        // The cells of a box corner as Cell() finds them, four lanes at a time (the fourth is unused).
+        var s = scratch ??= new Scratch();
+        s.Begin(vertexCount, count, cells, min, max);
+        var corners = s.Corners;
+        var packed = s.Ranges;
         var org = origin.AsVector128();
         var size = new Vector4(cellSize, 1f).AsVector128();
         var last = Vector128.Create(nx - 1, ny - 1, nz - 1, 0);
-        var zero = Vector128<int>.Zero;
+        // Each triangle's first and last cell on each axis, and its corners as distinct corners.
         for (int t = 0; t < count; t++)
         {
-            var a = verts[tris[t * 3]]; var b = verts[tris[t * 3 + 1]]; var c = verts[tris[t * 3 + 2]];
-            var lo = (Vector3.MinNative(a, Vector3.MinNative(b, c)) - small).AsVector128();
-            var hi = (Vector3.MaxNative(a, Vector3.MaxNative(b, c)) + small).AsVector128();
-            var l = Vector128.Min(Vector128.Max(
-                Vector128.ConvertToInt32(Vector128.Floor((lo - org) / size)), zero), last);
-            var h = Vector128.Min(Vector128.Max(
-                Vector128.ConvertToInt32(Vector128.Floor((hi - org) / size)), zero), last);
-            int x0 = l.GetElement(0), y0 = l.GetElement(1), z0 = l.GetElement(2);
-            int x1 = h.GetElement(0), y1 = h.GetElement(1), z1 = h.GetElement(2);
-            packed[t] = x0 | y0 << 5 | z0 << 10 | x1 << 15 | y1 << 20 | z1 << 25;
+            int i = t * 3;
+            packed[t] = CellRange(verts[tris[i]], verts[tris[i + 1]], verts[tris[i + 2]], org, size, last);
         }
+        s.MakeCorners(verts, tris);
+        latticeCount = s.LatticeCount;
+        freeCount = s.FreeCount;
+
+        // Counting sort into compressed rows: count per cell, running sums, then fill in triangle order.
         // Neighbouring triangles often share their cells (both halves of a square do): a run of equal ranges
         // visits its cells once, counting and listing the whole run there.
+        var counts = s.Counts;
+        Array.Clear(counts, 0, cells + 1);
+        int total = 0;
+        int sx = nx, sxy = nx * ny;
         for (int t = 0; t < count;)
         {
             int r = packed[t], end = t + 1;
@@ -149,12 +113,10 @@ internal sealed class TriangleGrid
             total += (x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1) * run;
             t = end;
         }
-        for (int c = 0; c < cells; c++) cellStart[c + 1] += cellStart[c];
-        Grow(ref cursor, cells);
-        Array.Copy(cellStart, cursor, cells);
-        Grow(ref cellTriangles, total);
-        var fill = cellTriangles;
-        var next = cursor;
+        for (int c = 0; c < cells; c++) counts[c + 1] += counts[c];
+        var fill = s.Lists(total);
+        var next = s.Cursor;
+        Array.Copy(counts, next, cells);
         for (int t = 0; t < count;)
         {
             int r = packed[t], end = t + 1;
@@ -173,16 +135,121 @@ internal sealed class TriangleGrid
                 }
             t = end;
         }
+
+        // The kept form: the corners, then the lattice ones first in the numbering, the free ones after them.
+        Fit(ref lattice, latticeCount);
+        s.LatticeCorners.AsSpan(0, latticeCount).CopyTo(lattice);
+        Fit(ref free, freeCount);
+        s.FreeCorners.AsSpan(0, freeCount).CopyTo(free);
+        startsAt = 3 * count;
+        listsAt = startsAt + cells + 1;
+        int length = listsAt + total;
+        isWide = latticeCount + freeCount > ushort.MaxValue + 1 || count > ushort.MaxValue + 1 || total > ushort.MaxValue;
+        int freeBase = latticeCount;
+        if (isWide)
+        {
+            Fit(ref narrow, 0);
+            Fit(ref wide, length);
+            var w = wide;
+            for (int i = 0; i < startsAt; i++) { int code = corners[i]; w[i] = (code & 1) == 0 ? code >> 1 : freeBase + (code >> 1); }
+            Array.Copy(counts, 0, w, startsAt, cells + 1);
+            Array.Copy(fill, 0, w, listsAt, total);
+        }
+        else
+        {
+            Fit(ref wide, 0);
+            Fit(ref narrow, length);
+            var n = narrow;
+            for (int i = 0; i < startsAt; i++) { int code = corners[i]; n[i] = (ushort)((code & 1) == 0 ? code >> 1 : freeBase + (code >> 1)); }
+            for (int i = 0; i <= cells; i++) n[startsAt + i] = (ushort)counts[i];
+            for (int i = 0; i < total; i++) n[listsAt + i] = (ushort)fill[i];
+        }
+        triangleCount = count;
+    }
+
+    /// <summary>The box of the vertices the indices name; false (logged) when an index is past the vertices.</summary>
+    static bool Extent(ReadOnlySpan<Vector3> verts, ReadOnlySpan<int> tris, out Vector3 min, out Vector3 max)
+    {
+        int vertexCount = verts.Length;
+        Vector3 lo = verts[(uint)tris[0] < (uint)vertexCount ? tris[0] : 0], hi = lo;
+        for (int i = 0; i < tris.Length; i++)
+        {
+            int k = tris[i];
+            if ((uint)k >= (uint)vertexCount)
+            {
+                Log.Error($"Mesh collider: index {k} out of range (vertices {vertexCount}); it collides as nothing");
+                min = max = default;
+                return false;
+            }
+            var v = verts[k];
+            // The native forms: one instruction each, the same as Min and Max for every number but NaN.
+            lo = Vector3.MinNative(lo, v);
+            hi = Vector3.MaxNative(hi, v);
+        }
+        min = lo;
+        max = hi;
+        return true;
+    }
+
+    /// <summary>The first and last cell of a triangle's box on each axis, packed 5 bits apiece, as Cell() finds them
+    /// for the box's corners (four lanes at a time; the fourth is unused).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static int CellRange(Vector3 a, Vector3 b, Vector3 c, Vector128<float> org, Vector128<float> size, Vector128<int> last)
+    {
+        var small = new Vector3(1e-4f);
+        var lo = (Vector3.MinNative(a, Vector3.MinNative(b, c)) - small).AsVector128();
+        var hi = (Vector3.MaxNative(a, Vector3.MaxNative(b, c)) + small).AsVector128();
+        var zero = Vector128<int>.Zero;
+        var l = Vector128.Min(Vector128.Max(Vector128.ConvertToInt32(Vector128.Floor((lo - org) / size)), zero), last);
+        var h = Vector128.Min(Vector128.Max(Vector128.ConvertToInt32(Vector128.Floor((hi - org) / size)), zero), last);
+        return l.GetElement(0) | l.GetElement(1) << 5 | l.GetElement(2) << 10 | h.GetElement(0) << 15 | h.GetElement(1) << 20 | h.GetElement(2) << 25;
+    }
+
+    /// <summary>Keeps the array when it is long enough and not much longer, else makes one of just this length.</summary>
+    static void Fit<T>(ref T[] array, int length)
+    {
+        if (array.Length >= length && array.Length - length <= (length >> 3) + 8) return;
+        array = length == 0 ? Array.Empty<T>() : GC.AllocateUninitializedArray<T>(length);
     }
 
     void Empty()
     {
         triangleCount = 0;
+        latticeCount = freeCount = 0;
+        isWide = false;
+        startsAt = listsAt = 0;
+        lattice = Array.Empty<uint>();
+        free = Array.Empty<Vector3>();
+        narrow = Array.Empty<ushort>();
+        wide = Array.Empty<int>();
         Bounds = default;
         cellSize = Vector3.One;
         origin = default;
-        cellStart[0] = cellStart[1] = 0;
+        nx = ny = nz = 1;
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static Vector3 Unpack(uint p) =>
+        new Vector3((int)(p & LatticeMask) - LatticeOffset, (int)((p >> 10) & LatticeMask) - LatticeOffset, (int)(p >> 20) - LatticeOffset) * 0.5f;
+
+    /// <summary>The lattice form of a corner, when it gives back the very same numbers (the sign of a zero too).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool Pack(Vector3 v, out uint packed)
+    {
+        // Doubling is exact; a number that is not a whole number of half blocks, or too large, does not come back.
+        var d = v.AsVector128() * 2f;
+        var k = Vector128.ConvertToInt32(d);
+        var q = (k + Vector128.Create(LatticeOffset)).AsUInt32();
+        packed = q.GetElement(0) | q.GetElement(1) << 10 | q.GetElement(2) << 20;
+        return Vector128.EqualsAll(Vector128.ConvertToSingle(k).AsInt32(), d.AsInt32())
+            && Vector128.LessThanOrEqualAll(q, Vector128.Create((uint)LatticeMask));
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    Vector3 Vertex(int i) => (uint)i < (uint)latticeCount ? Unpack(lattice[i]) : free[i - latticeCount];
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    int Number(int i) => isWide ? wide[i] : narrow[i];
 
     int Index(int x, int y, int z) => x + nx * (y + ny * z);
 
@@ -193,10 +260,17 @@ internal sealed class TriangleGrid
     }
 
     /// <summary>The triangles listed in one cell.</summary>
-    public ReadOnlySpan<int> TrianglesIn(int x, int y, int z)
+    public CellList TrianglesIn(int x, int y, int z)
     {
-        int c = Index(x, y, z);
-        return cellTriangles.AsSpan(cellStart[c], cellStart[c + 1] - cellStart[c]);
+        if (triangleCount == 0) return default;
+        int c = startsAt + Index(x, y, z);
+        if (isWide)
+        {
+            int from = wide[c];
+            return new CellList(default, wide.AsSpan(listsAt + from, wide[c + 1] - from));
+        }
+        int start = narrow[c];
+        return new CellList(narrow.AsSpan(listsAt + start, narrow[c + 1] - start), default);
     }
 
     /// <summary>Appends to list (from count on, growing it) each triangle listed in a cell that meets the box, once:
@@ -206,13 +280,16 @@ internal sealed class TriangleGrid
         if (triangleCount == 0 || !Bounds.Intersects(box)) return;
         var (x0, y0, z0) = Cell(box.Min);
         var (x1, y1, z1) = Cell(box.Max);
-        var packed = ranges;
+        var org = origin.AsVector128();
+        var size = new Vector4(cellSize, 1f).AsVector128();
+        var last = Vector128.Create(nx - 1, ny - 1, nz - 1, 0);
         for (int z = z0; z <= z1; z++)
             for (int y = y0; y <= y1; y++)
                 for (int x = x0; x <= x1; x++)
                     foreach (int tri in TrianglesIn(x, y, z))
                     {
-                        int r = packed[tri];
+                        GetTriangle(tri, out var a, out var b, out var c);
+                        int r = CellRange(a, b, c, org, size, last);
                         if (x != Math.Max(r & 31, x0) || y != Math.Max((r >> 5) & 31, y0) || z != Math.Max((r >> 10) & 31, z0)) continue;
                         if (count == list.Length) Array.Resize(ref list, Math.Max(64, count * 2));
                         list[count++] = tri;
@@ -227,9 +304,12 @@ internal sealed class TriangleGrid
     }
 
     /// <summary>The corners of a triangle, in the grid's space.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void GetTriangle(int tri, out Vector3 a, out Vector3 b, out Vector3 c)
     {
-        a = vertices[triangles[tri * 3]]; b = vertices[triangles[tri * 3 + 1]]; c = vertices[triangles[tri * 3 + 2]];
+        int i = tri * 3;
+        if (isWide) { a = Vertex(wide[i]); b = Vertex(wide[i + 1]); c = Vertex(wide[i + 2]); }
+        else { a = Vertex(narrow[i]); b = Vertex(narrow[i + 1]); c = Vertex(narrow[i + 2]); }
     }
 
     /// <summary>Nearest triangle hit along o + d·t, 0 ≤ t ≤ maxT. Without backfaces only triangles whose
@@ -275,7 +355,7 @@ internal sealed class TriangleGrid
     bool Triangle(Vector3 o, Vector3 d, int tri, bool backfaces, out float t, out Vector3 normal)
     {
         t = 0;
-        var a = vertices[triangles[tri * 3]]; var b = vertices[triangles[tri * 3 + 1]]; var c = vertices[triangles[tri * 3 + 2]];
+        GetTriangle(tri, out var a, out var b, out var c);
         var e1 = b - a; var e2 = c - a;
         normal = Vector3.Cross(e1, e2);
         if (!backfaces && Vector3.Dot(normal, d) >= 0) return false;
@@ -294,5 +374,121 @@ internal sealed class TriangleGrid
         float len = normal.Length();
         normal = len > 0 ? normal / len : Vector3.UnitY;
         return true;
+    }
+
+    /// <summary>The triangle numbers of one cell, 16- or 32-bit.</summary>
+    public readonly ref struct CellList
+    {
+        readonly ReadOnlySpan<ushort> narrow;
+        readonly ReadOnlySpan<int> wide;
+
+        public CellList(ReadOnlySpan<ushort> narrow, ReadOnlySpan<int> wide) { this.narrow = narrow; this.wide = wide; }
+
+        public int Length => narrow.Length + wide.Length;
+
+        public int this[int i] => wide.Length > 0 ? wide[i] : narrow[i];
+
+        public Enumerator GetEnumerator() => new(this);
+
+        public ref struct Enumerator
+        {
+            readonly CellList list;
+            int at;
+            public Enumerator(CellList list) { this.list = list; at = -1; }
+            public bool MoveNext() => ++at < list.Length;
+            public readonly int Current => list[at];
+        }
+    }
+
+    [ThreadStatic] static Scratch? scratch;
+
+    /// <summary>A thread's working arrays for building grids, grown to the largest mesh it has met.</summary>
+    sealed class Scratch
+    {
+        public int[] Corners = Array.Empty<int>(), Ranges = Array.Empty<int>(), Counts = Array.Empty<int>(), Cursor = Array.Empty<int>();
+        public uint[] LatticeCorners = Array.Empty<uint>();
+        public Vector3[] FreeCorners = Array.Empty<Vector3>();
+        public int LatticeCount, FreeCount;
+        int[] lists = Array.Empty<int>();
+        // Per source vertex, its corner code: lattice corner n as 2n, free corner n as 2n + 1.
+        int[] codes = Array.Empty<int>();
+        // Lattice corners by place, over the half-block box of the mesh's bounds: a slot is taken when its value is at
+        // least slotStamp. A box too large for it keeps every lattice corner as it comes.
+        int[] slots = Array.Empty<int>();
+        int slotStamp = 1, ox, oy, oz, sx, sy, sz;
+        bool byPlace;
+        const int MaxSlots = 1 << 18;
+
+        public void Begin(int vertices, int triangles, int cells, Vector3 min, Vector3 max)
+        {
+            Grow(ref Corners, triangles * 3);
+            Grow(ref Ranges, triangles);
+            Grow(ref Counts, cells + 1);
+            Grow(ref Cursor, cells);
+            Grow(ref LatticeCorners, vertices);
+            Grow(ref FreeCorners, vertices);
+            Grow(ref codes, vertices);
+            // The box in packed units: whole half blocks from LatticeOffset, within the packed range.
+            var lo = Vector3.Clamp(min * 2f, new Vector3(-LatticeOffset), new Vector3(LatticeMask - LatticeOffset));
+            var hi = Vector3.Clamp(max * 2f, new Vector3(-LatticeOffset), new Vector3(LatticeMask - LatticeOffset));
+            ox = (int)MathF.Floor(lo.X) + LatticeOffset; oy = (int)MathF.Floor(lo.Y) + LatticeOffset; oz = (int)MathF.Floor(lo.Z) + LatticeOffset;
+            sx = (int)MathF.Ceiling(hi.X) + LatticeOffset - ox + 1; sy = (int)MathF.Ceiling(hi.Y) + LatticeOffset - oy + 1;
+            sz = (int)MathF.Ceiling(hi.Z) + LatticeOffset - oz + 1;
+            long places = (long)sx * sy * sz;
+            byPlace = float.IsFinite(min.X + min.Y + min.Z + max.X + max.Y + max.Z) && sx > 0 && sy > 0 && sz > 0 && places <= MaxSlots;
+            if (byPlace && (slots.Length < places || slotStamp > int.MaxValue - vertices - 2))
+            {
+                slots = new int[Math.Max((int)places, slots.Length)];
+                slotStamp = 1;
+            }
+            LatticeCount = FreeCount = 0;
+        }
+
+        /// <summary>The code of a corner at <paramref name="v"/>, a lattice one kept once.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        int NewCorner(Vector3 v)
+        {
+            if (!Pack(v, out uint p))
+            {
+                FreeCorners[FreeCount] = v;
+                return 2 * FreeCount++ + 1;
+            }
+            if (byPlace)
+            {
+                uint x = (uint)((int)(p & LatticeMask) - ox), y = (uint)((int)((p >> 10) & LatticeMask) - oy), z = (uint)((int)(p >> 20) - oz);
+                if (x < (uint)sx && y < (uint)sy && z < (uint)sz)
+                {
+                    ref int slot = ref slots[(int)x + sx * ((int)y + sy * (int)z)];
+                    int n = slot - slotStamp;
+                    if (n >= 0) return 2 * n;
+                    slot = slotStamp + LatticeCount;
+                }
+            }
+            LatticeCorners[LatticeCount] = p;
+            return 2 * LatticeCount++;
+        }
+
+        /// <summary>The corner codes of every triangle's corners: each source vertex once, in order (the mesher's
+        /// vertices are all used), each distinct lattice corner kept once; then every corner by its vertex.</summary>
+        public void MakeCorners(ReadOnlySpan<Vector3> verts, ReadOnlySpan<int> tris)
+        {
+            var code = codes;
+            for (int k = 0; k < verts.Length; k++) code[k] = NewCorner(verts[k]);
+            var corners = Corners;
+            for (int i = 0; i < tris.Length; i++) corners[i] = code[tris[i]];
+            // The next build's slots start above this one's.
+            slotStamp += LatticeCount + 1;
+        }
+
+        public int[] Lists(int total)
+        {
+            Grow(ref lists, total);
+            return lists;
+        }
+
+        static void Grow<T>(ref T[] array, int length)
+        {
+            if (array.Length < length) array = new T[Math.Max(length, array.Length * 2)];
+        }
     }
 }

@@ -82,10 +82,10 @@ public class TriangleGridTests
         var slab = RoughSlab();
         var grid = new TriangleGrid(slab.Vertices.ToArray(), slab.Triangles.ToArray());
         var quad = new CubeFaces().Add(CubeFace.Top, new Vector3(3, 20, 3));
-        grid.Begin(quad.Vertices.ToArray(), quad.Triangles.Count);
-        grid.Append(quad.Triangles.ToArray());
-        grid.Build();
+        grid.Build(quad.Vertices.ToArray(), quad.Triangles.ToArray());
         Assert.Equal(2, grid.TriangleCount);
+        // Storage sized to the quad: what the slab needed is not kept.
+        Assert.InRange(grid.StorageBytes, 1, 64);
         Assert.Equal((2, 1, 2), grid.Cells);
         Assert.True(grid.Raycast(new Vector3(3.1f, 25, 3.1f), -Vector3.UnitY, 10, false, out float t, out _, out _));
         Assert.Equal(4.5f, t, 4);
