@@ -214,7 +214,11 @@ public sealed partial class ChunkManager
         try { missing = !Reprioritise(region, index, priority); }
         finally { if (onExpansionThread) ChunkHolds.End(); }
         if (!missing) return;
-        lock (SpawnChunksLock) chunksToCreate.Add(new ChunkSpawningData(region, index, priority));
+        lock (SpawnChunksLock)
+        {
+            if (!requested.Add((region.HashIndex, index.HashIndex))) return;
+            chunksToCreate.Add(new ChunkSpawningData(region, index, priority));
+        }
         Interlocked.Increment(ref expansionRequests);
     }
 
@@ -277,6 +281,7 @@ public sealed partial class ChunkManager
                 }
             }
             chunksToCreate.Clear();
+            requested.Clear();
             creationTicks += System.Diagnostics.Stopwatch.GetTimestamp() - slice;
         }
         finally

@@ -55,6 +55,9 @@ public sealed partial class ChunkManager : Behaviour
     public volatile bool creatingStartingArea = true;
     public Vector3 playersLastKnownPosition, playersLastKnownForward, playersLastKnownRight;
     public readonly CachedList<ChunkSpawningData> chunksToCreate = new();
+    // The chunks the expansion has asked for since the creation routine last emptied the list (under the request
+    // lock): each pass over the view asks again for every chunk still missing, and the first request stands.
+    readonly HashSet<(long region, long chunk)> requested = new();
     public volatile bool spawningChunks;
     public readonly object SpawnChunksLock = new();
     public volatile bool playerLookingNewDirection;

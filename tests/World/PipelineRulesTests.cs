@@ -353,6 +353,24 @@ public sealed class PipelineRulesTests : IDisposable
     }
 
     [Fact]
+    public void A_missing_chunk_asked_for_again_before_it_is_made_is_requested_once_and_may_be_asked_for_after()
+    {
+        var reference = new System.Numerics.Vector3(0, 0, 0);
+        for (var pass = 0; pass < 3; pass++) Manager.CheckAndSpawnChunk(new Index(1, 2, 1), reference, 3 + pass);
+        Manager.CheckAndSpawnChunk(new Index(2, 2, 1), reference, 3);
+        Assert.Equal(2, Manager.chunksToCreate.Count);
+        Assert.Equal(3, Manager.chunksToCreate[0].spawnPriority);
+
+        // Once the creation routine has emptied the list, a chunk still missing is asked for anew.
+        Manager.chunkObject = parent => throw new InvalidOperationException("no template");
+        var routine = Manager.SpawnChunksIntoWorld();
+        while (routine.MoveNext()) { }
+        Assert.Equal(0, Manager.chunksToCreate.Count);
+        Manager.CheckAndSpawnChunk(new Index(1, 2, 1), reference, 4);
+        Assert.Equal(1, Manager.chunksToCreate.Count);
+    }
+
+    [Fact]
     public void A_removed_chunk_is_saved_and_unregistered_once_and_never_touches_a_chunk_made_at_its_place()
     {
         var saved = new List<Chunk>();
