@@ -1,5 +1,6 @@
 // The scenes of the game, built by code and loaded by name.
 using Cubeholm.Platform;
+using Cubeholm.World;
 
 namespace Cubeholm.Scenes;
 
@@ -10,6 +11,11 @@ public static class GameScenes
 
     /// <summary>The scene ./run opens.</summary>
     public static string StartScene => MenuScene;
+
+    /// <summary>True while the active scene's world has not started its workers yet: the window host runs the frames
+    /// that build its starting area before opening the window, so that the window's set-up overlaps the workers.</summary>
+    public static bool WorldStarting() =>
+        Engine.ActiveScene?.FindByType<ChunkManager>(includeInactive: true) is { } chunks && !chunks.WorkersRunning;
 
     public static void RegisterAll()
     {
