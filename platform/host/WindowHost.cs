@@ -17,6 +17,9 @@ public sealed class WindowOptions
     /// <summary>When set, the scene loads before the window opens, and frames run without drawing while this holds
     /// (a world starting its workers), so that the window's set-up overlaps the work the scene started.</summary>
     public Func<bool>? StartBeforeWindow;
+    /// <summary>While this holds (a world building the area it is entered in), a frame is drawn at most every
+    /// <see cref="WindowHost.LoadingFrameSeconds"/>; the frames between only update, so drawing does not slow the build.</summary>
+    public Func<bool>? Loading;
 }
 
 public static class WindowHost
@@ -71,6 +74,10 @@ public static class WindowHost
         var shots = options.Screenshots.OrderBy(s => s.seconds).ToList();
         int shotIndex = 0;
         var clock = System.Diagnostics.Stopwatch.StartNew();
+        // Raylib times a frame from one drawn frame to the next, so its frame time is taken only after two drawn
+        // frames in a row; other frames are timed from the start of the previous one.
+        double lastTick = 0, lastDrawn = 0;
+        int drawnInARow = 2;
         try
         {
             if (sceneName != null && !loadedEarly) Engine.LoadScene(sceneName);
@@ -78,8 +85,25 @@ public static class WindowHost
             {
                 Engine.SetFocus(Raylib.IsWindowFocused());
                 Engine.SetPause(Raylib.IsWindowMinimized());
-                float dt = Raylib.GetFrameTime();
-                Engine.Tick(dt, Draw);
+                double started = clock.Elapsed.TotalSeconds;
+                bool draw = options.Loading == null || started - lastDrawn >= LoadingFrameSeconds || Screenshot.Pending
+                    || !options.Loading();
+                float dt = drawnInARow >= 2 ? Raylib.GetFrameTime() : (float)(started - lastTick);
+                lastTick = started;
+                if (draw)
+                {
+                    Engine.Tick(dt, Draw);
+                    lastDrawn = started;
+                    drawnInARow++;
+                }
+                else
+                {
+                    Engine.Tick(dt);
+                    Raylib.PollInputEvents();
+                    drawnInARow = 0;
+                    // An undrawn frame with little to do yields the processor to the workers.
+                    if (clock.Elapsed.TotalSeconds - started < 0.002) Thread.Sleep(1);
+                }
                 float now = (float)clock.Elapsed.TotalSeconds;
                 while (shotIndex < shots.Count && now >= shots[shotIndex].seconds)
                     Screenshot.Request(shots[shotIndex++].path);
@@ -101,6 +125,9 @@ public static class WindowHost
         }
         return 0;
     }
+
+    /// <summary>Real seconds between the frames drawn while a world is loading.</summary>
+    public const double LoadingFrameSeconds = 0.1;
 
     /// <summary>Real seconds the frames before the window may take at most: a start that never gets there still opens it.</summary>
     const double MaxSecondsBeforeWindow = 2.0;
