@@ -52,6 +52,13 @@ public static class WindowHost
         {
             Engine.LoadScene(sceneName!);
             RunBeforeWindow(options.StartBeforeWindow!);
+            // A quit asked for meanwhile ends the run without opening the window.
+            if (Application.QuitRequested)
+            {
+                Engine.Shutdown();
+                Prefs.Reload();
+                return 0;
+            }
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
