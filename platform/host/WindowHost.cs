@@ -82,8 +82,8 @@ public static class WindowHost
         int shotIndex = 0;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         // Raylib times a frame from one drawn frame to the next, so its frame time is taken only after two drawn
-        // frames in a row; other frames are timed from the start of the previous one.
-        double lastTick = 0, lastDrawn = 0;
+        // frames in a row; other frames are timed from the start of the previous one. The first frame is drawn.
+        double lastTick = 0, lastDrawn = double.NegativeInfinity;
         int drawnInARow = 2;
         try
         {
