@@ -1,5 +1,6 @@
 // Runs a scene in a native window: Raylib's loop at up to 60 frames a second (vsync where available),
-// focus and minimise turned into focus and pause events, screenshots, and a clean quit on close.
+// focus and minimise turned into focus and pause events, screenshots, and a clean quit on close. A world scene
+// loads and starts its workers before the window opens, and draws sparsely until it is entered.
 using Raylib_cs;
 
 namespace Cubeholm.Platform;
