@@ -7,7 +7,7 @@ namespace Cubeholm.Bench;
 
 public static class ColdStart
 {
-    const int Launches = 5;
+    const int Launches = 6;
     const string EnteredLine = "Fly camera entered the world";
 
     public static void Run(string bench)

@@ -26,7 +26,8 @@ public static class Program
             Console.Error.WriteLine("Unknown scene: " + scene + ". Scenes: " + string.Join(", ", Engine.SceneNames));
             return 2;
         }
-        var window = new WindowOptions { QuitAfterSeconds = options.QuitAfterSeconds };
+        var window = new WindowOptions { QuitAfterSeconds = options.QuitAfterSeconds, StartBeforeWindow = GameScenes.WorldStarting,
+            Loading = GameScenes.WorldLoading };
         window.Screenshots.AddRange(options.Screenshots);
         if (options.Value("--input-script") is { } script)
         {

@@ -1,5 +1,6 @@
 // The scenes of the game, built by code and loaded by name.
 using Cubeholm.Platform;
+using Cubeholm.World;
 
 namespace Cubeholm.Scenes;
 
@@ -10,6 +11,29 @@ public static class GameScenes
 
     /// <summary>The scene ./run opens.</summary>
     public static string StartScene => MenuScene;
+
+    /// <summary>True while the active scene's world has not started its workers yet: the window host runs the frames
+    /// that build its starting area before opening the window, so that the window's set-up overlaps the workers.</summary>
+    public static bool WorldStarting() => ActiveChunks() is { } chunks && !chunks.WorkersRunning;
+
+    /// <summary>True while the active scene's world waits for its player (or fly camera) to enter: the window draws
+    /// fewer frames meanwhile.</summary>
+    public static bool WorldLoading() => ActiveChunks() is { services.Player: { Entered: false } };
+
+    // The active scene's chunk manager, looked up once per scene (the window asks every frame).
+    static Scene? searched;
+    static ChunkManager? chunksOfSearched;
+
+    static ChunkManager? ActiveChunks()
+    {
+        var scene = Engine.ActiveScene;
+        if (scene != searched || chunksOfSearched is { IsDestroyed: true })
+        {
+            searched = scene;
+            chunksOfSearched = scene?.FindByType<ChunkManager>(includeInactive: true);
+        }
+        return chunksOfSearched;
+    }
 
     public static void RegisterAll()
     {

@@ -1,5 +1,6 @@
 // Runs a scene in a native window: Raylib's loop at up to 60 frames a second (vsync where available),
-// focus and minimise turned into focus and pause events, screenshots, and a clean quit on close.
+// focus and minimise turned into focus and pause events, screenshots, and a clean quit on close. A world scene
+// loads and starts its workers before the window opens, and draws sparsely until it is entered.
 using Raylib_cs;
 
 namespace Cubeholm.Platform;
@@ -14,6 +15,12 @@ public sealed class WindowOptions
     public List<(float seconds, string path)> Screenshots = new();
     /// <summary>Wraps the window's input (a script on top of it, for end-to-end runs).</summary>
     public Func<IInputSource, IInputSource>? InputFilter;
+    /// <summary>When set, the scene loads before the window opens, and frames run without drawing while this holds
+    /// (a world starting its workers), so that the window's set-up overlaps the work the scene started.</summary>
+    public Func<bool>? StartBeforeWindow;
+    /// <summary>While this holds (a world building the area it is entered in), a frame is drawn at most every
+    /// <see cref="WindowHost.LoadingFrameSeconds"/>; the frames between only update, so drawing does not slow the build.</summary>
+    public Func<bool>? Loading;
 }
 
 public static class WindowHost
@@ -34,31 +41,77 @@ public static class WindowHost
             Console.Error.WriteLine("No display: set DISPLAY or WAYLAND_DISPLAY, or run under xvfb-run.");
             return 2;
         }
+        Engine.Begin();
+        // Until the window opens the scene reads no keys and sees the window's size to be.
+        var early = new ScriptedInput { ScreenSize = new(options.Width, options.Height) };
+        Input.Source = early;
+        var windowInput = new RaylibInput();
+        // Made before the scene loads, so that a script waiting for the scene's log lines sees them.
+        var source = options.InputFilter?.Invoke(windowInput) ?? windowInput;
+        var loadedEarly = sceneName != null && options.StartBeforeWindow != null;
+        if (loadedEarly)
+        {
+            Engine.LoadScene(sceneName!);
+            RunBeforeWindow(options.StartBeforeWindow!);
+            // A quit asked for meanwhile ends the run without opening the window.
+            if (Application.QuitRequested)
+            {
+                Engine.Shutdown();
+                Prefs.Reload();
+                return 0;
+            }
+        }
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
-        if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("The window could not be opened."); return 3; }
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("The window could not be opened.");
+            Engine.Shutdown();
+            return 3;
+        }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
         Application.HasWindow = true;
         Gl.Load();
         Audio.OpenDevice();
-        Engine.Begin();
-        IInputSource input = new RaylibInput();
-        Input.Source = options.InputFilter?.Invoke(input) ?? input;
+        if (early.CursorLocked) windowInput.SetCursorLocked(true);
+        Input.Source = source;
         foreach (var a in RenderHooks.OnWindowOpened) a();
         var shots = options.Screenshots.OrderBy(s => s.seconds).ToList();
         int shotIndex = 0;
         var clock = System.Diagnostics.Stopwatch.StartNew();
+        // Raylib times a frame from one drawn frame to the next, so its frame time is taken only after two drawn
+        // frames in a row; other frames are timed from the start of the previous one. The first frame is drawn.
+        double lastTick = 0, lastDrawn = double.NegativeInfinity;
+        int drawnInARow = 2;
         try
         {
-            if (sceneName != null) Engine.LoadScene(sceneName);
+            if (sceneName != null && !loadedEarly) Engine.LoadScene(sceneName);
             while (!Raylib.WindowShouldClose() && !Application.QuitRequested)
             {
                 Engine.SetFocus(Raylib.IsWindowFocused());
                 Engine.SetPause(Raylib.IsWindowMinimized());
-                float dt = Raylib.GetFrameTime();
-                Engine.Tick(dt, Draw);
+                double started = clock.Elapsed.TotalSeconds;
+                bool draw = options.Loading == null || started - lastDrawn >= LoadingFrameSeconds || Screenshot.Pending
+                    || !options.Loading();
+                float dt = drawnInARow >= 2 ? Raylib.GetFrameTime() : (float)(started - lastTick);
+                lastTick = started;
+                if (draw)
+                {
+                    Engine.Tick(dt, Draw);
+                    lastDrawn = started;
+                    drawnInARow++;
+                }
+                else
+                {
+                    Engine.Tick(dt);
+                    Raylib.PollInputEvents();
+                    drawnInARow = 0;
+                    // An undrawn frame with little to do yields the processor to the workers.
+                    if (clock.Elapsed.TotalSeconds - started < 0.002) Thread.Sleep(1);
+                }
                 float now = (float)clock.Elapsed.TotalSeconds;
                 while (shotIndex < shots.Count && now >= shots[shotIndex].seconds)
                     Screenshot.Request(shots[shotIndex++].path);
@@ -79,6 +132,27 @@ public static class WindowHost
             Raylib.CloseWindow();
         }
         return 0;
+    }
+
+    /// <summary>Real seconds between the frames drawn while a world is loading.</summary>
+    public const double LoadingFrameSeconds = 0.1;
+
+    /// <summary>Real seconds the frames before the window may take at most: a start that never gets there still opens it.</summary>
+    const double MaxSecondsBeforeWindow = 2.0;
+
+    // Frames without drawing on real time while the scene asks for them; the first counts as one at 60 Hz, as the
+    // window's does. A frame with little to do yields the processor to the scene's workers.
+    static void RunBeforeWindow(Func<bool> starting)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var last = -1.0 / 60;
+        while (!Application.QuitRequested && clock.Elapsed.TotalSeconds < MaxSecondsBeforeWindow && starting())
+        {
+            var now = clock.Elapsed.TotalSeconds;
+            Engine.Tick((float)(now - last));
+            last = now;
+            if (clock.Elapsed.TotalSeconds - now < 0.002) Thread.Sleep(1);
+        }
     }
 
     /// <summary>Time a frame gives to uploading changed meshes that were not drawn.</summary>

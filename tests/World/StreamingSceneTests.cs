@@ -64,12 +64,16 @@ public sealed class StreamingSceneTests : IDisposable
         game.Host.FrameSeconds = 0.0005f;
         var m = manager!;
         var frames = 0;
+        // The window opens once the workers run, and draws sparsely until the camera enters.
+        Assert.True(GameScenes.WorldStarting());
         while (m.creatingStartingArea && frames++ < 500)
         {
             Assert.Null(m.terrainGenerationThread);
             game.Host.Step();
         }
         Assert.False(m.creatingStartingArea);
+        Assert.False(GameScenes.WorldStarting());
+        Assert.True(GameScenes.WorldLoading());
         Assert.NotNull(m.terrainGenerationThread);
         Assert.NotNull(m.lightingThread);
         Assert.NotNull(m.chunkCalculationThread);
