@@ -78,12 +78,12 @@ public sealed class HeadlessHost : IDisposable
         QuitSignals.Install();
         var host = new HeadlessHost(sceneName);
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        // The first frame counts as one at 60 Hz, as the window's does.
-        var last = -1.0 / 60;
+        // The first frame counts as one at 60 Hz, as the window's does, however long the set-up before it took.
+        var last = double.NaN;
         while (!Application.QuitRequested && (quitAfterSeconds <= 0 || clock.Elapsed.TotalSeconds < quitAfterSeconds))
         {
             var now = clock.Elapsed.TotalSeconds;
-            host.Step((float)(now - last));
+            host.Step(double.IsNaN(last) ? 1f / 60 : (float)(now - last));
             last = now;
             var rest = 1.0 / 60 - (clock.Elapsed.TotalSeconds - now);
             if (rest > 0) Thread.Sleep(TimeSpan.FromSeconds(rest));
