@@ -114,27 +114,6 @@ internal sealed class TriangleGrid
             t = end;
         }
         for (int c = 0; c < cells; c++) counts[c + 1] += counts[c];
-        var fill = s.Lists(total);
-        var next = s.Cursor;
-        Array.Copy(counts, next, cells);
-        for (int t = 0; t < count;)
-        {
-            int r = packed[t], end = t + 1;
-            while (end < count && packed[end] == r) end++;
-            int x0 = r & 31, y0 = (r >> 5) & 31, z0 = (r >> 10) & 31, x1 = (r >> 15) & 31, y1 = (r >> 20) & 31, z1 = (r >> 25) & 31;
-            for (int z = z0; z <= z1; z++)
-                for (int y = y0; y <= y1; y++)
-                {
-                    int row = sx * y + sxy * z;
-                    for (int x = x0; x <= x1; x++)
-                    {
-                        int slot = next[row + x];
-                        for (int u = t; u < end; u++) fill[slot++] = u;
-                        next[row + x] = slot;
-                    }
-                }
-            t = end;
-        }
 
         // The kept form: the corners, then the lattice ones first in the numbering, the free ones after them.
         Fit(ref lattice, latticeCount);
@@ -145,26 +124,53 @@ internal sealed class TriangleGrid
         listsAt = startsAt + cells + 1;
         int length = listsAt + total;
         isWide = latticeCount + freeCount > ushort.MaxValue + 1 || count > ushort.MaxValue + 1 || total > ushort.MaxValue;
-        int freeBase = latticeCount;
         if (isWide)
         {
             Fit(ref narrow, 0);
             Fit(ref wide, length);
-            var w = wide;
-            for (int i = 0; i < startsAt; i++) { int code = corners[i]; w[i] = (code & 1) == 0 ? code >> 1 : freeBase + (code >> 1); }
-            Array.Copy(counts, 0, w, startsAt, cells + 1);
-            Array.Copy(fill, 0, w, listsAt, total);
+            Store(wide, corners, counts, s.Cursor, packed, count, cells, latticeCount, nx, nx * ny);
         }
         else
         {
             Fit(ref wide, 0);
             Fit(ref narrow, length);
-            var n = narrow;
-            for (int i = 0; i < startsAt; i++) { int code = corners[i]; n[i] = (ushort)((code & 1) == 0 ? code >> 1 : freeBase + (code >> 1)); }
-            for (int i = 0; i <= cells; i++) n[startsAt + i] = (ushort)counts[i];
-            for (int i = 0; i < total; i++) n[listsAt + i] = (ushort)fill[i];
+            Store(narrow, corners, counts, s.Cursor, packed, count, cells, latticeCount, nx, nx * ny);
         }
         triangleCount = count;
+    }
+
+    /// <summary>Writes the kept numbers: each triangle's corners (lattice corner n as n, free corner n after the
+    /// lattice ones), the cell starts, then each cell's triangles in triangle order. A run of triangles with the same
+    /// cells visits those cells once.</summary>
+    static void Store<T>(T[] store, int[] corners, int[] starts, int[] next, int[] ranges, int count, int cells, int freeBase, int sx, int sxy)
+        where T : struct, INumberBase<T>
+    {
+        int startsAt = 3 * count, listsAt = startsAt + cells + 1;
+        for (int i = 0; i < startsAt; i++)
+        {
+            int code = corners[i];
+            store[i] = T.CreateTruncating((code & 1) == 0 ? code >> 1 : freeBase + (code >> 1));
+        }
+        for (int i = 0; i <= cells; i++) store[startsAt + i] = T.CreateTruncating(starts[i]);
+        for (int i = 0; i < cells; i++) next[i] = listsAt + starts[i];
+        for (int t = 0; t < count;)
+        {
+            int r = ranges[t], end = t + 1;
+            while (end < count && ranges[end] == r) end++;
+            int x0 = r & 31, y0 = (r >> 5) & 31, z0 = (r >> 10) & 31, x1 = (r >> 15) & 31, y1 = (r >> 20) & 31, z1 = (r >> 25) & 31;
+            for (int z = z0; z <= z1; z++)
+                for (int y = y0; y <= y1; y++)
+                {
+                    int row = sx * y + sxy * z;
+                    for (int x = x0; x <= x1; x++)
+                    {
+                        int slot = next[row + x];
+                        for (int u = t; u < end; u++) store[slot++] = T.CreateTruncating(u);
+                        next[row + x] = slot;
+                    }
+                }
+            t = end;
+        }
     }
 
     /// <summary>The box of the vertices the indices name; false (logged) when an index is past the vertices.</summary>
@@ -205,11 +211,13 @@ internal sealed class TriangleGrid
         return l.GetElement(0) | l.GetElement(1) << 5 | l.GetElement(2) << 10 | h.GetElement(0) << 15 | h.GetElement(1) << 20 | h.GetElement(2) << 25;
     }
 
-    /// <summary>Keeps the array when it is long enough and not much longer, else makes one of just this length.</summary>
+    /// <summary>Keeps the array when it is long enough and no longer than a close spare would be, else trades it for
+    /// a close spare.</summary>
     static void Fit<T>(ref T[] array, int length)
     {
-        if (array.Length >= length && array.Length - length <= (length >> 3) + 8) return;
-        array = length == 0 ? Array.Empty<T>() : GC.AllocateUninitializedArray<T>(length);
+        if (array.Length >= length && array.Length <= SpareArrays<T>.CloseLength(length)) return;
+        SpareArrays<T>.ReturnClose(array);
+        array = SpareArrays<T>.RentClose(length);
     }
 
     void Empty()
@@ -218,10 +226,10 @@ internal sealed class TriangleGrid
         latticeCount = freeCount = 0;
         isWide = false;
         startsAt = listsAt = 0;
-        lattice = Array.Empty<uint>();
-        free = Array.Empty<Vector3>();
-        narrow = Array.Empty<ushort>();
-        wide = Array.Empty<int>();
+        Fit(ref lattice, 0);
+        Fit(ref free, 0);
+        Fit(ref narrow, 0);
+        Fit(ref wide, 0);
         Bounds = default;
         cellSize = Vector3.One;
         origin = default;
@@ -409,7 +417,6 @@ internal sealed class TriangleGrid
         public uint[] LatticeCorners = Array.Empty<uint>();
         public Vector3[] FreeCorners = Array.Empty<Vector3>();
         public int LatticeCount, FreeCount;
-        int[] lists = Array.Empty<int>();
         // Per source vertex, its corner code: lattice corner n as 2n, free corner n as 2n + 1.
         int[] codes = Array.Empty<int>();
         // Lattice corners by place, over the half-block box of the mesh's bounds: a slot is taken when its value is at
@@ -478,12 +485,6 @@ internal sealed class TriangleGrid
             for (int i = 0; i < tris.Length; i++) corners[i] = code[tris[i]];
             // The next build's slots start above this one's.
             slotStamp += LatticeCount + 1;
-        }
-
-        public int[] Lists(int total)
-        {
-            Grow(ref lists, total);
-            return lists;
         }
 
         static void Grow<T>(ref T[] array, int length)
