@@ -3,6 +3,7 @@
 // its owners trade arrays rather than make new ones. The spares of one element type are bounded in bytes,
 // so that storage handed back while the world streams does not pile up; long spares are kept before short ones.
 // A trim (see SpareStorage) leaves to the collector the spares a burst left that recent use no longer needs.
+// Storage kept long at its length (collider grids) takes close lengths instead: 32 a doubling, at most 1/32 over.
 // Any thread.
 using System.Runtime.CompilerServices;
 
@@ -23,6 +24,14 @@ public static class SpareArrays<T>
     static readonly int[] rentedSinceTrim = new int[MaxBits + 1];
 
     static SpareArrays() => SpareStorage.Register(Trim);
+
+    /// <summary>Most bytes kept in spare arrays of close lengths of this element type.</summary>
+    internal const long MaxCloseSpareBytes = 4L << 20;
+    const int CloseSteps = 5;
+    static long closeSpareBytes;
+    // Spares of close lengths by length, and how many of each were asked for since the last trim.
+    static readonly Dictionary<int, Stack<T[]>> close = new();
+    static readonly Dictionary<int, int> closeRentedSinceTrim = new();
 
     static int Bits(int length)
     {
@@ -82,6 +91,17 @@ public static class SpareArrays<T>
     internal static void Trim()
     {
         lock (spare)
+        {
+            foreach (var (length, stack) in close)
+            {
+                var keep = closeRentedSinceTrim.GetValueOrDefault(length);
+                while (stack.Count > keep)
+                {
+                    stack.Pop();
+                    closeSpareBytes -= Bytes(length);
+                }
+            }
+            closeRentedSinceTrim.Clear();
             for (var bits = MinBits; bits <= MaxBits; bits++)
             {
                 var keep = rentedSinceTrim[bits];
@@ -93,9 +113,58 @@ public static class SpareArrays<T>
                     spareBytes -= Bytes(1 << bits);
                 }
             }
+        }
     }
 
     static long Bytes(int length) => (long)length * Unsafe.SizeOf<T>();
+
+    /// <summary>The close length for <paramref name="needed"/> items: itself below 64, then 32 steps a doubling.</summary>
+    public static int CloseLength(int needed)
+    {
+        if (needed < 64) return Math.Max(needed, 0);
+        int step = 1 << (System.Numerics.BitOperations.Log2((uint)needed) - CloseSteps);
+        long length = ((long)needed + step - 1) & ~(long)(step - 1);
+        return length > Array.MaxLength ? needed : (int)length;
+    }
+
+    /// <summary>An array of the close length for <paramref name="needed"/> items (contents undefined).</summary>
+    public static T[] RentClose(int needed)
+    {
+        int length = CloseLength(needed);
+        if (length == 0) return Array.Empty<T>();
+        lock (spare)
+        {
+            closeRentedSinceTrim[length] = closeRentedSinceTrim.GetValueOrDefault(length) + 1;
+            if (close.TryGetValue(length, out var stack) && stack.Count > 0)
+            {
+                closeSpareBytes -= Bytes(length);
+                return stack.Pop();
+            }
+        }
+        return Make(length);
+    }
+
+    /// <summary>Takes back an array RentClose made; other lengths are left to the collector.</summary>
+    public static void ReturnClose(T[] array)
+    {
+        int length = array.Length;
+        if (length == 0 || CloseLength(length) != length) return;
+        var bytes = Bytes(length);
+        lock (spare)
+        {
+            if (closeSpareBytes + bytes > MaxCloseSpareBytes) return;
+            if (!close.TryGetValue(length, out var stack)) close[length] = stack = new Stack<T[]>();
+            if (stack.Count >= MaxSparePerLength) return;
+            stack.Push(array);
+            closeSpareBytes += bytes;
+        }
+    }
+
+    /// <summary>Bytes held in spare arrays of close lengths of this element type.</summary>
+    internal static long CloseSpareBytes
+    {
+        get { lock (spare) return closeSpareBytes; }
+    }
 
     /// <summary>Bytes held in spare arrays of this element type.</summary>
     internal static long SpareBytes

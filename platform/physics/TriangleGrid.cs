@@ -114,27 +114,6 @@ internal sealed class TriangleGrid
             t = end;
         }
         for (int c = 0; c < cells; c++) counts[c + 1] += counts[c];
-        var fill = s.Lists(total);
-        var next = s.Cursor;
-        Array.Copy(counts, next, cells);
-        for (int t = 0; t < count;)
-        {
-            int r = packed[t], end = t + 1;
-            while (end < count && packed[end] == r) end++;
-            int x0 = r & 31, y0 = (r >> 5) & 31, z0 = (r >> 10) & 31, x1 = (r >> 15) & 31, y1 = (r >> 20) & 31, z1 = (r >> 25) & 31;
-            for (int z = z0; z <= z1; z++)
-                for (int y = y0; y <= y1; y++)
-                {
-                    int row = sx * y + sxy * z;
-                    for (int x = x0; x <= x1; x++)
-                    {
-                        int slot = next[row + x];
-                        for (int u = t; u < end; u++) fill[slot++] = u;
-                        next[row + x] = slot;
-                    }
-                }
-            t = end;
-        }
 
         // The kept form: the corners, then the lattice ones first in the numbering, the free ones after them.
         Fit(ref lattice, latticeCount);
@@ -145,26 +124,61 @@ internal sealed class TriangleGrid
         listsAt = startsAt + cells + 1;
         int length = listsAt + total;
         isWide = latticeCount + freeCount > ushort.MaxValue + 1 || count > ushort.MaxValue + 1 || total > ushort.MaxValue;
-        int freeBase = latticeCount;
         if (isWide)
         {
             Fit(ref narrow, 0);
             Fit(ref wide, length);
-            var w = wide;
-            for (int i = 0; i < startsAt; i++) { int code = corners[i]; w[i] = (code & 1) == 0 ? code >> 1 : freeBase + (code >> 1); }
-            Array.Copy(counts, 0, w, startsAt, cells + 1);
-            Array.Copy(fill, 0, w, listsAt, total);
+            Store(wide, corners, counts, s.Cursor, packed, count, cells, latticeCount, nx, nx * ny);
         }
         else
         {
             Fit(ref wide, 0);
             Fit(ref narrow, length);
-            var n = narrow;
-            for (int i = 0; i < startsAt; i++) { int code = corners[i]; n[i] = (ushort)((code & 1) == 0 ? code >> 1 : freeBase + (code >> 1)); }
-            for (int i = 0; i <= cells; i++) n[startsAt + i] = (ushort)counts[i];
-            for (int i = 0; i < total; i++) n[listsAt + i] = (ushort)fill[i];
+            Store(narrow, corners, counts, s.Cursor, packed, count, cells, latticeCount, nx, nx * ny);
         }
         triangleCount = count;
+    }
+
+    /// <summary>Writes the kept numbers: each triangle's corners (lattice corner n as n, free corner n after the
+    /// lattice ones), the cell starts, then each cell's triangles in triangle order. A run of triangles with the same
+    /// cells visits those cells once.</summary>
+    static void Store<T>(T[] store, int[] corners, int[] starts, int[] next, int[] ranges, int count, int cells, int freeBase, int sx, int sxy)
+        where T : struct
+    {
+        int startsAt = 3 * count, listsAt = startsAt + cells + 1;
+        for (int i = 0; i < startsAt; i++)
+        {
+            int code = corners[i];
+            Put(store, i, (code & 1) == 0 ? code >> 1 : freeBase + (code >> 1));
+        }
+        for (int i = 0; i <= cells; i++) Put(store, startsAt + i, starts[i]);
+        for (int i = 0; i < cells; i++) next[i] = listsAt + starts[i];
+        for (int t = 0; t < count;)
+        {
+            int r = ranges[t], end = t + 1;
+            while (end < count && ranges[end] == r) end++;
+            int x0 = r & 31, y0 = (r >> 5) & 31, z0 = (r >> 10) & 31, x1 = (r >> 15) & 31, y1 = (r >> 20) & 31, z1 = (r >> 25) & 31;
+            for (int z = z0; z <= z1; z++)
+                for (int y = y0; y <= y1; y++)
+                {
+                    int row = sx * y + sxy * z;
+                    for (int x = x0; x <= x1; x++)
+                    {
+                        int slot = next[row + x];
+                        for (int u = t; u < end; u++) Put(store, slot++, u);
+                        next[row + x] = slot;
+                    }
+                }
+            t = end;
+        }
+    }
+
+    /// <summary>Stores a number in a 16- or 32-bit array (the test is made once per element type).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void Put<T>(T[] store, int i, int value) where T : struct
+    {
+        if (typeof(T) == typeof(ushort)) Unsafe.As<ushort[]>(store)[i] = (ushort)value;
+        else Unsafe.As<int[]>(store)[i] = value;
     }
 
     /// <summary>The box of the vertices the indices name; false (logged) when an index is past the vertices.</summary>
@@ -205,11 +219,13 @@ internal sealed class TriangleGrid
         return l.GetElement(0) | l.GetElement(1) << 5 | l.GetElement(2) << 10 | h.GetElement(0) << 15 | h.GetElement(1) << 20 | h.GetElement(2) << 25;
     }
 
-    /// <summary>Keeps the array when it is long enough and not much longer, else makes one of just this length.</summary>
+    /// <summary>Keeps the array when it is long enough and no longer than a close spare would be, else trades it for
+    /// a close spare.</summary>
     static void Fit<T>(ref T[] array, int length)
     {
-        if (array.Length >= length && array.Length - length <= (length >> 3) + 8) return;
-        array = length == 0 ? Array.Empty<T>() : GC.AllocateUninitializedArray<T>(length);
+        if (array.Length >= length && array.Length <= SpareArrays<T>.CloseLength(length)) return;
+        SpareArrays<T>.ReturnClose(array);
+        array = SpareArrays<T>.RentClose(length);
     }
 
     void Empty()
@@ -218,10 +234,10 @@ internal sealed class TriangleGrid
         latticeCount = freeCount = 0;
         isWide = false;
         startsAt = listsAt = 0;
-        lattice = Array.Empty<uint>();
-        free = Array.Empty<Vector3>();
-        narrow = Array.Empty<ushort>();
-        wide = Array.Empty<int>();
+        Fit(ref lattice, 0);
+        Fit(ref free, 0);
+        Fit(ref narrow, 0);
+        Fit(ref wide, 0);
         Bounds = default;
         cellSize = Vector3.One;
         origin = default;
@@ -231,19 +247,6 @@ internal sealed class TriangleGrid
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static Vector3 Unpack(uint p) =>
         new Vector3((int)(p & LatticeMask) - LatticeOffset, (int)((p >> 10) & LatticeMask) - LatticeOffset, (int)(p >> 20) - LatticeOffset) * 0.5f;
-
-    /// <summary>The lattice form of a corner, when it gives back the very same numbers (the sign of a zero too).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static bool Pack(Vector3 v, out uint packed)
-    {
-        // Doubling is exact; a number that is not a whole number of half blocks, or too large, does not come back.
-        var d = v.AsVector128() * 2f;
-        var k = Vector128.ConvertToInt32(d);
-        var q = (k + Vector128.Create(LatticeOffset)).AsUInt32();
-        packed = q.GetElement(0) | q.GetElement(1) << 10 | q.GetElement(2) << 20;
-        return Vector128.EqualsAll(Vector128.ConvertToSingle(k).AsInt32(), d.AsInt32())
-            && Vector128.LessThanOrEqualAll(q, Vector128.Create((uint)LatticeMask));
-    }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     Vector3 Vertex(int i) => (uint)i < (uint)latticeCount ? Unpack(lattice[i]) : free[i - latticeCount];
@@ -409,7 +412,6 @@ internal sealed class TriangleGrid
         public uint[] LatticeCorners = Array.Empty<uint>();
         public Vector3[] FreeCorners = Array.Empty<Vector3>();
         public int LatticeCount, FreeCount;
-        int[] lists = Array.Empty<int>();
         // Per source vertex, its corner code: lattice corner n as 2n, free corner n as 2n + 1.
         int[] codes = Array.Empty<int>();
         // Lattice corners by place, over the half-block box of the mesh's bounds: a slot is taken when its value is at
@@ -444,46 +446,56 @@ internal sealed class TriangleGrid
             LatticeCount = FreeCount = 0;
         }
 
-        /// <summary>The code of a corner at <paramref name="v"/>, a lattice one kept once.</summary>
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        int NewCorner(Vector3 v)
-        {
-            if (!Pack(v, out uint p))
-            {
-                FreeCorners[FreeCount] = v;
-                return 2 * FreeCount++ + 1;
-            }
-            if (byPlace)
-            {
-                uint x = (uint)((int)(p & LatticeMask) - ox), y = (uint)((int)((p >> 10) & LatticeMask) - oy), z = (uint)((int)(p >> 20) - oz);
-                if (x < (uint)sx && y < (uint)sy && z < (uint)sz)
-                {
-                    ref int slot = ref slots[(int)x + sx * ((int)y + sy * (int)z)];
-                    int n = slot - slotStamp;
-                    if (n >= 0) return 2 * n;
-                    slot = slotStamp + LatticeCount;
-                }
-            }
-            LatticeCorners[LatticeCount] = p;
-            return 2 * LatticeCount++;
-        }
-
         /// <summary>The corner codes of every triangle's corners: each source vertex once, in order (the mesher's
         /// vertices are all used), each distinct lattice corner kept once; then every corner by its vertex.</summary>
         public void MakeCorners(ReadOnlySpan<Vector3> verts, ReadOnlySpan<int> tris)
         {
-            var code = codes;
-            for (int k = 0; k < verts.Length; k++) code[k] = NewCorner(verts[k]);
-            var corners = Corners;
-            for (int i = 0; i < tris.Length; i++) corners[i] = code[tris[i]];
+            // Locals throughout: the loop writes arrays, and fields would be read again after every write.
+            var code = codes.AsSpan(0, verts.Length);
+            var latticeCorners = LatticeCorners;
+            var freeCorners = FreeCorners;
+            var places = slots;
+            int lattice = 0, free = 0, stamp = slotStamp;
+            int baseX = ox - LatticeOffset, baseY = oy - LatticeOffset, baseZ = oz - LatticeOffset;
+            uint spanX = (uint)sx, spanY = (uint)sy, spanZ = (uint)sz;
+            int rowY = sx, rowZ = sx * sy;
+            bool place = byPlace;
+            var offset = Vector128.Create(LatticeOffset);
+            var top = Vector128.Create((uint)LatticeMask);
+            for (int k = 0; k < code.Length; k++)
+            {
+                var v = verts[k];
+                // Doubling is exact; a number that is not a whole number of half blocks, or too large, does not come back.
+                var d = v.AsVector128() * 2f;
+                var n = Vector128.ConvertToInt32(d);
+                var q = (n + offset).AsUInt32();
+                if (!Vector128.EqualsAll(Vector128.ConvertToSingle(n).AsInt32(), d.AsInt32()) || !Vector128.LessThanOrEqualAll(q, top))
+                {
+                    freeCorners[free] = v;
+                    code[k] = 2 * free++ + 1;
+                    continue;
+                }
+                int nx = n.GetElement(0), ny = n.GetElement(1), nz = n.GetElement(2);
+                if (place)
+                {
+                    uint x = (uint)(nx - baseX), y = (uint)(ny - baseY), z = (uint)(nz - baseZ);
+                    if (x < spanX && y < spanY && z < spanZ)
+                    {
+                        ref int slot = ref places[(int)x + rowY * (int)y + rowZ * (int)z];
+                        int found = slot - stamp;
+                        if (found >= 0) { code[k] = 2 * found; continue; }
+                        slot = stamp + lattice;
+                    }
+                }
+                latticeCorners[lattice] = (uint)(nx + LatticeOffset) | (uint)(ny + LatticeOffset) << 10 | (uint)(nz + LatticeOffset) << 20;
+                code[k] = 2 * lattice++;
+            }
+            LatticeCount = lattice;
+            FreeCount = free;
+            var corners = Corners.AsSpan(0, tris.Length);
+            for (int i = 0; i < corners.Length; i++) corners[i] = code[tris[i]];
             // The next build's slots start above this one's.
-            slotStamp += LatticeCount + 1;
-        }
-
-        public int[] Lists(int total)
-        {
-            Grow(ref lists, total);
-            return lists;
+            slotStamp += lattice + 1;
         }
 
         static void Grow<T>(ref T[] array, int length)

@@ -193,6 +193,45 @@ public class PhysicsTests
         Assert.Equal(0, SpareArrays<ushort>.SpareBytes);
     }
 
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(5, 5)]
+    [InlineData(63, 63)]
+    [InlineData(64, 64)]
+    [InlineData(65, 66)]
+    [InlineData(1000, 1008)]
+    [InlineData(4097, 4224)]
+    [InlineData(8191, 8192)]
+    public void CloseLengthsAreExactWhenShortAndAtMostAThirtySecondOverWhenLong(int needed, int length)
+    {
+        Assert.Equal(length, SpareArrays<CloseProbe>.CloseLength(needed));
+        Assert.Equal(length, SpareArrays<CloseProbe>.CloseLength(length));
+    }
+
+    readonly record struct CloseProbe(int Value);
+
+    [Fact]
+    public void CloseSparesGoBackByTheirLengthAndATrimKeepsWhatWasAskedFor()
+    {
+        // An element type no other test uses.
+        SpareArrays<CloseProbe>.Trim();
+        var a = SpareArrays<CloseProbe>.RentClose(1000);
+        Assert.Equal(1008, a.Length);
+        SpareArrays<CloseProbe>.ReturnClose(a);
+        Assert.Same(a, SpareArrays<CloseProbe>.RentClose(1001));
+        // Other lengths, made elsewhere, are left to the collector.
+        SpareArrays<CloseProbe>.ReturnClose(new CloseProbe[1001]);
+        Assert.NotSame(a, SpareArrays<CloseProbe>.RentClose(1000));
+        SpareArrays<CloseProbe>.ReturnClose(a);
+        SpareArrays<CloseProbe>.ReturnClose(new CloseProbe[1008]);
+        Assert.Equal(2 * 1008L * sizeof(int), SpareArrays<CloseProbe>.CloseSpareBytes);
+        // Three of that length were asked for since the last trim: both spares stay; after a quiet spell none do.
+        SpareArrays<CloseProbe>.Trim();
+        Assert.Equal(2 * 1008L * sizeof(int), SpareArrays<CloseProbe>.CloseSpareBytes);
+        SpareArrays<CloseProbe>.Trim();
+        Assert.Equal(0, SpareArrays<CloseProbe>.CloseSpareBytes);
+    }
+
     [Fact]
     public void SpareArraysOfOneTypeStayWithinTheirByteBound()
     {
