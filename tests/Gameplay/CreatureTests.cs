@@ -280,6 +280,8 @@ public class CreatureTests
         var bottom = MakeChunk(world, 0, 0, 0, Cell, built: false);
         var top = MakeChunk(world, 0, 1, 0, Cell);
         var herd = herds.SpawnHerd(top, AnimalTypes.Shellkin, 3, new Vector3(8, 41 - top.indexY, 8));
+        // They stand idle throughout: a walk bumping into another member hops, and the fall is what is looked at.
+        foreach (var m in herd.members) m.minIdleTime = m.maxIdleTime = 1000;
         herd.EnableAnimals();
         run.Host.FrameSeconds = Step;
         run.Host.RunFrames(100);
