@@ -108,24 +108,31 @@ public sealed partial class Mesh
     public void SetTriangles(ReadOnlySpan<int> indices, int subMesh)
     {
         Changing(nameof(SetTriangles));
+        if (!TrianglesFit(indices, subMesh)) return;
+        var list = subMeshes[subMesh];
+        list.Count = Store(indices, ref list.Items);
+    }
+
+    // Whether the sub-mesh exists and the indices make whole triangles of existing vertices; logs what does not.
+    bool TrianglesFit(ReadOnlySpan<int> indices, int subMesh)
+    {
         if ((uint)subMesh >= (uint)subMeshCount)
         {
             Log.Error($"Mesh {Name}: sub-mesh {subMesh} out of range (count {subMeshCount})");
-            return;
+            return false;
         }
         if (indices.Length % 3 != 0)
         {
             Log.Error($"Mesh {Name}: {indices.Length} indices is not a whole number of triangles");
-            return;
+            return false;
         }
         int bad = FirstOutOfRange(indices, vertexCount);
         if (bad >= 0)
         {
             Log.Error($"Mesh {Name}: index {indices[bad]} out of range (vertices {vertexCount})");
-            return;
+            return false;
         }
-        var list = subMeshes[subMesh];
-        list.Count = Store(indices, ref list.Items);
+        return true;
     }
 
     /// <summary>The position of the first index outside 0 .. count − 1, or −1; whole vectors at a time.</summary>
@@ -365,23 +372,7 @@ public sealed partial class Mesh
             Log.Error($"Mesh {Name}: {count} indices handed over in an array of {storage.Length}");
             return;
         }
-        if ((uint)subMesh >= (uint)subMeshCount)
-        {
-            Log.Error($"Mesh {Name}: sub-mesh {subMesh} out of range (count {subMeshCount})");
-            return;
-        }
-        var indices = storage.AsSpan(0, count);
-        if (count % 3 != 0)
-        {
-            Log.Error($"Mesh {Name}: {count} indices is not a whole number of triangles");
-            return;
-        }
-        int bad = FirstOutOfRange(indices, vertexCount);
-        if (bad >= 0)
-        {
-            Log.Error($"Mesh {Name}: index {indices[bad]} out of range (vertices {vertexCount})");
-            return;
-        }
+        if (!TrianglesFit(storage.AsSpan(0, count), subMesh)) return;
         var list = subMeshes[subMesh];
         list.Count = Swap(ref list.Items, ref storage, count);
     }
