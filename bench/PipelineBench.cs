@@ -27,8 +27,10 @@ public static class PipelineBench
     public static void Run()
     {
         ColdStart.Run("pipeline start");
-        foreach (var range in ViewDistances) Run(range);
+        // The window passes first: what earlier passes leave in the process's spare storage is not counted in a
+        // heap figure, so only the first pass of a process measures the whole heap a fresh game keeps.
         PipelineWindowBench.RunAll();
+        foreach (var range in ViewDistances) Run(range);
     }
 
     static void Run(int range)
