@@ -13,6 +13,8 @@ public sealed partial class RegionData
     public const int KeepMargin = 2;
     /// <summary>Real seconds the player stands still before a compacting collection may run.</summary>
     public const float StillSecondsBeforeCompacting = 1f;
+    /// <summary>Bytes the collector may hold beyond half as much again as the heap before a compaction is due.</summary>
+    const long DueAbove = 32L << 20;
 
     // The region the player stood in when far regions and strays were last written out.
     Index trimmedAround = Index.Invalid;
@@ -20,6 +22,9 @@ public sealed partial class RegionData
     Task? trimming;
     // Holes make up more than half the heap: a compacting collection waits for a quiet moment.
     volatile bool compactionWanted;
+    // The collector holds half as much again as the heap needs (it keeps emptied space for new objects): the
+    // compacting collection that hands the rest back runs at once, since a long flight may give no quiet moment.
+    volatile bool compactionDue;
     Vector3 stillAt;
     float stillSince;
 
@@ -35,7 +40,7 @@ public sealed partial class RegionData
         var manager = ChunkManager.Instance;
         if (manager == null || manager.creatingStartingArea || GameData.Instance is not { saveFileNumber: >= 0 }) return;
         var p = manager.playersLastKnownPosition;
-        if (compactionWanted && Quiet(p)) Compact();
+        if ((compactionWanted && Quiet(p)) || compactionDue) Compact();
         FollowPlayer(manager, p);
     }
 
@@ -66,6 +71,7 @@ public sealed partial class RegionData
             // half the heap, a compacting collection closes them once the player stands still.
             var memory = GC.GetGCMemoryInfo();
             if (memory.FragmentedBytes * 2 > memory.HeapSizeBytes) compactionWanted = true;
+            if (memory.TotalCommittedBytes * 2 > memory.HeapSizeBytes * 3 + DueAbove * 2) compactionDue = true;
             if (memory.TotalCommittedBytes <= releasedTo * 5 / 4) return;
             var clock = System.Diagnostics.Stopwatch.StartNew();
             GC.Collect(2, GCCollectionMode.Forced, blocking: false, compacting: false);
@@ -91,7 +97,7 @@ public sealed partial class RegionData
 
     void Compact()
     {
-        compactionWanted = false;
+        compactionWanted = compactionDue = false;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
