@@ -1,6 +1,7 @@
 // Light of real chunks: sky seeding from the column ground, light pulled across a chunk border, light taken
 // away by a relight, the chunk's flags, and the switch that turns block light off.
 using Cubeholm.Render;
+using Cubeholm.Tests.Support;
 using Cubeholm.Tests.World;
 using Cubeholm.World;
 
@@ -8,19 +9,12 @@ namespace Cubeholm.Tests.Render;
 
 public sealed class ChunkLightTests : IDisposable
 {
-    readonly WorldFixture world = new();
-
-    public ChunkLightTests()
-    {
-        LightingManager.RefreshBlockTable();
-        LightingManager.Instance = null;
-    }
+    readonly LitWorld lit = new();
+    WorldFixture world => lit.World;
 
     public void Dispose()
     {
-        LightingManager.Instance = null;
-        LightingManager.RefreshBlockTable();
-        world.Dispose();
+        lit.Dispose();
     }
 
     static int Light(Chunk c, int x, int y, int z) => c.lightValues[Chunk.ConvertBlockIndex(x, y, z)];

@@ -12,19 +12,12 @@ namespace Cubeholm.Tests.Render;
 public sealed class ChunkMeshTests : IDisposable
 {
     readonly Headless run = new();
-    WorldFixture world = new();
-
-    public ChunkMeshTests()
-    {
-        LightingManager.RefreshBlockTable();
-        LightingManager.Instance = null;
-    }
+    readonly LitWorld lit = new();
+    WorldFixture world => lit.World;
 
     public void Dispose()
     {
-        LightingManager.Instance = null;
-        LightingManager.RefreshBlockTable();
-        world.Dispose();
+        lit.Dispose();
         run.Dispose();
     }
 

@@ -3,25 +3,19 @@
 // loading a record and light passes.
 using Cubeholm.Render;
 using Cubeholm.Save;
+using Cubeholm.Tests.Support;
 using Cubeholm.World;
 
 namespace Cubeholm.Tests.World;
 
 public sealed class SharedCellsTests : IDisposable
 {
-    readonly WorldFixture world = new();
-
-    public SharedCellsTests()
-    {
-        LightingManager.RefreshBlockTable();
-        LightingManager.Instance = null;
-    }
+    readonly LitWorld lit = new();
+    WorldFixture world => lit.World;
 
     public void Dispose()
     {
-        LightingManager.Instance = null;
-        LightingManager.RefreshBlockTable();
-        world.Dispose();
+        lit.Dispose();
     }
 
     static CellStore Empty()

@@ -11,19 +11,12 @@ namespace Cubeholm.Tests.World;
 public sealed class StaleJobTests : IDisposable
 {
     readonly Headless run = new();
-    readonly WorldFixture world = new();
-
-    public StaleJobTests()
-    {
-        LightingManager.RefreshBlockTable();
-        LightingManager.Instance = null;
-    }
+    readonly LitWorld lit = new();
+    WorldFixture world => lit.World;
 
     public void Dispose()
     {
-        LightingManager.Instance = null;
-        LightingManager.RefreshBlockTable();
-        world.Dispose();
+        lit.Dispose();
         run.Dispose();
     }
 
