@@ -37,6 +37,8 @@ public sealed class CellStore
 
     // Moved on by every write to the cells and by every new allocation; see CellVersions.
     int version;
+    // Non-zero while a terrain step writes the cells without moving the version per write.
+    int stepping;
 
     public ReadOnlySpan<BlockType> Blocks => blocks;
     /// <summary>Facing of each cell; negative is the same facing placed upside down.</summary>
@@ -63,6 +65,19 @@ public sealed class CellStore
 
     /// <summary>Marks the cells written: a job that read them before is not applied (call after the write).</summary>
     public void Touch() => Interlocked.Increment(ref version);
+
+    /// <summary>True while a terrain step is writing the cells: what a job reads now may be half made.</summary>
+    public bool Stepping => Volatile.Read(ref stepping) != 0;
+
+    /// <summary>A terrain step begins writing the cells (before its first write).</summary>
+    public void BeginStep() => Interlocked.Increment(ref stepping);
+
+    /// <summary>The terrain step has ended: the version moves on if it wrote the cells, then the mark is cleared.</summary>
+    public void EndStep(bool written)
+    {
+        if (written) Touch();
+        Interlocked.Decrement(ref stepping);
+    }
 
     /// <summary>Empty cells of the given sizes: the chunk's own arrays are given back and the shared empty ones read.</summary>
     public void Allocate(int chunkWidth, int chunkHeight)

@@ -25,13 +25,17 @@ public sealed class CellVersions
         count++;
     }
 
-    /// <summary>True when no chunk read since <see cref="Clear"/> has been written to or placed again.</summary>
+    /// <summary>True when no chunk read since <see cref="Clear"/> has been written to or placed again, and none is
+    /// in the middle of a terrain step (whose writes move the version only at its end).</summary>
     public bool Unchanged()
     {
-        // The job's reads come before this look.
+        // The job's reads come before this look; a step's end moves the version before it clears the mark.
         Interlocked.MemoryBarrier();
         for (var i = 0; i < count; i++)
-            if (chunks[i]!.cells.Version != seen[i]) return false;
+        {
+            var cells = chunks[i]!.cells;
+            if (cells.Stepping || cells.Version != seen[i]) return false;
+        }
         return true;
     }
 }

@@ -88,6 +88,25 @@ public partial class Chunk
     public bool GenerateBlocks()
     {
         if (!terrainNeedsGenerated) return true;
+        // The terrain's own writes skip the version: a job that reads the cells meanwhile, or read them before, is
+        // not applied.
+        cells.BeginStep();
+        var written = true;
+        try
+        {
+            written = MakeTerrain();
+        }
+        finally
+        {
+            cells.EndStep(written);
+        }
+        if (written) ChunkManager.Instance?.AddToCalculateLightingQueue(this);
+        return true;
+    }
+
+    // False when the chunk lies above all terrain and stays empty.
+    bool MakeTerrain()
+    {
         if (TryLoadBlockData())
         {
             CalculateHeightMap();
@@ -97,26 +116,21 @@ public partial class Chunk
             CompactCells();
             terrainNeedsGenerated = false;
             meshNeedsLight = true;
+            return true;
         }
-        else if (indexY >= WorldSettings.TerrainCeiling)
+        if (indexY >= WorldSettings.TerrainCeiling)
         {
             meshNeedsCalculated = false;
             needsSaved = false;
             terrainNeedsGenerated = false;
             meshNeedsLight = false;
-            return true;
+            return false;
         }
-        else
-        {
-            (Services?.Terrain ?? HeightField.Source).GenerateTerrain(this);
-            CompactCells();
-            needsSaved = true;
-            terrainNeedsGenerated = false;
-            meshNeedsLight = true;
-        }
-        // The terrain's own writes skip the version; a job that read the cells before this step is not applied.
-        cells.Touch();
-        ChunkManager.Instance?.AddToCalculateLightingQueue(this);
+        (Services?.Terrain ?? HeightField.Source).GenerateTerrain(this);
+        CompactCells();
+        needsSaved = true;
+        terrainNeedsGenerated = false;
+        meshNeedsLight = true;
         return true;
     }
 

@@ -100,6 +100,50 @@ public sealed class StaleJobTests : IDisposable
         Assert.NotEqual(before, chunk.lightValues.ToArray());
     }
 
+    // A terrain source that runs the test's check in the middle of its writes.
+    sealed class MidStepTerrain : ITerrainSource
+    {
+        public required Action<Chunk> during;
+        public bool Ready => true;
+        public void CalculateBiomes(Chunk chunk) { }
+
+        public void GenerateTerrain(Chunk chunk)
+        {
+            WorldFixture.Set(chunk, 1, 1, 1, BlockType.Stone);
+            during(chunk);
+            WorldFixture.Set(chunk, 2, 1, 1, BlockType.Stone);
+        }
+    }
+
+    [Fact]
+    public void A_light_result_checked_while_a_neighbour_terrain_step_writes_is_refused_and_after_it_applied()
+    {
+        // The chunk above is not one light waits for, so its terrain may still be in the making.
+        var (chunk, _) = Lit();
+        var above = world.Add(3, 1, 3);
+        above.AwaitTerrain();
+        var light = new byte[chunk.lightValues.Length];
+        Array.Fill(light, (byte)9);
+        CellVersions Read()
+        {
+            var read = new CellVersions();
+            read.Add(chunk);
+            read.Add(above);
+            return read;
+        }
+
+        var before = Read();
+        bool? duringStep = null;
+        world.Manager.services.Terrain = new MidStepTerrain { during = _ => duringStep = chunk.CommitLight(light, Read(), chunk.incarnation) };
+        Assert.True(above.GenerateBlocks());
+
+        Assert.False(duringStep);
+        Assert.False(chunk.CommitLight(light, before, chunk.incarnation));
+        Assert.Equal(0, chunk.lightValues[100]);
+        Assert.True(chunk.CommitLight(light, Read(), chunk.incarnation));
+        Assert.Equal(9, chunk.lightValues[100]);
+    }
+
     /// <summary>A registered chunk with a render mesh holder and two colliders per slab.</summary>
     Chunk SlabChunk(int cx)
     {
