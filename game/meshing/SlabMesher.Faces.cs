@@ -4,6 +4,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using Cubeholm.Platform;
 
 namespace Cubeholm.Meshing;
 
@@ -129,6 +130,7 @@ public sealed partial class SlabMesher
         int triggerAt = TriggerVertices.Reserve(4 * trigger), triggerTrianglesAt = TriggerTriangles.Reserve(6 * trigger);
 
         WritePositions(faces, v, solidAt, solidTrianglesAt, triggerAt, triggerTrianglesAt);
+        WriteColliderFaces(faces, SolidColliderFaces.Reserve(solid), TriggerColliderFaces.Reserve(trigger));
         WriteUvs(faces, u);
         if (makeNormals) WriteNormals(faces, v);
         if (vertexLight != null) WriteLight(faces, Light.Reserve(4 * quads));
@@ -182,6 +184,26 @@ public sealed partial class SlabMesher
                 tv = ref Unsafe.Add(ref tv, 12);
                 tt = ref Unsafe.Add(ref tt, 6);
                 t += 4;
+            }
+        }
+    }
+
+    void WriteColliderFaces(Span<CubeFace> faces, int solidAt, int triggerAt)
+    {
+        // A list reserved for none of these faces is not written; its reference then points at its first slot.
+        ref BlockFace sf = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(SolidColliderFaces.Items), solidAt);
+        ref BlockFace tf = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(TriggerColliderFaces.Items), triggerAt);
+        foreach (ref readonly var f in faces)
+        {
+            if ((f.Kind & SolidFaces) != 0)
+            {
+                sf = new BlockFace(f.X, f.Y, f.Z, f.Face);
+                sf = ref Unsafe.Add(ref sf, 1);
+            }
+            else if ((f.Kind & TriggerFaces) != 0)
+            {
+                tf = new BlockFace(f.X, f.Y, f.Z, f.Face);
+                tf = ref Unsafe.Add(ref tf, 1);
             }
         }
     }

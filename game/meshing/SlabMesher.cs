@@ -38,6 +38,12 @@ public sealed partial class SlabMesher
     public readonly GrowBuffer<int> SolidTriangles = new(InitialListSize);
     public readonly GrowBuffer<Vector3> TriggerVertices = new(InitialListSize);
     public readonly GrowBuffer<int> TriggerTriangles = new(InitialListSize);
+    /// <summary>The cube faces of the solid and trigger collider lists, in the order of their triangles: while
+    /// SolidFacesOnly (TriggerFacesOnly) holds, they are the whole list, and a collider can be built from them alone.</summary>
+    public readonly GrowBuffer<BlockFace> SolidColliderFaces = new(InitialListSize);
+    public readonly GrowBuffer<BlockFace> TriggerColliderFaces = new(InitialListSize);
+    public bool SolidFacesOnly { get; private set; }
+    public bool TriggerFacesOnly { get; private set; }
 
     /// <summary>Water height of a world cell, 0 where none is stored.</summary>
     public Func<int, int, int, double>? WaterHeight;
@@ -106,6 +112,8 @@ public sealed partial class SlabMesher
         // Without a light lookup the light channel keeps what the last lit pass left.
         if (light != null) Light.Clear();
         SolidVertices.Clear(); SolidTriangles.Clear(); TriggerVertices.Clear(); TriggerTriangles.Clear();
+        SolidColliderFaces.Clear(); TriggerColliderFaces.Clear();
+        SolidFacesOnly = TriggerFacesOnly = true;
         foreach (var t in Triangles) t.Clear();
         scratch = threadScratch ??= new Scratch();
         pending = scratch.Pending;
@@ -431,15 +439,8 @@ public sealed partial class SlabMesher
 
     // Per face in the order of the face bits (Front, Back, Top, Bottom, Left, Right): its four corners about the
     // cell centre, its normal, and its texture slot for each stored direction (other, Right, Left, Back).
-    static readonly Vector3[] FaceCorners =
-    {
-        new(-0.5f, -0.5f, 0.5f), new(0.5f, -0.5f, 0.5f), new(0.5f, 0.5f, 0.5f), new(-0.5f, 0.5f, 0.5f),
-        new(0.5f, -0.5f, -0.5f), new(-0.5f, -0.5f, -0.5f), new(-0.5f, 0.5f, -0.5f), new(0.5f, 0.5f, -0.5f),
-        new(-0.5f, 0.5f, 0.5f), new(0.5f, 0.5f, 0.5f), new(0.5f, 0.5f, -0.5f), new(-0.5f, 0.5f, -0.5f),
-        new(-0.5f, -0.5f, -0.5f), new(0.5f, -0.5f, -0.5f), new(0.5f, -0.5f, 0.5f), new(-0.5f, -0.5f, 0.5f),
-        new(-0.5f, -0.5f, -0.5f), new(-0.5f, -0.5f, 0.5f), new(-0.5f, 0.5f, 0.5f), new(-0.5f, 0.5f, -0.5f),
-        new(0.5f, -0.5f, 0.5f), new(0.5f, -0.5f, -0.5f), new(0.5f, 0.5f, -0.5f), new(0.5f, 0.5f, 0.5f),
-    };
+    // The collider's block faces have the same corners in the same order, so either form gives the same triangles.
+    static readonly Vector3[] FaceCorners = BlockFace.Corners;
     // A unit square along the axes: both triangles face exactly along the axis, so every corner's normal is the
     // axis itself, with no negative zero (as the recompute's sums give).
     static readonly Vector3[] FaceNormals =
@@ -538,6 +539,7 @@ public sealed partial class SlabMesher
         int f = Vertices.Count - 4;
         if (collider == MeshBlockTable.ColliderCube)
         {
+            NotFacesOnly(table.Trigger[type]);
             var (cv, ct) = table.Trigger[type] ? (TriggerVertices, TriggerTriangles) : (SolidVertices, SolidTriangles);
             int c = cv.Reserve(4);
             var vi = cv.Items;
@@ -669,6 +671,7 @@ public sealed partial class SlabMesher
     /// <summary>The five-vertex water surface just appended: collider copy, texture coordinates, four triangles.</summary>
     void AddSurface(int type, int layer, int f)
     {
+        NotFacesOnly(table.Trigger[type]);
         var (cv, ct) = table.Trigger[type] ? (TriggerVertices, TriggerTriangles) : (SolidVertices, SolidTriangles);
         int c = cv.Reserve(5);
         for (int k = 0; k < 5; k++) cv.Items[c + k] = Vertices.Items[f + k];
@@ -765,6 +768,7 @@ public sealed partial class SlabMesher
         {
             case MeshBlockTable.ColliderMesh:
             {
+                NotFacesOnly(trigger);
                 var (cv, ct) = trigger ? (TriggerVertices, TriggerTriangles) : (SolidVertices, SolidTriangles);
                 int c = cv.Reserve(shape.Vertices.Length);
                 for (int i = 0; i < shape.Vertices.Length; i++) cv.Items[c + i] = Vector3.Transform(shape.Vertices[i], m);
@@ -779,9 +783,17 @@ public sealed partial class SlabMesher
         }
     }
 
+    /// <summary>A collider piece other than a cube face goes to the trigger or the solid list.</summary>
+    void NotFacesOnly(bool trigger)
+    {
+        if (trigger) TriggerFacesOnly = false;
+        else SolidFacesOnly = false;
+    }
+
     /// <summary>Appends the unit cube placed by <paramref name="m"/> to the trigger or the solid collider.</summary>
     public void AddCubeMesh(Matrix4x4 m, bool isTrigger)
     {
+        NotFacesOnly(isTrigger);
         var (cv, ct) = isTrigger ? (TriggerVertices, TriggerTriangles) : (SolidVertices, SolidTriangles);
         int c = cv.Reserve(24);
         for (int i = 0; i < 24; i++) cv.Items[c + i] = Vector3.Transform(CubeVertices[i], m);

@@ -2,9 +2,11 @@
 // overlaps it, for ray casts that visit only the cells along the ray. About one cell per triangle (at most 16
 // per axis: a 16 x 16 x 16 slab gets cells of one or two blocks). Storage is sized to the content: each distinct
 // corner is kept once (corners on the half-block lattice packed in one number, others as floats, both exact),
-// and the triangles' corners, the cell starts and the cell lists are 16-bit wherever every number fits.
+// and the triangles' corners, the cell starts and the cell lists are 16-bit wherever every number fits. A grid of
+// block faces keeps one number a face instead of corners, and finds its cells with no corner numbering at all.
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 
 namespace Cubeholm.Platform;
@@ -18,6 +20,12 @@ internal sealed class TriangleGrid
     uint[] lattice = Array.Empty<uint>();
     Vector3[] free = Array.Empty<Vector3>();
     int latticeCount, freeCount;
+    // A grid of block faces: face q (triangles 2q and 2q + 1) as its cell less faceBase, 10, 10 and 9 bits, and the
+    // face in the top 3 bits.
+    uint[] faceCodes = Array.Empty<uint>();
+    bool byFaces;
+    int faceBaseX, faceBaseY, faceBaseZ;
+    const int FaceBitsX = 10, FaceBitsY = 10, FaceBitsZ = 9;
     // Three corners per triangle, then the cell starts (cells + 1), then the cell lists: in narrow when every
     // number fits 16 bits, else in wide.
     ushort[] narrow = Array.Empty<ushort>();
@@ -31,11 +39,14 @@ internal sealed class TriangleGrid
     public Bounds Bounds { get; private set; }
     public int TriangleCount => triangleCount;
     public (int x, int y, int z) Cells => (nx, ny, nz);
-    /// <summary>Corners kept.</summary>
+    /// <summary>Corners kept (none in a grid of block faces, whose corners follow from each face).</summary>
     public int VertexCount => latticeCount + freeCount;
+    /// <summary>Whether the grid keeps block faces rather than triangle corners.</summary>
+    public bool ByFaces => byFaces;
 
     /// <summary>Bytes held by the grid's arrays (the object itself not counted).</summary>
-    public long StorageBytes => 4L * lattice.Length + 12L * free.Length + 2L * narrow.Length + 4L * wide.Length;
+    public long StorageBytes =>
+        4L * lattice.Length + 12L * free.Length + 2L * narrow.Length + 4L * wide.Length + 4L * faceCodes.Length;
 
     public TriangleGrid() { }
 
@@ -60,18 +71,9 @@ internal sealed class TriangleGrid
             Empty();
             return;
         }
-        var pad = new Vector3(1e-3f);
-        min -= pad; max += pad;
-        Bounds = Bounds.FromMinMax(min, max);
-        origin = min;
-        var extent = max - min;
-        float largest = MathF.Max(extent.X, MathF.Max(extent.Y, extent.Z));
-        int perAxis = Math.Clamp((int)MathF.Ceiling(MathF.Cbrt(count)), 1, MaxCellsPerAxis);
-        float cell = largest / perAxis;
-        nx = Math.Clamp((int)MathF.Ceiling(extent.X / cell - 1e-4f), 1, MaxCellsPerAxis);
-        ny = Math.Clamp((int)MathF.Ceiling(extent.Y / cell - 1e-4f), 1, MaxCellsPerAxis);
-        nz = Math.Clamp((int)MathF.Ceiling(extent.Z / cell - 1e-4f), 1, MaxCellsPerAxis);
-        cellSize = new Vector3(extent.X / nx, extent.Y / ny, extent.Z / nz);
+        Lay(min, max, count);
+        byFaces = false;
+        Fit(ref faceCodes, 0);
 
         int cells = nx * ny * nz;
         var s = scratch ??= new Scratch();
@@ -137,6 +139,286 @@ internal sealed class TriangleGrid
             Store(narrow, corners, counts, s.Cursor, packed, count, cells, latticeCount, nx, nx * ny);
         }
         triangleCount = count;
+    }
+
+    /// <summary>The bounds, cell counts and cell size over the corners' box, for <paramref name="count"/> triangles.</summary>
+    void Lay(Vector3 min, Vector3 max, int count)
+    {
+        var pad = new Vector3(1e-3f);
+        min -= pad; max += pad;
+        Bounds = Bounds.FromMinMax(min, max);
+        origin = min;
+        var extent = max - min;
+        float largest = MathF.Max(extent.X, MathF.Max(extent.Y, extent.Z));
+        int perAxis = Math.Clamp((int)MathF.Ceiling(MathF.Cbrt(count)), 1, MaxCellsPerAxis);
+        float cell = largest / perAxis;
+        nx = Math.Clamp((int)MathF.Ceiling(extent.X / cell - 1e-4f), 1, MaxCellsPerAxis);
+        ny = Math.Clamp((int)MathF.Ceiling(extent.Y / cell - 1e-4f), 1, MaxCellsPerAxis);
+        nz = Math.Clamp((int)MathF.Ceiling(extent.Z / cell - 1e-4f), 1, MaxCellsPerAxis);
+        cellSize = new Vector3(extent.X / nx, extent.Y / ny, extent.Z / nz);
+    }
+
+    // Each face's box about its block's centre, and its low and high corner on each axis as a step from the
+    // block's own place (−1 for the corner below the centre, 0 for the one above).
+    static readonly Vector3[] FaceLow = FaceBox(true), FaceHigh = FaceBox(false);
+    static readonly int[] FaceSteps = MakeFaceSteps();
+
+    static Vector3[] FaceBox(bool low)
+    {
+        var box = new Vector3[6];
+        for (int f = 0; f < 6; f++)
+        {
+            var k = BlockFace.Corners.AsSpan(4 * f, 4);
+            box[f] = low ? Vector3.Min(Vector3.Min(k[0], k[1]), Vector3.Min(k[2], k[3])) : Vector3.Max(Vector3.Max(k[0], k[1]), Vector3.Max(k[2], k[3]));
+        }
+        return box;
+    }
+
+    static int[] MakeFaceSteps()
+    {
+        var steps = new int[6 * 8];
+        for (int f = 0; f < 6; f++)
+        {
+            var (lo, hi) = (FaceLow[f], FaceHigh[f]);
+            steps[8 * f] = (int)(lo.X - 0.5f); steps[8 * f + 1] = (int)(lo.Y - 0.5f); steps[8 * f + 2] = (int)(lo.Z - 0.5f);
+            steps[8 * f + 4] = (int)(hi.X - 0.5f); steps[8 * f + 5] = (int)(hi.Y - 0.5f); steps[8 * f + 6] = (int)(hi.Z - 0.5f);
+        }
+        return steps;
+    }
+
+    /// <summary>Refills the grid with block faces, face q being triangles 2q and 2q + 1, as the same triangles given
+    /// as corners would: the same bounds, cells, lists and corners. Faces too far apart for the packed form are built
+    /// as corners; a face number past the six empties the grid (logged).</summary>
+    public void Build(ReadOnlySpan<BlockFace> faces)
+    {
+        int quads = faces.Length;
+        nx = ny = nz = 1;
+        if (quads == 0) { Empty(); return; }
+        // The corners' box: each face's corners are its centre plus exact halves, so its box is its centre plus the
+        // face's own box.
+        var low = FaceLow;
+        var high = FaceHigh;
+        Vector3 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
+        foreach (var f in faces)
+        {
+            if (f.Face >= 6)
+            {
+                Log.Error($"Mesh collider: face {f.Face} of block {f.X},{f.Y},{f.Z} is not a block face; it collides as nothing");
+                Empty();
+                return;
+            }
+            var centre = new Vector3(f.X, f.Y, f.Z);
+            min = Vector3.MinNative(min, centre + low[f.Face]);
+            max = Vector3.MaxNative(max, centre + high[f.Face]);
+        }
+        // Every centre lies within half a block of the box; bx is the lowest a centre can be.
+        int bx = (int)(min.X - 0.5f), by = (int)(min.Y - 0.5f), bz = (int)(min.Z - 0.5f);
+        int cornersX = (int)(max.X - min.X) + 1, cornersY = (int)(max.Y - min.Y) + 1, cornersZ = (int)(max.Z - min.Z) + 1;
+        if (cornersX >= 1 << FaceBitsX || cornersY >= 1 << FaceBitsY || cornersZ >= 1 << FaceBitsZ)
+        {
+            BuildFacesAsCorners(faces);
+            return;
+        }
+        int count = 2 * quads;
+        Lay(min, max, count);
+        int cells = nx * ny * nz;
+        int sx = nx, sxy = nx * ny;
+        var s = scratch ??= new Scratch();
+        s.BeginFaces(quads, cells, Math.Max(cornersX, Math.Max(cornersY, cornersZ)));
+        var keys = s.Ranges;
+        // The kept numbers are written to the thread's scratch, which stays in the cache, and copied out at the end.
+        var codes = s.FaceCodes;
+
+        // Per corner place on each axis (the box's low side plus a whole number of blocks), the cell of a face's box
+        // starting there and of one ending there, found as CellRange finds them, as steps in the cell numbering (x,
+        // y times nx, z times nx ny): a face's cells are then looked up.
+        int corners = s.CornerCells;
+        var lowCells = s.LowCells;
+        var highCells = s.HighCells;
+        {
+            var org = origin.AsVector128();
+            var size = new Vector4(cellSize, 1f).AsVector128();
+            var last = Vector128.Create(nx - 1, ny - 1, nz - 1, 0);
+            for (int k = 0; k < corners; k++)
+            {
+                var at = min + new Vector3(k);
+                int r = CellRange(at, at, org, size, last);
+                lowCells[k] = r & 31; lowCells[corners + k] = sx * ((r >> 5) & 31); lowCells[2 * corners + k] = sxy * ((r >> 10) & 31);
+                highCells[k] = (r >> 15) & 31; highCells[corners + k] = sx * ((r >> 20) & 31); highCells[2 * corners + k] = sxy * ((r >> 25) & 31);
+            }
+        }
+        // A face's box is flat on one axis, so it nearly always meets one, two or four cells: by shape (which axes
+        // it spans two cells on), four offsets from its first cell, where those missing name counters and cursors
+        // that nothing reads (Spare on). Any other box is marked Wider and goes cell by cell.
+        var shapeCells = s.ShapeCells;
+        for (int shape = 0; shape < 8; shape++)
+        {
+            int n = 0;
+            for (int z = 0; z <= (shape >> 2); z++)
+                for (int y = 0; y <= ((shape >> 1) & 1); y++)
+                    for (int x = 0; x <= (shape & 1); x++)
+                        if (n < 4) shapeCells[4 * shape + n++] = x + sx * y + sxy * z;
+            for (; n < 4; n++) shapeCells[4 * shape + n] = Spare + n;
+        }
+
+        // Each face's key (its first cell, then its shape from bit 12, or Wider), counted into its cells at once.
+        var counts = s.Counts;
+        Array.Clear(counts, 0, cells + 1);
+        ref int count0 = ref counts[1];
+        ref int shapes = ref MemoryMarshal.GetArrayDataReference(shapeCells);
+        ref int lx = ref lowCells[0], ly = ref lowCells[corners], lz = ref lowCells[2 * corners];
+        ref int hx = ref highCells[0], hy = ref highCells[corners], hz = ref highCells[2 * corners];
+        ref int steps = ref MemoryMarshal.GetArrayDataReference(FaceSteps);
+        int wider = 0;
+        for (int q = 0; q < faces.Length; q++)
+        {
+            var f = faces[q];
+            int cx = f.X - bx, cy = f.Y - by, cz = f.Z - bz;
+            ref int step = ref Unsafe.Add(ref steps, 8 * f.Face);
+            int x0 = Unsafe.Add(ref lx, cx + step), y0 = Unsafe.Add(ref ly, cy + Unsafe.Add(ref step, 1)), z0 = Unsafe.Add(ref lz, cz + Unsafe.Add(ref step, 2));
+            int x1 = Unsafe.Add(ref hx, cx + Unsafe.Add(ref step, 4)), y1 = Unsafe.Add(ref hy, cy + Unsafe.Add(ref step, 5)), z1 = Unsafe.Add(ref hz, cz + Unsafe.Add(ref step, 6));
+            codes[q] = (uint)cx | (uint)cy << FaceBitsX | (uint)cz << (FaceBitsX + FaceBitsY) | (uint)f.Face << (FaceBitsX + FaceBitsY + FaceBitsZ);
+            int first = x0 + y0 + z0;
+            int shape = (x1 != x0 ? 1 : 0) | (y1 != y0 ? 2 : 0) | (z1 != z0 ? 4 : 0);
+            if (shape == 7 || x1 - x0 > 1 || y1 - y0 > sx || z1 - z0 > sxy)
+            {
+                keys[q] = Wider;
+                wider++;
+                continue;
+            }
+            keys[q] = first | shape << 12;
+            ref int at = ref Unsafe.Add(ref shapes, 4 * shape);
+            Unsafe.Add(ref count0, first + at) += 2;
+            Unsafe.Add(ref count0, first + Unsafe.Add(ref at, 1)) += 2;
+            Unsafe.Add(ref count0, first + Unsafe.Add(ref at, 2)) += 2;
+            Unsafe.Add(ref count0, first + Unsafe.Add(ref at, 3)) += 2;
+        }
+        if (wider > 0) CountWider(faces, keys, counts);
+        int total = 0;
+        for (int c = 1; c <= cells; c++) total = counts[c] += total;
+
+        byFaces = true;
+        faceBaseX = bx; faceBaseY = by; faceBaseZ = bz;
+        latticeCount = freeCount = 0;
+        Fit(ref lattice, 0);
+        Fit(ref free, 0);
+        Fit(ref faceCodes, quads);
+        codes.AsSpan(0, quads).CopyTo(faceCodes);
+        startsAt = 0;
+        listsAt = cells + 1;
+        int length = listsAt + total;
+        isWide = count > ushort.MaxValue + 1 || total > ushort.MaxValue;
+        if (isWide)
+        {
+            var list = s.WideList(length + 2 * quads);
+            StoreFaces(list, faces, counts, s.Cursor, keys, shapeCells, cells);
+            Fit(ref narrow, 0);
+            Fit(ref wide, length);
+            list.AsSpan(0, length).CopyTo(wide);
+        }
+        else
+        {
+            var list = s.NarrowList(length + 2 * quads);
+            StoreFaces(list, faces, counts, s.Cursor, keys, shapeCells, cells);
+            Fit(ref wide, 0);
+            Fit(ref narrow, length);
+            list.AsSpan(0, length).CopyTo(narrow);
+        }
+        triangleCount = count;
+    }
+
+    // The counters and cursors of the cells a face's box misses, past every cell (a grid has at most 4,096), and the
+    // key of a face that meets more than four cells.
+    const int Spare = 4096, Wider = -1;
+
+    /// <summary>The cells of a face's box, as CellRange finds them for its triangles.</summary>
+    void FaceCells(BlockFace f, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1)
+    {
+        var centre = new Vector3(f.X, f.Y, f.Z);
+        int r = CellRange(centre + FaceLow[f.Face], centre + FaceHigh[f.Face], origin.AsVector128(),
+            new Vector4(cellSize, 1f).AsVector128(), Vector128.Create(nx - 1, ny - 1, nz - 1, 0));
+        x0 = r & 31; y0 = (r >> 5) & 31; z0 = (r >> 10) & 31; x1 = (r >> 15) & 31; y1 = (r >> 20) & 31; z1 = (r >> 25) & 31;
+    }
+
+    /// <summary>Counts the faces marked Wider into their cells (counts[1 + cell]).</summary>
+    void CountWider(ReadOnlySpan<BlockFace> faces, int[] keys, int[] counts)
+    {
+        for (int q = 0; q < faces.Length; q++)
+        {
+            if (keys[q] != Wider) continue;
+            FaceCells(faces[q], out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
+            for (int z = z0; z <= z1; z++)
+                for (int y = y0; y <= y1; y++)
+                    for (int x = x0; x <= x1; x++) counts[1 + x + nx * (y + ny * z)] += 2;
+        }
+    }
+
+    /// <summary>Writes the cell starts (counts[c] is the entries before cell c, counts[0] zero), then each cell's
+    /// triangles in triangle order, into a scratch list with room for the spare cursors' writes past the end.</summary>
+    void StoreFaces<T>(T[] store, ReadOnlySpan<BlockFace> faces, int[] starts, int[] next, int[] keys, int[] shapeCells, int cells)
+        where T : struct
+    {
+        int listsAt = cells + 1;
+        int end = listsAt + starts[cells];
+        for (int i = 0; i <= cells; i++)
+        {
+            int start = starts[i];
+            Put(store, i, start);
+            next[i] = listsAt + start;
+        }
+        // The spare cursors all start past the lists: each is written at most twice a face.
+        next.AsSpan(Spare, cells + 4).Fill(end);
+        ref int next0 = ref MemoryMarshal.GetArrayDataReference(next);
+        ref T store0 = ref MemoryMarshal.GetArrayDataReference(store);
+        ref int shapes = ref MemoryMarshal.GetArrayDataReference(shapeCells);
+        for (int q = 0; q < faces.Length; q++)
+        {
+            int key = keys[q];
+            if (key == Wider)
+            {
+                FaceCells(faces[q], out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
+                for (int z = z0; z <= z1; z++)
+                    for (int y = y0; y <= y1; y++)
+                        for (int x = x0; x <= x1; x++) Pair(ref store0, ref next[x + nx * (y + ny * z)], 2 * q);
+                continue;
+            }
+            int first = key & 4095;
+            ref int at = ref Unsafe.Add(ref shapes, 4 * (key >> 12));
+            Pair(ref store0, ref Unsafe.Add(ref next0, first + at), 2 * q);
+            Pair(ref store0, ref Unsafe.Add(ref next0, first + Unsafe.Add(ref at, 1)), 2 * q);
+            Pair(ref store0, ref Unsafe.Add(ref next0, first + Unsafe.Add(ref at, 2)), 2 * q);
+            Pair(ref store0, ref Unsafe.Add(ref next0, first + Unsafe.Add(ref at, 3)), 2 * q);
+        }
+    }
+
+    /// <summary>Lists triangles t and t + 1 at a cell's cursor and moves it on.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void Pair<T>(ref T store, ref int cursor, int t) where T : struct
+    {
+        int at = cursor;
+        if (typeof(T) == typeof(ushort))
+            Unsafe.WriteUnaligned(ref Unsafe.As<T, byte>(ref Unsafe.Add(ref store, at)), (uint)t | (uint)(t + 1) << 16);
+        else
+            Unsafe.WriteUnaligned(ref Unsafe.As<T, byte>(ref Unsafe.Add(ref store, at)), (ulong)(uint)t | (ulong)(uint)(t + 1) << 32);
+        cursor = at + 2;
+    }
+
+    /// <summary>Faces too far apart for the packed form: their triangles, built as corners.</summary>
+    void BuildFacesAsCorners(ReadOnlySpan<BlockFace> faces)
+    {
+        var s = scratch ??= new Scratch();
+        var (vertices, triangles) = s.FaceTriangles(faces.Length);
+        var corners = BlockFace.Corners;
+        for (int q = 0; q < faces.Length; q++)
+        {
+            var f = faces[q];
+            var centre = new Vector3(f.X, f.Y, f.Z);
+            for (int k = 0; k < 4; k++) vertices[4 * q + k] = centre + corners[4 * f.Face + k];
+            int v = 4 * q, t = 6 * q;
+            triangles[t] = v; triangles[t + 1] = v + 1; triangles[t + 2] = v + 3;
+            triangles[t + 3] = v + 1; triangles[t + 4] = v + 2; triangles[t + 5] = v + 3;
+        }
+        Build(vertices.AsSpan(0, 4 * faces.Length), triangles.AsSpan(0, 6 * faces.Length));
     }
 
     /// <summary>Writes the kept numbers: each triangle's corners (lattice corner n as n, free corner n after the
@@ -208,11 +490,16 @@ internal sealed class TriangleGrid
     /// <summary>The first and last cell of a triangle's box on each axis, packed 5 bits apiece, as Cell() finds them
     /// for the box's corners (four lanes at a time; the fourth is unused).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static int CellRange(Vector3 a, Vector3 b, Vector3 c, Vector128<float> org, Vector128<float> size, Vector128<int> last)
+    static int CellRange(Vector3 a, Vector3 b, Vector3 c, Vector128<float> org, Vector128<float> size, Vector128<int> last) =>
+        CellRange(Vector3.MinNative(a, Vector3.MinNative(b, c)), Vector3.MaxNative(a, Vector3.MaxNative(b, c)), org, size, last);
+
+    /// <summary>The first and last cell on each axis of the box from <paramref name="min"/> to <paramref name="max"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static int CellRange(Vector3 min, Vector3 max, Vector128<float> org, Vector128<float> size, Vector128<int> last)
     {
         var small = new Vector3(1e-4f);
-        var lo = (Vector3.MinNative(a, Vector3.MinNative(b, c)) - small).AsVector128();
-        var hi = (Vector3.MaxNative(a, Vector3.MaxNative(b, c)) + small).AsVector128();
+        var lo = (min - small).AsVector128();
+        var hi = (max + small).AsVector128();
         var zero = Vector128<int>.Zero;
         var l = Vector128.Min(Vector128.Max(Vector128.ConvertToInt32(Vector128.Floor((lo - org) / size)), zero), last);
         var h = Vector128.Min(Vector128.Max(Vector128.ConvertToInt32(Vector128.Floor((hi - org) / size)), zero), last);
@@ -233,7 +520,9 @@ internal sealed class TriangleGrid
         triangleCount = 0;
         latticeCount = freeCount = 0;
         isWide = false;
+        byFaces = false;
         startsAt = listsAt = 0;
+        Fit(ref faceCodes, 0);
         Fit(ref lattice, 0);
         Fit(ref free, 0);
         Fit(ref narrow, 0);
@@ -310,9 +599,24 @@ internal sealed class TriangleGrid
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void GetTriangle(int tri, out Vector3 a, out Vector3 b, out Vector3 c)
     {
+        if (byFaces) { FaceTriangle(tri, out a, out b, out c); return; }
         int i = tri * 3;
         if (isWide) { a = Vertex(wide[i]); b = Vertex(wide[i + 1]); c = Vertex(wide[i + 2]); }
         else { a = Vertex(narrow[i]); b = Vertex(narrow[i + 1]); c = Vertex(narrow[i + 2]); }
+    }
+
+    /// <summary>Triangle <paramref name="tri"/> of a grid of faces: corners 0, 1, 3 of its face, or 1, 2, 3.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void FaceTriangle(int tri, out Vector3 a, out Vector3 b, out Vector3 c)
+    {
+        uint code = faceCodes[tri >> 1];
+        var centre = new Vector3(faceBaseX + (int)(code & ((1u << FaceBitsX) - 1)), faceBaseY + (int)((code >> FaceBitsX) & ((1u << FaceBitsY) - 1)),
+            faceBaseZ + (int)((code >> (FaceBitsX + FaceBitsY)) & ((1u << FaceBitsZ) - 1)));
+        int k = (int)(code >> (FaceBitsX + FaceBitsY + FaceBitsZ)) * 4 + (tri & 1);
+        var corners = BlockFace.Corners;
+        a = centre + corners[k];
+        b = centre + corners[k + 1];
+        c = centre + corners[(k & ~1) + 3];
     }
 
     /// <summary>Nearest triangle hit along o + d·t, 0 ≤ t ≤ maxT. Without backfaces only triangles whose
@@ -420,6 +724,52 @@ internal sealed class TriangleGrid
         int slotStamp = 1, ox, oy, oz, sx, sy, sz;
         bool byPlace;
         const int MaxSlots = 1 << 18;
+
+        Vector3[] faceVertices = Array.Empty<Vector3>();
+        int[] faceTriangles = Array.Empty<int>();
+
+        // Per corner place on each axis, the cell a face's box starting or ending there begins or ends in (x, then y,
+        // then z, CornerCells apiece); per box shape, its cell count and offsets.
+        public int[] LowCells = Array.Empty<int>(), HighCells = Array.Empty<int>();
+        public readonly int[] ShapeCells = new int[32];
+        public int CornerCells;
+
+        public uint[] FaceCodes = Array.Empty<uint>();
+        ushort[] narrowList = Array.Empty<ushort>();
+
+        int[] wideList = Array.Empty<int>();
+
+        public ushort[] NarrowList(int length)
+        {
+            Grow(ref narrowList, length);
+            return narrowList;
+        }
+
+        public int[] WideList(int length)
+        {
+            Grow(ref wideList, length);
+            return wideList;
+        }
+
+        public void BeginFaces(int faces, int cells, int corners)
+        {
+            Grow(ref FaceCodes, faces);
+            Grow(ref Ranges, faces);
+            // Room for the spare counters and cursors past the cells.
+            Grow(ref Counts, Spare + cells + 4);
+            Grow(ref Cursor, Spare + cells + 4);
+            Grow(ref LowCells, 3 * corners);
+            Grow(ref HighCells, 3 * corners);
+            CornerCells = corners;
+        }
+
+        /// <summary>Room for the corners and triangles of this many faces.</summary>
+        public (Vector3[] vertices, int[] triangles) FaceTriangles(int faces)
+        {
+            Grow(ref faceVertices, 4 * faces);
+            Grow(ref faceTriangles, 6 * faces);
+            return (faceVertices, faceTriangles);
+        }
 
         public void Begin(int vertices, int triangles, int cells, Vector3 min, Vector3 max)
         {
