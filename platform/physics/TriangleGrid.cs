@@ -158,10 +158,9 @@ internal sealed class TriangleGrid
         cellSize = new Vector3(extent.X / nx, extent.Y / ny, extent.Z / nz);
     }
 
-    // Each face's box about its block's centre, and its low and high corner on each axis as a step from the
-    // block's own place (−1 for the corner below the centre, 0 for the one above).
+    // Each face's box about its block's centre, and how it lies on each axis.
     static readonly Vector3[] FaceLow = FaceBox(true), FaceHigh = FaceBox(false);
-    static readonly int[] FaceSteps = MakeFaceSteps();
+    static readonly int[] FaceKinds = MakeFaceKinds();
 
     static Vector3[] FaceBox(bool low)
     {
@@ -174,16 +173,18 @@ internal sealed class TriangleGrid
         return box;
     }
 
-    static int[] MakeFaceSteps()
+    // Per face and axis: 0 where the face spans its block, 1 where it lies on the block's low side, 2 on its high side.
+    static int[] MakeFaceKinds()
     {
-        var steps = new int[6 * 8];
+        var kinds = new int[6 * 3];
         for (int f = 0; f < 6; f++)
-        {
-            var (lo, hi) = (FaceLow[f], FaceHigh[f]);
-            steps[8 * f] = (int)(lo.X - 0.5f); steps[8 * f + 1] = (int)(lo.Y - 0.5f); steps[8 * f + 2] = (int)(lo.Z - 0.5f);
-            steps[8 * f + 4] = (int)(hi.X - 0.5f); steps[8 * f + 5] = (int)(hi.Y - 0.5f); steps[8 * f + 6] = (int)(hi.Z - 0.5f);
-        }
-        return steps;
+            for (int axis = 0; axis < 3; axis++)
+            {
+                float lo = axis == 0 ? FaceLow[f].X : axis == 1 ? FaceLow[f].Y : FaceLow[f].Z;
+                float hi = axis == 0 ? FaceHigh[f].X : axis == 1 ? FaceHigh[f].Y : FaceHigh[f].Z;
+                kinds[3 * f + axis] = lo < hi ? 0 : lo < 0 ? 1 : 2;
+            }
+        return kinds;
     }
 
     /// <summary>Refills the grid with block faces, face q being triangles 2q and 2q + 1, as the same triangles given
@@ -196,20 +197,10 @@ internal sealed class TriangleGrid
         if (quads == 0) { Empty(); return; }
         // The corners' box: each face's corners are its centre plus exact halves, so its box is its centre plus the
         // face's own box.
-        var low = FaceLow;
-        var high = FaceHigh;
-        Vector3 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
-        foreach (var f in faces)
+        if (!FacesBox(faces, out var min, out var max))
         {
-            if (f.Face >= 6)
-            {
-                Log.Error($"Mesh collider: face {f.Face} of block {f.X},{f.Y},{f.Z} is not a block face; it collides as nothing");
-                Empty();
-                return;
-            }
-            var centre = new Vector3(f.X, f.Y, f.Z);
-            min = Vector3.MinNative(min, centre + low[f.Face]);
-            max = Vector3.MaxNative(max, centre + high[f.Face]);
+            Empty();
+            return;
         }
         // Every centre lies within half a block of the box; bx is the lowest a centre can be.
         int bx = (int)(min.X - 0.5f), by = (int)(min.Y - 0.5f), bz = (int)(min.Z - 0.5f);
@@ -224,28 +215,36 @@ internal sealed class TriangleGrid
         int cells = nx * ny * nz;
         int sx = nx, sxy = nx * ny;
         var s = scratch ??= new Scratch();
-        s.BeginFaces(quads, cells, Math.Max(cornersX, Math.Max(cornersY, cornersZ)));
+        s.BeginFaces(quads, cells, Math.Max(cornersX, Math.Max(cornersY, cornersZ)) + 1);
         var keys = s.Ranges;
         // The kept numbers are written to the thread's scratch, which stays in the cache, and copied out at the end.
         var codes = s.FaceCodes;
 
-        // Per corner place on each axis (the box's low side plus a whole number of blocks), the cell of a face's box
-        // starting there and of one ending there, found as CellRange finds them, as steps in the cell numbering (x,
-        // y times nx, z times nx ny): a face's cells are then looked up.
-        int corners = s.CornerCells;
-        var lowCells = s.LowCells;
-        var highCells = s.HighCells;
+        // Per axis and block place on it (blocks from bx), for a face's box that spans the block on that axis, lies
+        // on its low side or on its high side: the first cell as a step in the cell numbering (x, y times nx, z times
+        // nx ny), a bit where the box meets the next cell too (bit 12, 13 or 14 by axis) and a bit where it meets
+        // more (bit 15, 16 or 17). The cells are found as CellRange finds them, so a face's key is the sum of three.
+        int places = s.BlockPlaces;
+        var spans = s.Spans;
         {
             var org = origin.AsVector128();
             var size = new Vector4(cellSize, 1f).AsVector128();
             var last = Vector128.Create(nx - 1, ny - 1, nz - 1, 0);
-            for (int k = 0; k < corners; k++)
-            {
-                var at = min + new Vector3(k);
-                int r = CellRange(at, at, org, size, last);
-                lowCells[k] = r & 31; lowCells[corners + k] = sx * ((r >> 5) & 31); lowCells[2 * corners + k] = sxy * ((r >> 10) & 31);
-                highCells[k] = (r >> 15) & 31; highCells[corners + k] = sx * ((r >> 20) & 31); highCells[2 * corners + k] = sxy * ((r >> 25) & 31);
-            }
+            Span<int> step = stackalloc int[] { 1, sx, sxy };
+            for (int c = 0; c < places; c++)
+                for (int kind = 0; kind < 3; kind++)
+                {
+                    // Corner place k is min + k: a block's low side is corner c − 1, its high side corner c.
+                    var from = min + new Vector3(Math.Max(kind == 2 ? c : c - 1, 0));
+                    var to = min + new Vector3(Math.Max(kind == 1 ? c - 1 : c, 0));
+                    int r = CellRange(from, to, org, size, last);
+                    for (int axis = 0; axis < 3; axis++)
+                    {
+                        int first = (r >> (5 * axis)) & 31, end = (r >> (15 + 5 * axis)) & 31;
+                        spans[axis * 3 * places + 3 * c + kind] = first * step[axis]
+                            | (end > first ? 1 << (12 + axis) : 0) | (end > first + 1 ? 1 << (15 + axis) : 0);
+                    }
+                }
         }
         // A face's box is flat on one axis, so it nearly always meets one, two or four cells: by shape (which axes
         // it spans two cells on), four offsets from its first cell, where those missing name counters and cursors
@@ -261,38 +260,11 @@ internal sealed class TriangleGrid
             for (; n < 4; n++) shapeCells[4 * shape + n] = Spare + n;
         }
 
-        // Each face's key (its first cell, then its shape from bit 12, or Wider), counted into its cells at once.
+        // Each face's key (its first cell, then its shape from bit 12; Wider past four cells), counted into its
+        // cells at once.
         var counts = s.Counts;
         Array.Clear(counts, 0, cells + 1);
-        ref int count0 = ref counts[1];
-        ref int shapes = ref MemoryMarshal.GetArrayDataReference(shapeCells);
-        ref int lx = ref lowCells[0], ly = ref lowCells[corners], lz = ref lowCells[2 * corners];
-        ref int hx = ref highCells[0], hy = ref highCells[corners], hz = ref highCells[2 * corners];
-        ref int steps = ref MemoryMarshal.GetArrayDataReference(FaceSteps);
-        int wider = 0;
-        for (int q = 0; q < faces.Length; q++)
-        {
-            var f = faces[q];
-            int cx = f.X - bx, cy = f.Y - by, cz = f.Z - bz;
-            ref int step = ref Unsafe.Add(ref steps, 8 * f.Face);
-            int x0 = Unsafe.Add(ref lx, cx + step), y0 = Unsafe.Add(ref ly, cy + Unsafe.Add(ref step, 1)), z0 = Unsafe.Add(ref lz, cz + Unsafe.Add(ref step, 2));
-            int x1 = Unsafe.Add(ref hx, cx + Unsafe.Add(ref step, 4)), y1 = Unsafe.Add(ref hy, cy + Unsafe.Add(ref step, 5)), z1 = Unsafe.Add(ref hz, cz + Unsafe.Add(ref step, 6));
-            codes[q] = (uint)cx | (uint)cy << FaceBitsX | (uint)cz << (FaceBitsX + FaceBitsY) | (uint)f.Face << (FaceBitsX + FaceBitsY + FaceBitsZ);
-            int first = x0 + y0 + z0;
-            int shape = (x1 != x0 ? 1 : 0) | (y1 != y0 ? 2 : 0) | (z1 != z0 ? 4 : 0);
-            if (shape == 7 || x1 - x0 > 1 || y1 - y0 > sx || z1 - z0 > sxy)
-            {
-                keys[q] = Wider;
-                wider++;
-                continue;
-            }
-            keys[q] = first | shape << 12;
-            ref int at = ref Unsafe.Add(ref shapes, 4 * shape);
-            Unsafe.Add(ref count0, first + at) += 2;
-            Unsafe.Add(ref count0, first + Unsafe.Add(ref at, 1)) += 2;
-            Unsafe.Add(ref count0, first + Unsafe.Add(ref at, 2)) += 2;
-            Unsafe.Add(ref count0, first + Unsafe.Add(ref at, 3)) += 2;
-        }
+        int wider = KeyAndCount(faces, bx, by, bz, places, spans, shapeCells, codes, keys, counts);
         if (wider > 0) CountWider(faces, keys, counts);
         int total = 0;
         for (int c = 1; c <= cells; c++) total = counts[c] += total;
@@ -311,7 +283,7 @@ internal sealed class TriangleGrid
         if (isWide)
         {
             var list = s.WideList(length + 2 * quads);
-            StoreFaces(list, faces, counts, s.Cursor, keys, shapeCells, cells);
+            StoreFaces(list, quads, counts, s.Cursor, keys, shapeCells, cells, sx, sxy);
             Fit(ref narrow, 0);
             Fit(ref wide, length);
             list.AsSpan(0, length).CopyTo(wide);
@@ -319,7 +291,7 @@ internal sealed class TriangleGrid
         else
         {
             var list = s.NarrowList(length + 2 * quads);
-            StoreFaces(list, faces, counts, s.Cursor, keys, shapeCells, cells);
+            StoreFaces(list, quads, counts, s.Cursor, keys, shapeCells, cells, sx, sxy);
             Fit(ref wide, 0);
             Fit(ref narrow, length);
             list.AsSpan(0, length).CopyTo(narrow);
@@ -327,26 +299,63 @@ internal sealed class TriangleGrid
         triangleCount = count;
     }
 
-    // The counters and cursors of the cells a face's box misses, past every cell (a grid has at most 4,096), and the
-    // key of a face that meets more than four cells.
-    const int Spare = 4096, Wider = -1;
-
-    /// <summary>The cells of a face's box, as CellRange finds them for its triangles.</summary>
-    void FaceCells(BlockFace f, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1)
+    /// <summary>Writes each face's code and key and counts it into its cells (counts[1 + cell]); the number of
+    /// faces marked Wider, which are left to count.</summary>
+    static int KeyAndCount(ReadOnlySpan<BlockFace> faces, int bx, int by, int bz, int places, int[] spans, int[] shapeCells,
+        uint[] codes, int[] keys, int[] counts)
     {
-        var centre = new Vector3(f.X, f.Y, f.Z);
-        int r = CellRange(centre + FaceLow[f.Face], centre + FaceHigh[f.Face], origin.AsVector128(),
-            new Vector4(cellSize, 1f).AsVector128(), Vector128.Create(nx - 1, ny - 1, nz - 1, 0));
-        x0 = r & 31; y0 = (r >> 5) & 31; z0 = (r >> 10) & 31; x1 = (r >> 15) & 31; y1 = (r >> 20) & 31; z1 = (r >> 25) & 31;
+        ref int count0 = ref counts[1];
+        ref int shapes = ref MemoryMarshal.GetArrayDataReference(shapeCells);
+        ref int spanX = ref MemoryMarshal.GetArrayDataReference(spans);
+        ref int spanY = ref Unsafe.Add(ref spanX, 3 * places), spanZ = ref Unsafe.Add(ref spanX, 6 * places);
+        ref int kinds = ref MemoryMarshal.GetArrayDataReference(FaceKinds);
+        ref uint code = ref MemoryMarshal.GetArrayDataReference(codes);
+        ref int keyAt = ref MemoryMarshal.GetArrayDataReference(keys);
+        int wider = 0;
+        for (int q = 0; q < faces.Length; q++)
+        {
+            var f = faces[q];
+            int cx = f.X - bx, cy = f.Y - by, cz = f.Z - bz;
+            int face = f.Face;
+            Unsafe.Add(ref code, q) = (uint)cx | (uint)cy << FaceBitsX | (uint)cz << (FaceBitsX + FaceBitsY)
+                | (uint)face << (FaceBitsX + FaceBitsY + FaceBitsZ);
+            ref int kind = ref Unsafe.Add(ref kinds, 3 * face);
+            int key = Unsafe.Add(ref spanX, 3 * cx + kind) + Unsafe.Add(ref spanY, 3 * cy + Unsafe.Add(ref kind, 1))
+                + Unsafe.Add(ref spanZ, 3 * cz + Unsafe.Add(ref kind, 2));
+            if (key >= 7 << 12)
+            {
+                Unsafe.Add(ref keyAt, q) = Wider;
+                wider++;
+                continue;
+            }
+            Unsafe.Add(ref keyAt, q) = key;
+            ref int at = ref Unsafe.Add(ref shapes, 4 * (key >> 12));
+            ref int first = ref Unsafe.Add(ref count0, key & 4095);
+            Unsafe.Add(ref first, at) += 2;
+            Unsafe.Add(ref first, Unsafe.Add(ref at, 1)) += 2;
+            Unsafe.Add(ref first, Unsafe.Add(ref at, 2)) += 2;
+            Unsafe.Add(ref first, Unsafe.Add(ref at, 3)) += 2;
+        }
+        return wider;
     }
 
-    /// <summary>Counts the faces marked Wider into their cells (counts[1 + cell]).</summary>
+    // The counters and cursors of the cells a face's box misses, past every cell (a grid has at most 4,096), and the
+    // key of a face that meets more than four cells, until CountWider gives it its cells.
+    const int Spare = 4096, Wider = -1;
+
+    /// <summary>Counts the faces marked Wider into their cells (counts[1 + cell]), and gives each its cells in its
+    /// key as CellRange packs them, with the sign bit set.</summary>
     void CountWider(ReadOnlySpan<BlockFace> faces, int[] keys, int[] counts)
     {
         for (int q = 0; q < faces.Length; q++)
         {
             if (keys[q] != Wider) continue;
-            FaceCells(faces[q], out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
+            var f = faces[q];
+            var centre = new Vector3(f.X, f.Y, f.Z);
+            int r = CellRange(centre + FaceLow[f.Face], centre + FaceHigh[f.Face], origin.AsVector128(),
+                new Vector4(cellSize, 1f).AsVector128(), Vector128.Create(nx - 1, ny - 1, nz - 1, 0));
+            keys[q] = r | int.MinValue;
+            int x0 = r & 31, y0 = (r >> 5) & 31, z0 = (r >> 10) & 31, x1 = (r >> 15) & 31, y1 = (r >> 20) & 31, z1 = (r >> 25) & 31;
             for (int z = z0; z <= z1; z++)
                 for (int y = y0; y <= y1; y++)
                     for (int x = x0; x <= x1; x++) counts[1 + x + nx * (y + ny * z)] += 2;
@@ -355,7 +364,7 @@ internal sealed class TriangleGrid
 
     /// <summary>Writes the cell starts (counts[c] is the entries before cell c, counts[0] zero), then each cell's
     /// triangles in triangle order, into a scratch list with room for the spare cursors' writes past the end.</summary>
-    void StoreFaces<T>(T[] store, ReadOnlySpan<BlockFace> faces, int[] starts, int[] next, int[] keys, int[] shapeCells, int cells)
+    static void StoreFaces<T>(T[] store, int faces, int[] starts, int[] next, int[] keys, int[] shapeCells, int cells, int sx, int sxy)
         where T : struct
     {
         int listsAt = cells + 1;
@@ -371,23 +380,24 @@ internal sealed class TriangleGrid
         ref int next0 = ref MemoryMarshal.GetArrayDataReference(next);
         ref T store0 = ref MemoryMarshal.GetArrayDataReference(store);
         ref int shapes = ref MemoryMarshal.GetArrayDataReference(shapeCells);
-        for (int q = 0; q < faces.Length; q++)
+        ref int keyAt = ref MemoryMarshal.GetArrayDataReference(keys);
+        for (int q = 0; q < faces; q++)
         {
-            int key = keys[q];
-            if (key == Wider)
+            int key = Unsafe.Add(ref keyAt, q);
+            if (key < 0)
             {
-                FaceCells(faces[q], out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
+                int x0 = key & 31, y0 = (key >> 5) & 31, z0 = (key >> 10) & 31, x1 = (key >> 15) & 31, y1 = (key >> 20) & 31, z1 = (key >> 25) & 31;
                 for (int z = z0; z <= z1; z++)
                     for (int y = y0; y <= y1; y++)
-                        for (int x = x0; x <= x1; x++) Pair(ref store0, ref next[x + nx * (y + ny * z)], 2 * q);
+                        for (int x = x0; x <= x1; x++) Pair(ref store0, ref next[x + sx * y + sxy * z], 2 * q);
                 continue;
             }
-            int first = key & 4095;
+            ref int first = ref Unsafe.Add(ref next0, key & 4095);
             ref int at = ref Unsafe.Add(ref shapes, 4 * (key >> 12));
-            Pair(ref store0, ref Unsafe.Add(ref next0, first + at), 2 * q);
-            Pair(ref store0, ref Unsafe.Add(ref next0, first + Unsafe.Add(ref at, 1)), 2 * q);
-            Pair(ref store0, ref Unsafe.Add(ref next0, first + Unsafe.Add(ref at, 2)), 2 * q);
-            Pair(ref store0, ref Unsafe.Add(ref next0, first + Unsafe.Add(ref at, 3)), 2 * q);
+            Pair(ref store0, ref Unsafe.Add(ref first, at), 2 * q);
+            Pair(ref store0, ref Unsafe.Add(ref first, Unsafe.Add(ref at, 1)), 2 * q);
+            Pair(ref store0, ref Unsafe.Add(ref first, Unsafe.Add(ref at, 2)), 2 * q);
+            Pair(ref store0, ref Unsafe.Add(ref first, Unsafe.Add(ref at, 3)), 2 * q);
         }
     }
 
@@ -401,6 +411,29 @@ internal sealed class TriangleGrid
         else
             Unsafe.WriteUnaligned(ref Unsafe.As<T, byte>(ref Unsafe.Add(ref store, at)), (ulong)(uint)t | (ulong)(uint)(t + 1) << 32);
         cursor = at + 2;
+    }
+
+    /// <summary>The box of the faces' corners; false (logged) at a face number past the six.</summary>
+    static bool FacesBox(ReadOnlySpan<BlockFace> faces, out Vector3 min, out Vector3 max)
+    {
+        ref Vector3 low = ref MemoryMarshal.GetArrayDataReference(FaceLow);
+        ref Vector3 high = ref MemoryMarshal.GetArrayDataReference(FaceHigh);
+        Vector3 lo = new(float.PositiveInfinity), hi = new(float.NegativeInfinity);
+        foreach (var f in faces)
+        {
+            if (f.Face >= 6)
+            {
+                Log.Error($"Mesh collider: face {f.Face} of block {f.X},{f.Y},{f.Z} is not a block face; it collides as nothing");
+                min = max = default;
+                return false;
+            }
+            var centre = new Vector3(f.X, f.Y, f.Z);
+            lo = Vector3.MinNative(lo, centre + Unsafe.Add(ref low, f.Face));
+            hi = Vector3.MaxNative(hi, centre + Unsafe.Add(ref high, f.Face));
+        }
+        min = lo;
+        max = hi;
+        return true;
     }
 
     /// <summary>Faces too far apart for the packed form: their triangles, built as corners.</summary>
@@ -728,11 +761,11 @@ internal sealed class TriangleGrid
         Vector3[] faceVertices = Array.Empty<Vector3>();
         int[] faceTriangles = Array.Empty<int>();
 
-        // Per corner place on each axis, the cell a face's box starting or ending there begins or ends in (x, then y,
-        // then z, CornerCells apiece); per box shape, its cell count and offsets.
-        public int[] LowCells = Array.Empty<int>(), HighCells = Array.Empty<int>();
+        // Per axis, block place and the way a face lies, its first cell and extent (see Build); per box shape, the
+        // offsets of its cells.
+        public int[] Spans = Array.Empty<int>();
         public readonly int[] ShapeCells = new int[32];
-        public int CornerCells;
+        public int BlockPlaces;
 
         public uint[] FaceCodes = Array.Empty<uint>();
         ushort[] narrowList = Array.Empty<ushort>();
@@ -751,16 +784,15 @@ internal sealed class TriangleGrid
             return wideList;
         }
 
-        public void BeginFaces(int faces, int cells, int corners)
+        public void BeginFaces(int faces, int cells, int places)
         {
             Grow(ref FaceCodes, faces);
             Grow(ref Ranges, faces);
             // Room for the spare counters and cursors past the cells.
             Grow(ref Counts, Spare + cells + 4);
             Grow(ref Cursor, Spare + cells + 4);
-            Grow(ref LowCells, 3 * corners);
-            Grow(ref HighCells, 3 * corners);
-            CornerCells = corners;
+            Grow(ref Spans, 9 * places);
+            BlockPlaces = places;
         }
 
         /// <summary>Room for the corners and triangles of this many faces.</summary>
