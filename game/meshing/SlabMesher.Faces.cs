@@ -131,8 +131,8 @@ public sealed partial class SlabMesher
         int solidAt = solidCorners ? solidVertices.Reserve(4 * solid) : 0, solidTrianglesAt = solidCorners ? solidTriangles.Reserve(6 * solid) : 0;
         int triggerAt = triggerCorners ? triggerVertices.Reserve(4 * trigger) : 0, triggerTrianglesAt = triggerCorners ? triggerTriangles.Reserve(6 * trigger) : 0;
 
-        WritePositions(faces, v, solidCorners ? solidAt : -1, solidTrianglesAt, triggerCorners ? triggerAt : -1, triggerTrianglesAt);
-        WriteColliderFaces(faces, SolidColliderFaces.Reserve(solid), TriggerColliderFaces.Reserve(trigger));
+        WritePositions(faces, v, solidCorners ? solidAt : -1, solidTrianglesAt, triggerCorners ? triggerAt : -1, triggerTrianglesAt,
+            SolidColliderFaces.Reserve(solid), TriggerColliderFaces.Reserve(trigger));
         WriteUvs(faces, u);
         if (makeNormals) WriteNormals(faces, v);
         if (vertexLight != null) WriteLight(faces, Light.Reserve(4 * quads));
@@ -140,13 +140,16 @@ public sealed partial class SlabMesher
         pending.Clear();
     }
 
-    /// <summary>The faces' corners, and for the collider lists that take corners (solidAt, triggerAt not −1) their
-    /// corners and triangles.</summary>
-    void WritePositions(Span<CubeFace> faces, int v, int solidAt, int solidTrianglesAt, int triggerAt, int triggerTrianglesAt)
+    /// <summary>The faces' corners, the collider faces, and for the collider lists that take corners (solidAt,
+    /// triggerAt not −1) their corners and triangles.</summary>
+    void WritePositions(Span<CubeFace> faces, int v, int solidAt, int solidTrianglesAt, int triggerAt, int triggerTrianglesAt,
+        int solidFacesAt, int triggerFacesAt)
     {
-        int solidKind = solidAt < 0 ? 0 : SolidFaces, triggerKind = triggerAt < 0 ? 0 : TriggerFaces;
+        bool solidCorners = solidAt >= 0, triggerCorners = triggerAt >= 0;
         solidAt = Math.Max(solidAt, 0);
         triggerAt = Math.Max(triggerAt, 0);
+        ref BlockFace sf = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(SolidColliderFaces.Items), solidFacesAt);
+        ref BlockFace tf = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(TriggerColliderFaces.Items), triggerFacesAt);
         ref float vs = ref Unsafe.As<Vector3, float>(ref Vertices.Items[v]);
         // A list reserved for none of these faces is not written; its reference then points at its first slot.
         ref float sv = ref Unsafe.As<Vector3, float>(ref MemoryMarshal.GetArrayDataReference(solidVertices.Items));
@@ -174,8 +177,11 @@ public sealed partial class SlabMesher
                 vs = ref Unsafe.Add(ref vs, 24);
             }
             else vs = ref Unsafe.Add(ref vs, 12);
-            if ((f.Kind & solidKind) != 0)
+            if ((f.Kind & SolidFaces) != 0)
             {
+                sf = new BlockFace(f.X, f.Y, f.Z, f.Face);
+                sf = ref Unsafe.Add(ref sf, 1);
+                if (!solidCorners) continue;
                 a0.StoreUnsafe(ref sv); a1.StoreUnsafe(ref sv, 4); a2.StoreUnsafe(ref sv, 8);
                 (Vector128.Create(s) + FrontTriangles).StoreUnsafe(ref st);
                 Unsafe.Add(ref st, 4) = s + 2; Unsafe.Add(ref st, 5) = s + 3;
@@ -183,34 +189,17 @@ public sealed partial class SlabMesher
                 st = ref Unsafe.Add(ref st, 6);
                 s += 4;
             }
-            else if ((f.Kind & triggerKind) != 0)
+            else if ((f.Kind & TriggerFaces) != 0)
             {
+                tf = new BlockFace(f.X, f.Y, f.Z, f.Face);
+                tf = ref Unsafe.Add(ref tf, 1);
+                if (!triggerCorners) continue;
                 a0.StoreUnsafe(ref tv); a1.StoreUnsafe(ref tv, 4); a2.StoreUnsafe(ref tv, 8);
                 (Vector128.Create(t) + FrontTriangles).StoreUnsafe(ref tt);
                 Unsafe.Add(ref tt, 4) = t + 2; Unsafe.Add(ref tt, 5) = t + 3;
                 tv = ref Unsafe.Add(ref tv, 12);
                 tt = ref Unsafe.Add(ref tt, 6);
                 t += 4;
-            }
-        }
-    }
-
-    void WriteColliderFaces(Span<CubeFace> faces, int solidAt, int triggerAt)
-    {
-        // A list reserved for none of these faces is not written; its reference then points at its first slot.
-        ref BlockFace sf = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(SolidColliderFaces.Items), solidAt);
-        ref BlockFace tf = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(TriggerColliderFaces.Items), triggerAt);
-        foreach (ref readonly var f in faces)
-        {
-            if ((f.Kind & SolidFaces) != 0)
-            {
-                sf = new BlockFace(f.X, f.Y, f.Z, f.Face);
-                sf = ref Unsafe.Add(ref sf, 1);
-            }
-            else if ((f.Kind & TriggerFaces) != 0)
-            {
-                tf = new BlockFace(f.X, f.Y, f.Z, f.Face);
-                tf = ref Unsafe.Add(ref tf, 1);
             }
         }
     }
