@@ -116,10 +116,8 @@ internal sealed partial class TriangleGrid
         // cells at once.
         var counts = s.Counts;
         Array.Clear(counts, 0, cells + 1);
-        int wider = KeyAndCount(faces, bx, by, bz, places, spans, shapeCells, codes, keys, counts);
-        if (wider > 0) CountWider(faces, keys, counts);
-        int total = 0;
-        for (int c = 1; c <= cells; c++) total = counts[c] += total;
+        int wider = KeyAndCount(faces, bx, by, bz, places, spans, shapeCells, codes, keys, counts, out int total);
+        if (wider > 0) total += CountWider(faces, keys, counts);
 
         byFaces = true;
         faceBaseX = bx; faceBaseY = by; faceBaseZ = bz;
@@ -151,11 +149,12 @@ internal sealed partial class TriangleGrid
         triangleCount = count;
     }
 
-    /// <summary>Writes each face's code and key and counts it into its cells (counts[1 + cell]); the number of
-    /// faces marked Wider, which are left to count.</summary>
+    /// <summary>Writes each face's code and key and counts it into its cells (counts[1 + cell]) and into the
+    /// entries; the number of faces marked Wider, which are left to count.</summary>
     static int KeyAndCount(ReadOnlySpan<BlockFace> faces, int bx, int by, int bz, int places, int[] spans, int[] shapeCells,
-        uint[] codes, int[] keys, int[] counts)
+        uint[] codes, int[] keys, int[] counts, out int entries)
     {
+        int listed = 0;
         ref int count0 = ref counts[1];
         ref int shapes = ref MemoryMarshal.GetArrayDataReference(shapeCells);
         ref int spanX = ref MemoryMarshal.GetArrayDataReference(spans);
@@ -181,6 +180,8 @@ internal sealed partial class TriangleGrid
                 continue;
             }
             Unsafe.Add(ref keyAt, q) = key;
+            // One, two or four cells, two triangles each.
+            listed += 2 << BitOperations.PopCount((uint)key >> 12);
             ref int at = ref Unsafe.Add(ref shapes, 4 * (key >> 12));
             ref int first = ref Unsafe.Add(ref count0, key & 4095);
             Unsafe.Add(ref first, at) += 2;
@@ -188,6 +189,7 @@ internal sealed partial class TriangleGrid
             Unsafe.Add(ref first, Unsafe.Add(ref at, 2)) += 2;
             Unsafe.Add(ref first, Unsafe.Add(ref at, 3)) += 2;
         }
+        entries = listed;
         return wider;
     }
 
@@ -196,9 +198,10 @@ internal sealed partial class TriangleGrid
     const int Spare = 4096, Wider = -1;
 
     /// <summary>Counts the faces marked Wider into their cells (counts[1 + cell]), and gives each its cells in its
-    /// key as CellRange packs them, with the sign bit set.</summary>
-    void CountWider(ReadOnlySpan<BlockFace> faces, int[] keys, int[] counts)
+    /// key as CellRange packs them, with the sign bit set; the entries they make.</summary>
+    int CountWider(ReadOnlySpan<BlockFace> faces, int[] keys, int[] counts)
     {
+        int entries = 0;
         for (int q = 0; q < faces.Length; q++)
         {
             if (keys[q] != Wider) continue;
@@ -211,22 +214,26 @@ internal sealed partial class TriangleGrid
             for (int z = z0; z <= z1; z++)
                 for (int y = y0; y <= y1; y++)
                     for (int x = x0; x <= x1; x++) counts[1 + x + nx * (y + ny * z)] += 2;
+            entries += 2 * (x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
         }
+        return entries;
     }
 
-    /// <summary>Writes the cell starts (counts[c] is the entries before cell c, counts[0] zero), then each cell's
-    /// triangles in triangle order, into a scratch list with room for the spare cursors' writes past the end.</summary>
-    static void StoreFaces<T>(T[] store, int faces, int[] starts, int[] next, int[] keys, int[] shapeCells, int cells, int sx, int sxy)
+    /// <summary>Writes the cell starts (from counts[1 + cell], each cell's entries), then each cell's triangles in
+    /// triangle order, into a scratch list with room for the spare cursors' writes past the end.</summary>
+    static void StoreFaces<T>(T[] store, int faces, int[] counts, int[] next, int[] keys, int[] shapeCells, int cells, int sx, int sxy)
         where T : struct
     {
         int listsAt = cells + 1;
-        int end = listsAt + starts[cells];
-        for (int i = 0; i <= cells; i++)
+        int start = 0;
+        for (int i = 0; i < cells; i++)
         {
-            int start = starts[i];
             Put(store, i, start);
             next[i] = listsAt + start;
+            start += counts[i + 1];
         }
+        Put(store, cells, start);
+        int end = listsAt + start;
         // The spare cursors all start past the lists: each is written at most twice a face.
         next.AsSpan(Spare, cells + 4).Fill(end);
         ref int next0 = ref MemoryMarshal.GetArrayDataReference(next);
@@ -265,26 +272,38 @@ internal sealed partial class TriangleGrid
         cursor = at + 2;
     }
 
-    /// <summary>The box of the faces' corners; false (logged) at a face number past the six.</summary>
+    // Each face's box about its block's centre in half blocks, as lanes.
+    static readonly Vector128<int>[] FaceLow2 = HalfBlocks(FaceLow), FaceHigh2 = HalfBlocks(FaceHigh);
+
+    static Vector128<int>[] HalfBlocks(Vector3[] box) =>
+        box.Select(b => Vector128.Create((int)(2 * b.X), (int)(2 * b.Y), (int)(2 * b.Z), 0)).ToArray();
+
+    /// <summary>The box of the faces' corners; false (logged) at a face number past the six. Worked out in whole
+    /// half blocks, where every corner lies, so the floats are the corners' own.</summary>
     static bool FacesBox(ReadOnlySpan<BlockFace> faces, out Vector3 min, out Vector3 max)
     {
-        ref Vector3 low = ref MemoryMarshal.GetArrayDataReference(FaceLow);
-        ref Vector3 high = ref MemoryMarshal.GetArrayDataReference(FaceHigh);
-        Vector3 lo = new(float.PositiveInfinity), hi = new(float.NegativeInfinity);
-        foreach (var f in faces)
+        ref Vector128<int> low = ref MemoryMarshal.GetArrayDataReference(FaceLow2);
+        ref Vector128<int> high = ref MemoryMarshal.GetArrayDataReference(FaceHigh2);
+        ref BlockFace first = ref MemoryMarshal.GetReference(faces);
+        var lo = Vector128.Create(int.MaxValue);
+        var hi = Vector128.Create(int.MinValue);
+        for (int q = 0; q < faces.Length; q++)
         {
+            ref BlockFace f = ref Unsafe.Add(ref first, q);
             if (f.Face >= 6)
             {
                 Log.Error($"Mesh collider: face {f.Face} of block {f.X},{f.Y},{f.Z} is not a block face; it collides as nothing");
                 min = max = default;
                 return false;
             }
-            var centre = new Vector3(f.X, f.Y, f.Z);
-            lo = Vector3.MinNative(lo, centre + Unsafe.Add(ref low, f.Face));
-            hi = Vector3.MaxNative(hi, centre + Unsafe.Add(ref high, f.Face));
+            // X, Y, Z (and the face's lane, unused) widened to 32 bits and doubled.
+            var centre = Vector128.WidenLower(Vector64.LoadUnsafe(ref Unsafe.As<BlockFace, short>(ref f)).ToVector128Unsafe());
+            centre += centre;
+            lo = Vector128.Min(lo, centre + Unsafe.Add(ref low, f.Face));
+            hi = Vector128.Max(hi, centre + Unsafe.Add(ref high, f.Face));
         }
-        min = lo;
-        max = hi;
+        min = new Vector3(lo.GetElement(0), lo.GetElement(1), lo.GetElement(2)) * 0.5f;
+        max = new Vector3(hi.GetElement(0), hi.GetElement(1), hi.GetElement(2)) * 0.5f;
         return true;
     }
 
