@@ -120,22 +120,27 @@ public static class LightMeshBench
             if (cpuMean > 0) Add("mesh per slab mean, thread processor time", cpuMean, "ms", null);
             Add("mesh allocated per pass", slabs.Count == 0 ? 0 : Report.AllocatedBy(() => Mesh(slabs[0])), "bytes", null);
 
-            // The collider shapes alone (solid and trigger), built from each slab's collider output as the pass does.
-            var outputs = new List<(System.Numerics.Vector3[] sv, int[] st, System.Numerics.Vector3[] tv, int[] tt)>();
+            // The collider shapes alone (solid and trigger), built from each slab's collider output as the pass does:
+            // from the cube faces where a list holds nothing else.
+            var outputs = new List<(System.Numerics.Vector3[] sv, int[] st, BlockFace[]? sf, System.Numerics.Vector3[] tv, int[] tt, BlockFace[]? tf)>();
+            int byFaces = 0;
             foreach (var s in slabs)
             {
                 Mesh(s);
                 var m = ChunkMeshCreator.MesherOfThisThread!;
-                outputs.Add((m.SolidVertices.Span.ToArray(), m.SolidTriangles.Span.ToArray(),
-                    m.TriggerVertices.Span.ToArray(), m.TriggerTriangles.Span.ToArray()));
+                if (m.SolidFacesOnly) byFaces++;
+                outputs.Add((m.SolidVertices.Span.ToArray(), m.SolidTriangles.Span.ToArray(), m.SolidFacesOnly ? m.SolidColliderFaces.Span.ToArray() : null,
+                    m.TriggerVertices.Span.ToArray(), m.TriggerTriangles.Span.ToArray(), m.TriggerFacesOnly ? m.TriggerColliderFaces.Span.ToArray() : null));
             }
             var solidShape = new MeshShape();
             var triggerShape = new MeshShape();
             void Shapes(int i)
             {
                 var o = outputs[i];
-                solidShape.Fill(o.sv, o.st);
-                triggerShape.Fill(o.tv, o.tt);
+                if (o.sf != null) solidShape.Fill(o.sf);
+                else solidShape.Fill(o.sv, o.st);
+                if (o.tf != null) triggerShape.Fill(o.tf);
+                else triggerShape.Fill(o.tv, o.tt);
             }
             for (int i = 0; i < outputs.Count; i++) Shapes(i);
             var shapeMs = new double[outputs.Count * TerrainRounds];
@@ -149,6 +154,7 @@ public static class LightMeshBench
             Array.Sort(shapeMs);
             Add("collider shapes per slab median", Report.Median(shapeMs), "ms", null);
             Add("collider shapes per slab p95", Report.P95(shapeMs), "ms", null);
+            Add("slabs whose solid collider is cube faces alone", byFaces, "count", null);
         }
         finally
         {

@@ -4,6 +4,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using Cubeholm.Platform;
 
 namespace Cubeholm.Meshing;
 
@@ -125,10 +126,13 @@ public sealed partial class SlabMesher
         int u = Uvs.Reserve(4 * quads);
         for (int m = 0; m < materialQuads.Length; m++)
             materialAt[m] = materialQuads[m] == 0 ? 0 : Triangles[m].Reserve(6 * materialQuads[m]);
-        int solidAt = SolidVertices.Reserve(4 * solid), solidTrianglesAt = SolidTriangles.Reserve(6 * solid);
-        int triggerAt = TriggerVertices.Reserve(4 * trigger), triggerTrianglesAt = TriggerTriangles.Reserve(6 * trigger);
+        // A list of faces alone has its corners written only when asked for.
+        bool solidCorners = !SolidFacesOnly, triggerCorners = !TriggerFacesOnly;
+        int solidAt = solidCorners ? solidVertices.Reserve(4 * solid) : 0, solidTrianglesAt = solidCorners ? solidTriangles.Reserve(6 * solid) : 0;
+        int triggerAt = triggerCorners ? triggerVertices.Reserve(4 * trigger) : 0, triggerTrianglesAt = triggerCorners ? triggerTriangles.Reserve(6 * trigger) : 0;
 
-        WritePositions(faces, v, solidAt, solidTrianglesAt, triggerAt, triggerTrianglesAt);
+        WritePositions(faces, v, solidCorners ? solidAt : -1, solidTrianglesAt, triggerCorners ? triggerAt : -1, triggerTrianglesAt,
+            SolidColliderFaces.Reserve(solid), TriggerColliderFaces.Reserve(trigger));
         WriteUvs(faces, u);
         if (makeNormals) WriteNormals(faces, v);
         if (vertexLight != null) WriteLight(faces, Light.Reserve(4 * quads));
@@ -136,16 +140,24 @@ public sealed partial class SlabMesher
         pending.Clear();
     }
 
-    void WritePositions(Span<CubeFace> faces, int v, int solidAt, int solidTrianglesAt, int triggerAt, int triggerTrianglesAt)
+    /// <summary>The faces' corners, the collider faces, and for the collider lists that take corners (solidAt,
+    /// triggerAt not −1) their corners and triangles.</summary>
+    void WritePositions(Span<CubeFace> faces, int v, int solidAt, int solidTrianglesAt, int triggerAt, int triggerTrianglesAt,
+        int solidFacesAt, int triggerFacesAt)
     {
+        bool solidCorners = solidAt >= 0, triggerCorners = triggerAt >= 0;
+        solidAt = Math.Max(solidAt, 0);
+        triggerAt = Math.Max(triggerAt, 0);
+        ref BlockFace sf = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(SolidColliderFaces.Items), solidFacesAt);
+        ref BlockFace tf = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(TriggerColliderFaces.Items), triggerFacesAt);
         ref float vs = ref Unsafe.As<Vector3, float>(ref Vertices.Items[v]);
         // A list reserved for none of these faces is not written; its reference then points at its first slot.
-        ref float sv = ref Unsafe.As<Vector3, float>(ref MemoryMarshal.GetArrayDataReference(SolidVertices.Items));
+        ref float sv = ref Unsafe.As<Vector3, float>(ref MemoryMarshal.GetArrayDataReference(solidVertices.Items));
         sv = ref Unsafe.Add(ref sv, 3 * solidAt);
-        ref int st = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(SolidTriangles.Items), solidTrianglesAt);
-        ref float tv = ref Unsafe.As<Vector3, float>(ref MemoryMarshal.GetArrayDataReference(TriggerVertices.Items));
+        ref int st = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(solidTriangles.Items), solidTrianglesAt);
+        ref float tv = ref Unsafe.As<Vector3, float>(ref MemoryMarshal.GetArrayDataReference(triggerVertices.Items));
         tv = ref Unsafe.Add(ref tv, 3 * triggerAt);
-        ref int tt = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(TriggerTriangles.Items), triggerTrianglesAt);
+        ref int tt = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(triggerTriangles.Items), triggerTrianglesAt);
         ref Vector128<float> corners = ref MemoryMarshal.GetArrayDataReference(FaceCornerLanes);
         int s = solidAt, t = triggerAt;
         foreach (ref readonly var f in faces)
@@ -167,6 +179,9 @@ public sealed partial class SlabMesher
             else vs = ref Unsafe.Add(ref vs, 12);
             if ((f.Kind & SolidFaces) != 0)
             {
+                sf = new BlockFace(f.X, f.Y, f.Z, f.Face);
+                sf = ref Unsafe.Add(ref sf, 1);
+                if (!solidCorners) continue;
                 a0.StoreUnsafe(ref sv); a1.StoreUnsafe(ref sv, 4); a2.StoreUnsafe(ref sv, 8);
                 (Vector128.Create(s) + FrontTriangles).StoreUnsafe(ref st);
                 Unsafe.Add(ref st, 4) = s + 2; Unsafe.Add(ref st, 5) = s + 3;
@@ -176,6 +191,9 @@ public sealed partial class SlabMesher
             }
             else if ((f.Kind & TriggerFaces) != 0)
             {
+                tf = new BlockFace(f.X, f.Y, f.Z, f.Face);
+                tf = ref Unsafe.Add(ref tf, 1);
+                if (!triggerCorners) continue;
                 a0.StoreUnsafe(ref tv); a1.StoreUnsafe(ref tv, 4); a2.StoreUnsafe(ref tv, 8);
                 (Vector128.Create(t) + FrontTriangles).StoreUnsafe(ref tt);
                 Unsafe.Add(ref tt, 4) = t + 2; Unsafe.Add(ref tt, 5) = t + 3;

@@ -34,10 +34,22 @@ public sealed partial class SlabMesher
     /// <summary>Per-vertex normals as the engine mesh would recompute them from the triangles, material by material.</summary>
     public readonly GrowBuffer<Vector3> Normals = new(InitialListSize);
     public readonly GrowBuffer<int>[] Triangles;
-    public readonly GrowBuffer<Vector3> SolidVertices = new(InitialListSize);
-    public readonly GrowBuffer<int> SolidTriangles = new(InitialListSize);
-    public readonly GrowBuffer<Vector3> TriggerVertices = new(InitialListSize);
-    public readonly GrowBuffer<int> TriggerTriangles = new(InitialListSize);
+    // The collider lists as corners and triangles. While a list holds cube faces alone its corners are written only
+    // when asked for (a collider is built from the faces); the first other piece has them written first.
+    readonly GrowBuffer<Vector3> solidVertices = new(InitialListSize), triggerVertices = new(InitialListSize);
+    readonly GrowBuffer<int> solidTriangles = new(InitialListSize), triggerTriangles = new(InitialListSize);
+    public GrowBuffer<Vector3> SolidVertices { get { WriteFaceCorners(false); return solidVertices; } }
+    public GrowBuffer<int> SolidTriangles { get { WriteFaceCorners(false); return solidTriangles; } }
+    public GrowBuffer<Vector3> TriggerVertices { get { WriteFaceCorners(true); return triggerVertices; } }
+    public GrowBuffer<int> TriggerTriangles { get { WriteFaceCorners(true); return triggerTriangles; } }
+    /// <summary>The cube faces of the solid and trigger collider lists, in the order of their triangles: while
+    /// SolidFacesOnly (TriggerFacesOnly) holds, they are the whole list, and a collider can be built from them alone.</summary>
+    public readonly GrowBuffer<BlockFace> SolidColliderFaces = new(InitialListSize);
+    public readonly GrowBuffer<BlockFace> TriggerColliderFaces = new(InitialListSize);
+    public bool SolidFacesOnly { get; private set; }
+    public bool TriggerFacesOnly { get; private set; }
+    // Faces of a list of faces alone whose corners are written.
+    int solidFacesWritten, triggerFacesWritten;
 
     /// <summary>Water height of a world cell, 0 where none is stored.</summary>
     public Func<int, int, int, double>? WaterHeight;
@@ -105,7 +117,10 @@ public sealed partial class SlabMesher
         normalsByPiece = true;
         // Without a light lookup the light channel keeps what the last lit pass left.
         if (light != null) Light.Clear();
-        SolidVertices.Clear(); SolidTriangles.Clear(); TriggerVertices.Clear(); TriggerTriangles.Clear();
+        solidVertices.Clear(); solidTriangles.Clear(); triggerVertices.Clear(); triggerTriangles.Clear();
+        SolidColliderFaces.Clear(); TriggerColliderFaces.Clear();
+        SolidFacesOnly = TriggerFacesOnly = true;
+        solidFacesWritten = triggerFacesWritten = 0;
         foreach (var t in Triangles) t.Clear();
         scratch = threadScratch ??= new Scratch();
         pending = scratch.Pending;
@@ -431,15 +446,8 @@ public sealed partial class SlabMesher
 
     // Per face in the order of the face bits (Front, Back, Top, Bottom, Left, Right): its four corners about the
     // cell centre, its normal, and its texture slot for each stored direction (other, Right, Left, Back).
-    static readonly Vector3[] FaceCorners =
-    {
-        new(-0.5f, -0.5f, 0.5f), new(0.5f, -0.5f, 0.5f), new(0.5f, 0.5f, 0.5f), new(-0.5f, 0.5f, 0.5f),
-        new(0.5f, -0.5f, -0.5f), new(-0.5f, -0.5f, -0.5f), new(-0.5f, 0.5f, -0.5f), new(0.5f, 0.5f, -0.5f),
-        new(-0.5f, 0.5f, 0.5f), new(0.5f, 0.5f, 0.5f), new(0.5f, 0.5f, -0.5f), new(-0.5f, 0.5f, -0.5f),
-        new(-0.5f, -0.5f, -0.5f), new(0.5f, -0.5f, -0.5f), new(0.5f, -0.5f, 0.5f), new(-0.5f, -0.5f, 0.5f),
-        new(-0.5f, -0.5f, -0.5f), new(-0.5f, -0.5f, 0.5f), new(-0.5f, 0.5f, 0.5f), new(-0.5f, 0.5f, -0.5f),
-        new(0.5f, -0.5f, 0.5f), new(0.5f, -0.5f, -0.5f), new(0.5f, 0.5f, -0.5f), new(0.5f, 0.5f, 0.5f),
-    };
+    // The collider's block faces have the same corners in the same order, so either form gives the same triangles.
+    static readonly Vector3[] FaceCorners = BlockFace.Corners;
     // A unit square along the axes: both triangles face exactly along the axis, so every corner's normal is the
     // axis itself, with no negative zero (as the recompute's sums give).
     static readonly Vector3[] FaceNormals =
@@ -538,7 +546,8 @@ public sealed partial class SlabMesher
         int f = Vertices.Count - 4;
         if (collider == MeshBlockTable.ColliderCube)
         {
-            var (cv, ct) = table.Trigger[type] ? (TriggerVertices, TriggerTriangles) : (SolidVertices, SolidTriangles);
+            NotFacesOnly(table.Trigger[type]);
+            var (cv, ct) = table.Trigger[type] ? (triggerVertices, triggerTriangles) : (solidVertices, solidTriangles);
             int c = cv.Reserve(4);
             var vi = cv.Items;
             var src = Vertices.Items;
@@ -669,7 +678,8 @@ public sealed partial class SlabMesher
     /// <summary>The five-vertex water surface just appended: collider copy, texture coordinates, four triangles.</summary>
     void AddSurface(int type, int layer, int f)
     {
-        var (cv, ct) = table.Trigger[type] ? (TriggerVertices, TriggerTriangles) : (SolidVertices, SolidTriangles);
+        NotFacesOnly(table.Trigger[type]);
+        var (cv, ct) = table.Trigger[type] ? (triggerVertices, triggerTriangles) : (solidVertices, solidTriangles);
         int c = cv.Reserve(5);
         for (int k = 0; k < 5; k++) cv.Items[c + k] = Vertices.Items[f + k];
         FanIndices(ct, c);
@@ -765,7 +775,8 @@ public sealed partial class SlabMesher
         {
             case MeshBlockTable.ColliderMesh:
             {
-                var (cv, ct) = trigger ? (TriggerVertices, TriggerTriangles) : (SolidVertices, SolidTriangles);
+                NotFacesOnly(trigger);
+                var (cv, ct) = trigger ? (triggerVertices, triggerTriangles) : (solidVertices, solidTriangles);
                 int c = cv.Reserve(shape.Vertices.Length);
                 for (int i = 0; i < shape.Vertices.Length; i++) cv.Items[c + i] = Vector3.Transform(shape.Vertices[i], m);
                 int t = ct.Reserve(shape.Faces.Length);
@@ -779,10 +790,40 @@ public sealed partial class SlabMesher
         }
     }
 
+    /// <summary>A collider piece other than a cube face goes to the trigger or the solid list: the corners of the
+    /// faces before it are written first, and from now on with each face.</summary>
+    void NotFacesOnly(bool trigger)
+    {
+        WriteFaceCorners(trigger);
+        if (trigger) TriggerFacesOnly = false;
+        else SolidFacesOnly = false;
+    }
+
+    /// <summary>Writes the corners and triangles of a list of faces alone that are not written yet, as the face pass
+    /// writes them.</summary>
+    void WriteFaceCorners(bool trigger)
+    {
+        if (!(trigger ? TriggerFacesOnly : SolidFacesOnly)) return;
+        var faces = trigger ? TriggerColliderFaces : SolidColliderFaces;
+        ref int written = ref trigger ? ref triggerFacesWritten : ref solidFacesWritten;
+        var (cv, ct) = trigger ? (triggerVertices, triggerTriangles) : (solidVertices, solidTriangles);
+        for (; written < faces.Count; written++)
+        {
+            var f = faces[written];
+            var centre = new Vector3(f.X, f.Y, f.Z);
+            int c = cv.Reserve(4);
+            for (int k = 0; k < 4; k++) cv.Items[c + k] = centre + FaceCorners[4 * f.Face + k];
+            int t = ct.Reserve(6);
+            var ti = ct.Items;
+            ti[t] = c; ti[t + 1] = c + 1; ti[t + 2] = c + 3; ti[t + 3] = c + 1; ti[t + 4] = c + 2; ti[t + 5] = c + 3;
+        }
+    }
+
     /// <summary>Appends the unit cube placed by <paramref name="m"/> to the trigger or the solid collider.</summary>
     public void AddCubeMesh(Matrix4x4 m, bool isTrigger)
     {
-        var (cv, ct) = isTrigger ? (TriggerVertices, TriggerTriangles) : (SolidVertices, SolidTriangles);
+        NotFacesOnly(isTrigger);
+        var (cv, ct) = isTrigger ? (triggerVertices, triggerTriangles) : (solidVertices, solidTriangles);
         int c = cv.Reserve(24);
         for (int i = 0; i < 24; i++) cv.Items[c + i] = Vector3.Transform(CubeVertices[i], m);
         int t = ct.Reserve(36);

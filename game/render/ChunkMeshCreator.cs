@@ -96,8 +96,11 @@ public sealed class ChunkMeshCreator
             mesher.Run(cells, table, minY, maxY, lightLookup);
             output.Take(mesher, lightLookup != null);
             shapesReady = false;
-            solidShape.Fill(mesher.SolidVertices.Span, mesher.SolidTriangles.Span);
-            triggerShape.Fill(mesher.TriggerVertices.Span, mesher.TriggerTriangles.Span);
+            // Lists of cube faces alone are built from the faces, with no corners to number.
+            if (mesher.SolidFacesOnly) solidShape.Fill(mesher.SolidColliderFaces.Span);
+            else solidShape.Fill(mesher.SolidVertices.Span, mesher.SolidTriangles.Span);
+            if (mesher.TriggerFacesOnly) triggerShape.Fill(mesher.TriggerColliderFaces.Span);
+            else triggerShape.Fill(mesher.TriggerVertices.Span, mesher.TriggerTriangles.Span);
             shapesReady = true;
             facesMade = true;
             outputReady = true;

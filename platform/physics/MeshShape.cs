@@ -13,4 +13,8 @@ public sealed class MeshShape
     /// <summary>Refills the shape from the vertices and triangle indices, read where they are, and builds its cells
     /// (any thread, but not while a collider is taking it).</summary>
     public void Fill(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<int> triangles) => Grid.Build(vertices, triangles);
+
+    /// <summary>Refills the shape from block faces, two triangles each (face q is triangles 2q and 2q + 1), colliding
+    /// exactly as the same triangles given as corners (any thread, but not while a collider is taking it).</summary>
+    public void Fill(ReadOnlySpan<BlockFace> faces) => Grid.Build(faces);
 }

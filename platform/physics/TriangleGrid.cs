@@ -2,14 +2,16 @@
 // overlaps it, for ray casts that visit only the cells along the ray. About one cell per triangle (at most 16
 // per axis: a 16 x 16 x 16 slab gets cells of one or two blocks). Storage is sized to the content: each distinct
 // corner is kept once (corners on the half-block lattice packed in one number, others as floats, both exact),
-// and the triangles' corners, the cell starts and the cell lists are 16-bit wherever every number fits.
+// and the triangles' corners, the cell starts and the cell lists are 16-bit wherever every number fits. A grid of
+// block faces (TriangleGrid.Faces.cs) keeps one number a face instead of corners.
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 
 namespace Cubeholm.Platform;
 
-internal sealed class TriangleGrid
+internal sealed partial class TriangleGrid
 {
     public const int MaxCellsPerAxis = 16;
     // A lattice corner holds each axis in half blocks, offset so that −256 to 255.5 fit in 10 bits.
@@ -18,6 +20,12 @@ internal sealed class TriangleGrid
     uint[] lattice = Array.Empty<uint>();
     Vector3[] free = Array.Empty<Vector3>();
     int latticeCount, freeCount;
+    // A grid of block faces: face q (triangles 2q and 2q + 1) as its cell less faceBase, 10, 10 and 9 bits, and the
+    // face in the top 3 bits.
+    uint[] faceCodes = Array.Empty<uint>();
+    bool byFaces;
+    int faceBaseX, faceBaseY, faceBaseZ;
+    const int FaceBitsX = 10, FaceBitsY = 10, FaceBitsZ = 9;
     // Three corners per triangle, then the cell starts (cells + 1), then the cell lists: in narrow when every
     // number fits 16 bits, else in wide.
     ushort[] narrow = Array.Empty<ushort>();
@@ -31,11 +39,14 @@ internal sealed class TriangleGrid
     public Bounds Bounds { get; private set; }
     public int TriangleCount => triangleCount;
     public (int x, int y, int z) Cells => (nx, ny, nz);
-    /// <summary>Corners kept.</summary>
+    /// <summary>Corners kept (none in a grid of block faces, whose corners follow from each face).</summary>
     public int VertexCount => latticeCount + freeCount;
+    /// <summary>Whether the grid keeps block faces rather than triangle corners.</summary>
+    public bool ByFaces => byFaces;
 
     /// <summary>Bytes held by the grid's arrays (the object itself not counted).</summary>
-    public long StorageBytes => 4L * lattice.Length + 12L * free.Length + 2L * narrow.Length + 4L * wide.Length;
+    public long StorageBytes =>
+        4L * lattice.Length + 12L * free.Length + 2L * narrow.Length + 4L * wide.Length + 4L * faceCodes.Length;
 
     public TriangleGrid() { }
 
@@ -60,18 +71,9 @@ internal sealed class TriangleGrid
             Empty();
             return;
         }
-        var pad = new Vector3(1e-3f);
-        min -= pad; max += pad;
-        Bounds = Bounds.FromMinMax(min, max);
-        origin = min;
-        var extent = max - min;
-        float largest = MathF.Max(extent.X, MathF.Max(extent.Y, extent.Z));
-        int perAxis = Math.Clamp((int)MathF.Ceiling(MathF.Cbrt(count)), 1, MaxCellsPerAxis);
-        float cell = largest / perAxis;
-        nx = Math.Clamp((int)MathF.Ceiling(extent.X / cell - 1e-4f), 1, MaxCellsPerAxis);
-        ny = Math.Clamp((int)MathF.Ceiling(extent.Y / cell - 1e-4f), 1, MaxCellsPerAxis);
-        nz = Math.Clamp((int)MathF.Ceiling(extent.Z / cell - 1e-4f), 1, MaxCellsPerAxis);
-        cellSize = new Vector3(extent.X / nx, extent.Y / ny, extent.Z / nz);
+        Lay(min, max, count);
+        byFaces = false;
+        Fit(ref faceCodes, 0);
 
         int cells = nx * ny * nz;
         var s = scratch ??= new Scratch();
@@ -137,6 +139,23 @@ internal sealed class TriangleGrid
             Store(narrow, corners, counts, s.Cursor, packed, count, cells, latticeCount, nx, nx * ny);
         }
         triangleCount = count;
+    }
+
+    /// <summary>The bounds, cell counts and cell size over the corners' box, for <paramref name="count"/> triangles.</summary>
+    void Lay(Vector3 min, Vector3 max, int count)
+    {
+        var pad = new Vector3(1e-3f);
+        min -= pad; max += pad;
+        Bounds = Bounds.FromMinMax(min, max);
+        origin = min;
+        var extent = max - min;
+        float largest = MathF.Max(extent.X, MathF.Max(extent.Y, extent.Z));
+        int perAxis = Math.Clamp((int)MathF.Ceiling(MathF.Cbrt(count)), 1, MaxCellsPerAxis);
+        float cell = largest / perAxis;
+        nx = Math.Clamp((int)MathF.Ceiling(extent.X / cell - 1e-4f), 1, MaxCellsPerAxis);
+        ny = Math.Clamp((int)MathF.Ceiling(extent.Y / cell - 1e-4f), 1, MaxCellsPerAxis);
+        nz = Math.Clamp((int)MathF.Ceiling(extent.Z / cell - 1e-4f), 1, MaxCellsPerAxis);
+        cellSize = new Vector3(extent.X / nx, extent.Y / ny, extent.Z / nz);
     }
 
     /// <summary>Writes the kept numbers: each triangle's corners (lattice corner n as n, free corner n after the
@@ -208,11 +227,16 @@ internal sealed class TriangleGrid
     /// <summary>The first and last cell of a triangle's box on each axis, packed 5 bits apiece, as Cell() finds them
     /// for the box's corners (four lanes at a time; the fourth is unused).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static int CellRange(Vector3 a, Vector3 b, Vector3 c, Vector128<float> org, Vector128<float> size, Vector128<int> last)
+    static int CellRange(Vector3 a, Vector3 b, Vector3 c, Vector128<float> org, Vector128<float> size, Vector128<int> last) =>
+        CellRange(Vector3.MinNative(a, Vector3.MinNative(b, c)), Vector3.MaxNative(a, Vector3.MaxNative(b, c)), org, size, last);
+
+    /// <summary>The first and last cell on each axis of the box from <paramref name="min"/> to <paramref name="max"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static int CellRange(Vector3 min, Vector3 max, Vector128<float> org, Vector128<float> size, Vector128<int> last)
     {
         var small = new Vector3(1e-4f);
-        var lo = (Vector3.MinNative(a, Vector3.MinNative(b, c)) - small).AsVector128();
-        var hi = (Vector3.MaxNative(a, Vector3.MaxNative(b, c)) + small).AsVector128();
+        var lo = (min - small).AsVector128();
+        var hi = (max + small).AsVector128();
         var zero = Vector128<int>.Zero;
         var l = Vector128.Min(Vector128.Max(Vector128.ConvertToInt32(Vector128.Floor((lo - org) / size)), zero), last);
         var h = Vector128.Min(Vector128.Max(Vector128.ConvertToInt32(Vector128.Floor((hi - org) / size)), zero), last);
@@ -233,7 +257,9 @@ internal sealed class TriangleGrid
         triangleCount = 0;
         latticeCount = freeCount = 0;
         isWide = false;
+        byFaces = false;
         startsAt = listsAt = 0;
+        Fit(ref faceCodes, 0);
         Fit(ref lattice, 0);
         Fit(ref free, 0);
         Fit(ref narrow, 0);
@@ -310,9 +336,24 @@ internal sealed class TriangleGrid
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void GetTriangle(int tri, out Vector3 a, out Vector3 b, out Vector3 c)
     {
+        if (byFaces) { FaceTriangle(tri, out a, out b, out c); return; }
         int i = tri * 3;
         if (isWide) { a = Vertex(wide[i]); b = Vertex(wide[i + 1]); c = Vertex(wide[i + 2]); }
         else { a = Vertex(narrow[i]); b = Vertex(narrow[i + 1]); c = Vertex(narrow[i + 2]); }
+    }
+
+    /// <summary>Triangle <paramref name="tri"/> of a grid of faces: corners 0, 1, 3 of its face, or 1, 2, 3.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void FaceTriangle(int tri, out Vector3 a, out Vector3 b, out Vector3 c)
+    {
+        uint code = faceCodes[tri >> 1];
+        var centre = new Vector3(faceBaseX + (int)(code & ((1u << FaceBitsX) - 1)), faceBaseY + (int)((code >> FaceBitsX) & ((1u << FaceBitsY) - 1)),
+            faceBaseZ + (int)((code >> (FaceBitsX + FaceBitsY)) & ((1u << FaceBitsZ) - 1)));
+        int k = (int)(code >> (FaceBitsX + FaceBitsY + FaceBitsZ)) * 4 + (tri & 1);
+        var corners = BlockFace.Corners;
+        a = centre + corners[k];
+        b = centre + corners[k + 1];
+        c = centre + corners[(k & ~1) + 3];
     }
 
     /// <summary>Nearest triangle hit along o + d·t, 0 ≤ t ≤ maxT. Without backfaces only triangles whose
@@ -420,6 +461,51 @@ internal sealed class TriangleGrid
         int slotStamp = 1, ox, oy, oz, sx, sy, sz;
         bool byPlace;
         const int MaxSlots = 1 << 18;
+
+        Vector3[] faceVertices = Array.Empty<Vector3>();
+        int[] faceTriangles = Array.Empty<int>();
+
+        // Per axis, block place and the way a face lies, its first cell and extent (see Build); per box shape, the
+        // offsets of its cells.
+        public int[] Spans = Array.Empty<int>();
+        public readonly int[] ShapeCells = new int[32];
+        public int BlockPlaces;
+
+        public uint[] FaceCodes = Array.Empty<uint>();
+        ushort[] narrowList = Array.Empty<ushort>();
+
+        int[] wideList = Array.Empty<int>();
+
+        public ushort[] NarrowList(int length)
+        {
+            Grow(ref narrowList, length);
+            return narrowList;
+        }
+
+        public int[] WideList(int length)
+        {
+            Grow(ref wideList, length);
+            return wideList;
+        }
+
+        public void BeginFaces(int faces, int cells, int places)
+        {
+            Grow(ref FaceCodes, faces);
+            Grow(ref Ranges, faces);
+            // Room for the spare counters and cursors past the cells.
+            Grow(ref Counts, Spare + cells + 4);
+            Grow(ref Cursor, Spare + cells + 4);
+            Grow(ref Spans, 9 * places);
+            BlockPlaces = places;
+        }
+
+        /// <summary>Room for the corners and triangles of this many faces.</summary>
+        public (Vector3[] vertices, int[] triangles) FaceTriangles(int faces)
+        {
+            Grow(ref faceVertices, 4 * faces);
+            Grow(ref faceTriangles, 6 * faces);
+            return (faceVertices, faceTriangles);
+        }
 
         public void Begin(int vertices, int triangles, int cells, Vector3 min, Vector3 max)
         {

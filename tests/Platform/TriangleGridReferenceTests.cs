@@ -1,6 +1,7 @@
 // The compact collider grid held to its earlier form (Reference/): on generated terrain slabs, on a mix of
 // decorated, scaled, water and custom blocks, and on meshes past the 16-bit and lattice ranges, both must
-// list the same triangles per cell and per box and give the same ray hits, value for value.
+// list the same triangles per cell and per box and give the same ray hits, value for value; so must a grid
+// built from the mesher's block faces, against the reference built from the same faces' corners.
 using System.Numerics;
 using Cubeholm.Meshing;
 using Cubeholm.Generation;
@@ -16,10 +17,11 @@ namespace Cubeholm.Tests.PlatformTests;
 // Generated terrain uses the published world and block table: in the serial collection.
 public class TriangleGridReferenceTests
 {
-    static void AssertSameGrid(Vector3[] vertices, int[] triangles, int seed, string what)
+    static void AssertSameGrid(Vector3[] vertices, int[] triangles, int seed, string what) =>
+        AssertSameGrid(new ReferenceTriangleGrid(vertices, triangles), new TriangleGrid(vertices, triangles), seed, what);
+
+    static void AssertSameGrid(ReferenceTriangleGrid reference, TriangleGrid grid, int seed, string what)
     {
-        var reference = new ReferenceTriangleGrid(vertices, triangles);
-        var grid = new TriangleGrid(vertices, triangles);
         Assert.Equal(reference.TriangleCount, grid.TriangleCount);
         Assert.Equal(reference.Cells, grid.Cells);
         Assert.Equal(reference.Bounds, grid.Bounds);
@@ -89,6 +91,73 @@ public class TriangleGridReferenceTests
             AssertSameGrid(mesher.SolidVertices.Span.ToArray(), mesher.SolidTriangles.Span.ToArray(), seed, what + " solid");
         if (mesher.TriggerTriangles.Count > 0)
             AssertSameGrid(mesher.TriggerVertices.Span.ToArray(), mesher.TriggerTriangles.Span.ToArray(), seed + 1, what + " triggers");
+        // Where a list is cube faces alone, the grid the pass builds from the faces.
+        if (mesher.SolidFacesOnly && mesher.SolidTriangles.Count > 0)
+            AssertSameFaces(mesher.SolidVertices.Span, mesher.SolidTriangles.Span, mesher.SolidColliderFaces.Span, seed, what + " solid faces");
+        if (mesher.TriggerFacesOnly && mesher.TriggerTriangles.Count > 0)
+            AssertSameFaces(mesher.TriggerVertices.Span, mesher.TriggerTriangles.Span, mesher.TriggerColliderFaces.Span, seed + 1, what + " trigger faces");
+    }
+
+    static void AssertSameFaces(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<int> triangles, ReadOnlySpan<BlockFace> faces, int seed, string what)
+    {
+        var grid = new TriangleGrid();
+        grid.Build(faces);
+        Assert.True(grid.ByFaces, what + ": built from corners");
+        AssertSameGrid(new ReferenceTriangleGrid(vertices.ToArray(), triangles.ToArray()), grid, seed, what);
+    }
+
+    /// <summary>The corners and triangles of block faces, as the mesher writes them.</summary>
+    static (Vector3[] vertices, int[] triangles) Corners(BlockFace[] faces)
+    {
+        var vertices = new List<Vector3>();
+        var triangles = new List<int>();
+        foreach (var f in faces)
+        {
+            int k = vertices.Count;
+            for (int c = 0; c < 4; c++) vertices.Add(new Vector3(f.X, f.Y, f.Z) + BlockFace.Corners[4 * f.Face + c]);
+            triangles.AddRange(new[] { k, k + 1, k + 3, k + 1, k + 2, k + 3 });
+        }
+        return (vertices.ToArray(), triangles.ToArray());
+    }
+
+    public static TheoryData<string> FaceSets => new() { "one block", "a block's faces twice", "negative cells", "far apart", "tall column", "many faces" };
+
+    /// <summary>Block faces in few cells or many, where cells are smaller than a block, far apart and past 16 bits.</summary>
+    [Theory]
+    [MemberData(nameof(FaceSets))]
+    public void Block_faces_collide_as_their_corners(string kind)
+    {
+        var random = new Random(kind.Length);
+        IEnumerable<BlockFace> Block(int x, int y, int z) => Enumerable.Range(0, 6).Select(f => new BlockFace(x, y, z, f));
+        var faces = kind switch
+        {
+            // Cells smaller than a block: a face meets up to eight.
+            "one block" => Block(3, 7, -2).ToArray(),
+            "a block's faces twice" => Block(0, 0, 0).Concat(Block(0, 0, 0)).Concat(Block(1, 0, 0)).ToArray(),
+            "negative cells" => Enumerable.Range(0, 300).Select(_ => new BlockFace(random.Next(-40, -20), random.Next(-9, 3), random.Next(-17, -1), random.Next(6))).ToArray(),
+            // Past the packed reach on x: built as corners.
+            "far apart" => Enumerable.Range(-600, 1201).SelectMany(x => Enumerable.Range(0, 4).Select(z => new BlockFace(x, 5, z, 2))).ToArray(),
+            "tall column" => Enumerable.Range(0, 200).SelectMany(y => Block(0, y, 0)).ToArray(),
+            // Past 16 bits of triangles and cell entries (the wide form).
+            _ => Enumerable.Range(0, 34000).Select(i => new BlockFace(i % 190, (i / 190) % 9, i / 1710, 2)).ToArray(),
+        };
+        var (vertices, triangles) = Corners(faces);
+        var grid = new TriangleGrid();
+        grid.Build(faces);
+        Assert.Equal(kind != "far apart", grid.ByFaces);
+        AssertSameGrid(new ReferenceTriangleGrid(vertices, triangles), grid, 11, kind);
+        if (kind == "many faces") Assert.True(grid.TriangleCount > ushort.MaxValue + 1);
+    }
+
+    [Fact]
+    public void A_face_number_past_the_six_collides_as_nothing()
+    {
+        using var capture = Log.Capture();
+        var grid = new TriangleGrid();
+        grid.Build(new[] { new BlockFace(0, 0, 0, 2), new BlockFace(1, 0, 0, 6) });
+        Assert.Equal(0, grid.TriangleCount);
+        Assert.False(grid.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 10, true, out _, out _, out _));
+        Assert.Contains(capture.Errors, e => e.Contains("face 6 of block 1,0,0"));
     }
 
     [Fact]
