@@ -1,7 +1,7 @@
 // The frame loop shared by the window and the headless hosts, and the scene registry.
 // One frame: time, input, starts, fixed steps (handlers, then the rigid bodies), presses on colliders, per-frame handlers,
-// routines, late handlers, drawing (window only), end-of-frame routines, deferred destroys, then a
-// requested scene load.
+// routines, late handlers, drawing (window only), end-of-frame routines, deferred destroys, a paced young
+// collection (YoungCollections), then a requested scene load.
 using System.Runtime;
 
 namespace Cubeholm.Platform;
@@ -104,6 +104,7 @@ public static class Engine
             scene.ProcessDestroys();
         }
         finally { inFrame = false; }
+        YoungCollections.EndOfFrame();
         if (pendingLoad != null)
         {
             var name = pendingLoad;
