@@ -154,6 +154,23 @@ public static class Engine
         catch (Exception e) { Report(owner, e); }
     }
 
+    /// <summary>Runs one of a component's lifecycle handlers like Guard, without making a delegate for each call.</summary>
+    internal static void GuardLifecycle(Behaviour owner, Lifecycle which)
+    {
+        try
+        {
+            switch (which)
+            {
+                case Lifecycle.Create: owner.OnCreate(); break;
+                case Lifecycle.Enabled: owner.OnEnabled(); break;
+                case Lifecycle.Disabled: owner.OnDisabled(); break;
+                case Lifecycle.Start: owner.OnStart(); break;
+                case Lifecycle.Destroyed: owner.OnDestroyed(); break;
+            }
+        }
+        catch (Exception e) { Report(owner, e); }
+    }
+
     /// <summary>Runs a handler, logging a failure instead of ending the frame.</summary>
     internal static void Guard(Behaviour? owner, Action action)
     {
