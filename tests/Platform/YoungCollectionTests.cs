@@ -1,35 +1,31 @@
-// The frame loop paces the young collections: storage a frame leaves behind, as a streaming world's workers
-// leave cells and meshes, has been through a collection by the time the frame is over.
+// The frame loop paces the young collections: a frame after which a streaming world's workers have left more
+// than the pace of new storage ends with a young collection.
 using Cubeholm.Platform;
 
 namespace Cubeholm.Tests.EngineCore;
 
 public class YoungCollectionTests
 {
-    sealed class Keeper : Behaviour
-    {
-        public static readonly List<byte[]> Kept = new();
-        public static int Bytes;
-
-        protected internal override void OnFrame()
-        {
-            for (var made = 0; made < Bytes; made += 16 << 10) Kept.Add(new byte[16 << 10]);
-        }
-    }
+    sealed class Idle : Behaviour { }
 
     [Fact]
-    public void StorageMadeInAFrameHasBeenThroughAYoungCollectionWhenTheFrameEnds()
+    public void AFrameAfterWhichMoreThanThePaceWasAllocatedEndsWithAYoungCollection()
     {
-        Keeper.Kept.Clear();
-        Keeper.Bytes = 0;
-        Engine.RegisterScene("Young collection test", _ => new SceneObject("Keeper").AddComponent<Keeper>());
+        Engine.RegisterScene("Young collection test", _ => new SceneObject("Idle").AddComponent<Idle>());
         using var host = new HeadlessHost("Young collection test");
-        host.Step();
-        Keeper.Bytes = (int)(2 * YoungCollections.PaceBytes);
-        host.Step();
-
-        Assert.NotEmpty(Keeper.Kept);
-        Assert.All(Keeper.Kept, a => Assert.True(GC.GetGeneration(a) >= 1));
-        Keeper.Kept.Clear();
+        var kept = new List<byte[]>();
+        for (var attempt = 0; attempt < 10; attempt++)
+        {
+            host.Step();
+            int any = GC.CollectionCount(0), young = GC.CollectionCount(1);
+            // Storage that lives on, as cells and meshes do, made between two frames as the workers make it.
+            for (var made = 0L; made < 2 * YoungCollections.PaceBytes; made += 16 << 10) kept.Add(new byte[16 << 10]);
+            // The collector ran on its own meanwhile, and the count starts again: another try.
+            if (GC.CollectionCount(0) != any) continue;
+            host.Step();
+            Assert.True(GC.CollectionCount(1) > young);
+            return;
+        }
+        Assert.Fail("The collector ran on its own during every try.");
     }
 }
