@@ -238,7 +238,8 @@ public sealed partial class RegionData : Behaviour, IRegionStore
     // A copy sized to the record: the encoder's list has room for the longest record it made.
     static CachedList<int> Copy(CachedList<int> encoded)
     {
-        var copy = new CachedList<int>(encoded.Count);
+        // AddRange keeps a slot free: sized one over, the copy is made once and not grown to twice its length.
+        var copy = new CachedList<int>(encoded.Count + 1);
         copy.AddRange(encoded);
         return copy;
     }

@@ -48,6 +48,7 @@ public static class SpareArrays<T>
         lock (spare)
         {
             rentedSinceTrim[bits]++;
+            SpareStorage.Rented();
             var stack = spare[bits];
             if (stack is { Count: > 0 })
             {
@@ -135,6 +136,7 @@ public static class SpareArrays<T>
         lock (spare)
         {
             closeRentedSinceTrim[length] = closeRentedSinceTrim.GetValueOrDefault(length) + 1;
+            SpareStorage.Rented();
             if (close.TryGetValue(length, out var stack) && stack.Count > 0)
             {
                 closeSpareBytes -= Bytes(length);
@@ -197,16 +199,25 @@ public static class SpareArrays<T>
     }
 }
 
-/// <summary>Trims the spare arrays of every element type together.</summary>
+/// <summary>Trims the spare arrays of every element type together: every few seconds, and once a burst of rents
+/// has ended (the view has just filled), when what the burst handed back is let go at once.</summary>
 public static class SpareStorage
 {
+    /// <summary>Rents since the last pause that make a burst.</summary>
+    public const int BurstRents = 1024;
+    /// <summary>Seconds without a rent that end a burst.</summary>
+    public const double BurstEndSeconds = 0.25;
+
     static readonly List<Action> trims = new();
     static long lastTrim = System.Diagnostics.Stopwatch.GetTimestamp();
+    static long rents, rentsSeen, burstFrom, lastRentSeen = System.Diagnostics.Stopwatch.GetTimestamp();
 
     internal static void Register(Action trim)
     {
         lock (trims) trims.Add(trim);
     }
+
+    internal static void Rented() => Interlocked.Increment(ref rents);
 
     /// <summary>Trims every element type's spares now.</summary>
     public static void Trim()
@@ -218,9 +229,28 @@ public static class SpareStorage
         }
     }
 
-    /// <summary>Trims when <paramref name="seconds"/> have passed since the last trim (called once a frame).</summary>
+    /// <summary>Trims when <paramref name="seconds"/> have passed since the last trim, and lets every spare go when a
+    /// burst of rents has just ended (called once a frame, main thread).</summary>
     public static void TrimEvery(double seconds)
     {
-        if (System.Diagnostics.Stopwatch.GetElapsedTime(Volatile.Read(ref lastTrim)).TotalSeconds >= seconds) Trim();
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        var rented = Volatile.Read(ref rents);
+        if (rented != rentsSeen)
+        {
+            // A pause in the rents starts the count of the next burst.
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(lastRentSeen, now).TotalSeconds >= BurstEndSeconds) burstFrom = rentsSeen;
+            rentsSeen = rented;
+            lastRentSeen = now;
+        }
+        else if (rented - burstFrom >= BurstRents && System.Diagnostics.Stopwatch.GetElapsedTime(lastRentSeen, now).TotalSeconds >= BurstEndSeconds)
+        {
+            // Nothing was rented since the burst ended: the first trim keeps what the burst asked for, the second
+            // what was asked for since, which is none.
+            burstFrom = rented;
+            Trim();
+            Trim();
+            return;
+        }
+        if (System.Diagnostics.Stopwatch.GetElapsedTime(Volatile.Read(ref lastTrim), now).TotalSeconds >= seconds) Trim();
     }
 }

@@ -12,6 +12,9 @@ internal enum Handlers
     None = 0, Frame = 1, LateFrame = 2, FixedStep = 4, Start = 8,
 }
 
+/// <summary>The handlers every component is called once each for, by Engine.GuardLifecycle.</summary>
+internal enum Lifecycle { Create, Enabled, Disabled, Start, Destroyed }
+
 public abstract class Behaviour
 {
     static int nextSequence;
@@ -95,7 +98,7 @@ public abstract class Behaviour
         if (!created)
         {
             created = true;
-            Engine.Guard(this, OnCreate);
+            Engine.GuardLifecycle(this, Lifecycle.Create);
             if (IsDestroyed || owner == null || !owner.ActiveInHierarchy) return;
         }
         if (enabled) CallEnabled();
@@ -112,20 +115,20 @@ public abstract class Behaviour
     {
         if (enabledCalled) return;
         enabledCalled = true;
-        Engine.Guard(this, OnEnabled);
+        Engine.GuardLifecycle(this, Lifecycle.Enabled);
     }
 
     void CallDisabled()
     {
         if (!enabledCalled) return;
         enabledCalled = false;
-        Engine.Guard(this, OnDisabled);
+        Engine.GuardLifecycle(this, Lifecycle.Disabled);
     }
 
     internal void RunStart()
     {
         started = true;
-        Engine.Guard(this, OnStart);
+        Engine.GuardLifecycle(this, Lifecycle.Start);
     }
 
     /// <summary>Destroys this component at the end of the frame.</summary>
@@ -141,7 +144,7 @@ public abstract class Behaviour
         if (IsDestroyed) return;
         if (wasActive && created) CallDisabled();
         owner?.Scene?.StopRoutinesOf(this);
-        if (created) Engine.Guard(this, OnDestroyed);
+        if (created) Engine.GuardLifecycle(this, Lifecycle.Destroyed);
         IsDestroyed = true;
         if (this is ITriggerHandler) BodySimulation.TriggerListeners--;
         owner?.Scene?.Unregister(this);

@@ -1,7 +1,7 @@
 // The frame loop shared by the window and the headless hosts, and the scene registry.
 // One frame: time, input, starts, fixed steps (handlers, then the rigid bodies), presses on colliders, per-frame handlers,
-// routines, late handlers, drawing (window only), end-of-frame routines, deferred destroys, then a
-// requested scene load.
+// routines, late handlers, drawing (window only), end-of-frame routines, deferred destroys, a paced young
+// collection (YoungCollections), then a requested scene load.
 using System.Runtime;
 
 namespace Cubeholm.Platform;
@@ -104,6 +104,7 @@ public static class Engine
             scene.ProcessDestroys();
         }
         finally { inFrame = false; }
+        YoungCollections.EndOfFrame();
         if (pendingLoad != null)
         {
             var name = pendingLoad;
@@ -148,6 +149,23 @@ public static class Engine
                 case Handlers.Frame: owner.OnFrame(); break;
                 case Handlers.LateFrame: owner.OnLateFrame(); break;
                 case Handlers.FixedStep: owner.OnFixedStep(); break;
+            }
+        }
+        catch (Exception e) { Report(owner, e); }
+    }
+
+    /// <summary>Runs one of a component's lifecycle handlers like Guard, without making a delegate for each call.</summary>
+    internal static void GuardLifecycle(Behaviour owner, Lifecycle which)
+    {
+        try
+        {
+            switch (which)
+            {
+                case Lifecycle.Create: owner.OnCreate(); break;
+                case Lifecycle.Enabled: owner.OnEnabled(); break;
+                case Lifecycle.Disabled: owner.OnDisabled(); break;
+                case Lifecycle.Start: owner.OnStart(); break;
+                case Lifecycle.Destroyed: owner.OnDestroyed(); break;
             }
         }
         catch (Exception e) { Report(owner, e); }

@@ -193,6 +193,30 @@ public class PhysicsTests
         Assert.Equal(0, SpareArrays<ushort>.SpareBytes);
     }
 
+    readonly record struct BurstProbe(long Value);
+
+    [Fact]
+    public void WhenABurstOfRentsHasEndedThePerFrameTrimLetsEverySpareGo()
+    {
+        // An element type no other test uses; a trim period no frame reaches, so only the burst's end trims.
+        SpareArrays<BurstProbe>.Trim();
+        SpareStorage.TrimEvery(1e9);
+        var burst = new List<BurstProbe[]>();
+        for (var i = 0; i < SpareStorage.BurstRents; i++) burst.Add(SpareArrays<BurstProbe>.Rent(64));
+        foreach (var array in burst) SpareArrays<BurstProbe>.Return(array);
+        SpareStorage.TrimEvery(1e9);
+        Assert.True(SpareArrays<BurstProbe>.SpareCount(64) > 0);
+        // Tests beside this one may rent now and then, which puts the end off: it is waited for.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (SpareArrays<BurstProbe>.SpareCount(64) > 0 && clock.Elapsed.TotalSeconds < 10)
+        {
+            Thread.Sleep(20);
+            SpareStorage.TrimEvery(1e9);
+        }
+        Assert.Equal(0, SpareArrays<BurstProbe>.SpareCount(64));
+        Assert.InRange(clock.Elapsed.TotalSeconds, SpareStorage.BurstEndSeconds, 10);
+    }
+
     [Theory]
     [InlineData(0, 0)]
     [InlineData(5, 5)]
