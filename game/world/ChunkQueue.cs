@@ -16,7 +16,7 @@ public sealed class ChunkQueue
 {
     /// <summary>Largest number of priorities: one mask bit each in a 32-bit mask, with room to spare.</summary>
     public const int MaxPriorities = 30;
-    /// <summary>How long an idle worker sleeps between looks.</summary>
+    /// <summary>How long an idle worker sleeps between looks; a chunk appended by another thread wakes it sooner.</summary>
     public const int IdleMilliseconds = 50;
 
     public readonly string name;
@@ -31,6 +31,10 @@ public sealed class ChunkQueue
     volatile Rows rows;
     // Set for a stage whose steps write into chunks: each step holds the chunks it finds (ChunkHolds).
     bool holds;
+    // The consumer's sleeps end early when another thread appends a chunk: the stage before it finished one.
+    readonly AutoResetEvent appended = new(false);
+    volatile bool sleeping;
+    int consumerThread;
 
     // Everything that depends on the number of priorities, replaced whole when that number changes.
     sealed class Rows
@@ -121,8 +125,9 @@ public sealed class ChunkQueue
                 var old = Interlocked.Or(ref maskOf(chunk), Bit(priority));
                 if (refuseQueued && (old & Bit(priority)) != 0) return false;
                 list.Add(new QueuedChunk(chunk));
-                return true;
             }
+            if (sleeping && Environment.CurrentManagedThreadId != consumerThread) appended.Set();
+            return true;
         }
     }
 
@@ -276,6 +281,8 @@ public sealed class ChunkQueue
     {
         var r = rows;
         var count = r.count;
+        consumerThread = Environment.CurrentManagedThreadId;
+        var wakes = new[] { stop.WaitHandle, appended };
         while (!stop.IsCancellationRequested)
         {
             for (var i = 0; i < count; i++) r.cursor[i] = 0;
@@ -300,7 +307,7 @@ public sealed class ChunkQueue
                             if (lastRan > 0 && lastDone == 0 && next == p)
                             {
                                 waitPauses++;
-                                if (stop.WaitHandle.WaitOne(IdleMilliseconds)) return;
+                                if (Sleep(wakes, stop)) return;
                             }
                             lastRan = lastDone = 0;
                         }
@@ -325,7 +332,7 @@ public sealed class ChunkQueue
                     p = 0;
                 }
             }
-            if (!WaitForWork(r, stop)) return;
+            if (!WaitForWork(r, wakes, stop)) return;
         }
     }
 
@@ -413,15 +420,24 @@ public sealed class ChunkQueue
     }
 
 
+    // Sleeps for IdleMilliseconds, or until another thread appends a chunk; true when asked to stop.
+    bool Sleep(WaitHandle[] wakes, CancellationToken stop)
+    {
+        sleeping = true;
+        try { WaitHandle.WaitAny(wakes, IdleMilliseconds); }
+        finally { sleeping = false; }
+        return stop.IsCancellationRequested;
+    }
+
     // Idle: sleep, then take the first priority whose fill list has entries. False when asked to stop.
-    bool WaitForWork(Rows r, CancellationToken stop)
+    bool WaitForWork(Rows r, WaitHandle[] wakes, CancellationToken stop)
     {
         while (true)
         {
             try
             {
                 idleSleeps++;
-                if (stop.WaitHandle.WaitOne(IdleMilliseconds)) return false;
+                if (Sleep(wakes, stop)) return false;
             }
             catch (ThreadInterruptedException)
             {

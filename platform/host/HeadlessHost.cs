@@ -77,6 +77,7 @@ public sealed class HeadlessHost : IDisposable
     {
         QuitSignals.Install();
         var host = new HeadlessHost(sceneName);
+        StartTimes.Mark("scene loaded");
         var clock = System.Diagnostics.Stopwatch.StartNew();
         // The first frame counts as one at 60 Hz, as the window's does, however long the set-up before it took.
         var last = double.NaN;

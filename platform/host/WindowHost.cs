@@ -52,6 +52,7 @@ public static class WindowHost
         if (loadedEarly)
         {
             Engine.LoadScene(sceneName!);
+            StartTimes.Mark("scene loaded");
             RunBeforeWindow(options.StartBeforeWindow!);
             // A quit asked for meanwhile ends the run without opening the window.
             if (Application.QuitRequested)
@@ -62,6 +63,7 @@ public static class WindowHost
             }
         }
 
+        StartTimes.Mark("window opening");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
@@ -71,6 +73,7 @@ public static class WindowHost
             Engine.Shutdown();
             return 3;
         }
+        StartTimes.Mark("window open");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
         Application.HasWindow = true;
@@ -79,6 +82,7 @@ public static class WindowHost
         if (early.CursorLocked) windowInput.SetCursorLocked(true);
         Input.Source = source;
         foreach (var a in RenderHooks.OnWindowOpened) a();
+        StartTimes.Mark("window set up");
         var shots = options.Screenshots.OrderBy(s => s.seconds).ToList();
         int shotIndex = 0;
         var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -101,6 +105,7 @@ public static class WindowHost
                 if (draw)
                 {
                     Engine.Tick(dt, Draw);
+                    if (lastDrawn < 0) StartTimes.Mark("first frame drawn");
                     lastDrawn = started;
                     drawnInARow++;
                 }
