@@ -1,6 +1,7 @@
 // The game launched as a fresh process, the way a player starts it: the seconds from the launch to the frame in
 // which the fly camera enters the built starting area, headless and (when a display is there) in the window.
-// Each launch gets an empty data folder, so every run makes a new world.
+// Each launch gets an empty data folder, so every run makes a new world. The start's own timeline
+// (CUBEHOLM_START_TIMES) gives the median second of each of its steps.
 using System.Diagnostics;
 
 namespace Cubeholm.Bench;
@@ -9,6 +10,9 @@ public static class ColdStart
 {
     const int Launches = 6;
     const string EnteredLine = "Fly camera entered the world";
+    const string MarkPrefix = "start ";
+    /// <summary>The steps of the timeline reported, in the order they come.</summary>
+    static readonly string[] Steps = { "main", "scene loaded", "starting area begun", "workers started", "window open", "first frame drawn" };
 
     public static void Run(string bench)
     {
@@ -25,8 +29,9 @@ public static class ColdStart
     static void Measure(string bench, string game, string figure, bool headless)
     {
         var times = new List<double>();
+        var steps = new Dictionary<string, List<double>>();
         for (var i = 0; i < Launches; i++)
-            if (Launch(game, headless) is double seconds) times.Add(seconds);
+            if (Launch(game, headless, steps) is double seconds) times.Add(seconds);
         if (times.Count == 0)
         {
             Report.Add(bench, figure, double.NaN, "s");
@@ -36,10 +41,17 @@ public static class ColdStart
         Array.Sort(sorted);
         Report.Add(bench, figure + " (median)", Report.Median(sorted), "s");
         Report.Add(bench, figure + " (best)", sorted[0], "s");
+        foreach (var step in Steps)
+        {
+            if (!steps.TryGetValue(step, out var at)) continue;
+            var seconds = at.ToArray();
+            Array.Sort(seconds);
+            Report.Add(bench, (headless ? "headless" : "window") + " step: " + step + " (median)", Report.Median(seconds), "s");
+        }
     }
 
     // Seconds from the launch to the entry line, or null when the game did not get there.
-    static double? Launch(string game, bool headless)
+    static double? Launch(string game, bool headless, Dictionary<string, List<double>> steps)
     {
         var data = Path.Combine(Path.GetTempPath(), "cubeholm-cold-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
@@ -52,6 +64,8 @@ public static class ColdStart
         foreach (var a in new[] { game, "--scene", "Main Scene", "--fly-camera", "--seconds", "4" }) info.ArgumentList.Add(a);
         if (headless) info.ArgumentList.Add("--headless");
         info.Environment["CUBEHOLM_DATA"] = data;
+        info.Environment["CUBEHOLM_START_TIMES"] = "1";
+        var seen = new HashSet<string>();
         double? entered = null;
         var clock = Stopwatch.StartNew();
         try
@@ -62,6 +76,11 @@ public static class ColdStart
             while (process.StandardError.ReadLine() is { } line)
             {
                 if (entered == null && line.Contains(EnteredLine, StringComparison.Ordinal)) entered = clock.Elapsed.TotalSeconds;
+                if (entered == null && Mark(line) is { } mark && seen.Add(mark.step))
+                {
+                    if (!steps.TryGetValue(mark.step, out var list)) steps[mark.step] = list = new List<double>();
+                    list.Add(mark.seconds);
+                }
                 if (clock.Elapsed.TotalSeconds > 30) break;
             }
             if (!process.WaitForExit(30_000)) process.Kill(true);
@@ -71,6 +90,18 @@ public static class ColdStart
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
         return entered;
+    }
+
+    // A timeline line "start 0.123 s: STEP (JIT ...)" as its step and second, or null.
+    static (string step, double seconds)? Mark(string line)
+    {
+        if (!line.StartsWith(MarkPrefix, StringComparison.Ordinal)) return null;
+        var unit = line.IndexOf(" s: ", StringComparison.Ordinal);
+        if (unit < 0 || !double.TryParse(line.AsSpan(MarkPrefix.Length, unit - MarkPrefix.Length), System.Globalization.NumberStyles.Float,
+                System.Globalization.CultureInfo.InvariantCulture, out var seconds)) return null;
+        var rest = line[(unit + 4)..];
+        var details = rest.IndexOf(" (", StringComparison.Ordinal);
+        return (details >= 0 ? rest[..details] : rest, seconds);
     }
 
     // The game's own Release build beside this checkout's solution file.

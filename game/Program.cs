@@ -51,7 +51,7 @@ public static class Program
         }
         if (DataFolder.Problem != null) Notice.Show(DataFolder.Problem, 20);
         InterruptedSaves.Tidy();
-        if (options.Has("--headless")) return HeadlessHost.Run(scene, options.QuitAfterSeconds);
+        if (options.Has("--headless")) return HeadlessHost.Run(scene, options.QuitAfterSeconds, GameScenes.WorldLoading);
         return WindowHost.Run(scene, window);
     }
 }
