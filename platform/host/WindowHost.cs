@@ -94,6 +94,7 @@ public static class WindowHost
         // frames in a row; other frames are timed from the start of the previous one. The first frame is drawn.
         double lastTick = 0, lastDrawn = double.NegativeInfinity;
         int drawnInARow = 2;
+        bool worldDrawn = false;
         try
         {
             if (sceneName != null && !loadedEarly) Engine.LoadScene(sceneName);
@@ -110,6 +111,11 @@ public static class WindowHost
                 {
                     Engine.Tick(dt, Draw);
                     if (lastDrawn < 0) StartTimes.Mark("first frame drawn");
+                    if (!worldDrawn && StartTimes.On && options.Loading != null && !options.Loading())
+                    {
+                        worldDrawn = true;
+                        StartTimes.Mark("first world frame drawn");
+                    }
                     lastDrawn = started;
                     drawnInARow++;
                 }
