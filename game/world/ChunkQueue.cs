@@ -18,6 +18,9 @@ public sealed class ChunkQueue
     public const int MaxPriorities = 30;
     /// <summary>How long an idle worker sleeps between looks; a chunk appended by another thread wakes it sooner.</summary>
     public const int IdleMilliseconds = 50;
+    /// <summary>The shortest pause before chunks that had to wait are looked at again, however soon a chunk is
+    /// appended: stages that append to each other would otherwise wake each other into a spin.</summary>
+    public const int ShortestWaitPauseMilliseconds = 5;
 
     public readonly string name;
     readonly QueueMask maskOf;
@@ -307,7 +310,7 @@ public sealed class ChunkQueue
                             if (lastRan > 0 && lastDone == 0 && next == p)
                             {
                                 waitPauses++;
-                                if (Sleep(wakes, stop)) return;
+                                if (Sleep(wakes, stop, ShortestWaitPauseMilliseconds)) return;
                             }
                             lastRan = lastDone = 0;
                         }
@@ -420,12 +423,16 @@ public sealed class ChunkQueue
     }
 
 
-    // Sleeps for IdleMilliseconds, or until another thread appends a chunk; true when asked to stop.
-    bool Sleep(WaitHandle[] wakes, CancellationToken stop)
+    // Sleeps for IdleMilliseconds, or until another thread appends a chunk but at least the shortest milliseconds;
+    // true when asked to stop.
+    bool Sleep(WaitHandle[] wakes, CancellationToken stop, int shortest)
     {
+        var began = System.Diagnostics.Stopwatch.GetTimestamp();
         sleeping = true;
         try { WaitHandle.WaitAny(wakes, IdleMilliseconds); }
         finally { sleeping = false; }
+        var rest = shortest - System.Diagnostics.Stopwatch.GetElapsedTime(began).TotalMilliseconds;
+        if (rest > 0) stop.WaitHandle.WaitOne(TimeSpan.FromMilliseconds(rest));
         return stop.IsCancellationRequested;
     }
 
@@ -437,7 +444,7 @@ public sealed class ChunkQueue
             try
             {
                 idleSleeps++;
-                if (Sleep(wakes, stop)) return false;
+                if (Sleep(wakes, stop, 0)) return false;
             }
             catch (ThreadInterruptedException)
             {
