@@ -16,11 +16,17 @@ public sealed class ChunkQueue
 {
     /// <summary>Largest number of priorities: one mask bit each in a 32-bit mask, with room to spare.</summary>
     public const int MaxPriorities = 30;
-    /// <summary>How long an idle worker sleeps between looks; a chunk appended by another thread wakes it sooner.</summary>
+    /// <summary>How long an idle worker sleeps between looks (while <see cref="wakeOnAppend"/> is set, a chunk
+    /// appended by another thread wakes it sooner).</summary>
     public const int IdleMilliseconds = 50;
     /// <summary>The shortest pause before chunks that had to wait are looked at again, however soon a chunk is
     /// appended: stages that append to each other would otherwise wake each other into a spin.</summary>
     public const int ShortestWaitPauseMilliseconds = 5;
+
+    /// <summary>While set (the starting area filling, where every stage waits on the one before), the worker's
+    /// sleeps, idle or on chunks that must wait, end when another thread appends a chunk; otherwise they last
+    /// IdleMilliseconds.</summary>
+    public volatile bool wakeOnAppend;
 
     public readonly string name;
     readonly QueueMask maskOf;
@@ -34,7 +40,7 @@ public sealed class ChunkQueue
     volatile Rows rows;
     // Set for a stage whose steps write into chunks: each step holds the chunks it finds (ChunkHolds).
     bool holds;
-    // The consumer's sleeps end early when another thread appends a chunk: the stage before it finished one.
+    // The consumer's sleeps end early when another thread appends a chunk (see wakeOnAppend).
     readonly AutoResetEvent appended = new(false);
     volatile bool sleeping;
     int consumerThread;
@@ -423,10 +429,11 @@ public sealed class ChunkQueue
     }
 
 
-    // Sleeps for IdleMilliseconds, or until another thread appends a chunk but at least the shortest milliseconds;
-    // true when asked to stop.
+    // Sleeps for IdleMilliseconds, or while wakeOnAppend is set until another thread appends a chunk but at least
+    // the shortest milliseconds; true when asked to stop.
     bool Sleep(WaitHandle[] wakes, CancellationToken stop, int shortest)
     {
+        if (!wakeOnAppend) return stop.WaitHandle.WaitOne(IdleMilliseconds);
         var began = System.Diagnostics.Stopwatch.GetTimestamp();
         sleeping = true;
         try { WaitHandle.WaitAny(wakes, IdleMilliseconds); }
