@@ -1,5 +1,6 @@
-// Marks along the start of the game, logged with the seconds since the process was launched when the environment
-// variable CUBEHOLM_START_TIMES is 1, so that a cold start reads as a timeline. Switched off, a mark does nothing.
+// Marks along the start of the game, logged with the seconds since the process was launched (known to the
+// system's clock tick, about 10 ms) and the methods JIT-compiled so far, when the environment variable
+// CUBEHOLM_START_TIMES is 1, so that a cold start reads as a timeline. Switched off, a mark does nothing.
 namespace Cubeholm.Platform;
 
 public static class StartTimes
