@@ -34,6 +34,7 @@ public static class Benchmarks
         ["slab-handoff"] = SlabHandoffBench.Run,
         ["pipeline"] = PipelineBench.Run,
         ["pipeline-window"] = PipelineWindowBench.RunAll,
+        ["cold-start"] = () => ColdStart.Run("cold start"),
         ["controller"] = ControllerBench.Run,
         ["bodies"] = BodiesBench.Run,
         ["canvas"] = CanvasBench.Run,

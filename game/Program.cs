@@ -15,6 +15,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        StartTimes.Mark("main");
         var options = CommandLine.Parse(args);
         if (options.Tool != null) return Tools.Run(options.Tool, options.ToolArgs);
         // From here on a quit signal is a quit request, also before the window opens.
@@ -50,7 +51,7 @@ public static class Program
         }
         if (DataFolder.Problem != null) Notice.Show(DataFolder.Problem, 20);
         InterruptedSaves.Tidy();
-        if (options.Has("--headless")) return HeadlessHost.Run(scene, options.QuitAfterSeconds);
+        if (options.Has("--headless")) return HeadlessHost.Run(scene, options.QuitAfterSeconds, GameScenes.WorldLoading);
         return WindowHost.Run(scene, window);
     }
 }

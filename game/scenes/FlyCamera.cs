@@ -85,6 +85,7 @@ public sealed class FlyCamera : Behaviour, IWorldPlayer
     {
         if (chunk != null) Transform.Position = chunk.BlockIndexToPosition(cell) + new Vector3(0, 1.6f, 0);
         placed = true;
+        StartTimes.Mark("fly camera placed");
         placedAt = Time.RealSinceStart;
     }
 

@@ -319,7 +319,7 @@ public partial class Chunk
         shown = true;
         for (var i = 0; i < herds.Count; i++) herds[i].EnableAnimals();
         if (!RebuildMesh(false, false)) return false;
-        if (manager != null) Interlocked.Increment(ref manager.chunksSpawned);
+        if (manager != null && Interlocked.Increment(ref manager.chunksSpawned) <= 10) StartTimes.Mark("chunk shown " + chunkIndex);
         var player = manager?.services.Player;
         if (player != null)
         {

@@ -26,6 +26,7 @@ public sealed partial class ChunkManager
     public void StartExpandingWorld()
     {
         if (expansionThread != null) return;
+        WakeOnAppend(false);
         var registry = Threading.Instance;
         expansionStop = registry != null ? CancellationTokenSource.CreateLinkedTokenSource(registry.StopToken) : new CancellationTokenSource();
         if (registry != null) expansionThread = registry.StartSingleThread(ExpandWorld, ThreadPriority.Normal, true);

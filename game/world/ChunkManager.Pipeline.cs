@@ -146,9 +146,18 @@ public sealed partial class ChunkManager
         if (WorkersRunning) return;
         var registry = Threading.Instance;
         workerStop = registry != null ? CancellationTokenSource.CreateLinkedTokenSource(registry.StopToken) : new CancellationTokenSource();
+        // Until the world is entered, a stage waiting on the one before looks again as soon as that one hands on a chunk.
+        WakeOnAppend(expansionThread == null);
         terrainGenerationThread = StartThreadWork(emptyChunks, GenerateChunkTerrain);
         lightingThread = LightingOff ? null : StartThreadWork(chunksToLight, CalculateLighting);
         chunkCalculationThread = StartThreadWork(unCalculatedChunks, CalculateMesh);
+    }
+
+    void WakeOnAppend(bool wake)
+    {
+        emptyChunks.wakeOnAppend = wake;
+        chunksToLight.wakeOnAppend = wake;
+        unCalculatedChunks.wakeOnAppend = wake;
     }
 
     /// <summary>A background worker serving one queue until the workers are stopped; registered with the registry.</summary>

@@ -43,6 +43,7 @@ public sealed partial class ChunkManager
     {
         // The slot's starting place and the terrain source (world generation loads its tables at start) are waited for.
         while (services.Start is not { Opened: true } || !services.Terrain.Ready) yield return Wait.EndOfFrame;
+        StartTimes.Mark("starting area begun");
         Enabled = true;
         creatingStartingArea = true;
         startingAreaChunks = 0;
@@ -66,11 +67,13 @@ public sealed partial class ChunkManager
                         t0 = Time.RealSinceStart;
                     }
                 }
+        StartTimes.Mark("starting area created");
         // The block table starts after this manager; no worker reads a cell before it is there.
         while (BlockDatabase.Instance == null) yield return Wait.EndOfFrame;
         world.BindBlocks(BlockDatabase.Instance);
         creatingStartingArea = false;
         StartWorkers();
+        StartTimes.Mark("workers started");
     }
 
     void CreateChunk(Index regionIndex, int x, int y, int z)

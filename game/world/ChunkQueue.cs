@@ -16,8 +16,17 @@ public sealed class ChunkQueue
 {
     /// <summary>Largest number of priorities: one mask bit each in a 32-bit mask, with room to spare.</summary>
     public const int MaxPriorities = 30;
-    /// <summary>How long an idle worker sleeps between looks.</summary>
+    /// <summary>How long an idle worker sleeps between looks (while <see cref="wakeOnAppend"/> is set, a chunk
+    /// appended by another thread wakes it sooner).</summary>
     public const int IdleMilliseconds = 50;
+    /// <summary>The shortest pause before chunks that had to wait are looked at again, however soon a chunk is
+    /// appended: stages that append to each other would otherwise wake each other into a spin.</summary>
+    public const int ShortestWaitPauseMilliseconds = 5;
+
+    /// <summary>While set (the starting area filling, where every stage waits on the one before), the worker's
+    /// sleeps, idle or on chunks that must wait, end when another thread appends a chunk; otherwise they last
+    /// IdleMilliseconds.</summary>
+    public volatile bool wakeOnAppend;
 
     public readonly string name;
     readonly QueueMask maskOf;
@@ -31,6 +40,10 @@ public sealed class ChunkQueue
     volatile Rows rows;
     // Set for a stage whose steps write into chunks: each step holds the chunks it finds (ChunkHolds).
     bool holds;
+    // The consumer's sleeps end early when another thread appends a chunk (see wakeOnAppend).
+    readonly AutoResetEvent appended = new(false);
+    volatile bool sleeping;
+    int consumerThread;
 
     // Everything that depends on the number of priorities, replaced whole when that number changes.
     sealed class Rows
@@ -121,8 +134,9 @@ public sealed class ChunkQueue
                 var old = Interlocked.Or(ref maskOf(chunk), Bit(priority));
                 if (refuseQueued && (old & Bit(priority)) != 0) return false;
                 list.Add(new QueuedChunk(chunk));
-                return true;
             }
+            if (sleeping && Environment.CurrentManagedThreadId != consumerThread) appended.Set();
+            return true;
         }
     }
 
@@ -276,6 +290,8 @@ public sealed class ChunkQueue
     {
         var r = rows;
         var count = r.count;
+        consumerThread = Environment.CurrentManagedThreadId;
+        var wakes = new[] { stop.WaitHandle, appended };
         while (!stop.IsCancellationRequested)
         {
             for (var i = 0; i < count; i++) r.cursor[i] = 0;
@@ -300,7 +316,7 @@ public sealed class ChunkQueue
                             if (lastRan > 0 && lastDone == 0 && next == p)
                             {
                                 waitPauses++;
-                                if (stop.WaitHandle.WaitOne(IdleMilliseconds)) return;
+                                if (Sleep(wakes, stop, ShortestWaitPauseMilliseconds)) return;
                             }
                             lastRan = lastDone = 0;
                         }
@@ -325,7 +341,7 @@ public sealed class ChunkQueue
                     p = 0;
                 }
             }
-            if (!WaitForWork(r, stop)) return;
+            if (!WaitForWork(r, wakes, stop)) return;
         }
     }
 
@@ -413,15 +429,29 @@ public sealed class ChunkQueue
     }
 
 
+    // Sleeps for IdleMilliseconds, or while wakeOnAppend is set until another thread appends a chunk but at least
+    // the shortest milliseconds; true when asked to stop.
+    bool Sleep(WaitHandle[] wakes, CancellationToken stop, int shortest)
+    {
+        if (!wakeOnAppend) return stop.WaitHandle.WaitOne(IdleMilliseconds);
+        var began = System.Diagnostics.Stopwatch.GetTimestamp();
+        sleeping = true;
+        try { WaitHandle.WaitAny(wakes, IdleMilliseconds); }
+        finally { sleeping = false; }
+        var rest = shortest - System.Diagnostics.Stopwatch.GetElapsedTime(began).TotalMilliseconds;
+        if (rest > 0) stop.WaitHandle.WaitOne(TimeSpan.FromMilliseconds(rest));
+        return stop.IsCancellationRequested;
+    }
+
     // Idle: sleep, then take the first priority whose fill list has entries. False when asked to stop.
-    bool WaitForWork(Rows r, CancellationToken stop)
+    bool WaitForWork(Rows r, WaitHandle[] wakes, CancellationToken stop)
     {
         while (true)
         {
             try
             {
                 idleSleeps++;
-                if (stop.WaitHandle.WaitOne(IdleMilliseconds)) return false;
+                if (Sleep(wakes, stop, 0)) return false;
             }
             catch (ThreadInterruptedException)
             {

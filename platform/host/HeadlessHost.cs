@@ -71,12 +71,15 @@ public sealed class HeadlessHost : IDisposable
 
     /// <summary>
     /// Runs a scene without a window on real time, about 60 frames a second, until the game quits, a quit
-    /// signal arrives or the given real seconds have passed (0: no limit). Returns the exit code.
+    /// signal arrives or the given real seconds have passed (0: no limit). While <paramref name="loading"/> holds
+    /// (a world building the area it is entered in), frames follow each other without the wait, as the window's
+    /// undrawn frames do. Returns the exit code.
     /// </summary>
-    public static int Run(string sceneName, float quitAfterSeconds)
+    public static int Run(string sceneName, float quitAfterSeconds, Func<bool>? loading = null)
     {
         QuitSignals.Install();
         var host = new HeadlessHost(sceneName);
+        StartTimes.Mark("scene loaded");
         var clock = System.Diagnostics.Stopwatch.StartNew();
         // The first frame counts as one at 60 Hz, as the window's does, however long the set-up before it took.
         var last = double.NaN;
@@ -85,7 +88,9 @@ public sealed class HeadlessHost : IDisposable
             var now = clock.Elapsed.TotalSeconds;
             host.Step(double.IsNaN(last) ? 1f / 60 : (float)(now - last));
             last = now;
-            var rest = 1.0 / 60 - (clock.Elapsed.TotalSeconds - now);
+            var spent = clock.Elapsed.TotalSeconds - now;
+            // A loading frame with little to do yields the processor to the scene's workers.
+            var rest = loading != null && loading() ? (spent < 0.002 ? 0.001 : 0) : 1.0 / 60 - spent;
             if (rest > 0) Thread.Sleep(TimeSpan.FromSeconds(rest));
         }
         host.Quit();

@@ -1,6 +1,6 @@
 // Runs a scene in a native window: Raylib's loop at up to 60 frames a second (vsync where available),
 // focus and minimise turned into focus and pause events, screenshots, and a clean quit on close. A world scene
-// loads and starts its workers before the window opens, and draws sparsely until it is entered.
+// loads and starts its workers on a loader thread while the window opens, and draws sparsely until it is entered.
 using Raylib_cs;
 
 namespace Cubeholm.Platform;
@@ -15,8 +15,9 @@ public sealed class WindowOptions
     public List<(float seconds, string path)> Screenshots = new();
     /// <summary>Wraps the window's input (a script on top of it, for end-to-end runs).</summary>
     public Func<IInputSource, IInputSource>? InputFilter;
-    /// <summary>When set, the scene loads before the window opens, and frames run without drawing while this holds
-    /// (a world starting its workers), so that the window's set-up overlaps the work the scene started.</summary>
+    /// <summary>When set, the scene loads while the window opens, on a loader thread, and frames run there without
+    /// drawing while this holds (a world starting its workers), so that the window's set-up overlaps the scene's
+    /// load and the work it started.</summary>
     public Func<bool>? StartBeforeWindow;
     /// <summary>While this holds (a world building the area it is entered in), a frame is drawn at most every
     /// <see cref="WindowHost.LoadingFrameSeconds"/>; the frames between only update, so drawing does not slow the build.</summary>
@@ -49,27 +50,33 @@ public static class WindowHost
         // Made before the scene loads, so that a script waiting for the scene's log lines sees them.
         var source = options.InputFilter?.Invoke(windowInput) ?? windowInput;
         var loadedEarly = sceneName != null && options.StartBeforeWindow != null;
-        if (loadedEarly)
-        {
-            Engine.LoadScene(sceneName!);
-            RunBeforeWindow(options.StartBeforeWindow!);
-            // A quit asked for meanwhile ends the run without opening the window.
-            if (Application.QuitRequested)
-            {
-                Engine.Shutdown();
-                Prefs.Reload();
-                return 0;
-            }
-        }
+        // Meanwhile the scene loads on a loader thread, the main thread until it ends, so the window's set-up
+        // overlaps the scene's.
+        var loader = loadedEarly ? StartLoader(sceneName!, options.StartBeforeWindow!) : null;
 
+        StartTimes.Mark("window opening");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
+        StartTimes.Mark("window open");
+        if (loader != null)
+        {
+            loader.Join();
+            MainThread.Claim();
+        }
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("The window could not be opened.");
             Engine.Shutdown();
             return 3;
+        }
+        // A quit asked for while the scene loaded ends the run before its first window frame.
+        if (loadedEarly && Application.QuitRequested)
+        {
+            Engine.Shutdown();
+            Prefs.Reload();
+            Raylib.CloseWindow();
+            return 0;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
@@ -79,6 +86,7 @@ public static class WindowHost
         if (early.CursorLocked) windowInput.SetCursorLocked(true);
         Input.Source = source;
         foreach (var a in RenderHooks.OnWindowOpened) a();
+        StartTimes.Mark("window set up");
         var shots = options.Screenshots.OrderBy(s => s.seconds).ToList();
         int shotIndex = 0;
         var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -86,6 +94,7 @@ public static class WindowHost
         // frames in a row; other frames are timed from the start of the previous one. The first frame is drawn.
         double lastTick = 0, lastDrawn = double.NegativeInfinity;
         int drawnInARow = 2;
+        bool worldDrawn = false;
         try
         {
             if (sceneName != null && !loadedEarly) Engine.LoadScene(sceneName);
@@ -101,6 +110,12 @@ public static class WindowHost
                 if (draw)
                 {
                     Engine.Tick(dt, Draw);
+                    if (lastDrawn < 0) StartTimes.Mark("first frame drawn");
+                    if (!worldDrawn && StartTimes.On && options.Loading != null && !options.Loading())
+                    {
+                        worldDrawn = true;
+                        StartTimes.Mark("first world frame drawn");
+                    }
                     lastDrawn = started;
                     drawnInARow++;
                 }
@@ -139,6 +154,28 @@ public static class WindowHost
 
     /// <summary>Real seconds the frames before the window may take at most: a start that never gets there still opens it.</summary>
     const double MaxSecondsBeforeWindow = 2.0;
+
+    // Loads the scene and runs its frames before the window on a thread of its own, which holds the main thread's
+    // part until it ends; the window's thread joins it and takes that part back.
+    static Thread StartLoader(string sceneName, Func<bool> starting)
+    {
+        var loader = new Thread(() =>
+        {
+            MainThread.Claim();
+            try
+            {
+                Engine.LoadScene(sceneName);
+                StartTimes.Mark("scene loaded");
+                RunBeforeWindow(starting);
+            }
+            catch (Exception e) { Log.Error("Loading " + sceneName + " failed: " + e.GetType().Name + ": " + e.Message + "\n" + e.StackTrace); }
+        }, LoaderStackBytes) { Name = "Scene loader", IsBackground = true };
+        loader.Start();
+        return loader;
+    }
+
+    /// <summary>The loader thread's stack: the size of a main thread's.</summary>
+    const int LoaderStackBytes = 8 << 20;
 
     // Frames without drawing on real time while the scene asks for them; the first counts as one at 60 Hz, as the
     // window's does. A frame with little to do yields the processor to the scene's workers.
