@@ -194,8 +194,6 @@ public static class WindowHost
 
     /// <summary>Time a frame gives to uploading changed meshes that were not drawn.</summary>
     const double UploadBudgetMilliseconds = 1.0;
-    /// <summary>How often the spare mesh and collider storage drops what recent use did not need.</summary>
-    const double SpareTrimSeconds = 2.0;
 
     static readonly RenderPass[] Passes = { RenderPass.Opaque, RenderPass.Cutout, RenderPass.Transparent };
     static readonly List<Renderer> drawList = new();
@@ -234,7 +232,6 @@ public static class WindowHost
             Raylib.EndMode3D();
         }
         Mesh.UploadChanged(UploadBudgetMilliseconds);
-        SpareStorage.TrimEvery(SpareTrimSeconds);
         foreach (var o in RenderHooks.Overlay) o();
         DrawNotice();
         TakeScreenshots();

@@ -1,13 +1,16 @@
 // The frame loop shared by the window and the headless hosts, and the scene registry.
 // One frame: time, input, starts, fixed steps (handlers, then the rigid bodies), presses on colliders, per-frame handlers,
-// routines, late handlers, drawing (window only), end-of-frame routines, deferred destroys, a paced young
-// collection (YoungCollections), then a requested scene load.
+// routines, late handlers, drawing (window only), end-of-frame routines, deferred destroys, the spare storage's
+// trim, a paced young collection (YoungCollections), then a requested scene load.
 using System.Runtime;
 
 namespace Cubeholm.Platform;
 
 public static class Engine
 {
+    /// <summary>How often the spare mesh and collider storage drops what recent use did not need.</summary>
+    const double SpareTrimSeconds = 2.0;
+
     static readonly Dictionary<string, Action<Scene>> builders = new(StringComparer.Ordinal);
     static Scene? active;
     static Scene? building;
@@ -104,6 +107,7 @@ public static class Engine
             scene.ProcessDestroys();
         }
         finally { inFrame = false; }
+        SpareStorage.TrimEvery(SpareTrimSeconds);
         YoungCollections.EndOfFrame();
         if (pendingLoad != null)
         {
