@@ -1,6 +1,8 @@
 // A growable array for hot loops: no lock, no bounds checks beyond the array's own, cleared by resetting the count.
-// The mesher and the light fill keep one per output and reuse it for every pass.
+// The mesher and the light fill keep one per output and reuse it for every pass; a pass may write into storage
+// lent to it instead, which then grows through the shared spares.
 using System.Runtime.CompilerServices;
+using Cubeholm.Platform;
 
 namespace Cubeholm.Meshing;
 
@@ -8,6 +10,8 @@ public sealed class GrowBuffer<T>
 {
     T[] items;
     int count;
+    // The buffer's own array while lent storage is in use.
+    T[]? own;
 
     public GrowBuffer(int capacity = 32) => items = new T[Math.Max(capacity, 4)];
 
@@ -35,8 +39,37 @@ public sealed class GrowBuffer<T>
         return at;
     }
 
+    /// <summary>Writes into <paramref name="storage"/> from now on, emptied, until <see cref="TakeBack"/>; growing
+    /// trades it for a longer spare, the items kept.</summary>
+    public void Lend(T[] storage)
+    {
+        own ??= items;
+        items = storage;
+        count = 0;
+    }
+
+    /// <summary>Hands back the lent storage as it now stands (perhaps traded for a longer one) with the number of
+    /// items written, and goes back to the buffer's own array, emptied.</summary>
+    public T[] TakeBack(out int written)
+    {
+        var lent = items;
+        written = count;
+        if (own != null) items = own;
+        own = null;
+        count = 0;
+        return lent;
+    }
+
     void Grow(int needed)
     {
+        if (own != null)
+        {
+            var longer = SpareArrays<T>.Rent(Math.Max(needed, 2 * items.Length));
+            items.AsSpan(0, count).CopyTo(longer);
+            SpareArrays<T>.Return(items);
+            items = longer;
+            return;
+        }
         int size = items.Length * 2;
         while (size < needed) size *= 2;
         Array.Resize(ref items, size);

@@ -1,7 +1,7 @@
 // The render output of one slab pass, kept from the pass until the main thread hands it to the slab's mesh:
 // vertices, texture coordinates, light, normals and the index lists, in arrays from the shared spares sized to
-// the result, so that a builder waiting with nothing to hand off holds no storage. The hand-off moves the
-// arrays into the mesh rather than copying them.
+// the result, so that a builder waiting with nothing to hand off holds no storage. The pass writes straight into
+// them, and the hand-off moves them into the mesh: neither copies the output.
 using System.Numerics;
 using Cubeholm.Platform;
 
@@ -24,14 +24,15 @@ public sealed class SlabResult
     public ReadOnlySpan<int> Triangles(int material) =>
         (uint)material < (uint)triangles.Length ? triangles[material].AsSpan(0, triangleCounts[material]) : default;
 
-    /// <summary>Takes the output of the mesher's last pass. With <paramref name="lit"/> false the light of the
-    /// last lit pass stays, as the mesher keeps it.</summary>
-    public void Take(SlabMesher mesher, bool lit)
+    /// <summary>Lends the result's storage to the mesher's output lists for its next pass, which writes straight
+    /// into it; <see cref="TakeBack"/> ends the loan. With <paramref name="lit"/> false the light of the last lit pass
+    /// stays, as the mesher keeps it.</summary>
+    public void LendTo(SlabMesher mesher, bool lit)
     {
-        vertexCount = Store(mesher.Vertices.Span, ref vertices);
-        uvCount = Store(mesher.Uvs.Span, ref uvs);
-        normalCount = Store(mesher.Normals.Span, ref normals);
-        if (lit) lightCount = Store(mesher.Light.Span, ref light);
+        mesher.Vertices.Lend(vertices);
+        mesher.Uvs.Lend(uvs);
+        mesher.Normals.Lend(normals);
+        if (lit) mesher.Light.Lend(light);
         int materials = mesher.Triangles.Length;
         if (triangles.Length != materials)
         {
@@ -40,7 +41,21 @@ public sealed class SlabResult
             triangleCounts = new int[materials];
             for (int m = 0; m < materials; m++) triangles[m] = Array.Empty<int>();
         }
-        for (int m = 0; m < materials; m++) triangleCounts[m] = Store(mesher.Triangles[m].Span, ref triangles[m]);
+        for (int m = 0; m < materials; m++) mesher.Triangles[m].Lend(triangles[m]);
+        vertices = uvs = normals = Array.Empty<Vector3>();
+        if (lit) light = Array.Empty<Vector2>();
+        for (int m = 0; m < materials; m++) triangles[m] = Array.Empty<int>();
+    }
+
+    /// <summary>Takes the storage back from the mesher after its pass (also after a pass that threw), holding
+    /// what the pass wrote.</summary>
+    public void TakeBack(SlabMesher mesher, bool lit)
+    {
+        vertexCount = Fit(mesher.Vertices, ref vertices);
+        uvCount = Fit(mesher.Uvs, ref uvs);
+        normalCount = Fit(mesher.Normals, ref normals);
+        if (lit) lightCount = Fit(mesher.Light, ref light);
+        for (int m = 0; m < triangles.Length; m++) triangleCounts[m] = Fit(mesher.Triangles[m], ref triangles[m]);
     }
 
     /// <summary>Moves the output into <paramref name="mesh"/> with <paramref name="materialCount"/> sub-meshes
@@ -83,18 +98,18 @@ public sealed class SlabResult
         }
     }
 
-    // Storage that is too short, or more than four times too long, is traded for a spare of the result's size;
-    // an empty result holds none.
-    static int Store<T>(ReadOnlySpan<T> source, ref T[] store)
+    // Storage more than four times too long is traded for a spare of the result's size; an empty result holds none.
+    static int Fit<T>(GrowBuffer<T> lent, ref T[] store)
     {
-        if (source.Length == 0) SpareArrays<T>.Release(ref store);
-        else if (store.Length < source.Length || store.Length > 4 * source.Length)
+        store = lent.TakeBack(out int count);
+        if (count == 0) SpareArrays<T>.Release(ref store);
+        else if (store.Length > 4 * count)
         {
-            var fitted = SpareArrays<T>.Rent(source.Length);
+            var fitted = SpareArrays<T>.Rent(count);
+            store.AsSpan(0, count).CopyTo(fitted);
             SpareArrays<T>.Return(store);
             store = fitted;
         }
-        source.CopyTo(store);
-        return source.Length;
+        return count;
     }
 }

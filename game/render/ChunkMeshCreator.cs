@@ -93,8 +93,9 @@ public sealed class ChunkMeshCreator
             mesher.WaterHeight = waterLookup;
             mesher.PendingPositions = services?.Objects as IPendingPositions;
             var lightLookup = lit ? LightingManager.VertexLightFor() : null;
-            mesher.Run(cells, table, minY, maxY, lightLookup);
-            output.Take(mesher, lightLookup != null);
+            output.LendTo(mesher, lightLookup != null);
+            try { mesher.Run(cells, table, minY, maxY, lightLookup); }
+            finally { output.TakeBack(mesher, lightLookup != null); }
             shapesReady = false;
             // Lists of cube faces alone are built from the faces, with no corners to number.
             if (mesher.SolidFacesOnly) solidShape.Fill(mesher.SolidColliderFaces.Span);
