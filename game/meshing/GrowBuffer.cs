@@ -1,6 +1,6 @@
 // A growable array for hot loops: no lock, no bounds checks beyond the array's own, cleared by resetting the count.
-// The mesher and the light fill keep one per output and reuse it for every pass; a pass may write into storage
-// lent to it instead, which then grows through the shared spares.
+// The mesher and the light fill keep one per output and reuse it for every pass; a pass may move its items into
+// storage it is lent and go on writing there, which then grows through the shared spares.
 using System.Runtime.CompilerServices;
 using Cubeholm.Platform;
 
@@ -10,7 +10,7 @@ public sealed class GrowBuffer<T>
 {
     T[] items;
     int count;
-    // The buffer's own array while lent storage is in use.
+    // The buffer's own array while it writes into lent storage.
     T[]? own;
 
     public GrowBuffer(int capacity = 32) => items = new T[Math.Max(capacity, 4)];
@@ -39,22 +39,25 @@ public sealed class GrowBuffer<T>
         return at;
     }
 
-    /// <summary>Writes into <paramref name="storage"/> from now on, emptied, until <see cref="TakeBack"/>; growing
-    /// trades it for a longer spare, the items kept.</summary>
-    public void Lend(T[] storage)
+    /// <summary>True while the buffer writes into lent storage.</summary>
+    public bool Lent => own != null;
+
+    /// <summary>Copies the items into <paramref name="storage"/> (room for them at least) and writes there from now
+    /// on, until <see cref="TakeBack"/>.</summary>
+    public void MoveTo(T[] storage)
     {
+        items.AsSpan(0, count).CopyTo(storage);
         own ??= items;
         items = storage;
-        count = 0;
     }
 
-    /// <summary>Hands back the lent storage as it now stands (perhaps traded for a longer one) with the number of
-    /// items written, and goes back to the buffer's own array, emptied.</summary>
+    /// <summary>Hands back the lent storage as it now stands (traded for a longer spare if it grew) with the number of
+    /// items in it, and goes back to the buffer's own array, emptied.</summary>
     public T[] TakeBack(out int written)
     {
         var lent = items;
         written = count;
-        if (own != null) items = own;
+        items = own ?? throw new InvalidOperationException("The buffer holds no lent storage.");
         own = null;
         count = 0;
         return lent;

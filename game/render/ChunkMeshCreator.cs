@@ -93,8 +93,7 @@ public sealed class ChunkMeshCreator
             mesher.WaterHeight = waterLookup;
             mesher.PendingPositions = services?.Objects as IPendingPositions;
             var lightLookup = lit ? LightingManager.VertexLightFor() : null;
-            output.LendTo(mesher, lightLookup != null);
-            try { mesher.Run(cells, table, minY, maxY, lightLookup); }
+            try { mesher.Run(cells, table, minY, maxY, lightLookup, output); }
             finally { output.TakeBack(mesher, lightLookup != null); }
             shapesReady = false;
             // Lists of cube faces alone are built from the faces, with no corners to number.
