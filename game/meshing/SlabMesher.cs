@@ -138,7 +138,8 @@ public sealed partial class SlabMesher
             int cubes = kindsUsable && w <= MaxMaskWidth && MakeRowMasks(top) ? RunByMasks(top, minY) : RunByCells(top, minY);
             Interlocked.Add(ref blockCount, cubes);
             EmitFaces(last: true);
-            if (light != null) CatchUpLight();
+            // A slab with nothing left to light makes no corners.
+            if (light != null && Light.Count != Vertices.Count) CatchUpLight();
         }
         finally { vertexLight = null; receiver = null; }
         MakeNormals();
