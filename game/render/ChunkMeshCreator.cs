@@ -28,8 +28,8 @@ public sealed class ChunkMeshCreator
     public readonly int minY;
     public readonly int maxY;
 
-    // One mesher and its scratch per thread that runs passes: a pass runs start to end on one thread, and what
-    // it made is copied out before that thread runs another.
+    // One mesher and its scratch per thread that runs passes: a pass runs start to end on one thread, writes its
+    // render lists into this builder's output, and hands them back before that thread runs another.
     [ThreadStatic] static SlabMesher? threadMesher;
     readonly SlabResult output = new();
     readonly ChunkCells cells = new();
