@@ -97,11 +97,16 @@ public sealed partial class SlabMesher
     }
 
     /// <summary>Writes the faces noted since the last other piece, in the order they were noted: each face, then
-    /// for a transparent block its reversed copy, with collider copies for blocks with a cube collider.</summary>
-    void EmitFaces()
+    /// for a transparent block its reversed copy, with collider copies for blocks with a cube collider. The
+    /// <paramref name="last"/> faces of a pass first hand the render lists to the pass's result, if it has one.</summary>
+    void EmitFaces(bool last = false)
     {
         int count = pending.Count;
-        if (count == 0) return;
+        if (count == 0)
+        {
+            if (last) Deliver(0, false);
+            return;
+        }
         if (vertexLight != null) CatchUpLight();
         var faces = pending.Items.AsSpan(0, count);
         if (materialQuads.Length != Triangles.Length)
@@ -119,6 +124,7 @@ public sealed partial class SlabMesher
             else if ((f.Kind & TriggerFaces) != 0) trigger++;
             materialQuads[f.Material] += q;
         }
+        if (last) Deliver(quads, true);
         int v = Vertices.Reserve(4 * quads);
         bool makeNormals = normalsByPiece && Normals.Count == v;
         if (makeNormals) Normals.Reserve(4 * quads);

@@ -102,9 +102,13 @@ public sealed partial class SlabMesher
     /// <summary>
     /// Meshes rows <paramref name="minY"/> + 1 to <paramref name="maxY"/>, top row first; with <paramref name="light"/>
     /// the light channel is computed too. Throws on a fault (a material without a list, a custom block without a shape).
+    /// With <paramref name="into"/> the render lists move into its storage once the pass knows their sizes, and the
+    /// pass writes the rest there: the caller then takes them back with <see cref="SlabResult.TakeBack"/>, also when
+    /// the pass throws.
     /// </summary>
-    public void Run(ChunkCells cells, MeshBlockTable table, int minY, int maxY, VertexLight? light)
+    public void Run(ChunkCells cells, MeshBlockTable table, int minY, int maxY, VertexLight? light, SlabResult? into = null)
     {
+        receiver = into;
         this.cells = cells;
         this.table = table;
         blocks = cells.OwnBlocks;
@@ -133,11 +137,25 @@ public sealed partial class SlabMesher
         {
             int cubes = kindsUsable && w <= MaxMaskWidth && MakeRowMasks(top) ? RunByMasks(top, minY) : RunByCells(top, minY);
             Interlocked.Add(ref blockCount, cubes);
-            EmitFaces();
-            if (light != null) CatchUpLight();
+            EmitFaces(last: true);
+            // A slab with nothing left to light makes no corners.
+            if (light != null && Light.Count != Vertices.Count) CatchUpLight();
         }
-        finally { vertexLight = null; }
+        finally { vertexLight = null; receiver = null; }
         MakeNormals();
+    }
+
+    // The result the pass under way writes into once its sizes are known.
+    SlabResult? receiver;
+
+    /// <summary>The render lists are now as long as they will be but for the last faces (<paramref name="quads"/>
+    /// quads, by material in materialQuads when <paramref name="counted"/>): the pass's result takes them over.</summary>
+    void Deliver(int quads, bool counted)
+    {
+        var into = receiver;
+        if (into == null) return;
+        receiver = null;
+        into.Receive(this, Vertices.Count + 4 * quads, Uvs.Count + 4 * quads, counted ? materialQuads : null, vertexLight != null);
     }
 
     /// <summary>The pass cell by cell, for slabs the row masks cannot describe (a type the table lacks nearby).</summary>

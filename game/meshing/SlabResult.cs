@@ -1,7 +1,7 @@
 // The render output of one slab pass, kept from the pass until the main thread hands it to the slab's mesh:
 // vertices, texture coordinates, light, normals and the index lists, in arrays from the shared spares sized to
-// the result, so that a builder waiting with nothing to hand off holds no storage. The hand-off moves the
-// arrays into the mesh rather than copying them.
+// the result, so that a builder waiting with nothing to hand off holds no storage. The pass writes its last faces
+// straight into them, and the hand-off moves them into the mesh rather than copying them.
 using System.Numerics;
 using Cubeholm.Platform;
 
@@ -24,14 +24,17 @@ public sealed class SlabResult
     public ReadOnlySpan<int> Triangles(int material) =>
         (uint)material < (uint)triangles.Length ? triangles[material].AsSpan(0, triangleCounts[material]) : default;
 
-    /// <summary>Takes the output of the mesher's last pass. With <paramref name="lit"/> false the light of the
-    /// last lit pass stays, as the mesher keeps it.</summary>
-    public void Take(SlabMesher mesher, bool lit)
+    /// <summary>Takes over the mesher's render lists in the middle of its pass, once their sizes are known
+    /// (<paramref name="vertices"/> vertices, <paramref name="uvs"/> texture coordinates, and per material the
+    /// triangles listed so far plus six per quad of <paramref name="materialQuads"/>): what they hold moves into this
+    /// result's storage, sized to it, and the pass writes the rest there. With <paramref name="lit"/> false the light
+    /// of the last lit pass stays, as the mesher keeps it.</summary>
+    public void Receive(SlabMesher mesher, int vertices, int uvs, ReadOnlySpan<int> materialQuads, bool lit)
     {
-        vertexCount = Store(mesher.Vertices.Span, ref vertices);
-        uvCount = Store(mesher.Uvs.Span, ref uvs);
-        normalCount = Store(mesher.Normals.Span, ref normals);
-        if (lit) lightCount = Store(mesher.Light.Span, ref light);
+        Lend(mesher.Vertices, ref this.vertices, vertices);
+        Lend(mesher.Uvs, ref this.uvs, uvs);
+        Lend(mesher.Normals, ref normals, vertices);
+        if (lit) Lend(mesher.Light, ref light, vertices);
         int materials = mesher.Triangles.Length;
         if (triangles.Length != materials)
         {
@@ -40,7 +43,23 @@ public sealed class SlabResult
             triangleCounts = new int[materials];
             for (int m = 0; m < materials; m++) triangles[m] = Array.Empty<int>();
         }
-        for (int m = 0; m < materials; m++) triangleCounts[m] = Store(mesher.Triangles[m].Span, ref triangles[m]);
+        for (int m = 0; m < materials; m++)
+        {
+            var list = mesher.Triangles[m];
+            Lend(list, ref triangles[m], list.Count + (m < materialQuads.Length ? 6 * materialQuads[m] : 0));
+        }
+    }
+
+    /// <summary>Takes the storage back from the mesher once its pass has ended (also after a pass that threw),
+    /// holding what the pass wrote; lists the pass never handed over leave the result as it was.</summary>
+    public void TakeBack(SlabMesher mesher, bool lit)
+    {
+        TakeBack(mesher.Vertices, ref vertices, ref vertexCount);
+        TakeBack(mesher.Uvs, ref uvs, ref uvCount);
+        TakeBack(mesher.Normals, ref normals, ref normalCount);
+        if (lit) TakeBack(mesher.Light, ref light, ref lightCount);
+        int materials = Math.Min(triangles.Length, mesher.Triangles.Length);
+        for (int m = 0; m < materials; m++) TakeBack(mesher.Triangles[m], ref triangles[m], ref triangleCounts[m]);
     }
 
     /// <summary>Moves the output into <paramref name="mesh"/> with <paramref name="materialCount"/> sub-meshes
@@ -83,18 +102,25 @@ public sealed class SlabResult
         }
     }
 
-    // Storage that is too short, or more than four times too long, is traded for a spare of the result's size;
-    // an empty result holds none.
-    static int Store<T>(ReadOnlySpan<T> source, ref T[] store)
+    // Storage that is too short, or more than four times too long, is traded for a spare of the result's size; an
+    // empty result holds none. The result holds nothing of a list while the list writes into its storage.
+    static void Lend<T>(GrowBuffer<T> list, ref T[] store, int total)
     {
-        if (source.Length == 0) SpareArrays<T>.Release(ref store);
-        else if (store.Length < source.Length || store.Length > 4 * source.Length)
+        if (total == 0) SpareArrays<T>.Release(ref store);
+        else if (store.Length < total || store.Length > 4 * total)
         {
-            var fitted = SpareArrays<T>.Rent(source.Length);
+            var fitted = SpareArrays<T>.Rent(total);
             SpareArrays<T>.Return(store);
             store = fitted;
         }
-        source.CopyTo(store);
-        return source.Length;
+        list.MoveTo(store);
+        store = Array.Empty<T>();
+    }
+
+    static void TakeBack<T>(GrowBuffer<T> list, ref T[] store, ref int count)
+    {
+        if (!list.Lent) return;
+        store = list.TakeBack(out count);
+        if (count == 0) SpareArrays<T>.Release(ref store);
     }
 }

@@ -28,8 +28,8 @@ public sealed class ChunkMeshCreator
     public readonly int minY;
     public readonly int maxY;
 
-    // One mesher and its scratch per thread that runs passes: a pass runs start to end on one thread, and what
-    // it made is copied out before that thread runs another.
+    // One mesher and its scratch per thread that runs passes: a pass runs start to end on one thread, writes its
+    // render lists into this builder's output, and hands them back before that thread runs another.
     [ThreadStatic] static SlabMesher? threadMesher;
     readonly SlabResult output = new();
     readonly ChunkCells cells = new();
@@ -93,8 +93,8 @@ public sealed class ChunkMeshCreator
             mesher.WaterHeight = waterLookup;
             mesher.PendingPositions = services?.Objects as IPendingPositions;
             var lightLookup = lit ? LightingManager.VertexLightFor() : null;
-            mesher.Run(cells, table, minY, maxY, lightLookup);
-            output.Take(mesher, lightLookup != null);
+            try { mesher.Run(cells, table, minY, maxY, lightLookup, output); }
+            finally { output.TakeBack(mesher, lightLookup != null); }
             shapesReady = false;
             // Lists of cube faces alone are built from the faces, with no corners to number.
             if (mesher.SolidFacesOnly) solidShape.Fill(mesher.SolidColliderFaces.Span);

@@ -126,6 +126,23 @@ public class SlabMesherReferenceTests
         Same(reference.TriggerTriangles.Span, mesher.TriggerTriangles.Span, "trigger collider triangles");
         Assert.Equal(referencePositions.Lights, positions.Lights);
         Assert.Equal(referencePositions.Objects, positions.Objects);
+
+        // The same pass written into a slab's result storage: first into an empty result, then into one that holds
+        // the first pass's storage.
+        var result = new SlabResult();
+        using (Platform.Log.Capture())
+            for (int pass = 0; pass < 2; pass++)
+            {
+                try { mesher.Run(cells, table, minY, maxY, lit ? new VertexLight(15, Curve) : null, result); }
+                finally { result.TakeBack(mesher, lit); }
+                Same(reference.Vertices.Span, result.Vertices, "vertices in the result");
+                Same(reference.Uvs.Span, result.Uvs, "texture coordinates in the result");
+                Same(reference.Normals.Span, result.Normals, "normals in the result");
+                if (lit) Same(reference.Light.Span, result.Light, "light in the result");
+                for (int m = 0; m < materials; m++) Same(reference.Triangles[m].Span, result.Triangles(m), "triangles of material " + m + " in the result");
+                Same(reference.SolidVertices.Span, mesher.SolidVertices.Span, "solid collider vertices beside the result");
+            }
+        result.Release();
     }
 
     static void Same<TValue>(ReadOnlySpan<TValue> expected, ReadOnlySpan<TValue> actual, string what) where TValue : IEquatable<TValue>
