@@ -84,42 +84,56 @@ public sealed class ChunkMeshManager : IChunkMeshBuilder
             meshesToBuild[i] = yPosition < 0 || (i * h - 1 <= yPosition && yPosition <= (i + 1) * h);
     }
 
-    bool Handles(int slab) => !isInstant || meshesToBuild[slab];
+    public int SlabCount => meshCreators.Length;
+
+    public bool Handles(int slab) => !isInstant || meshesToBuild[slab];
 
     /// <summary>Runs the slab passes; true when every handled slab succeeded.</summary>
     public bool CalculateMesh()
     {
-        if (Interlocked.CompareExchange(ref state, Calculating, Idle) != Idle) return false;
+        if (!BeginPasses()) return false;
+        var passed = true;
+        try
+        {
+            for (int i = 0; i < meshCreators.Length && passed; i++)
+                if (Handles(i)) passed = RunPass(i);
+        }
+        finally
+        {
+            EndPasses(passed);
+        }
+        return passed;
+    }
+
+    /// <summary>Starts a set of slab passes; each slab's pass may run on its own thread.</summary>
+    public bool BeginPasses() => Interlocked.CompareExchange(ref state, Calculating, Idle) == Idle;
+
+    /// <summary>One slab's pass: its creator holds its own view, output and shapes, and the pass takes the
+    /// calling thread's mesher.</summary>
+    public bool RunPass(int slab)
+    {
         var c = chunk;
         try
         {
-            for (int i = 0; i < meshCreators.Length; i++)
-            {
-                if (!Handles(i)) continue;
-                if (!meshCreators[i].CalculateMesh())
-                {
-                    inUse = false;
-                    return false;
-                }
-            }
-            return true;
+            return meshCreators[slab].CalculateMesh();
         }
         catch (NullReferenceException)
         {
-            inUse = false;
             return false;
         }
         catch (Exception e)
         {
-            inUse = false;
             if (c != null) Log.Error("Create Error: " + c.chunkIndex);
             Log.Error(e.Message + ", " + e.StackTrace);
             return false;
         }
-        finally
-        {
-            Interlocked.CompareExchange(ref state, Idle, Calculating);
-        }
+    }
+
+    /// <summary>Ends the passes; a builder whose pass failed is no longer in use.</summary>
+    public void EndPasses(bool passed)
+    {
+        if (!passed) inUse = false;
+        Interlocked.CompareExchange(ref state, Idle, Calculating);
     }
 
     /// <summary>Copies every handled slab into the bound chunk's engine meshes (main thread); true when all succeeded.</summary>

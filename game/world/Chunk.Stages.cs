@@ -350,13 +350,7 @@ public partial class Chunk
                     return true;
                 }
             }
-            else if (manager?.services.Lighting is { } lighting)
-            {
-                // A light result is refused when a worker wrote a neighbour meanwhile: the edit is lit again at once.
-                var lit = false;
-                for (var tries = 0; tries < 3 && !lit; tries++) lit = Relight(lighting);
-                if (!lit) manager.AddToCalculateLightingQueue(this);
-            }
+            else if (manager?.services.Lighting is { } lighting) RelightAtOnce(lighting);
 
             var builder = meshBuilder;
             if (builder == null || builder.chunk == null)
@@ -371,40 +365,70 @@ public partial class Chunk
                 meshNeedsCalculated = false;
                 meshNeedsBuilt = true;
             }
-            if (!meshNeedsBuilt)
-            {
-                if (instantly) Log.Error("Shouldn't be happening!");
-                return !instantly;
-            }
-            // The copy is made only while the builder is still bound here; a binding waits for the copy to end.
-            var built = builder.BuildMesh(this);
-            if (!built)
-            {
-                meshNeedsCalculated = true;
-                meshNeedsBuilt = true;
-                ClearMeshBuilderData();
-                manager?.AddToCalculateMeshQueue(this);
-                return false;
-            }
-            meshNeedsBuilt = false;
-            collidersBuilt = true;
-            if (Alive(spawningFade))
-            {
-                if (instantly) spawningFade!.JumpToEnd();
-                else spawningFade!.TriggerTransition();
-            }
-            ClearMeshBuilderData();
-            return true;
+            return HandOff(builder, instantly, manager);
         }
         catch (Exception e)
         {
-            Log.Error("Error: " + chunkIndex);
-            Log.Error(e.Message + ", " + e.StackTrace);
-            Log.Error("Builder: " + meshBuilder + " Instant: " + manager?.playerDedicatedBuilder + " Instant: " + instantly + ", " + secondIteration);
+            LogRebuildError(e, instantly, secondIteration);
             return false;
         }
     }
 
+    // The copy into the slab meshes and colliders, once the passes are done.
+    bool HandOff(IChunkMeshBuilder builder, bool instantly, ChunkManager? manager)
+    {
+        if (!meshNeedsBuilt)
+        {
+            if (instantly) Log.Error("Shouldn't be happening!");
+            return !instantly;
+        }
+        // The copy is made only while the builder is still bound here; a binding waits for the copy to end.
+        var built = builder.BuildMesh(this);
+        if (!built)
+        {
+            meshNeedsCalculated = true;
+            meshNeedsBuilt = true;
+            ClearMeshBuilderData();
+            manager?.AddToCalculateMeshQueue(this);
+            return false;
+        }
+        meshNeedsBuilt = false;
+        collidersBuilt = true;
+        if (Alive(spawningFade))
+        {
+            if (instantly) spawningFade!.JumpToEnd();
+            else spawningFade!.TriggerTransition();
+        }
+        ClearMeshBuilderData();
+        return true;
+    }
+
+    void LogRebuildError(Exception e, bool instantly, bool secondIteration)
+    {
+        Log.Error("Error: " + chunkIndex);
+        Log.Error(e.Message + ", " + e.StackTrace);
+        Log.Error("Builder: " + meshBuilder + " Instant: " + ChunkManager.Instance?.playerDedicatedBuilder + " Instant: " + instantly + ", " + secondIteration);
+    }
+
+    /// <summary>True while <paramref name="builder"/> is bound to this chunk; otherwise logged and let go.</summary>
+    internal bool HoldsInstantBuilder(IChunkMeshBuilder builder)
+    {
+        if (meshBuilder == builder && builder.chunk != null) return true;
+        Log.Error("Not in use");
+        builder.inUse = false;
+        return false;
+    }
+
+    /// <summary>The light of a rebuild at once: a result refused because a worker wrote a neighbour meanwhile is
+    /// tried again; still refused, the chunk goes to the light queue. Any thread.</summary>
+    internal void RelightAtOnce(IChunkLighting lighting)
+    {
+        var lit = false;
+        for (var tries = 0; tries < 3 && !lit; tries++) lit = Relight(lighting);
+        if (!lit) ChunkManager.Instance?.AddToCalculateLightingQueue(this);
+    }
+
+    // ---- Edited (main thread). ----
     // ---- Edited (main thread). ----
 
     /// <summary>An edit of the chunk's cells, queued: the chunk is lit and meshed again by the workers.</summary>
@@ -424,29 +448,20 @@ public partial class Chunk
         meshNeedsCalculated = true;
     }
 
-    /// <summary>Relights, remeshes and rebuilds the slabs an edit at row <paramref name="yPositionChanged"/> touches, at once (main thread).</summary>
+    /// <summary>Relights, remeshes and rebuilds the slabs an edit at row <paramref name="yPositionChanged"/> touches,
+    /// at once (main thread), together with the neighbours the edit gathered first.</summary>
     public void RebuildMeshInstantly(int yPositionChanged, bool secondIteration)
     {
         if (buildingInstantly) return;
-        buildingInstantly = true;
-        try
-        {
-            if (!GetInstantBuilder(yPositionChanged)) return;
-            if (!RebuildMesh(true, secondIteration) && meshBuilder is { isInstant: true })
-            {
-                // The instant builder is never left bound: the queues would take the chunk as owned by it.
-                ClearMeshBuilderData();
-                meshNeedsCalculated = true;
-                ChunkManager.Instance?.AddToCalculateMeshQueue(this);
-            }
-        }
-        finally
-        {
-            buildingInstantly = false;
-        }
+        var rebuild = ChunkManager.Instance?.instantRebuild;
+        if (rebuild == null) return;
+        rebuild.Add(this, yPositionChanged, true);
+        rebuild.Run();
     }
 
-    bool GetInstantBuilder(int yPositionChanged)
+    /// <summary>Lends the chunk an instant builder for an edit at <paramref name="row"/>, taking it from its pooled
+    /// builder first; false when the builder cannot be bound.</summary>
+    internal bool TakeInstantBuilder(IChunkMeshBuilder builder, int row)
     {
         var manager = ChunkManager.Instance;
         if (manager == null) return false;
@@ -455,10 +470,40 @@ public partial class Chunk
             spawnPriority = manager.maxSpawnRange + 1;
             ClearMeshBuilderData();
         }
-        var builder = manager.playerDedicatedBuilder ??= manager.services.MeshBuilders?.Create(manager.world, manager.services, true);
-        if (builder == null || !Bind(builder, true)) return false;
-        builder.PrimeInstantBuild(yPositionChanged);
+        if (!Bind(builder, true)) return false;
+        builder.PrimeInstantBuild(row);
         return true;
+    }
+
+    /// <summary>The passes of a rebuild at once have ended: the result goes to the slab meshes, or, when a pass
+    /// failed or its copy was refused, the chunk is meshed again by the queues (main thread).</summary>
+    internal void FinishInstantBuild(IChunkMeshBuilder builder, bool passed)
+    {
+        var manager = ChunkManager.Instance;
+        try
+        {
+            if (passed)
+            {
+                meshNeedsCalculated = false;
+                meshNeedsBuilt = true;
+                if (HandOff(builder, true, manager)) return;
+            }
+        }
+        catch (Exception e)
+        {
+            LogRebuildError(e, true, false);
+        }
+        if (meshBuilder is { isInstant: true }) ClearMeshBuilderData();
+        meshNeedsCalculated = true;
+        manager?.AddToCalculateMeshQueue(this);
+    }
+
+    /// <summary>The light of a rebuild at once failed: the chunk lets its builder go and waits for the light queue.</summary>
+    internal void LightAgainLater()
+    {
+        ClearMeshBuilderData();
+        meshNeedsLight = true;
+        ChunkManager.Instance?.AddToCalculateLightingQueue(this);
     }
 
     // ---- Removed, parked and placed again. ----

@@ -83,9 +83,12 @@ public partial class Chunk
 
         needsSaved = true;
         if (!updateMesh || manager == null) return;
-        manager.RunNeighbourChunkChecks(this, x, y, z, asPriority);
-        if (asPriority) RebuildMeshInstantly(y, false);
-        else QueueRelight(manager);
+        if (asPriority) manager.RebuildAtOnce(this, x, y, z);
+        else
+        {
+            manager.RunNeighbourChunkChecks(this, x, y, z, false);
+            QueueRelight(manager);
+        }
     }
 
     /// <summary>Writes a cell by flat index and files the light and object requests its block carries.</summary>

@@ -20,7 +20,11 @@ public sealed partial class ChunkManager
     public readonly List<int> spawnQueueMasks = new();
 
     public readonly List<IChunkMeshBuilder> meshBuilders = new(InitialMeshBuilders);
+    /// <summary>The instant builder of the first chunk an edit rebuilds; the others have their own.</summary>
     public IChunkMeshBuilder? playerDedicatedBuilder;
+    InstantRebuild? rebuild;
+    /// <summary>The phased rebuild of the chunks one edit touches (main thread).</summary>
+    public InstantRebuild instantRebuild => rebuild ??= new InstantRebuild(this);
 
     public Thread? terrainGenerationThread, lightingThread, chunkCalculationThread;
     CancellationTokenSource? workerStop;
@@ -355,7 +359,20 @@ public sealed partial class ChunkManager
 
     // ---- Neighbours of a border edit. ----
 
-    /// <summary>After a write at local (x, y, z), marks the neighbours that share the cell's border for relight.</summary>
+    /// <summary>A write at local (x, y, z) rebuilt at once: the neighbours that share the cell's border and the
+    /// chunk itself, relit and meshed together (main thread).</summary>
+    public void RebuildAtOnce(Chunk chunk, int x, int y, int z)
+    {
+        var gathered = instantRebuild;
+        gathered.Open();
+        RunNeighbourChunkChecks(chunk, x, y, z, true);
+        chunk.RebuildMeshInstantly(y, false);
+        // The chunk may be rebuilding already; its neighbours are rebuilt all the same.
+        gathered.Run();
+    }
+
+    /// <summary>After a write at local (x, y, z), marks the neighbours that share the cell's border for relight;
+    /// rebuilt at once, they join the rebuild being gathered, if any.</summary>
     public void RunNeighbourChunkChecks(Chunk chunk, int x, int y, int z, bool updateInstantly)
     {
         if (x == 0) MarkNeighbour(chunk, Direction.Left, y, updateInstantly);
@@ -373,7 +390,11 @@ public sealed partial class ChunkManager
         if (neighbour.meshNeedsLight && !instant) return;
         neighbour.NeedsLight();
         // Only a chunk that has been lit and meshed before is rebuilt at once; any other waits for the queues.
-        if (instant && neighbour.lightingCalculated && !neighbour.terrainNeedsGenerated) neighbour.RebuildMeshInstantly(y, false);
+        if (instant && neighbour.lightingCalculated && !neighbour.terrainNeedsGenerated)
+        {
+            if (instantRebuild.Collecting) instantRebuild.Add(neighbour, y, false);
+            else neighbour.RebuildMeshInstantly(y, false);
+        }
         else AddToCalculateLightingQueue(neighbour);
     }
 

@@ -102,6 +102,17 @@ public interface IChunkMeshBuilder
     void PrimeInstantBuild(int yPosition);
     /// <summary>Runs the slab passes; true when every handled slab succeeded.</summary>
     bool CalculateMesh();
+    /// <summary>Slabs of a chunk.</summary>
+    int SlabCount { get; }
+    /// <summary>True for a slab the passes mesh: every slab, or for an instant builder the slabs its edit marked.</summary>
+    bool Handles(int slab);
+    /// <summary>Starts passes that may run on several threads at once, one slab per thread; false while a pass or
+    /// copy of the builder runs.</summary>
+    bool BeginPasses();
+    /// <summary>One slab's pass between <see cref="BeginPasses"/> and <see cref="EndPasses"/>; any thread.</summary>
+    bool RunPass(int slab);
+    /// <summary>Ends the passes begun; <paramref name="passed"/> is false when one of them failed.</summary>
+    void EndPasses(bool passed);
     /// <summary>Copies the handled slabs into the chunk's meshes and colliders (main thread).</summary>
     bool BuildMesh();
     /// <summary>Copies the handled slabs into <paramref name="owner"/>'s meshes, only while the builder is still
