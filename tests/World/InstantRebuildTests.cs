@@ -1,6 +1,7 @@
 // The instant rebuild of an edit at chunk borders: every touched chunk is relit before any slab is meshed, the
 // passes spread over helper threads give what one thread gives, and a part that throws leaves nothing bound.
 using System.Numerics;
+using Cubeholm.Framework;
 using Cubeholm.Platform;
 using Cubeholm.Render;
 using Cubeholm.Tests.Support;
@@ -20,15 +21,15 @@ public sealed class InstantRebuildTests : IDisposable
         run.Dispose();
     }
 
-    /// <summary>A registered chunk with slab holders, stone below row 16 and air above.</summary>
-    Chunk Ground(int cx, int cy, int cz)
+    /// <summary>A registered chunk with slab holders, stone below row <paramref name="top"/> and air above.</summary>
+    Chunk Ground(int cx, int cy, int cz, int top = 16)
     {
         var chunk = world.Add(cx, cy, cz);
         for (int x = 0; x < WorldFixture.W; x++)
             for (int z = 0; z < WorldFixture.W; z++)
-                for (int y = 0; y < 16; y++)
+                for (int y = 0; y < top; y++)
                     WorldFixture.Set(chunk, x, y, z, BlockType.Stone);
-        chunk.MaxBlockHeight = 16;
+        chunk.MaxBlockHeight = top;
         int slabs = world.Manager.meshCount;
         chunk.meshFilters = new MeshFilter[slabs];
         chunk.meshColliders = new MeshCollider[slabs];
@@ -96,5 +97,105 @@ public sealed class InstantRebuildTests : IDisposable
         Assert.Null(own.meshBuilder);
         Assert.Null(neighbour.meshBuilder);
         Assert.Empty(run.Log.Errors);
+    }
+
+    /// <summary>The edited chunk and the three neighbours a break at its corner cell (15, 0, 15) touches: a shaft
+    /// open to the sky ends on that cell, and the chunk below is solid.</summary>
+    Chunk[] Corner()
+    {
+        var own = Ground(1, 1, 1);
+        var chunks = new[] { Ground(2, 1, 1), Ground(1, 1, 2), Ground(1, 0, 1, top: 32), own };
+        for (int y = 1; y < 16; y++) WorldFixture.Set(own, 15, y, 15, BlockType.Air);
+        LightAndMesh(chunks);
+        return chunks;
+    }
+
+    (byte[][] light, (Vector3[], Vector2[])[] drawn) BreakTheCorner(HelperThreads helpers)
+    {
+        var chunks = Corner();
+        world.Manager.instantRebuild.helpers = helpers;
+        chunks[3].SetBlock(new Index(15, 0, 15), BlockType.Air, true, true, true);
+        foreach (var c in chunks) Assert.Null(c.meshBuilder);
+        int slabs = world.Manager.meshCount;
+        var drawn = new (Vector3[], Vector2[])[chunks.Length * slabs];
+        for (int k = 0; k < chunks.Length; k++)
+            for (int slab = 0; slab < slabs; slab++)
+            {
+                drawn[k * slabs + slab] = Drawn(chunks[k], slab);
+                var fresh = Fresh(chunks[k], slab);
+                Assert.Equal(fresh.vertices, drawn[k * slabs + slab].Item1);
+                Assert.Equal(fresh.light, drawn[k * slabs + slab].Item2);
+            }
+        return (chunks.Select(c => c.lightValues.ToArray()).ToArray(), drawn);
+    }
+
+    [Fact]
+    public void A_corner_break_rebuilt_on_helper_threads_gives_the_light_and_meshes_of_one_thread()
+    {
+        var (light, drawn) = BreakTheCorner(HelperThreads.Shared);
+        Assert.True(light[3][Chunk.ConvertBlockIndex(15, 0, 15)] > 0);
+        lit.Dispose();
+        lit = new LitWorld();
+        var (oneLight, oneDrawn) = BreakTheCorner(new HelperThreads(0, "None"));
+        for (int k = 0; k < light.Length; k++) Assert.Equal(oneLight[k], light[k]);
+        for (int i = 0; i < drawn.Length; i++)
+        {
+            Assert.Equal(oneDrawn[i].Item1, drawn[i].Item1);
+            Assert.Equal(oneDrawn[i].Item2, drawn[i].Item2);
+        }
+        Assert.Empty(run.Log.Errors);
+    }
+
+    /// <summary>Light that throws off the main thread; on it, it first waits for a throw elsewhere.</summary>
+    sealed class LightThrowingOnHelpers : IChunkLighting
+    {
+        public int thrown;
+        public bool Disabled => false;
+        public void PopulateInitialLightLevels(Chunk chunk) => ChunkLight.Shared.PopulateInitialLightLevels(chunk);
+        public float LightValueToIntensity(float light) => ChunkLight.Shared.LightValueToIntensity(light);
+
+        public bool CalculateLight(Chunk chunk, bool reseed, int placement)
+        {
+            if (!MainThread.IsMainThread)
+            {
+                Interlocked.Increment(ref thrown);
+                throw new InvalidOperationException("light failed");
+            }
+            SpinWait.SpinUntil(() => Volatile.Read(ref thrown) > 0, 5000);
+            return ChunkLight.Shared.CalculateLight(chunk, reseed, placement);
+        }
+    }
+
+    [Fact]
+    public void A_relight_that_throws_on_a_helper_leaves_its_chunk_to_the_light_queue_and_no_builder_bound()
+    {
+        var chunks = Corner();
+        var light = new LightThrowingOnHelpers();
+        world.Manager.services.Lighting = light;
+        world.Manager.instantRebuild.helpers = new HelperThreads(2, "Test helper");
+
+        chunks[3].SetBlock(new Index(15, 0, 15), BlockType.Air, true, true, true);
+
+        Assert.True(light.thrown > 0);
+        Assert.Null(world.Manager.playerDedicatedBuilder!.chunk);
+        var queue = world.Manager.chunksToLight;
+        int failed = 0;
+        foreach (var c in chunks)
+        {
+            Assert.Null(c.meshBuilder);
+            Assert.False(c.buildingInstantly);
+            if (!queue.IsQueued(c, queue.PriorityOf(c))) continue;
+            failed++;
+            Assert.True(c.meshNeedsLight);
+        }
+        Assert.Equal(light.thrown, failed);
+        Assert.Contains(run.Log.Errors, e => e.Contains("instant relight"));
+        // The edited chunk was lit on the main thread and its slab rebuilt.
+        Assert.Equal(Fresh(chunks[3], 0).light, Drawn(chunks[3], 0).light);
+
+        // The helpers serve the next edit.
+        world.Manager.services.Lighting = ChunkLight.Shared;
+        chunks[3].SetBlock(new Index(15, 0, 15), BlockType.Stone, true, true, true);
+        foreach (var c in chunks) Assert.Null(c.meshBuilder);
     }
 }
