@@ -1,6 +1,8 @@
 // A few parked threads that run the parts of one batch beside the thread that asks for it: the asking thread
-// takes parts too and returns once every part has ended. A part that throws is logged and counts as ended, so
-// nothing waits for it. Nothing is allocated per batch; a batch asked for while one runs runs on its own thread.
+// takes parts too and returns once every part has ended. Woken helpers spin a short while for the next batch
+// before they park again, so a caller that wakes them early finds them ready. A part that throws is logged
+// and counts as ended. Nothing is allocated per batch; a batch asked for while one runs runs on its own thread.
+using System.Diagnostics;
 using Cubeholm.Platform;
 
 namespace Cubeholm.Framework;
@@ -26,12 +28,15 @@ public sealed class HelperThreads
         }
     }
 
+    // The batch is open to helpers while this bit of `active` is set; the low bits count the helpers in it.
+    const int Open = 1 << 30;
+    static readonly long SpinTicks = Stopwatch.Frequency / 500;
+
     readonly Thread[] threads;
-    // One token per helper woken for the batch; each token ends with one check-out.
     readonly SemaphoreSlim wake = new(0);
     readonly ManualResetEventSlim done = new(false);
     IBatchWork? work;
-    int parts, next, remaining, busy;
+    int parts, next, active, generation, parked, busy;
 
     public HelperThreads(int count, string name)
     {
@@ -45,13 +50,25 @@ public sealed class HelperThreads
 
     public int Count => threads.Length;
 
+    /// <summary>Wakes up to <paramref name="wanted"/> parked helpers for a batch that follows soon.</summary>
+    public void Wake(int wanted)
+    {
+        int woken = 0;
+        while (woken < wanted)
+        {
+            int sleeping = Volatile.Read(ref parked);
+            if (sleeping == 0) break;
+            if (Interlocked.CompareExchange(ref parked, sleeping - 1, sleeping) == sleeping) woken++;
+        }
+        if (woken > 0) wake.Release(woken);
+    }
+
     /// <summary>Runs parts 0 to <paramref name="count"/> − 1 of <paramref name="batch"/>, on this thread and the
     /// helpers; returns when all have ended.</summary>
     public void Run(IBatchWork batch, int count)
     {
         if (count <= 0) return;
-        int helpers = Math.Min(threads.Length, count - 1);
-        if (helpers == 0 || Interlocked.CompareExchange(ref busy, 1, 0) != 0)
+        if (count == 1 || threads.Length == 0 || Interlocked.CompareExchange(ref busy, 1, 0) != 0)
         {
             for (int i = 0; i < count; i++) RunSafely(batch, i);
             return;
@@ -61,11 +78,16 @@ public sealed class HelperThreads
             work = batch;
             parts = count;
             next = 0;
-            remaining = helpers + 1;
             done.Reset();
-            wake.Release(helpers);
+            Interlocked.Increment(ref generation);
+            Interlocked.Exchange(ref active, Open);
+            Wake(count - 1);
             Drain(batch);
-            if (Interlocked.Decrement(ref remaining) != 0) done.Wait();
+            // Closed: no helper joins from now on; those in it are waited for.
+            int left;
+            do left = Volatile.Read(ref active);
+            while (Interlocked.CompareExchange(ref active, left & ~Open, left) != left);
+            if ((left & ~Open) != 0) done.Wait();
             work = null;
         }
         finally
@@ -76,13 +98,31 @@ public sealed class HelperThreads
 
     void Serve()
     {
+        int served = 0;
         while (true)
         {
+            Interlocked.Increment(ref parked);
             wake.Wait();
-            var batch = Volatile.Read(ref work);
-            if (batch != null) Drain(batch);
-            if (Interlocked.Decrement(ref remaining) == 0) done.Set();
+            var until = Stopwatch.GetTimestamp() + SpinTicks;
+            while (Stopwatch.GetTimestamp() < until)
+            {
+                if (Volatile.Read(ref generation) == served || !TryJoin())
+                {
+                    Thread.SpinWait(20);
+                    continue;
+                }
+                served = Volatile.Read(ref generation);
+                Drain(work!);
+                if (Interlocked.Decrement(ref active) == 0) done.Set();
+                until = Stopwatch.GetTimestamp() + SpinTicks;
+            }
         }
+    }
+
+    bool TryJoin()
+    {
+        int seen = Volatile.Read(ref active);
+        return (seen & Open) != 0 && Interlocked.CompareExchange(ref active, seen + 1, seen) == seen;
     }
 
     void Drain(IBatchWork batch)

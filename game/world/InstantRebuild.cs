@@ -23,7 +23,7 @@ public sealed class InstantRebuild : IBatchWork
     readonly int[] lightParts = new int[MaxChunks];
     int[] passChunks = Array.Empty<int>(), passSlabs = Array.Empty<int>();
     int count, passCount;
-    bool collecting, running, meshing;
+    bool collecting, running, meshing, passesOpen;
     IChunkLighting? lighting;
 
     /// <summary>The helpers the phases run on; a test may give a set of its own.</summary>
@@ -80,6 +80,8 @@ public sealed class InstantRebuild : IBatchWork
                 builders[k] = Builder(k);
                 bound[k] = builders[k] != null && chunks[k]!.TakeInstantBuilder(builders[k]!, rows[k]);
             }
+            // Helpers woken now are awake by the time the passes start: the light comes first.
+            Helpers.Wake(MarkedSlabs() - 1);
             if (lighting != null)
             {
                 // The neighbours first: each reads only its face neighbours, and no two of them are face neighbours.
@@ -92,34 +94,16 @@ public sealed class InstantRebuild : IBatchWork
                 for (int k = 0; k < count; k++)
                     if (bound[k] && edited[k]) Light(k);
             }
+            // The edited chunk's slabs first: the main thread takes the first part, and it has just lit that chunk.
             passCount = 0;
             for (int k = 0; k < count; k++)
-            {
-                if (!bound[k] || failed[k]) continue;
-                var builder = builders[k]!;
-                if (!chunks[k]!.HoldsInstantBuilder(builder))
-                {
-                    unbound[k] = true;
-                    continue;
-                }
-                if (!builder.BeginPasses()) continue;
-                begun[k] = true;
-                if (passChunks.Length < passCount + builder.SlabCount)
-                {
-                    Array.Resize(ref passChunks, MaxChunks * builder.SlabCount);
-                    Array.Resize(ref passSlabs, MaxChunks * builder.SlabCount);
-                }
-                for (int slab = 0; slab < builder.SlabCount; slab++)
-                {
-                    if (!builder.Handles(slab)) continue;
-                    passChunks[passCount] = k;
-                    passSlabs[passCount++] = slab;
-                }
-            }
-            meshing = true;
-            Helpers.Run(this, passCount);
+                if (edited[k]) ListPasses(k);
             for (int k = 0; k < count; k++)
-                if (begun[k]) builders[k]!.EndPasses(!passFailed[k]);
+                if (!edited[k]) ListPasses(k);
+            meshing = true;
+            passesOpen = true;
+            Helpers.Run(this, passCount);
+            EndPasses();
             // The hand-off in the order the chunks were gathered: the neighbours, then the edited chunk.
             for (int k = 0; k < count; k++)
             {
@@ -131,6 +115,7 @@ public sealed class InstantRebuild : IBatchWork
         }
         finally
         {
+            if (passesOpen) EndPasses();
             for (int k = 0; k < count; k++)
             {
                 var chunk = chunks[k]!;
@@ -147,6 +132,51 @@ public sealed class InstantRebuild : IBatchWork
     }
 
     HelperThreads Helpers => helpers ??= HelperThreads.Shared;
+
+    void EndPasses()
+    {
+        passesOpen = false;
+        for (int k = 0; k < count; k++)
+            if (begun[k]) builders[k]!.EndPasses(!passFailed[k]);
+    }
+
+    // Starts the passes of chunk k and lists its marked slabs as parts.
+    void ListPasses(int k)
+    {
+        if (!bound[k] || failed[k]) return;
+        var builder = builders[k]!;
+        if (!chunks[k]!.HoldsInstantBuilder(builder))
+        {
+            unbound[k] = true;
+            return;
+        }
+        if (!builder.BeginPasses()) return;
+        begun[k] = true;
+        if (passChunks.Length < passCount + builder.SlabCount)
+        {
+            Array.Resize(ref passChunks, MaxChunks * builder.SlabCount);
+            Array.Resize(ref passSlabs, MaxChunks * builder.SlabCount);
+        }
+        for (int slab = 0; slab < builder.SlabCount; slab++)
+        {
+            if (!builder.Handles(slab)) continue;
+            passChunks[passCount] = k;
+            passSlabs[passCount++] = slab;
+        }
+    }
+
+    int MarkedSlabs()
+    {
+        int marked = 0;
+        for (int k = 0; k < count; k++)
+        {
+            if (!bound[k]) continue;
+            var builder = builders[k]!;
+            for (int slab = 0; slab < builder.SlabCount; slab++)
+                if (builder.Handles(slab)) marked++;
+        }
+        return marked;
+    }
 
     public void RunPart(int part)
     {
