@@ -1,6 +1,7 @@
 // A few parked threads that run the parts of one batch beside the thread that asks for it: the asking thread
-// takes parts too and returns once every part has ended. Woken helpers spin a short while for the next batch
-// before they park again, so a caller that wakes them early finds them ready. A part that throws is logged
+// wakes as many helpers as there are parts beyond its first, takes parts itself and returns once every part
+// taken has ended. A helper looks a moment longer for parts before it parks again; it never spins long, since
+// a spinning thread takes a core from the game's other threads on a busy machine. A part that throws is logged
 // and counts as ended. Nothing is allocated per batch; a batch asked for while one runs runs on its own thread.
 using System.Diagnostics;
 using Cubeholm.Platform;
@@ -28,19 +29,22 @@ public sealed class HelperThreads
         }
     }
 
-    // The batch is open to helpers while this bit of `active` is set; the low bits count the helpers in it.
-    const int Open = 1 << 30;
-    static readonly long SpinTicks = Stopwatch.Frequency / 500;
+    // The batch's ticket: its number (high 32 bits), its part count and the next part to take (16 bits each).
+    // A part is taken by moving the ticket on, so a helper late for one batch never takes a part of the next.
+    long ticket;
+    static readonly long SpinTicks = Stopwatch.Frequency / 20000, WaitSpinTicks = Stopwatch.Frequency / 50;
 
     readonly Thread[] threads;
     readonly SemaphoreSlim wake = new(0);
-    readonly ManualResetEventSlim done = new(false);
     IBatchWork? work;
-    int parts, next, active, generation, parked, busy;
+    int finished, parked, busy;
+    uint batches;
 
     public HelperThreads(int count, string name)
     {
         threads = new Thread[Math.Max(0, count)];
+        // A new helper counts as parked: a wake given before it first waits is kept for it.
+        parked = threads.Length;
         for (int i = 0; i < threads.Length; i++)
         {
             threads[i] = new Thread(Serve) { IsBackground = true, Name = name + " " + (i + 1) };
@@ -50,8 +54,8 @@ public sealed class HelperThreads
 
     public int Count => threads.Length;
 
-    /// <summary>Wakes up to <paramref name="wanted"/> parked helpers for a batch that follows soon.</summary>
-    public void Wake(int wanted)
+    // Wakes up to `wanted` parked helpers.
+    void Wake(int wanted)
     {
         int woken = 0;
         while (woken < wanted)
@@ -68,7 +72,7 @@ public sealed class HelperThreads
     public void Run(IBatchWork batch, int count)
     {
         if (count <= 0) return;
-        if (count == 1 || threads.Length == 0 || Interlocked.CompareExchange(ref busy, 1, 0) != 0)
+        if (count == 1 || count > 0xFFFF || threads.Length == 0 || Interlocked.CompareExchange(ref busy, 1, 0) != 0)
         {
             for (int i = 0; i < count; i++) RunSafely(batch, i);
             return;
@@ -76,18 +80,18 @@ public sealed class HelperThreads
         try
         {
             work = batch;
-            parts = count;
-            next = 0;
-            done.Reset();
-            Interlocked.Increment(ref generation);
-            Interlocked.Exchange(ref active, Open);
+            Volatile.Write(ref finished, 0);
+            Volatile.Write(ref ticket, (long)++batches << 32 | (long)count << 16);
             Wake(count - 1);
-            Drain(batch);
-            // Closed: no helper joins from now on; those in it are waited for.
-            int left;
-            do left = Volatile.Read(ref active);
-            while (Interlocked.CompareExchange(ref active, left & ~Open, left) != left);
-            if ((left & ~Open) != 0) done.Wait();
+            while (TryTake(out int part)) Finish(batch, part);
+            // Only parts taken and still running are waited for. They are short: this thread spins for them rather
+            // than sleep, since a thread woken from sleep may wait long for a core on a busy machine.
+            var until = Stopwatch.GetTimestamp() + WaitSpinTicks;
+            while (Volatile.Read(ref finished) < count)
+            {
+                if (Stopwatch.GetTimestamp() < until) Thread.SpinWait(20);
+                else Thread.Yield();
+            }
             work = null;
         }
         finally
@@ -98,40 +102,45 @@ public sealed class HelperThreads
 
     void Serve()
     {
-        int served = 0;
-        while (true)
+        for (var first = true; ; first = false)
         {
-            Interlocked.Increment(ref parked);
+            if (!first) Interlocked.Increment(ref parked);
             wake.Wait();
             var until = Stopwatch.GetTimestamp() + SpinTicks;
             while (Stopwatch.GetTimestamp() < until)
             {
-                if (Volatile.Read(ref generation) == served || !TryJoin())
+                if (!TryTake(out int part))
                 {
                     Thread.SpinWait(20);
                     continue;
                 }
-                served = Volatile.Read(ref generation);
-                Drain(work!);
-                if (Interlocked.Decrement(ref active) == 0) done.Set();
+                // The batch's work stays in place until its parts, this one among them, have ended.
+                Finish(Volatile.Read(ref work)!, part);
                 until = Stopwatch.GetTimestamp() + SpinTicks;
             }
         }
     }
 
-    bool TryJoin()
-    {
-        int seen = Volatile.Read(ref active);
-        return (seen & Open) != 0 && Interlocked.CompareExchange(ref active, seen + 1, seen) == seen;
-    }
-
-    void Drain(IBatchWork batch)
+    bool TryTake(out int part)
     {
         while (true)
         {
-            int part = Interlocked.Increment(ref next) - 1;
-            if (part >= parts) return;
+            long seen = Volatile.Read(ref ticket);
+            part = (int)(seen & 0xFFFF);
+            if (part >= (int)((seen >> 16) & 0xFFFF)) return false;
+            if (Interlocked.CompareExchange(ref ticket, seen + 1, seen) == seen) return true;
+        }
+    }
+
+    void Finish(IBatchWork batch, int part)
+    {
+        try
+        {
             RunSafely(batch, part);
+        }
+        finally
+        {
+            Interlocked.Increment(ref finished);
         }
     }
 

@@ -80,8 +80,6 @@ public sealed class InstantRebuild : IBatchWork
                 builders[k] = Builder(k);
                 bound[k] = builders[k] != null && chunks[k]!.TakeInstantBuilder(builders[k]!, rows[k]);
             }
-            // Helpers woken now are awake by the time the passes start: the light comes first.
-            Helpers.Wake(MarkedSlabs() - 1);
             if (lighting != null)
             {
                 // The neighbours first: each reads only its face neighbours, and no two of them are face neighbours.
@@ -112,6 +110,11 @@ public sealed class InstantRebuild : IBatchWork
                 if (failed[k]) chunk.LightAgainLater();
                 else chunk.FinishInstantBuild(builders[k]!, begun[k] && !passFailed[k]);
             }
+        }
+        catch (Exception e)
+        {
+            Log.Error("An instant rebuild failed; its chunks wait for the queues: " + e);
+            for (int k = 0; k < count; k++) chunks[k]!.LightAgainLater();
         }
         finally
         {
@@ -163,19 +166,6 @@ public sealed class InstantRebuild : IBatchWork
             passChunks[passCount] = k;
             passSlabs[passCount++] = slab;
         }
-    }
-
-    int MarkedSlabs()
-    {
-        int marked = 0;
-        for (int k = 0; k < count; k++)
-        {
-            if (!bound[k]) continue;
-            var builder = builders[k]!;
-            for (int slab = 0; slab < builder.SlabCount; slab++)
-                if (builder.Handles(slab)) marked++;
-        }
-        return marked;
     }
 
     public void RunPart(int part)

@@ -35,7 +35,6 @@ public sealed class HelperThreadsTests
         foreach (var throwFrom in new[] { int.MaxValue, 2 })
         {
             var work = new Parts(8) { throwFrom = throwFrom };
-            helpers.Wake(3);
             helpers.Run(work, work.runs.Length);
             Assert.All(work.runs, r => Assert.Equal(1, r));
             Assert.True(work.threads.Count > 1);
