@@ -1,5 +1,5 @@
 // The world's mesh builders as the render bridge makes them: one slab creator per slab of the world's chunks,
-// pooled by the chunk manager, plus the one builder kept for instant rebuilds.
+// pooled by the chunk manager, and the instant builders, one for each chunk an edit rebuilds.
 using Cubeholm.World;
 
 namespace Cubeholm.Render;

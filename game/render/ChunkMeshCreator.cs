@@ -1,5 +1,5 @@
 // The mesher of one slab of a chunk: runs the slab pass over the chunk's cells on the mesh worker (or the main
-// thread for an instant rebuild) with that thread's slab mesher, keeps the render output and builds the collider
+// thread or a helper for an instant rebuild) with that thread's slab mesher, keeps the render output and builds the collider
 // shapes there, and later, on the main thread, moves the output into the slab's render mesh and hands the
 // collider shapes to its solid and trigger colliders.
 using System.Numerics;

@@ -1,8 +1,9 @@
-// The mesh builder of one chunk at a time: one slab creator per slab, the slab passes (mesh worker, or the main
-// thread for an instant rebuild, each on that thread's slab mesher) and the main-thread hand-off to engine
-// meshes. A single atomic state keeps a pass, a copy and a binding of the same builder apart, so binding needs
-// no lock: a copy is made only for the chunk the builder is bound to, and a binding waits until no pass or copy
-// runs. A builder let go, or bound to another chunk, gives its slabs' output storage back.
+// The mesh builder of one chunk at a time: one slab creator per slab, the slab passes (mesh worker, or for an
+// instant rebuild the main thread and the helpers, a slab per thread, each on that thread's slab mesher) and
+// the main-thread hand-off to engine meshes. A single atomic state keeps the passes, a copy and a binding of the
+// same builder apart, so binding needs no lock: a copy is made only for the chunk the builder is bound to, and a
+// binding waits until no pass or copy runs. A builder let go, or bound to another chunk, gives its slabs' output
+// storage back.
 using Cubeholm.Platform;
 using Cubeholm.World;
 

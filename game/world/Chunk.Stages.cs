@@ -429,7 +429,6 @@ public partial class Chunk
     }
 
     // ---- Edited (main thread). ----
-    // ---- Edited (main thread). ----
 
     /// <summary>An edit of the chunk's cells, queued: the chunk is lit and meshed again by the workers.</summary>
     public void QueueRelight(ChunkManager manager)
