@@ -1,6 +1,7 @@
 // A block edit on the main thread up to the rebuilt slab: breaking a block (its handler's drops, the write,
 // the instant relight and remesh of the touched slabs and their hand-off to the engine meshes and colliders)
-// and placing it back, in a streamed game world run headless. Figures: median and p95 of each edit.
+// and placing it back, in a streamed game world run headless. Figures: median and p95 of each edit, and of a
+// break at the corner of chunk columns, which rebuilds the neighbours across both borders too.
 using System.Diagnostics;
 using Cubeholm.Platform;
 using Cubeholm.Scenes;
@@ -85,7 +86,46 @@ public static class InteractionBench
         Report.Add(Name, "break to rebuilt slab p95", Report.P95(b), "ms", 2.0);
         Report.Add(Name, "place to rebuilt slab median", Report.Median(s), "ms", 2.0);
         Report.Add(Name, "place to rebuilt slab p95", Report.P95(s), "ms", 2.0);
+        MeasureCorners(host, manager, p);
         host.Quit();
         host.Dispose();
+    }
+
+    // Cells just under the ground at the corner of four chunk columns: a break there rebuilds the chunk and the
+    // two neighbours across its borders (three or four chunks when the cell also lies on a chunk's top or bottom row).
+    static void MeasureCorners(HeadlessHost host, ChunkManager manager, System.Numerics.Vector3 p)
+    {
+        var cells = new List<BlockInfo>();
+        int w = manager.chunkWidth;
+        int baseX = (int)MathF.Floor(p.X / w) * w, baseZ = (int)MathF.Floor(p.Z / w) * w;
+        for (int dx = -1; dx <= 1; dx++)
+            for (int dz = -1; dz <= 1; dz++)
+            {
+                int x = baseX + dx * w, z = baseZ + dz * w;
+                var column = manager.GetChunkAtPosition(new System.Numerics.Vector3(x, p.Y, z));
+                if (column == null) continue;
+                var ground = column.GetGroundPosition(x - column.indexX, z - column.indexZ);
+                var chunk = manager.GetChunkAtPosition(new System.Numerics.Vector3(x, ground - 1, z));
+                if (chunk == null || chunk.meshNeedsBuilt) continue;
+                cells.Add(new BlockInfo(new Cubeholm.World.Index(x - chunk.indexX, ground - 1 - chunk.indexY, z - chunk.indexZ), chunk, false));
+            }
+        Report.Add(Name, "corner cells edited", cells.Count, "count");
+        if (cells.Count == 0) return;
+        var types = cells.Select(c => c.GetBlockType()).ToArray();
+        var breaks = new List<double>();
+        var clock = new Stopwatch();
+        for (int round = 0; round < 120; round++)
+        {
+            int i = round % cells.Count;
+            clock.Restart();
+            cells[i].DestroyBlock();
+            clock.Stop();
+            if (round >= 10) breaks.Add(clock.Elapsed.TotalMilliseconds);
+            Block.PlaceBlock(cells[i], types[i], false, true);
+            host.Step();
+        }
+        var b = breaks.OrderBy(v => v).ToArray();
+        Report.Add(Name, "corner break to rebuilt slabs median", Report.Median(b), "ms", 2.0);
+        Report.Add(Name, "corner break to rebuilt slabs p95", Report.P95(b), "ms", 2.0);
     }
 }
