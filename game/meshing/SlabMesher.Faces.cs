@@ -57,6 +57,52 @@ public sealed partial class SlabMesher
         return kinds;
     }
 
+    // Per type, slot order and face in the order of the face bits, the noted face of a cube of that type at cell
+    // (0, 0, 0): a cube's faces are these with its cell put in.
+    CubeFace[] faceTemplates = Array.Empty<CubeFace>();
+    static readonly bool littleEndian = BitConverter.IsLittleEndian;
+
+    /// <summary>The noted faces of the table's types; the face layer table and the kinds are made first.</summary>
+    CubeFace[] FaceTemplates(MeshBlockTable t)
+    {
+        var templates = new CubeFace[t.Count * 4 * 6];
+        for (int type = 0; type < t.Count; type++)
+            for (int order = 0; order < 4; order++)
+                for (int face = 0; face < 6; face++)
+                {
+                    int i = (type * 4 + order) * 6 + face;
+                    templates[i] = new CubeFace { Face = (byte)face, Kind = cubeKinds[type], Layer = faceLayerTable[i], Material = t.Material[type] };
+                }
+        return templates;
+    }
+
+    /// <summary>Notes the shown faces of a cube as CreateCube does, without a branch per face: all six are written
+    /// in turn at the next free slot, which moves on past those shown (little-endian only; room for six made first).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void NoteCube(int type, int x, int y, int z, uint faces)
+    {
+        int at = (type * 4) * 6;
+        if ((cubeKinds[type] & Turns) != 0)
+        {
+            int turn = cells.Directions[x + w * (z + y * w)] - 2;
+            at += ((uint)turn < 4u ? TurnOrder[turn] : 0) * 6;
+        }
+        ref Vector128<ulong> template = ref Unsafe.As<CubeFace, Vector128<ulong>>(ref faceTemplates[at + 5]);
+        template = ref Unsafe.Subtract(ref template, 5);
+        var pendingFaces = pending;
+        int count = pendingFaces.Count;
+        ref Vector128<ulong> slot = ref Unsafe.As<CubeFace, Vector128<ulong>>(ref pendingFaces.Items[count + 5]);
+        slot = ref Unsafe.Subtract(ref slot, 5);
+        var cell = Vector128.CreateScalar((ulong)(ushort)x | (ulong)(ushort)y << 16 | (ulong)(ushort)z << 32);
+        int n = 0;
+        for (int face = 0; face < 6; face++)
+        {
+            Unsafe.Add(ref slot, n) = Unsafe.Add(ref template, face) | cell;
+            n += (int)((faces >> face) & 1);
+        }
+        pendingFaces.Advance(n);
+    }
+
     void CreateCube(int type, int x, int y, int z, int faces)
     {
         byte kind = cubeKinds[type];
