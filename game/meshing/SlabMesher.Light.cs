@@ -23,6 +23,7 @@ public sealed partial class SlabMesher
     {
         public readonly GrowBuffer<CubeFace> Pending = new(InitialListSize);
         public int[]? LightCells, CornerSums, CornerCounts;
+        public ushort[]? PackedCorners;
         public float[]? CornerLight;
     }
 
@@ -51,8 +52,7 @@ public sealed partial class SlabMesher
     {
         var light = vertexLight!;
         var s = scratch;
-        light.Corners(cells, lightRow0, lightTop, ref s.LightCells, ref s.CornerSums, ref s.CornerCounts);
-        light.Intensities(s.CornerSums!, s.CornerCounts!, pw * pw * (lightTop - lightRow0 + 2), ref s.CornerLight);
+        light.CornerIntensities(cells, lightRow0, lightTop, ref s.PackedCorners, ref s.CornerLight, ref s.LightCells, ref s.CornerSums, ref s.CornerCounts);
         cornersReady = true;
     }
 

@@ -185,6 +185,23 @@ public class SlabMesherReferenceTests
         AssertSameSlab(cells, MixedTable(), -1, 15, lit: true);
     }
 
+    // A cell brighter than the light's range, in the chunk or only in a neighbour, lights every vertex as before.
+    [Theory]
+    [InlineData(12, ChunkCells.Self)]
+    [InlineData(13, ChunkCells.Left)]
+    [InlineData(14, 4)]
+    public void Cells_brighter_than_the_range_light_as_before(int seed, int entry)
+    {
+        using var run = new Headless();
+        var cells = MixedCells(seed, 0.5f, Stone);
+        var random = new Random(seed);
+        var light = cells.Light[entry] ??= new byte[16 * 32 * 16];
+        for (int i = 0; i < light.Length; i++)
+            if (random.Next(50) == 0) light[i] = (byte)random.Next(32, 256);
+        AssertSameSlab(cells, MixedTable(), -1, 15, lit: true);
+        AssertSameSlab(cells, MixedTable(), 15, 31, lit: true);
+    }
+
     [Fact]
     public void Generated_terrain_meshes_as_before()
     {

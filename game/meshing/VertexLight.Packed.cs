@@ -1,0 +1,146 @@
+// The intensity of every vertex corner of a slab from one 16-bit number a cell: its light in the low byte and 1 in
+// the high byte where it is lit, so that one sum gives both a corner's light sum and its lit count. Light above
+// PackedLight would carry into the count: such cells go the way of Corners and Intensities.
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
+
+namespace Cubeholm.Meshing;
+
+public sealed partial class VertexLight
+{
+    // The most light a cell may hold for its sum of eight to stay within a byte.
+    const int PackedLight = 31;
+    // Per packed corner (count × 256 + sum), its intensity, as FromSum gives it for counts up to eight.
+    float[]? packedTable;
+
+    /// <summary>The intensity of every corner that <see cref="Corners"/> and <see cref="Intensities"/> give for
+    /// rows <paramref name="bMin"/> to <paramref name="bMax"/>, into <paramref name="into"/> at the same places
+    /// (the partial entries get an unused value). The arrays are the caller's, grown as needed.</summary>
+    public void CornerIntensities(ChunkCells cells, int bMin, int bMax, ref ushort[]? packed, ref float[]? into,
+        ref int[]? grid, ref int[]? sum, ref int[]? count)
+    {
+        int w = cells.Width, h = cells.Height;
+        int pw = w + 2, rows = bMax - bMin + 2, psq = pw * pw;
+        int needed = psq * rows;
+        // With room past the end for the pair sums' reads (their results are not read).
+        int size = needed + psq + pw + Slack + 16;
+        if (packed == null || packed.Length < size) packed = new ushort[Math.Max(size, psq * (h + 3) + pw + Slack + 16)];
+        if (!Avx2.IsSupported || maxLight < 0 || maxLight > PackedLight || !FillPacked(packed, cells, bMin - 1, rows))
+        {
+            Corners(cells, bMin, bMax, ref grid, ref sum, ref count);
+            Intensities(sum!, count!, needed, ref into);
+            return;
+        }
+        // Sums of neighbouring pairs along x, then z, then y, in place: each entry reads only entries after it.
+        var p = packed.AsSpan();
+        PackedPairs(p, needed, 1);
+        PackedPairs(p, needed, pw);
+        PackedPairs(p, needed, psq);
+        if (into == null || into.Length < needed) into = new float[needed];
+        PackedIntensities(packed, needed, into);
+    }
+
+    static void PackedPairs(Span<ushort> a, int n, int step)
+    {
+        int lanes = Vector256<ushort>.Count;
+        for (int i = 0; i < n; i += lanes)
+            (Vector256.LoadUnsafe(ref a[i]) + Vector256.LoadUnsafe(ref a[i + step])).StoreUnsafe(ref a[i]);
+    }
+
+    unsafe void PackedIntensities(ushort[] packed, int n, float[] into)
+    {
+        var table = packedTable ??= MakePackedTable();
+        // Partial entries can hold anything: clamped to the table, they read a value that is not used.
+        var last = Vector256.Create((ushort)(table.Length - 1));
+        int i = 0;
+        fixed (float* t = table)
+            for (; i + 16 <= n; i += 16)
+            {
+                var v = Vector256.Min(Vector256.LoadUnsafe(ref packed[i]), last);
+                var (lo, hi) = Vector256.Widen(v);
+                Avx2.GatherVector256(t, lo.AsInt32(), 4).StoreUnsafe(ref into[i]);
+                Avx2.GatherVector256(t, hi.AsInt32(), 4).StoreUnsafe(ref into[i + 8]);
+            }
+        for (; i < n; i++) into[i] = table[Math.Min((int)packed[i], table.Length - 1)];
+    }
+
+    float[] MakePackedTable()
+    {
+        var t = new float[9 * 256];
+        for (int c = 0; c <= 8; c++)
+            for (int s = 0; s < 256; s++) t[c * 256 + s] = FromSum(s, c);
+        return t;
+    }
+
+    /// <summary>Rows y0 .. y0 + rows − 1 of the chunk, x and z from −1 to w, into the packed grid, as Fill lays them;
+    /// false where a cell holds more than PackedLight.</summary>
+    bool FillPacked(ushort[] grid, ChunkCells cells, int y0, int rows)
+    {
+        int w = cells.Width, h = cells.Height, pw = w + 2, psq = pw * pw;
+        var own = cells.Light[ChunkCells.Self]!;
+        var left = cells.Light[ChunkCells.Left];
+        var right = cells.Light[ChunkCells.Right];
+        int n = w * w * h;
+        bool sized = own.Length >= n && (left == null || left.Length >= n) && (right == null || right.Length >= n);
+        int all = maxLight;
+        Span<int> outside = stackalloc int[w];
+        for (int r = 0; r < rows; r++)
+        {
+            int y = y0 + r;
+            for (int z = -1; z <= w; z++)
+            {
+                int row = (z + 1) * pw + r * psq;
+                int first, lastCell;
+                if (sized && (uint)y < (uint)h && (uint)z < (uint)w)
+                {
+                    int at = w * (z + y * w);
+                    all |= PackRow(own.AsSpan(at, w), grid.AsSpan(row + 1, w));
+                    first = left == null ? maxLight : left[at + w - 1];
+                    lastCell = right == null ? maxLight : right[at];
+                }
+                else
+                {
+                    first = CellLight(-1, y, z, cells);
+                    lastCell = CellLight(w, y, z, cells);
+                    OutsideRow(outside, cells, y, z);
+                    for (int x = 0; x < w; x++)
+                    {
+                        all |= outside[x];
+                        grid[row + 1 + x] = Pack(outside[x]);
+                    }
+                }
+                all |= first | lastCell;
+                grid[row] = Pack(first);
+                grid[row + w + 1] = Pack(lastCell);
+            }
+        }
+        return (uint)all <= PackedLight;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static ushort Pack(int light) => (ushort)(light + (light != 0 ? 256 : 0));
+
+    /// <summary>Bytes to packed cells, sixteen at a time; more than PackedLight where a byte is.</summary>
+    static int PackRow(ReadOnlySpan<byte> from, Span<ushort> into)
+    {
+        int x = 0, all = 0;
+        var lit = Vector256.Create((ushort)256);
+        var seen = Vector128<byte>.Zero;
+        for (; x + 16 <= from.Length; x += 16)
+        {
+            var b = Vector128.Create(from.Slice(x, 16));
+            seen |= b;
+            var v = Vector256.WidenLower(b.ToVector256Unsafe());
+            (v + Vector256.AndNot(lit, Vector256.Equals(v, Vector256<ushort>.Zero))).CopyTo(into.Slice(x, 16));
+        }
+        if ((seen & Vector128.Create((byte)(0xFF & ~PackedLight))) != Vector128<byte>.Zero) all = PackedLight + 1;
+        for (; x < from.Length; x++)
+        {
+            all |= from[x];
+            into[x] = Pack(from[x]);
+        }
+        return all;
+    }
+}
