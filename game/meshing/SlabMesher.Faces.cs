@@ -76,31 +76,69 @@ public sealed partial class SlabMesher
         return templates;
     }
 
-    /// <summary>Notes the shown faces of a cube as CreateCube does, without a branch per face: all six are written
-    /// in turn at the next free slot, which moves on past those shown (little-endian only; room for six made first).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    void NoteCube(int type, int x, int y, int z, uint faces)
+    /// <summary>Makes the cells of column (x, y) that lane <paramref name="k"/> of the row masks in hand names, z
+    /// ascending: water and custom blocks as their pieces, cubes by noting their shown faces as CreateCube does,
+    /// but without a branch per face: all six are written in turn at the next free slot, which moves on past those
+    /// shown.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void MakeColumn(ref uint lanes, int k, int x, int y, int column)
     {
-        int at = (type * 4) * 6;
-        if ((cubeKinds[type] & Turns) != 0)
+        uint todo = Unsafe.Add(ref lanes, 64 + k);
+        uint water = Unsafe.Add(ref lanes, 48 + k), other = water | Unsafe.Add(ref lanes, 56 + k);
+        uint front = Unsafe.Add(ref lanes, k), back = Unsafe.Add(ref lanes, 8 + k), top = Unsafe.Add(ref lanes, 16 + k);
+        uint bottom = Unsafe.Add(ref lanes, 24 + k), left = Unsafe.Add(ref lanes, 32 + k), right = Unsafe.Add(ref lanes, 40 + k);
+        var types = blocks;
+        int width = w;
+        var kinds = cubeKinds;
+        var templates = faceTemplates;
+        var noted = pending;
+        // Room for six faces a cube; the count is kept here and handed back before any other piece is made.
+        noted.EnsureRoom(6 * BitOperations.PopCount(todo));
+        var items = noted.Items;
+        int count = noted.Count;
+        while (todo != 0)
         {
-            int turn = cells.Directions[x + w * (z + y * w)] - 2;
-            at += ((uint)turn < 4u ? TurnOrder[turn] : 0) * 6;
+            int z = BitOperations.TrailingZeroCount(todo);
+            todo &= todo - 1;
+            uint bit = 1u << z;
+            int type = types[column + width * z];
+            uint shown = ((front >> z) & 1) | ((back >> z) & 1) << 1 | ((top >> z) & 1) << 2 | ((bottom >> z) & 1) << 3
+                       | ((left >> z) & 1) << 4 | ((right >> z) & 1) << 5;
+            if ((other & bit) != 0 || !littleEndian)
+            {
+                noted.Advance(count - noted.Count);
+                if ((water & bit) != 0) CreateWaterBlock(type, x, y, z);
+                else if ((other & bit) == 0) CreateCube(type, x, y, z, (int)shown);
+                else if (!CheckAllAdjacent(x, y, z)) CreateCustomMesh(type, x, y, z);
+                items = noted.Items;
+                count = noted.Count;
+                continue;
+            }
+            int at = type * 24;
+            if ((kinds[type] & Turns) != 0)
+            {
+                int turn = cells.Directions[column + width * z] - 2;
+                at += ((uint)turn < 4u ? TurnOrder[turn] : 0) * 6;
+            }
+            ref Vector128<ulong> template = ref Unsafe.As<CubeFace, Vector128<ulong>>(ref templates[at + 5]);
+            template = ref Unsafe.Subtract(ref template, 5);
+            ref Vector128<ulong> slot = ref Unsafe.As<CubeFace, Vector128<ulong>>(ref items[count + 5]);
+            slot = ref Unsafe.Subtract(ref slot, 5);
+            var cell = Vector128.CreateScalar((ulong)(ushort)x | (ulong)(ushort)y << 16 | (ulong)(ushort)z << 32);
+            slot = template | cell;
+            int n = (int)(shown & 1);
+            Unsafe.Add(ref slot, n) = Unsafe.Add(ref template, 1) | cell;
+            n += (int)((shown >> 1) & 1);
+            Unsafe.Add(ref slot, n) = Unsafe.Add(ref template, 2) | cell;
+            n += (int)((shown >> 2) & 1);
+            Unsafe.Add(ref slot, n) = Unsafe.Add(ref template, 3) | cell;
+            n += (int)((shown >> 3) & 1);
+            Unsafe.Add(ref slot, n) = Unsafe.Add(ref template, 4) | cell;
+            n += (int)((shown >> 4) & 1);
+            Unsafe.Add(ref slot, n) = Unsafe.Add(ref template, 5) | cell;
+            count += n + (int)((shown >> 5) & 1);
         }
-        ref Vector128<ulong> template = ref Unsafe.As<CubeFace, Vector128<ulong>>(ref faceTemplates[at + 5]);
-        template = ref Unsafe.Subtract(ref template, 5);
-        var pendingFaces = pending;
-        int count = pendingFaces.Count;
-        ref Vector128<ulong> slot = ref Unsafe.As<CubeFace, Vector128<ulong>>(ref pendingFaces.Items[count + 5]);
-        slot = ref Unsafe.Subtract(ref slot, 5);
-        var cell = Vector128.CreateScalar((ulong)(ushort)x | (ulong)(ushort)y << 16 | (ulong)(ushort)z << 32);
-        int n = 0;
-        for (int face = 0; face < 6; face++)
-        {
-            Unsafe.Add(ref slot, n) = Unsafe.Add(ref template, face) | cell;
-            n += (int)((faces >> face) & 1);
-        }
-        pendingFaces.Advance(n);
+        noted.Advance(count - noted.Count);
     }
 
     void CreateCube(int type, int x, int y, int z, int faces)

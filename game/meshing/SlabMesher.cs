@@ -338,31 +338,7 @@ public sealed partial class SlabMesher
                 {
                     int k = BitOperations.TrailingZeroCount(columns);
                     columns &= columns - 1;
-                    int x = x0 + k;
-                    uint todo = Unsafe.Add(ref lanes, 64 + k);
-                    uint fF = Unsafe.Add(ref lanes, k), fB = Unsafe.Add(ref lanes, 8 + k), fT = Unsafe.Add(ref lanes, 16 + k);
-                    uint fD = Unsafe.Add(ref lanes, 24 + k), fL = Unsafe.Add(ref lanes, 32 + k), fR = Unsafe.Add(ref lanes, 40 + k);
-                    uint other = Unsafe.Add(ref lanes, 48 + k) | Unsafe.Add(ref lanes, 56 + k);
-                    int column = rowBase + x;
-                    // Room for six faces a cube: each cube writes all six and counts those it shows.
-                    pending.EnsureRoom(6 * BitOperations.PopCount(todo));
-                    while (todo != 0)
-                    {
-                        int z = BitOperations.TrailingZeroCount(todo);
-                        todo &= todo - 1;
-                        uint bit = 1u << z;
-                        int type = blocks[column + w * z];
-                        if ((other & bit) != 0)
-                        {
-                            if ((Unsafe.Add(ref lanes, 48 + k) & bit) != 0) CreateWaterBlock(type, x, y, z);
-                            else if (!CheckAllAdjacent(x, y, z)) CreateCustomMesh(type, x, y, z);
-                            continue;
-                        }
-                        uint faces = ((fF >> z) & 1) | ((fB >> z) & 1) << 1 | ((fT >> z) & 1) << 2 | ((fD >> z) & 1) << 3
-                                   | ((fL >> z) & 1) << 4 | ((fR >> z) & 1) << 5;
-                        if (littleEndian) NoteCube(type, x, y, z, faces);
-                        else CreateCube(type, x, y, z, (int)faces);
-                    }
+                    MakeColumn(ref lanes, k, x0 + k, y, rowBase + x0 + k);
                 }
             }
         }
