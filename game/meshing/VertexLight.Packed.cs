@@ -104,12 +104,7 @@ public sealed partial class VertexLight
                 {
                     first = CellLight(-1, y, z, cells);
                     lastCell = CellLight(w, y, z, cells);
-                    OutsideRow(outside, cells, y, z);
-                    for (int x = 0; x < w; x++)
-                    {
-                        all |= outside[x];
-                        grid[row + 1 + x] = Pack(outside[x]);
-                    }
+                    all |= PackedOutsideRow(grid.AsSpan(row + 1, w), outside, cells, y, z);
                 }
                 all |= first | lastCell;
                 grid[row] = Pack(first);
@@ -117,6 +112,32 @@ public sealed partial class VertexLight
             }
         }
         return (uint)all <= PackedLight;
+    }
+
+    /// <summary>Cells 0 to w − 1 of row (y, z) outside the chunk, read as OutsideRow reads them, packed; the bits of
+    /// their light or-ed together.</summary>
+    int PackedOutsideRow(Span<ushort> into, Span<int> scratch, ChunkCells cells, int y, int z)
+    {
+        int w = cells.Width, h = cells.Height;
+        int row = 1, layer = 1, yy = y, zz = z;
+        if (zz < 0) { zz += w; row = 2; } else if (zz > w - 1) { zz -= w; row = 0; }
+        if (yy < 0) { yy += h; layer = 2; } else if (yy > h - 1) { yy -= h; layer = 0; }
+        var light = cells.Light[layer * 9 + row * 3 + 1];
+        int at = w * (zz + yy * w);
+        if (light == null)
+        {
+            into.Fill(Pack(maxLight));
+            return maxLight;
+        }
+        if (at >= 0 && at + w <= light.Length) return PackRow(light.AsSpan(at, w), into);
+        OutsideRow(scratch, cells, y, z);
+        int all = 0;
+        for (int x = 0; x < into.Length; x++)
+        {
+            all |= scratch[x];
+            into[x] = Pack(scratch[x]);
+        }
+        return all;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
