@@ -334,6 +334,11 @@ public sealed partial class SlabMesher
 
     void WriteLight(Span<CubeFace> faces, int l)
     {
+        if (cornersPacked)
+        {
+            WritePackedLight(faces, l);
+            return;
+        }
         ref Vector2 ls = ref Light.Items[l];
         ref float intensity = ref MemoryMarshal.GetArrayDataReference(scratch.CornerLight!);
         ref int steps = ref MemoryMarshal.GetArrayDataReference(cornerSteps);
@@ -346,12 +351,44 @@ public sealed partial class SlabMesher
             float i1 = Unsafe.Add(ref intensity, cell + Unsafe.Add(ref step, 1));
             float i2 = Unsafe.Add(ref intensity, cell + Unsafe.Add(ref step, 2));
             float i3 = Unsafe.Add(ref intensity, cell + Unsafe.Add(ref step, 3));
-            Unsafe.Add(ref ls, 0) = new(i0, i0); Unsafe.Add(ref ls, 1) = new(i1, i1);
-            Unsafe.Add(ref ls, 2) = new(i2, i2); Unsafe.Add(ref ls, 3) = new(i3, i3);
+            var a = Vector128.Create(i0, i0, i1, i1);
+            var b = Vector128.Create(i2, i2, i3, i3);
+            Unsafe.As<Vector2, Vector128<float>>(ref ls) = a;
+            Unsafe.As<Vector2, Vector128<float>>(ref Unsafe.Add(ref ls, 2)) = b;
             if ((f.Kind & TwoSided) != 0)
             {
-                Unsafe.Add(ref ls, 4) = new(i0, i0); Unsafe.Add(ref ls, 5) = new(i1, i1);
-                Unsafe.Add(ref ls, 6) = new(i2, i2); Unsafe.Add(ref ls, 7) = new(i3, i3);
+                Unsafe.As<Vector2, Vector128<float>>(ref Unsafe.Add(ref ls, 4)) = a;
+                Unsafe.As<Vector2, Vector128<float>>(ref Unsafe.Add(ref ls, 6)) = b;
+                ls = ref Unsafe.Add(ref ls, 8);
+            }
+            else ls = ref Unsafe.Add(ref ls, 4);
+        }
+    }
+
+    /// <summary>The faces' light from the packed corner sums, each looked up in the intensity table.</summary>
+    void WritePackedLight(Span<CubeFace> faces, int l)
+    {
+        ref Vector2 ls = ref Light.Items[l];
+        ref ushort sums = ref MemoryMarshal.GetArrayDataReference(scratch.PackedCorners!);
+        var table = cornerIntensity;
+        ref int steps = ref MemoryMarshal.GetArrayDataReference(cornerSteps);
+        int row0 = lightRow0, width = pw;
+        foreach (ref readonly var f in faces)
+        {
+            int cell = f.X + width * (f.Z + (f.Y - row0) * width);
+            ref int step = ref Unsafe.Add(ref steps, f.Face * 4);
+            float i0 = table[Unsafe.Add(ref sums, cell + step)];
+            float i1 = table[Unsafe.Add(ref sums, cell + Unsafe.Add(ref step, 1))];
+            float i2 = table[Unsafe.Add(ref sums, cell + Unsafe.Add(ref step, 2))];
+            float i3 = table[Unsafe.Add(ref sums, cell + Unsafe.Add(ref step, 3))];
+            var a = Vector128.Create(i0, i0, i1, i1);
+            var b = Vector128.Create(i2, i2, i3, i3);
+            Unsafe.As<Vector2, Vector128<float>>(ref ls) = a;
+            Unsafe.As<Vector2, Vector128<float>>(ref Unsafe.Add(ref ls, 2)) = b;
+            if ((f.Kind & TwoSided) != 0)
+            {
+                Unsafe.As<Vector2, Vector128<float>>(ref Unsafe.Add(ref ls, 4)) = a;
+                Unsafe.As<Vector2, Vector128<float>>(ref Unsafe.Add(ref ls, 6)) = b;
                 ls = ref Unsafe.Add(ref ls, 8);
             }
             else ls = ref Unsafe.Add(ref ls, 4);

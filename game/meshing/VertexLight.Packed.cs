@@ -4,7 +4,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
-using System.Runtime.Intrinsics.X86;
 
 namespace Cubeholm.Meshing;
 
@@ -15,55 +14,37 @@ public sealed partial class VertexLight
     // Per packed corner (count × 256 + sum), its intensity, as FromSum gives it for counts up to eight.
     float[]? packedTable;
 
-    /// <summary>The intensity of every corner that <see cref="Corners"/> and <see cref="Intensities"/> give for
-    /// rows <paramref name="bMin"/> to <paramref name="bMax"/>, into <paramref name="into"/> at the same places
-    /// (the partial entries get an unused value). The arrays are the caller's, grown as needed.</summary>
-    public void CornerIntensities(ChunkCells cells, int bMin, int bMax, ref ushort[]? packed, ref float[]? into,
-        ref int[]? grid, ref int[]? sum, ref int[]? count)
+    /// <summary>For every vertex corner of rows <paramref name="bMin"/> to <paramref name="bMax"/>, where
+    /// <see cref="Corners"/> puts its sums: its light sum plus 256 times its lit count, whose intensity is
+    /// <see cref="PackedIntensities"/> at that number (the partial entries hold anything). False, with nothing made,
+    /// where a cell is brighter than the packed form holds: Corners then gives them.</summary>
+    public bool PackedCorners(ChunkCells cells, int bMin, int bMax, ref ushort[]? packed)
     {
         int w = cells.Width, h = cells.Height;
         int pw = w + 2, rows = bMax - bMin + 2, psq = pw * pw;
         int needed = psq * rows;
         // With room past the end for the pair sums' reads (their results are not read).
-        int size = needed + psq + pw + Slack + 16;
-        if (packed == null || packed.Length < size) packed = new ushort[Math.Max(size, psq * (h + 3) + pw + Slack + 16)];
-        if (!Avx2.IsSupported || maxLight < 0 || maxLight > PackedLight || !FillPacked(packed, cells, bMin - 1, rows))
-        {
-            Corners(cells, bMin, bMax, ref grid, ref sum, ref count);
-            Intensities(sum!, count!, needed, ref into);
-            return;
-        }
+        int size = needed + psq + Slack + 16;
+        if (packed == null || packed.Length < size) packed = new ushort[Math.Max(size, psq * (h + 3) + Slack + 16)];
+        if (!Vector256.IsHardwareAccelerated || maxLight < 0 || maxLight > PackedLight || !FillPacked(packed, cells, bMin - 1, rows))
+            return false;
         // Sums of neighbouring pairs along x, then z, then y, in place: each entry reads only entries after it.
         var p = packed.AsSpan();
         PackedPairs(p, needed, 1);
         PackedPairs(p, needed, pw);
         PackedPairs(p, needed, psq);
-        if (into == null || into.Length < needed) into = new float[needed];
-        PackedIntensities(packed, needed, into);
+        return true;
     }
+
+    /// <summary>The intensity of each packed corner sum that <see cref="PackedCorners"/> makes for a corner it
+    /// fills (a lit count up to eight, a sum below 256), as FromSum gives it.</summary>
+    public float[] PackedIntensities => packedTable ??= MakePackedTable();
 
     static void PackedPairs(Span<ushort> a, int n, int step)
     {
         int lanes = Vector256<ushort>.Count;
         for (int i = 0; i < n; i += lanes)
             (Vector256.LoadUnsafe(ref a[i]) + Vector256.LoadUnsafe(ref a[i + step])).StoreUnsafe(ref a[i]);
-    }
-
-    unsafe void PackedIntensities(ushort[] packed, int n, float[] into)
-    {
-        var table = packedTable ??= MakePackedTable();
-        // Partial entries can hold anything: clamped to the table, they read a value that is not used.
-        var last = Vector256.Create((ushort)(table.Length - 1));
-        int i = 0;
-        fixed (float* t = table)
-            for (; i + 16 <= n; i += 16)
-            {
-                var v = Vector256.Min(Vector256.LoadUnsafe(ref packed[i]), last);
-                var (lo, hi) = Vector256.Widen(v);
-                Avx2.GatherVector256(t, lo.AsInt32(), 4).StoreUnsafe(ref into[i]);
-                Avx2.GatherVector256(t, hi.AsInt32(), 4).StoreUnsafe(ref into[i + 8]);
-            }
-        for (; i < n; i++) into[i] = table[Math.Min((int)packed[i], table.Length - 1)];
     }
 
     float[] MakePackedTable()
