@@ -19,6 +19,7 @@ public static class LightMeshBench
     const double TerrainMeshTarget = 0.08, TerrainMeshP95Target = 0.15;
     // Generated chunk columns (rows 0 to 3 each); the slabs of the inner ones, which have all their neighbours, are meshed.
     const int TerrainSide = 8, TerrainRows = 4, TerrainRounds = 5;
+    const double WarmSeconds = 0.5;
     const string Name = "light-mesh";
 
     public static void Run()
@@ -103,8 +104,10 @@ public static class LightMeshBench
                             vertexCounts.Add(count);
                             triggerCounts.Add(ChunkMeshCreator.MesherOfThisThread!.TriggerTriangles.Count / 3);
                         }
-            // Warm rounds (the runtime optimises the pass's code meanwhile), then every slab timed once per round.
-            for (int r = 0; r < 3; r++)
+            // Warm rounds, then every slab timed once per round. The runtime recompiles a hot method some time after
+            // its calls begin, on another thread: the rounds last long enough for that, also for a set of few slabs.
+            var warm = System.Diagnostics.Stopwatch.StartNew();
+            for (int r = 0; r < 3 || warm.Elapsed.TotalSeconds < WarmSeconds; r++)
                 foreach (var s in slabs) Mesh(s);
             var ms = new double[slabs.Count * TerrainRounds];
             var sw = new System.Diagnostics.Stopwatch();
@@ -157,7 +160,10 @@ public static class LightMeshBench
                 if (o.tf != null) triggerShape.Fill(o.tf);
                 else triggerShape.Fill(o.tv, o.tt);
             }
-            for (int i = 0; i < outputs.Count; i++) Shapes(i);
+            warm.Restart();
+            do
+                for (int i = 0; i < outputs.Count; i++) Shapes(i);
+            while (outputs.Count > 0 && warm.Elapsed.TotalSeconds < WarmSeconds);
             var shapeMs = new double[outputs.Count * TerrainRounds];
             for (int r = 0, k = 0; r < TerrainRounds; r++)
                 for (int i = 0; i < outputs.Count; i++)
