@@ -1,6 +1,7 @@
 // Block light, slab meshing and the hand-off to engine meshes for a chunk of 16 x 32 x 16 with all 26
 // neighbours loaded, over four synthetic worlds: flat ground, hills with caves, half transparent blocks,
-// and a checkerboard of solid and air; then the mesh time of every slab with geometry of generated terrain.
+// and a checkerboard of solid and air; then the mesh time of every slab with geometry of generated terrain, and of
+// the grassland surface slabs with plants of a world that starts on grassland.
 // Figures: time per chunk or slab, bytes allocated per pass.
 using Cubeholm.Generation;
 using Cubeholm.Platform;
@@ -18,6 +19,7 @@ public static class LightMeshBench
     const double TerrainMeshTarget = 0.08, TerrainMeshP95Target = 0.15;
     // Generated chunk columns (rows 0 to 3 each); the slabs of the inner ones, which have all their neighbours, are meshed.
     const int TerrainSide = 8, TerrainRows = 4, TerrainRounds = 5;
+    const double WarmSeconds = 0.5;
     const string Name = "light-mesh";
 
     public static void Run()
@@ -45,16 +47,25 @@ public static class LightMeshBench
             BlockDatabase.Publish(null);
             LightingManager.RefreshBlockTable();
         }
-        RealTerrain();
+        Terrain("real terrain slabs", WorldSeed.Default, 12, -20, null, TerrainMeshTarget, TerrainMeshP95Target);
+        // The surface slabs a player edits at the start of a world on grassland: cube faces and plants, whose
+        // trigger collider is not cube faces alone.
+        Terrain("grassland slabs with plants", GrasslandSeed, GrasslandX, GrasslandZ,
+            m => !m.TriggerFacesOnly && m.TriggerTriangles.Count >= 3 * MinPlantTriangles, null, null);
     }
 
-    /// <summary>Every slab with geometry of a generated area (the default seed), meshed as the mesh worker does.</summary>
-    static void RealTerrain()
+    const int GrasslandSeed = 9, GrasslandX = -4, GrasslandZ = -4, MinPlantTriangles = 100;
+
+    /// <summary>Every slab with geometry of a generated area (inner columns from <paramref name="originX"/>,
+    /// <paramref name="originZ"/> of <paramref name="seed"/>), or those <paramref name="keep"/> takes, meshed as the
+    /// mesh worker does.</summary>
+    static void Terrain(string label, int seed, int originX, int originZ, Func<Cubeholm.Meshing.SlabMesher, bool>? keep,
+        double? medianTarget, double? p95Target)
     {
         using var capture = Log.Capture();
         Engine.RegisterScene("Light mesh bench terrain", _ => { });
         using var host = new HeadlessHost("Light mesh bench terrain");
-        GenerationWorld.Prepare(WorldSeed.Default);
+        GenerationWorld.Prepare(seed);
         var manager = ChunkManager.Instance!;
         manager.services = WorldBuilder.CoreServices();
         manager.InitialiseDirectionsData();
@@ -64,7 +75,7 @@ public static class LightMeshBench
             var chunks = new Chunk[TerrainSide, TerrainRows, TerrainSide];
             for (int cz = 0; cz < TerrainSide; cz++)
                 for (int cx = 0; cx < TerrainSide; cx++)
-                    for (int cy = 0; cy < TerrainRows; cy++) chunks[cx, cy, cz] = GenerationWorld.Generate(cx + 12, cy, cz - 20);
+                    for (int cy = 0; cy < TerrainRows; cy++) chunks[cx, cy, cz] = GenerationWorld.Generate(cx + originX, cy, cz + originZ);
             foreach (var c in chunks) LightingManager.PopulateInitialLightLevels(c);
             foreach (var c in chunks) LightingManager.CalculateLight(c, false);
 
@@ -73,6 +84,7 @@ public static class LightMeshBench
             var slabs = new List<(Chunk chunk, int slab)>();
             int meshed = 0;
             var vertexCounts = new List<double>();
+            var triggerCounts = new List<double>();
             bool Mesh((Chunk chunk, int slab) s)
             {
                 var creator = builder.meshCreators[s.slab];
@@ -87,12 +99,15 @@ public static class LightMeshBench
                             meshed++;
                             Mesh((chunks[cx, cy, cz], slab));
                             int count = builder.meshCreators[slab].vertices.Length;
-                            if (count == 0) continue;
+                            if (count == 0 || keep != null && !keep(ChunkMeshCreator.MesherOfThisThread!)) continue;
                             slabs.Add((chunks[cx, cy, cz], slab));
                             vertexCounts.Add(count);
+                            triggerCounts.Add(ChunkMeshCreator.MesherOfThisThread!.TriggerTriangles.Count / 3);
                         }
-            // Warm rounds (the runtime optimises the pass's code meanwhile), then every slab timed once per round.
-            for (int r = 0; r < 3; r++)
+            // Warm rounds, then every slab timed once per round. The runtime recompiles a hot method some time after
+            // its calls begin, on another thread: the rounds last long enough for that, also for a set of few slabs.
+            var warm = System.Diagnostics.Stopwatch.StartNew();
+            for (int r = 0; r < 3 || warm.Elapsed.TotalSeconds < WarmSeconds; r++)
                 foreach (var s in slabs) Mesh(s);
             var ms = new double[slabs.Count * TerrainRounds];
             var sw = new System.Diagnostics.Stopwatch();
@@ -115,8 +130,11 @@ public static class LightMeshBench
             Add("slabs with geometry", slabs.Count, "count", null);
             Add("slabs meshed", meshed, "count", null);
             Add("vertices per slab median", Report.Median(counts), "count", null);
-            Add("mesh per slab median", Report.Median(ms), "ms", TerrainMeshTarget);
-            Add("mesh per slab p95", Report.P95(ms), "ms", TerrainMeshP95Target);
+            var triggers = triggerCounts.ToArray();
+            Array.Sort(triggers);
+            Add("trigger triangles per slab median", Report.Median(triggers), "count", null);
+            Add("mesh per slab median", Report.Median(ms), "ms", medianTarget);
+            Add("mesh per slab p95", Report.P95(ms), "ms", p95Target);
             if (cpuMean > 0) Add("mesh per slab mean, thread processor time", cpuMean, "ms", null);
             Add("mesh allocated per pass", slabs.Count == 0 ? 0 : Report.AllocatedBy(() => Mesh(slabs[0])), "bytes", null);
 
@@ -142,7 +160,10 @@ public static class LightMeshBench
                 if (o.tf != null) triggerShape.Fill(o.tf);
                 else triggerShape.Fill(o.tv, o.tt);
             }
-            for (int i = 0; i < outputs.Count; i++) Shapes(i);
+            warm.Restart();
+            do
+                for (int i = 0; i < outputs.Count; i++) Shapes(i);
+            while (outputs.Count > 0 && warm.Elapsed.TotalSeconds < WarmSeconds);
             var shapeMs = new double[outputs.Count * TerrainRounds];
             for (int r = 0, k = 0; r < TerrainRounds; r++)
                 for (int i = 0; i < outputs.Count; i++)
@@ -163,8 +184,8 @@ public static class LightMeshBench
             LightingManager.RefreshBlockTable();
         }
 
-        static void Add(string figure, double value, string unit, double? target) =>
-            Report.Add(Name, "real terrain slabs " + figure, value, unit, target);
+        void Add(string figure, double value, string unit, double? target) =>
+            Report.Add(Name, label + " " + figure, value, unit, target);
     }
 
     static void Measure(ChunkManager manager, string name, Func<int, int, int, BlockType> fill, bool report)

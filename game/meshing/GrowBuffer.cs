@@ -39,6 +39,18 @@ public sealed class GrowBuffer<T>
         return at;
     }
 
+    /// <summary>Makes room for <paramref name="n"/> more items without counting them: they are written past Count
+    /// and then counted with <see cref="Advance"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void EnsureRoom(int n)
+    {
+        if (count + n > items.Length) Grow(count + n);
+    }
+
+    /// <summary>Counts <paramref name="n"/> items written past Count into room made by <see cref="EnsureRoom"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Advance(int n) => count += n;
+
     /// <summary>True while the buffer writes into lent storage.</summary>
     public bool Lent => own != null;
 

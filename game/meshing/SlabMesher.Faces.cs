@@ -57,6 +57,90 @@ public sealed partial class SlabMesher
         return kinds;
     }
 
+    // Per type, slot order and face in the order of the face bits, the noted face of a cube of that type at cell
+    // (0, 0, 0): a cube's faces are these with its cell put in.
+    CubeFace[] faceTemplates = Array.Empty<CubeFace>();
+    static readonly bool littleEndian = BitConverter.IsLittleEndian;
+
+    /// <summary>The noted faces of the table's types; the face layer table and the kinds are made first.</summary>
+    CubeFace[] FaceTemplates(MeshBlockTable t)
+    {
+        var templates = new CubeFace[t.Count * 4 * 6];
+        for (int type = 0; type < t.Count; type++)
+            for (int order = 0; order < 4; order++)
+                for (int face = 0; face < 6; face++)
+                {
+                    int i = (type * 4 + order) * 6 + face;
+                    templates[i] = new CubeFace { Face = (byte)face, Kind = cubeKinds[type], Layer = faceLayerTable[i], Material = t.Material[type] };
+                }
+        return templates;
+    }
+
+    /// <summary>Makes the cells of column (x, y) that lane <paramref name="k"/> of the row masks in hand names, z
+    /// ascending: water and custom blocks as their pieces, cubes by noting their shown faces as CreateCube does,
+    /// but without a branch per face: all six are written in turn at the next free slot, which moves on past those
+    /// shown.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void MakeColumn(ref uint lanes, int k, int x, int y, int column)
+    {
+        uint todo = Unsafe.Add(ref lanes, 64 + k);
+        uint water = Unsafe.Add(ref lanes, 48 + k), other = water | Unsafe.Add(ref lanes, 56 + k);
+        uint front = Unsafe.Add(ref lanes, k), back = Unsafe.Add(ref lanes, 8 + k), top = Unsafe.Add(ref lanes, 16 + k);
+        uint bottom = Unsafe.Add(ref lanes, 24 + k), left = Unsafe.Add(ref lanes, 32 + k), right = Unsafe.Add(ref lanes, 40 + k);
+        var types = blocks;
+        int width = w;
+        var kinds = cubeKinds;
+        var templates = faceTemplates;
+        var noted = pending;
+        // Room for six faces a cube; the count is kept here and handed back before any other piece is made.
+        noted.EnsureRoom(6 * BitOperations.PopCount(todo));
+        var items = noted.Items;
+        int count = noted.Count;
+        while (todo != 0)
+        {
+            int z = BitOperations.TrailingZeroCount(todo);
+            todo &= todo - 1;
+            uint bit = 1u << z;
+            int type = types[column + width * z];
+            uint shown = ((front >> z) & 1) | ((back >> z) & 1) << 1 | ((top >> z) & 1) << 2 | ((bottom >> z) & 1) << 3
+                       | ((left >> z) & 1) << 4 | ((right >> z) & 1) << 5;
+            if ((other & bit) != 0 || !littleEndian)
+            {
+                noted.Advance(count - noted.Count);
+                if ((water & bit) != 0) CreateWaterBlock(type, x, y, z);
+                else if ((other & bit) == 0) CreateCube(type, x, y, z, (int)shown);
+                else if (!CheckAllAdjacent(x, y, z)) CreateCustomMesh(type, x, y, z);
+                items = noted.Items;
+                count = noted.Count;
+                continue;
+            }
+            int at = type * 24;
+            if ((kinds[type] & Turns) != 0)
+            {
+                int turn = cells.Directions[column + width * z] - 2;
+                at += ((uint)turn < 4u ? TurnOrder[turn] : 0) * 6;
+            }
+            ref Vector128<ulong> template = ref Unsafe.As<CubeFace, Vector128<ulong>>(ref templates[at + 5]);
+            template = ref Unsafe.Subtract(ref template, 5);
+            ref Vector128<ulong> slot = ref Unsafe.As<CubeFace, Vector128<ulong>>(ref items[count + 5]);
+            slot = ref Unsafe.Subtract(ref slot, 5);
+            var cell = Vector128.CreateScalar((ulong)(ushort)x | (ulong)(ushort)y << 16 | (ulong)(ushort)z << 32);
+            slot = template | cell;
+            int n = (int)(shown & 1);
+            Unsafe.Add(ref slot, n) = Unsafe.Add(ref template, 1) | cell;
+            n += (int)((shown >> 1) & 1);
+            Unsafe.Add(ref slot, n) = Unsafe.Add(ref template, 2) | cell;
+            n += (int)((shown >> 2) & 1);
+            Unsafe.Add(ref slot, n) = Unsafe.Add(ref template, 3) | cell;
+            n += (int)((shown >> 3) & 1);
+            Unsafe.Add(ref slot, n) = Unsafe.Add(ref template, 4) | cell;
+            n += (int)((shown >> 4) & 1);
+            Unsafe.Add(ref slot, n) = Unsafe.Add(ref template, 5) | cell;
+            count += n + (int)((shown >> 5) & 1);
+        }
+        noted.Advance(count - noted.Count);
+    }
+
     void CreateCube(int type, int x, int y, int z, int faces)
     {
         byte kind = cubeKinds[type];
@@ -250,6 +334,11 @@ public sealed partial class SlabMesher
 
     void WriteLight(Span<CubeFace> faces, int l)
     {
+        if (cornersPacked)
+        {
+            WritePackedLight(faces, l);
+            return;
+        }
         ref Vector2 ls = ref Light.Items[l];
         ref float intensity = ref MemoryMarshal.GetArrayDataReference(scratch.CornerLight!);
         ref int steps = ref MemoryMarshal.GetArrayDataReference(cornerSteps);
@@ -262,12 +351,44 @@ public sealed partial class SlabMesher
             float i1 = Unsafe.Add(ref intensity, cell + Unsafe.Add(ref step, 1));
             float i2 = Unsafe.Add(ref intensity, cell + Unsafe.Add(ref step, 2));
             float i3 = Unsafe.Add(ref intensity, cell + Unsafe.Add(ref step, 3));
-            Unsafe.Add(ref ls, 0) = new(i0, i0); Unsafe.Add(ref ls, 1) = new(i1, i1);
-            Unsafe.Add(ref ls, 2) = new(i2, i2); Unsafe.Add(ref ls, 3) = new(i3, i3);
+            var a = Vector128.Create(i0, i0, i1, i1);
+            var b = Vector128.Create(i2, i2, i3, i3);
+            Unsafe.As<Vector2, Vector128<float>>(ref ls) = a;
+            Unsafe.As<Vector2, Vector128<float>>(ref Unsafe.Add(ref ls, 2)) = b;
             if ((f.Kind & TwoSided) != 0)
             {
-                Unsafe.Add(ref ls, 4) = new(i0, i0); Unsafe.Add(ref ls, 5) = new(i1, i1);
-                Unsafe.Add(ref ls, 6) = new(i2, i2); Unsafe.Add(ref ls, 7) = new(i3, i3);
+                Unsafe.As<Vector2, Vector128<float>>(ref Unsafe.Add(ref ls, 4)) = a;
+                Unsafe.As<Vector2, Vector128<float>>(ref Unsafe.Add(ref ls, 6)) = b;
+                ls = ref Unsafe.Add(ref ls, 8);
+            }
+            else ls = ref Unsafe.Add(ref ls, 4);
+        }
+    }
+
+    /// <summary>The faces' light from the packed corner sums, each looked up in the intensity table.</summary>
+    void WritePackedLight(Span<CubeFace> faces, int l)
+    {
+        ref Vector2 ls = ref Light.Items[l];
+        ref ushort sums = ref MemoryMarshal.GetArrayDataReference(scratch.PackedCorners!);
+        var table = cornerIntensity;
+        ref int steps = ref MemoryMarshal.GetArrayDataReference(cornerSteps);
+        int row0 = lightRow0, width = pw;
+        foreach (ref readonly var f in faces)
+        {
+            int cell = f.X + width * (f.Z + (f.Y - row0) * width);
+            ref int step = ref Unsafe.Add(ref steps, f.Face * 4);
+            float i0 = table[Unsafe.Add(ref sums, cell + step)];
+            float i1 = table[Unsafe.Add(ref sums, cell + Unsafe.Add(ref step, 1))];
+            float i2 = table[Unsafe.Add(ref sums, cell + Unsafe.Add(ref step, 2))];
+            float i3 = table[Unsafe.Add(ref sums, cell + Unsafe.Add(ref step, 3))];
+            var a = Vector128.Create(i0, i0, i1, i1);
+            var b = Vector128.Create(i2, i2, i3, i3);
+            Unsafe.As<Vector2, Vector128<float>>(ref ls) = a;
+            Unsafe.As<Vector2, Vector128<float>>(ref Unsafe.Add(ref ls, 2)) = b;
+            if ((f.Kind & TwoSided) != 0)
+            {
+                Unsafe.As<Vector2, Vector128<float>>(ref Unsafe.Add(ref ls, 4)) = a;
+                Unsafe.As<Vector2, Vector128<float>>(ref Unsafe.Add(ref ls, 6)) = b;
                 ls = ref Unsafe.Add(ref ls, 8);
             }
             else ls = ref Unsafe.Add(ref ls, 4);

@@ -10,6 +10,10 @@ public sealed partial class SlabMesher
     // The light lookup of the pass under way, null when the pass writes no light.
     VertexLight? vertexLight;
     bool cornersReady;
+    // Whether the corners are packed sums (scratch PackedCorners, read through cornerIntensity) rather than
+    // intensities (scratch CornerLight).
+    bool cornersPacked;
+    float[] cornerIntensity = Array.Empty<float>();
     // The pass's light sums, lit counts and intensities per vertex corner, rows lightRow0 to lightTop (see
     // VertexLight.Corners), are kept in the thread's scratch.
     int lightRow0, lightTop;
@@ -23,6 +27,7 @@ public sealed partial class SlabMesher
     {
         public readonly GrowBuffer<CubeFace> Pending = new(InitialListSize);
         public int[]? LightCells, CornerSums, CornerCounts;
+        public ushort[]? PackedCorners;
         public float[]? CornerLight;
     }
 
@@ -51,8 +56,13 @@ public sealed partial class SlabMesher
     {
         var light = vertexLight!;
         var s = scratch;
-        light.Corners(cells, lightRow0, lightTop, ref s.LightCells, ref s.CornerSums, ref s.CornerCounts);
-        light.Intensities(s.CornerSums!, s.CornerCounts!, pw * pw * (lightTop - lightRow0 + 2), ref s.CornerLight);
+        cornersPacked = light.PackedCorners(cells, lightRow0, lightTop, ref s.PackedCorners);
+        if (cornersPacked) cornerIntensity = light.PackedIntensities;
+        else
+        {
+            light.Corners(cells, lightRow0, lightTop, ref s.LightCells, ref s.CornerSums, ref s.CornerCounts);
+            light.Intensities(s.CornerSums!, s.CornerCounts!, pw * pw * (lightTop - lightRow0 + 2), ref s.CornerLight);
+        }
         cornersReady = true;
     }
 
@@ -72,7 +82,7 @@ public sealed partial class SlabMesher
         int at = Light.Reserve(n);
         var items = Light.Items;
         var vertices = Vertices.Items;
-        var intensities = scratch.CornerLight!;
+        var intensities = scratch.CornerLight;
         for (int i = 0; i < n; i++)
         {
             var p = vertices[from + i];
@@ -80,7 +90,8 @@ public sealed partial class SlabMesher
             float intensity;
             if ((uint)a <= (uint)w && (uint)c <= (uint)w && b >= lightRow0 && b <= lightTop)
             {
-                intensity = intensities[a + pw * (c + (b - lightRow0) * pw)];
+                int k = a + pw * (c + (b - lightRow0) * pw);
+                intensity = cornersPacked ? cornerIntensity[scratch.PackedCorners![k]] : intensities![k];
             }
             else intensity = light.Intensity(p, cells);
             items[at + i] = new Vector2(intensity, intensity);

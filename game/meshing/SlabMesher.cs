@@ -114,7 +114,11 @@ public sealed partial class SlabMesher
         blocks = cells.OwnBlocks;
         transparencies = table.Transparency;
         defined = table.Defined;
-        if (!ReferenceEquals(masksOf, table)) { showMasks = ShowMasks(table); MakeKinds(table); cubeKinds = CubeKinds(table); masksOf = table; }
+        if (!ReferenceEquals(masksOf, table))
+        {
+            showMasks = ShowMasks(table); MakeKinds(table); cubeKinds = CubeKinds(table); faceTemplates = FaceTemplates(table);
+            masksOf = table;
+        }
         w = cells.Width;
         h = cells.Height;
         Vertices.Clear(); Uvs.Clear(); Normals.Clear();
@@ -234,9 +238,11 @@ public sealed partial class SlabMesher
     bool MakeRowMasks(int top)
     {
         int columns = padRows * pw;
-        Fit(ref show0, columns); Fit(ref show1, columns); Fit(ref show2, columns);
-        Fit(ref waterBits, columns); Fit(ref customBits, columns);
-        Fit(ref cube0, columns); Fit(ref cube1, columns); Fit(ref cube2, columns);
+        // With room for the eight-column reads of the pass past the last column.
+        int room = columns + 8;
+        Fit(ref show0, room); Fit(ref show1, room); Fit(ref show2, room);
+        Fit(ref waterBits, room); Fit(ref customBits, room);
+        Fit(ref cube0, room); Fit(ref cube1, room); Fit(ref cube2, room);
         if (columnCodes.Length < columns * 32) columnCodes = new byte[columns * 32];
         // The padded cells and the codes are read without checks: the cells are bytes and the codes have an entry
         // for every byte; the codes of a column go 32 bytes apart.
@@ -291,50 +297,63 @@ public sealed partial class SlabMesher
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     static uint Plane(Vector256<ushort> v, int shift) => Vector256.ExtractMostSignificantBits(Vector256.ShiftLeft(v, shift).AsByte());
 
-    /// <summary>The pass over the row masks: buried and empty cells are passed over a column at a time, and each
-    /// cell with something to show is made in the same order as cell by cell.</summary>
+    /// <summary>The pass over the row masks: buried and empty cells are passed over eight columns at a time, and
+    /// each cell with something to show is made in the same order as cell by cell.</summary>
     int RunByMasks(int top, int minY)
     {
         int cubes = 0;
+        // Per lane (column x0 + lane) of the eight in hand: the cubes showing each face, water, custom, all to make.
+        Span<uint> masks = stackalloc uint[9 * 8];
+        ref uint lanes = ref MemoryMarshal.GetReference(masks);
+        var lane = Vector256.Create(0u, 1, 2, 3, 4, 5, 6, 7);
         for (int y = top; y > minY; y--)
         {
             int r = y - padY0;
-            for (int x = 0; x < w; x++)
+            int rowBase = w * (y * w);
+            for (int x0 = 0; x0 < w; x0 += 8)
             {
-                int i = r * pw + x + 1;
-                uint c0 = cube0[i], c1 = cube1[i], c2 = cube2[i];
-                uint wa = waterBits[i], cu = customBits[i];
-                uint cubesHere = c0 | c1 | c2;
-                if ((cubesHere | wa | cu) == 0) continue;
-                cubes += BitOperations.PopCount(cubesHere);
-                // Per transparency, the cells (bit z) whose neighbour on each side shows their face.
-                uint f0 = show0[i] >> 2, b0 = show0[i], t0 = show0[i + pw] >> 1, d0 = show0[i - pw] >> 1, l0 = show0[i - 1] >> 1, r0 = show0[i + 1] >> 1;
-                uint f1 = show1[i] >> 2, b1 = show1[i], t1 = show1[i + pw] >> 1, d1 = show1[i - pw] >> 1, l1 = show1[i - 1] >> 1, r1 = show1[i + 1] >> 1;
-                uint f2 = show2[i] >> 2, b2 = show2[i], t2 = show2[i + pw] >> 1, d2 = show2[i - pw] >> 1, l2 = show2[i - 1] >> 1, r2 = show2[i + 1] >> 1;
-                // The cubes (bit z) that show their face on each side.
-                uint sf = (c0 & f0) | (c1 & f1) | (c2 & f2), sb = (c0 & b0) | (c1 & b1) | (c2 & b2);
-                uint st = (c0 & t0) | (c1 & t1) | (c2 & t2), sd = (c0 & d0) | (c1 & d1) | (c2 & d2);
-                uint sl = (c0 & l0) | (c1 & l1) | (c2 & l2), sr = (c0 & r0) | (c1 & r1) | (c2 & r2);
-                uint todo = sf | sb | st | sd | sl | sr | wa | cu;
-                int rowBase = w * (y * w) + x;
-                while (todo != 0)
+                int i = r * pw + x0 + 1;
+                // Lanes past the slab's last column read the border or the next row: they are masked off.
+                var inside = Vector256.LessThan(lane + Vector256.Create((uint)x0), Vector256.Create((uint)w));
+                Vector256<uint> c0 = Load(cube0, i) & inside, c1 = Load(cube1, i) & inside, c2 = Load(cube2, i) & inside;
+                Vector256<uint> wa = Load(waterBits, i) & inside, cu = Load(customBits, i) & inside;
+                var cubesHere = c0 | c1 | c2;
+                if ((cubesHere | wa | cu) == Vector256<uint>.Zero) continue;
+                // Per transparency, the cells (bit z) whose neighbour on each side shows their face; then the cubes
+                // (bit z) that show their face on each side.
+                var s0 = Load(show0, i); var s1 = Load(show1, i); var s2 = Load(show2, i);
+                var sf = (c0 & (s0 >> 2)) | (c1 & (s1 >> 2)) | (c2 & (s2 >> 2));
+                var sb = (c0 & s0) | (c1 & s1) | (c2 & s2);
+                var st = (c0 & (Load(show0, i + pw) >> 1)) | (c1 & (Load(show1, i + pw) >> 1)) | (c2 & (Load(show2, i + pw) >> 1));
+                var sd = (c0 & (Load(show0, i - pw) >> 1)) | (c1 & (Load(show1, i - pw) >> 1)) | (c2 & (Load(show2, i - pw) >> 1));
+                var sl = (c0 & (Load(show0, i - 1) >> 1)) | (c1 & (Load(show1, i - 1) >> 1)) | (c2 & (Load(show2, i - 1) >> 1));
+                var sr = (c0 & (Load(show0, i + 1) >> 1)) | (c1 & (Load(show1, i + 1) >> 1)) | (c2 & (Load(show2, i + 1) >> 1));
+                var todoLanes = sf | sb | st | sd | sl | sr | wa | cu;
+                sf.StoreUnsafe(ref lanes, 0); sb.StoreUnsafe(ref lanes, 8); st.StoreUnsafe(ref lanes, 16);
+                sd.StoreUnsafe(ref lanes, 24); sl.StoreUnsafe(ref lanes, 32); sr.StoreUnsafe(ref lanes, 40);
+                wa.StoreUnsafe(ref lanes, 48); cu.StoreUnsafe(ref lanes, 56); todoLanes.StoreUnsafe(ref lanes, 64);
+                cubes += PopCounts(cubesHere);
+                uint columns = ~Vector256.Equals(todoLanes, Vector256<uint>.Zero).ExtractMostSignificantBits() & 0xFF;
+                while (columns != 0)
                 {
-                    int z = BitOperations.TrailingZeroCount(todo);
-                    todo &= todo - 1;
-                    uint bit = 1u << z;
-                    int type = blocks[rowBase + w * z];
-                    if ((wa & bit) != 0) CreateWaterBlock(type, x, y, z);
-                    else if ((cu & bit) != 0) { if (!CheckAllAdjacent(x, y, z)) CreateCustomMesh(type, x, y, z); }
-                    else
-                    {
-                        int faces = (int)(((sf >> z) & 1) | ((sb >> z) & 1) << 1 | ((st >> z) & 1) << 2 | ((sd >> z) & 1) << 3
-                                        | ((sl >> z) & 1) << 4 | ((sr >> z) & 1) << 5);
-                        CreateCube(type, x, y, z, faces);
-                    }
+                    int k = BitOperations.TrailingZeroCount(columns);
+                    columns &= columns - 1;
+                    MakeColumn(ref lanes, k, x0 + k, y, rowBase + x0 + k);
                 }
             }
         }
         return cubes;
+    }
+
+    /// <summary>Eight masks from <paramref name="at"/> (the mask arrays have room for the reads past their columns).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static Vector256<uint> Load(uint[] masks, int at) => Vector256.Create<uint>(masks.AsSpan(at, 8));
+
+    static int PopCounts(Vector256<uint> v)
+    {
+        int n = 0;
+        for (int k = 0; k < 8; k++) n += BitOperations.PopCount(v.GetElement(k));
+        return n;
     }
 
     // Done here on the worker, so that the main thread's hand-off only copies them.

@@ -7,7 +7,7 @@ using System.Runtime.Intrinsics.X86;
 
 namespace Cubeholm.Meshing;
 
-public sealed class VertexLight
+public sealed partial class VertexLight
 {
     readonly Func<float, float> toIntensity;
     readonly int maxLight;

@@ -154,32 +154,38 @@ internal sealed partial class TriangleGrid
     static int KeyAndCount(ReadOnlySpan<BlockFace> faces, int bx, int by, int bz, int places, int[] spans, int[] shapeCells,
         uint[] codes, int[] keys, int[] counts, out int entries)
     {
-        int listed = 0;
-        ref int count0 = ref counts[1];
-        ref int shapes = ref MemoryMarshal.GetArrayDataReference(shapeCells);
+        // Two loops, so that each keeps what it reads in registers: the codes and keys, then the counts.
         ref int spanX = ref MemoryMarshal.GetArrayDataReference(spans);
-        ref int spanY = ref Unsafe.Add(ref spanX, 3 * places), spanZ = ref Unsafe.Add(ref spanX, 6 * places);
         ref int kinds = ref MemoryMarshal.GetArrayDataReference(FaceKinds);
         ref uint code = ref MemoryMarshal.GetArrayDataReference(codes);
         ref int keyAt = ref MemoryMarshal.GetArrayDataReference(keys);
+        ref BlockFace face0 = ref MemoryMarshal.GetReference(faces);
+        int yAt = 3 * places, zAt = 6 * places;
         int wider = 0;
         for (int q = 0; q < faces.Length; q++)
         {
-            var f = faces[q];
+            ref BlockFace f = ref Unsafe.Add(ref face0, q);
             int cx = f.X - bx, cy = f.Y - by, cz = f.Z - bz;
             int face = f.Face;
             Unsafe.Add(ref code, q) = (uint)cx | (uint)cy << FaceBitsX | (uint)cz << (FaceBitsX + FaceBitsY)
                 | (uint)face << (FaceBitsX + FaceBitsY + FaceBitsZ);
             ref int kind = ref Unsafe.Add(ref kinds, 3 * face);
-            int key = Unsafe.Add(ref spanX, 3 * cx + kind) + Unsafe.Add(ref spanY, 3 * cy + Unsafe.Add(ref kind, 1))
-                + Unsafe.Add(ref spanZ, 3 * cz + Unsafe.Add(ref kind, 2));
+            int key = Unsafe.Add(ref spanX, 3 * cx + kind) + Unsafe.Add(ref spanX, yAt + 3 * cy + Unsafe.Add(ref kind, 1))
+                + Unsafe.Add(ref spanX, zAt + 3 * cz + Unsafe.Add(ref kind, 2));
             if (key >= 7 << 12)
             {
-                Unsafe.Add(ref keyAt, q) = Wider;
+                key = Wider;
                 wider++;
-                continue;
             }
             Unsafe.Add(ref keyAt, q) = key;
+        }
+        int listed = 0;
+        ref int count0 = ref counts[1];
+        ref int shapes = ref MemoryMarshal.GetArrayDataReference(shapeCells);
+        for (int q = 0; q < faces.Length; q++)
+        {
+            int key = Unsafe.Add(ref keyAt, q);
+            if (key < 0) continue;
             // One, two or four cells, two triangles each.
             listed += 2 << BitOperations.PopCount((uint)key >> 12);
             ref int at = ref Unsafe.Add(ref shapes, 4 * (key >> 12));
@@ -225,15 +231,7 @@ internal sealed partial class TriangleGrid
         where T : struct
     {
         int listsAt = cells + 1;
-        int start = 0;
-        for (int i = 0; i < cells; i++)
-        {
-            Put(store, i, start);
-            next[i] = listsAt + start;
-            start += counts[i + 1];
-        }
-        Put(store, cells, start);
-        int end = listsAt + start;
+        int end = listsAt + CellStarts(store, counts, next, cells, listsAt);
         // The spare cursors all start past the lists: each is written at most twice a face.
         next.AsSpan(Spare, cells + 4).Fill(end);
         ref int next0 = ref MemoryMarshal.GetArrayDataReference(next);
@@ -245,10 +243,7 @@ internal sealed partial class TriangleGrid
             int key = Unsafe.Add(ref keyAt, q);
             if (key < 0)
             {
-                int x0 = key & 31, y0 = (key >> 5) & 31, z0 = (key >> 10) & 31, x1 = (key >> 15) & 31, y1 = (key >> 20) & 31, z1 = (key >> 25) & 31;
-                for (int z = z0; z <= z1; z++)
-                    for (int y = y0; y <= y1; y++)
-                        for (int x = x0; x <= x1; x++) Pair(ref store0, ref next[x + sx * y + sxy * z], 2 * q);
+                StoreWider(store, next, key, 2 * q, sx, sxy);
                 continue;
             }
             ref int first = ref Unsafe.Add(ref next0, key & 4095);
@@ -258,6 +253,56 @@ internal sealed partial class TriangleGrid
             Pair(ref store0, ref Unsafe.Add(ref first, Unsafe.Add(ref at, 2)), 2 * q);
             Pair(ref store0, ref Unsafe.Add(ref first, Unsafe.Add(ref at, 3)), 2 * q);
         }
+    }
+
+    /// <summary>Lists triangles t and t + 1 in every cell of a face marked Wider (its cells in its key).</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void StoreWider<T>(T[] store, int[] next, int key, int t, int sx, int sxy) where T : struct
+    {
+        ref T store0 = ref MemoryMarshal.GetArrayDataReference(store);
+        int x0 = key & 31, y0 = (key >> 5) & 31, z0 = (key >> 10) & 31, x1 = (key >> 15) & 31, y1 = (key >> 20) & 31, z1 = (key >> 25) & 31;
+        for (int z = z0; z <= z1; z++)
+            for (int y = y0; y <= y1; y++)
+                for (int x = x0; x <= x1; x++) Pair(ref store0, ref next[x + sx * y + sxy * z], t);
+    }
+
+    /// <summary>Each cell's start, the running sum of counts[0 .. cell] (counts[0] is 0), into the store's first
+    /// cells + 1 numbers and, from listsAt, into next; the entries of every cell together.</summary>
+    static int CellStarts<T>(T[] store, int[] counts, int[] next, int cells, int listsAt) where T : struct
+    {
+        int i = 0, start = 0;
+        if (typeof(T) == typeof(ushort) && Vector128.IsHardwareAccelerated)
+        {
+            var narrow = Unsafe.As<ushort[]>(store);
+            var carry = Vector128<int>.Zero;
+            var from = Vector128.Create(listsAt);
+            for (; i + 8 <= cells + 1; i += 8)
+            {
+                var a = Prefix(Vector128.LoadUnsafe(ref counts[i])) + carry;
+                carry = Vector128.Create(a.GetElement(3));
+                var b = Prefix(Vector128.LoadUnsafe(ref counts[i + 4])) + carry;
+                carry = Vector128.Create(b.GetElement(3));
+                (a + from).StoreUnsafe(ref next[i]);
+                (b + from).StoreUnsafe(ref next[i + 4]);
+                Vector128.Narrow(a.AsUInt32(), b.AsUInt32()).StoreUnsafe(ref narrow[i]);
+            }
+            start = carry.GetElement(0);
+        }
+        for (; i <= cells; i++)
+        {
+            start += counts[i];
+            Put(store, i, start);
+            next[i] = listsAt + start;
+        }
+        return start;
+    }
+
+    /// <summary>The running sums of four lanes.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static Vector128<int> Prefix(Vector128<int> v)
+    {
+        v += Vector128.Shuffle(v, Vector128.Create(0, 0, 1, 2)) & Vector128.Create(0, -1, -1, -1);
+        return v + (Vector128.Shuffle(v, Vector128.Create(0, 0, 0, 1)) & Vector128.Create(0, 0, -1, -1));
     }
 
     /// <summary>Lists triangles t and t + 1 at a cell's cursor and moves it on.</summary>

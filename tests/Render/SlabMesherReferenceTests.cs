@@ -66,12 +66,12 @@ public class SlabMesherReferenceTests
     /// <summary>A 16 x 32 x 16 chunk of random blocks, some of its neighbours missing, with random light,
     /// directions and decoration offsets; <paramref name="airShare"/> of the cells are air, and
     /// <paramref name="strayType"/> is mixed in (a type the table may lack).</summary>
-    static ChunkCells MixedCells(int seed, float airShare, int strayType)
+    static ChunkCells MixedCells(int seed, float airShare, int strayType, int width = 16)
     {
         var random = new Random(seed);
         int[] kinds = { 0, 2, Water, Stone, Stone, Stone, Leaves, Glass, Log, TriggerBox, MeshBox, Shape, Torch, Post, strayType };
-        var cells = new ChunkCells(16, 32) { OriginX = 32, OriginY = 0, OriginZ = -48 };
-        int n = 16 * 32 * 16;
+        var cells = new ChunkCells(width, 32) { OriginX = 32, OriginY = 0, OriginZ = -48 };
+        int n = width * 32 * width;
         for (int e = 0; e < 27; e++)
         {
             if (e != ChunkCells.Self && random.Next(5) == 0) continue;
@@ -169,6 +169,37 @@ public class SlabMesherReferenceTests
         AssertSameSlab(cells, table, 15, 31, lit);
         // Slab bounds past the chunk, as a chunk of another height gives.
         AssertSameSlab(cells, table, 20, 40, lit);
+    }
+
+    // Widths that leave part of the pass's last eight columns empty, and one too wide for the row masks.
+    [Theory]
+    [InlineData(7, 5)]
+    [InlineData(8, 12)]
+    [InlineData(9, 21)]
+    [InlineData(10, 30)]
+    [InlineData(11, 31)]
+    public void Chunks_of_other_widths_mesh_as_before(int seed, int width)
+    {
+        using var run = new Headless();
+        var cells = MixedCells(seed, 0.5f, Stone, width);
+        AssertSameSlab(cells, MixedTable(), -1, 15, lit: true);
+    }
+
+    // A cell brighter than the light's range, in the chunk or only in a neighbour, lights every vertex as before.
+    [Theory]
+    [InlineData(12, ChunkCells.Self)]
+    [InlineData(13, ChunkCells.Left)]
+    [InlineData(14, 4)]
+    public void Cells_brighter_than_the_range_light_as_before(int seed, int entry)
+    {
+        using var run = new Headless();
+        var cells = MixedCells(seed, 0.5f, Stone);
+        var random = new Random(seed);
+        var light = cells.Light[entry] ??= new byte[16 * 32 * 16];
+        for (int i = 0; i < light.Length; i++)
+            if (random.Next(50) == 0) light[i] = (byte)random.Next(32, 256);
+        AssertSameSlab(cells, MixedTable(), -1, 15, lit: true);
+        AssertSameSlab(cells, MixedTable(), 15, 31, lit: true);
     }
 
     [Fact]
