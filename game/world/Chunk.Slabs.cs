@@ -73,6 +73,17 @@ public partial class Chunk
         }
     }
 
+    /// <summary>Makes a new chunk object wait to be placed as a removed one waits (main thread): its cells and slab
+    /// objects made, its fade at its start with the renderers' material copies made, parked.</summary>
+    internal void MakeSpare()
+    {
+        AllocateCells();
+        if (meshFilters.Length == 0) SetupMeshData();
+        spawningFade?.JumpToStart();
+        removed = true;
+        Park();
+    }
+
     /// <summary>The slab colliders take their world placement again (the chunk was moved).</summary>
     void RefreshSlabColliders()
     {
