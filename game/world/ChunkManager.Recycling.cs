@@ -80,7 +80,7 @@ public sealed partial class ChunkManager
     /// <summary>Until the player enters, chunk objects for the filling view are made ahead and kept as spares.</summary>
     public bool makeChunksAhead;
     /// <summary>Real seconds a frame may spend making chunk objects ahead while the starting area builds.</summary>
-    public const float SpareMakingSeconds = 0.001f;
+    public const float SpareMakingSeconds = 0.003f;
 
     /// <summary>Chunk objects the full view is expected to hold: two layers for each column of its disc.</summary>
     int ChunksInFullView => (int)(2 * MathF.PI * (maxSpawnRange + 1) * (maxSpawnRange + 1));
