@@ -30,6 +30,8 @@ public sealed partial class RegionData : Behaviour, IRegionStore
     // Regions whose file was damaged when read: the file is copied aside before it is first rewritten.
     readonly HashSet<long> damagedRegions = new();
     readonly List<byte> byteList = new();
+    // The storage of dropped regions' records, holding the records stored after.
+    readonly SpareRecords spares = new();
 
     protected override void OnStart() => Instance = this;
 
@@ -72,7 +74,7 @@ public sealed partial class RegionData : Behaviour, IRegionStore
         lock (regionLock)
         {
             if (chunkData.TryGetValue(regionIndex.HashIndex, out var records)) records.Clear();
-            else chunkData[regionIndex.HashIndex] = records = new Dictionary<long, CachedList<int>>();
+            else chunkData[regionIndex.HashIndex] = records = spares.Map();
             regionsHeld[regionIndex.HashIndex] = regionIndex;
 
             string file;
@@ -221,7 +223,7 @@ public sealed partial class RegionData : Behaviour, IRegionStore
                 if (File.Exists(FilePath(regionIndex))) LoadRegion(regionIndex);
                 if (!chunkData.TryGetValue(regionIndex.HashIndex, out records))
                 {
-                    chunkData[regionIndex.HashIndex] = records = new Dictionary<long, CachedList<int>>();
+                    chunkData[regionIndex.HashIndex] = records = spares.Map();
                     regionsHeld[regionIndex.HashIndex] = regionIndex;
                 }
             }
@@ -230,18 +232,9 @@ public sealed partial class RegionData : Behaviour, IRegionStore
                 record.Clear();
                 record.AddRange(encoded);
             }
-            else records[chunkIndex.HashIndex] = Copy(encoded);
+            else records[chunkIndex.HashIndex] = spares.Copy(encoded);
             if (!activeRegions.Contains(regionIndex)) activeRegions.Add(regionIndex);
         }
-    }
-
-    // A copy sized to the record: the encoder's list has room for the longest record it made.
-    static CachedList<int> Copy(CachedList<int> encoded)
-    {
-        // AddRange keeps a slot free: sized one over, the copy is made once and not grown to twice its length.
-        var copy = new CachedList<int>(encoded.Count + 1);
-        copy.AddRange(encoded);
-        return copy;
     }
 
     /// <summary>Encodes the flagged chunks, then writes the file of every region marked since the world opened.</summary>
@@ -269,7 +262,7 @@ public sealed partial class RegionData : Behaviour, IRegionStore
         byteList.Clear();
         if (!chunkData.TryGetValue(region.HashIndex, out var records))
         {
-            chunkData[region.HashIndex] = records = new Dictionary<long, CachedList<int>>();
+            chunkData[region.HashIndex] = records = spares.Map();
             regionsHeld[region.HashIndex] = region;
         }
         AddIntToByteList(records.Count, byteList);
@@ -301,7 +294,8 @@ public sealed partial class RegionData : Behaviour, IRegionStore
                     if (!WriteRegion(region)) continue;
                     activeRegions.RemoveAt(at);
                 }
-                chunkData.Remove(region.HashIndex);
+                // Written or unchanged since read: its record storage holds the records stored from now on.
+                if (chunkData.Remove(region.HashIndex, out var records)) spares.Keep(records);
                 regionsHeld.Remove(region.HashIndex);
                 dropped++;
             }
@@ -369,6 +363,7 @@ public sealed partial class RegionData : Behaviour, IRegionStore
         {
             chunkData.Clear();
             regionsHeld.Clear();
+            spares.Clear();
         }
     }
 

@@ -1,5 +1,7 @@
 // Lists of callbacks that code wires up (our stand-in for callbacks wired in an editor).
 // Invoking runs every callback in order; one that throws is logged and the rest still run.
+using System.Buffers;
+
 namespace Cubeholm.Platform;
 
 public sealed class Callbacks
@@ -13,11 +15,24 @@ public sealed class Callbacks
 
     public void Invoke()
     {
-        if (list.Count == 0) return;
-        foreach (var a in list.ToArray())
+        var n = list.Count;
+        if (n == 0) return;
+        // The callbacks wired at the call, copied into rented storage: one added or removed meanwhile changes only
+        // later calls.
+        var now = ArrayPool<Action>.Shared.Rent(n);
+        list.CopyTo(now);
+        try
         {
-            try { a(); }
-            catch (Exception e) { Log.Error("Callback failed: " + e.GetType().Name + ": " + e.Message + "\n" + e.StackTrace); }
+            for (int i = 0; i < n; i++)
+            {
+                try { now[i](); }
+                catch (Exception e) { Log.Error("Callback failed: " + e.GetType().Name + ": " + e.Message + "\n" + e.StackTrace); }
+            }
+        }
+        finally
+        {
+            Array.Clear(now, 0, n);
+            ArrayPool<Action>.Shared.Return(now);
         }
     }
 }
@@ -33,11 +48,22 @@ public sealed class Callbacks<T>
 
     public void Invoke(T value)
     {
-        if (list.Count == 0) return;
-        foreach (var a in list.ToArray())
+        var n = list.Count;
+        if (n == 0) return;
+        var now = ArrayPool<Action<T>>.Shared.Rent(n);
+        list.CopyTo(now);
+        try
         {
-            try { a(value); }
-            catch (Exception e) { Log.Error("Callback failed: " + e.GetType().Name + ": " + e.Message + "\n" + e.StackTrace); }
+            for (int i = 0; i < n; i++)
+            {
+                try { now[i](value); }
+                catch (Exception e) { Log.Error("Callback failed: " + e.GetType().Name + ": " + e.Message + "\n" + e.StackTrace); }
+            }
+        }
+        finally
+        {
+            Array.Clear(now, 0, n);
+            ArrayPool<Action<T>>.Shared.Return(now);
         }
     }
 }

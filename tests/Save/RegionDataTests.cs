@@ -150,6 +150,38 @@ public class RegionDataTests
         Assert.Empty(w.Run.Log.Errors);
     }
 
+    [Fact]
+    public void ADroppedRegionsRecordStorageHoldsTheRecordsStoredAfterItAndTheFilesKeepTheirBytes()
+    {
+        using var w = World();
+        var far = new Index(5, 0, 0);
+        var near = new Index(0, 0, 0);
+        Put(w.Regions, far, ExampleRecord);
+        Put(w.Regions, far, Other);
+        var farRecords = w.Regions.chunkData[far.HashIndex];
+        CachedList<int> example = farRecords[Index.ComputeKey(3, 0, 11)], other = farRecords[Index.ComputeKey(4, 0, 4)];
+        Assert.Equal(1, w.Regions.DropFarRegions(12, 12, 13));
+
+        // The smallest spare that holds a record takes it; a record longer than every spare gets its own storage.
+        Put(w.Regions, near, Other);
+        Put(w.Regions, near, Third);
+        int[] longer = [6, 1, 6, 4, 2, 2, 1, 6, 2, 8, 0, 2, 1, 3, 1, 2, 3, 1, 3, 1, 2, 3];
+        Put(w.Regions, near, longer);
+        var nearRecords = w.Regions.chunkData[near.HashIndex];
+        Assert.Same(other, nearRecords[Index.ComputeKey(4, 0, 4)]);
+        Assert.Same(example, nearRecords[Index.ComputeKey(5, 1, 6)]);
+        Assert.NotSame(example, nearRecords[Index.ComputeKey(6, 1, 6)]);
+
+        w.Regions.SaveRegions();
+        Assert.Equal(Bytes(Ints([3], Other, Third, longer)), File.ReadAllBytes(w.RegionFile(near)));
+        Assert.Equal(Bytes(Ints([2], ExampleRecord, Other)), File.ReadAllBytes(w.RegionFile(far)));
+        w.Regions.ClearData();
+        Assert.Equal(ExampleRecord, Read(w.Regions, far, 3, 0, 11));
+        Assert.Equal(Third, Read(w.Regions, near, 5, 1, 6));
+        Assert.Equal(longer, Read(w.Regions, near, 6, 1, 6));
+        Assert.Empty(w.Run.Log.Errors);
+    }
+
     static readonly int[] Other = { 4, 0, 4, 2, 2, 8, 1, 8, 0, 0 };
     static readonly int[] Third = { 5, 1, 6, 4, 2, 2, 1, 6, 2, 8, 0, 1, 1, 3, 1, 2, 3 };
     static int[] Ints(params int[][] parts) => parts.SelectMany(p => p).ToArray();
