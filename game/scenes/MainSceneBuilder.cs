@@ -29,7 +29,7 @@ public static class MainSceneBuilder
             new(Shader.Chunk, RenderMode.Transparent, "Chunk Transparent"),
             new(Shader.Chunk, RenderMode.Cutout, "Chunk Cutout"),
         };
-        var world = new WorldBuilder { Herds = true, ChunksMadeAhead = true, Materials = materials }.Build(scene);
+        var world = new WorldBuilder { Herds = true, Materials = materials }.Build(scene);
         var chunkManager = world.Chunks;
         AudioDatabase.Create(world.Managers.Transform, SoundEffectTable.LoadDefault());
         // The starting area's rows count from the starting chunk's row (the ground layer): two below it and one

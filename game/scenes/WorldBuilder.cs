@@ -27,8 +27,6 @@ public sealed class WorldBuilder
     public bool Herds;
     /// <summary>Chunk objects fade in when first shown.</summary>
     public bool FadingChunks = true;
-    /// <summary>The chunk objects the full view wants are made while the starting area builds.</summary>
-    public bool ChunksMadeAhead;
     /// <summary>The chunk materials (opaque, see-through, cutout); none in scenes that draw nothing.</summary>
     public Material?[] Materials = Array.Empty<Material?>();
 
@@ -87,7 +85,6 @@ public sealed class WorldBuilder
 
         chunks.chunkParent = new SceneObject("Chunks").Transform;
         chunks.chunkObject = FadingChunks ? MainSceneBuilder.FadingChunkTemplate : MainSceneBuilder.ChunkTemplate;
-        chunks.makeChunksAhead = ChunksMadeAhead;
         chunks.chunkMaterials = Materials;
         if (Materials.Length > 0) ChunkMeshCreator.materialCount = Materials.Length;
 

@@ -73,27 +73,6 @@ public partial class Chunk
         }
     }
 
-    /// <summary>Makes a new chunk object wait to be placed as a removed one waits (main thread): its cells, slab
-    /// objects and their empty meshes made, its fade at its start with the renderers' material copies made, parked.</summary>
-    internal void MakeSpare()
-    {
-        AllocateCells();
-        if (meshFilters.Length == 0) SetupMeshData();
-        for (var i = 0; i < meshFilters.Length; i++)
-        {
-            // The meshes the first build fills, as the mesh builder would make them: the render mesh drawn from
-            // its GPU copy alone once uploaded, the colliders' meshes named only.
-            meshFilters[i].Mesh ??= new Mesh(SlabName(slabNames, "Slab ", i)) { DropCpuDataOnUpload = true };
-            if (meshColliders[i].Mesh == null) meshColliders[i].Mesh = new Mesh(ColliderMeshName);
-            if (triggerMeshColliders[i].Mesh == null) triggerMeshColliders[i].Mesh = new Mesh(ColliderMeshName);
-        }
-        spawningFade?.JumpToStart();
-        removed = true;
-        Park();
-    }
-
-    const string ColliderMeshName = "Slab collider";
-
     /// <summary>The slab colliders take their world placement again (the chunk was moved).</summary>
     void RefreshSlabColliders()
     {

@@ -3,8 +3,6 @@
 // until no terrain or expansion step holds it (ChunkHolds) and no builder is bound to it; then the creation
 // routine takes it. Queue entries made for its old place are
 // dropped by their placement count, and light and mesh jobs that read it are refused by its cells' version.
-// While the starting area builds, the objects the filling view will want are made ahead and wait as spares.
-using System.Collections;
 using Cubeholm.Platform;
 
 namespace Cubeholm.World;
@@ -75,44 +73,6 @@ public sealed partial class ChunkManager
             return chunk;
         }
         return null;
-    }
-
-    /// <summary>Until the player enters, chunk objects for the filling view are made ahead and kept as spares.</summary>
-    public bool makeChunksAhead;
-    /// <summary>Real seconds a frame may spend making chunk objects ahead while the starting area builds.</summary>
-    public const float SpareMakingSeconds = 0.003f;
-
-    /// <summary>Chunk objects the full view is expected to hold: two layers for each column of its disc.</summary>
-    int ChunksInFullView => (int)(2 * MathF.PI * (maxSpawnRange + 1) * (maxSpawnRange + 1));
-
-    /// <summary>
-    /// Until the player enters, makes the chunk objects the view will want as it fills and parks them as spares,
-    /// a little each frame, so that the frames after entry place spares instead of making new objects.
-    /// </summary>
-    IEnumerator MakeSpareChunks()
-    {
-        while (makeChunksAhead && services.Player is { Entered: false })
-        {
-            var made = Volatile.Read(ref totalChunksInWorld) + spareChunks.Count + retiredChunks.Count;
-            if (made >= ChunksInFullView) yield break;
-            var t0 = Time.RealSinceStart;
-            do
-            {
-                var chunk = NewChunkObject();
-                try
-                {
-                    chunk.MakeSpare();
-                    spareChunks.Add(chunk);
-                }
-                catch (Exception e)
-                {
-                    Log.Error("Could not make a spare chunk object: " + e.Message);
-                    chunk.DestroyObject();
-                    yield break;
-                }
-            } while (++made < ChunksInFullView && Time.RealSinceStart - t0 < SpareMakingSeconds);
-            yield return null;
-        }
     }
 
     // How far back the search for a spare of the same layer looks.

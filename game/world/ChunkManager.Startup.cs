@@ -74,7 +74,6 @@ public sealed partial class ChunkManager
         creatingStartingArea = false;
         StartWorkers();
         StartTimes.Mark("workers started");
-        if (makeChunksAhead) StartRoutine(MakeSpareChunks());
     }
 
     void CreateChunk(Index regionIndex, int x, int y, int z)
@@ -87,11 +86,9 @@ public sealed partial class ChunkManager
     }
 
     /// <summary>A spare chunk object placed again, or a new one from the chunk template, under the chunk parent.</summary>
-    Chunk MakeChunkObject(int layer) => TakeSpareChunk(layer) ?? NewChunkObject();
-
-    /// <summary>A new object from the chunk template, under the chunk parent.</summary>
-    Chunk NewChunkObject()
+    Chunk MakeChunkObject(int layer)
     {
+        if (TakeSpareChunk(layer) is { } spare) return spare;
         var parent = chunkParent ?? SceneObject?.Transform;
         var obj = chunkObject != null ? Templates.Instantiate(chunkObject, parent) : new SceneObject("Chunk", parent);
         if (parent != null && obj.Transform.Parent != parent) obj.Transform.SetParent(parent, false);

@@ -25,7 +25,6 @@ public sealed class StreamingSceneTests : IDisposable
     public void Dispose()
     {
         fadingChunks = false;
-        chunksMadeAhead = false;
         run?.Dispose();
         BlockDatabase.Publish(null);
         RegionLayout.RegionSize = RegionLayout.DefaultRegionSize;
@@ -33,12 +32,12 @@ public sealed class StreamingSceneTests : IDisposable
 
     static ChunkManager? manager;
     static FlyCamera? camera;
-    static bool fadingChunks, chunksMadeAhead;
+    static bool fadingChunks;
 
     // A world of the height-field terrain with a starting area of 6 × 6 chunks on two rows.
     static void BuildWorld(Scene scene)
     {
-        var built = new WorldBuilder { Generation = false, ChunkRecords = false, BlockObjects = false, DayCycle = false, FadingChunks = fadingChunks, ChunksMadeAhead = chunksMadeAhead }
+        var built = new WorldBuilder { Generation = false, ChunkRecords = false, BlockObjects = false, DayCycle = false, FadingChunks = fadingChunks }
             .Build(scene);
         manager = built.Chunks;
         manager.startingAreaSize = 3;
@@ -337,34 +336,6 @@ public sealed class StreamingSceneTests : IDisposable
         Assert.All(near, g => Assert.Contains(g, r => r.priority == 0));
         // The sides and the back are met too, at the raised priorities of the later passes.
         Assert.Contains(requests, r => r.index.Z < 4 && r.priority >= 4);
-    }
-
-    [Fact]
-    public void Chunk_objects_for_the_filling_view_are_made_ahead_until_the_camera_enters_and_are_placed_as_spares()
-    {
-        fadingChunks = chunksMadeAhead = true;
-        var game = Start(range: 4);
-        var m = manager!;
-        // Two layers for each column of a disc of radius 5: 157 objects, 72 of them the starting area.
-        Assert.True(game.Host.RunUntilReal(() => m.SpareChunkCount >= 157 - 72, 10), "made " + m.SpareChunkCount);
-        game.Host.RunUntilReal(() => false, 0.2f);
-        Assert.Equal(157 - 72, m.SpareChunkCount);
-        var objects = m.chunkParent!.ChildCount;
-        Assert.Equal(157, objects);
-
-        var far = new Index(4, 2, 4);
-        lock (m.SpawnChunksLock) m.chunksToCreate.Add(new ChunkSpawningData(default, far, 0));
-        Assert.True(game.Host.RunUntilReal(() => m.GetChunk(default, far) is { terrainNeedsGenerated: false }, 10));
-        var placed = m.GetChunk(default, far)!;
-        Assert.Equal(1, m.chunksReused);
-        Assert.Equal(objects, m.chunkParent.ChildCount);
-        Assert.True(placed.SceneObject.ActiveSelf);
-        Assert.False(placed.removed);
-        Assert.Equal(m.meshCount, placed.meshFilters.Length);
-        Assert.All(placed.meshColliders, c => Assert.Equal(0, c.TriangleCount));
-        Assert.NotNull(placed.spawningFade);
-        Assert.False(placed.spawningFade!.Enabled);
-        Assert.Empty(game.Log.Errors);
     }
 
     [Fact]
