@@ -81,7 +81,8 @@ public sealed class HelperThreads
         {
             work = batch;
             Volatile.Write(ref finished, 0);
-            Volatile.Write(ref ticket, (long)++batches << 32 | (long)count << 16);
+            // A full fence: a helper counting itself parked from now on sees the batch, or is seen and woken.
+            Interlocked.Exchange(ref ticket, (long)++batches << 32 | (long)count << 16);
             Wake(count - 1);
             while (TryTake(out int part)) Finish(batch, part);
             // Only parts taken and still running are waited for. They are short: this thread spins for them rather
@@ -104,8 +105,15 @@ public sealed class HelperThreads
     {
         for (var first = true; ; first = false)
         {
-            if (!first) Interlocked.Increment(ref parked);
-            wake.Wait();
+            if (!first)
+            {
+                Interlocked.Increment(ref parked);
+                // A batch begun while this helper looked for parts may have found it not yet parked and woken no
+                // one for it: such a batch is seen here, and the helper takes back its count unless a wake for it
+                // is already on the way.
+                if (!PartsLeft() || !Unpark()) wake.Wait();
+            }
+            else wake.Wait();
             var until = Stopwatch.GetTimestamp() + SpinTicks;
             while (Stopwatch.GetTimestamp() < until)
             {
@@ -118,6 +126,23 @@ public sealed class HelperThreads
                 Finish(Volatile.Read(ref work)!, part);
                 until = Stopwatch.GetTimestamp() + SpinTicks;
             }
+        }
+    }
+
+    bool PartsLeft()
+    {
+        long seen = Volatile.Read(ref ticket);
+        return (int)(seen & 0xFFFF) < (int)((seen >> 16) & 0xFFFF);
+    }
+
+    // Takes one parked count back; false when a batch has taken them all, so that its wake is due.
+    bool Unpark()
+    {
+        while (true)
+        {
+            int sleeping = Volatile.Read(ref parked);
+            if (sleeping == 0) return false;
+            if (Interlocked.CompareExchange(ref parked, sleeping - 1, sleeping) == sleeping) return true;
         }
     }
 
