@@ -48,14 +48,7 @@ public static class InteractionBench
         for (int dx = -6; dx <= 6 && cells.Count < 40; dx += 3)
             for (int dz = -6; dz <= 6 && cells.Count < 40; dz += 3)
             {
-                var x = (int)p.X + dx;
-                var z = (int)p.Z + dz;
-                var column = manager.GetChunkAtPosition(new System.Numerics.Vector3(x, p.Y, z));
-                if (column == null) continue;
-                var ground = column.GetGroundPosition(x - column.indexX, z - column.indexZ);
-                var chunk = manager.GetChunkAtPosition(new System.Numerics.Vector3(x, ground - 1, z));
-                if (chunk == null || chunk.meshNeedsBuilt) continue;
-                cells.Add(new BlockInfo(new Cubeholm.World.Index(x - chunk.indexX, ground - 1 - chunk.indexY, z - chunk.indexZ), chunk, false));
+                if (UnderGround(manager, (int)p.X + dx, (int)p.Z + dz, p.Y) is { } cell) cells.Add(cell);
             }
         Report.Add(Name, "cells edited", cells.Count, "count");
         if (cells.Count == 0) return;
@@ -91,6 +84,17 @@ public static class InteractionBench
         host.Dispose();
     }
 
+    // The cell just under the ground of column (x, z), in a built chunk; none where the column is not loaded.
+    static BlockInfo? UnderGround(ChunkManager manager, int x, int z, float y)
+    {
+        var column = manager.GetChunkAtPosition(new System.Numerics.Vector3(x, y, z));
+        if (column == null) return null;
+        var ground = column.GetGroundPosition(x - column.indexX, z - column.indexZ);
+        var chunk = manager.GetChunkAtPosition(new System.Numerics.Vector3(x, ground - 1, z));
+        if (chunk == null || chunk.meshNeedsBuilt) return null;
+        return new BlockInfo(new Cubeholm.World.Index(x - chunk.indexX, ground - 1 - chunk.indexY, z - chunk.indexZ), chunk, false);
+    }
+
     // Cells just under the ground at the corner of four chunk columns: a break there rebuilds the chunk and the
     // two neighbours across its borders (three or four chunks when the cell also lies on a chunk's top or bottom row).
     static void MeasureCorners(HeadlessHost host, ChunkManager manager, System.Numerics.Vector3 p)
@@ -101,13 +105,7 @@ public static class InteractionBench
         for (int dx = -1; dx <= 1; dx++)
             for (int dz = -1; dz <= 1; dz++)
             {
-                int x = baseX + dx * w, z = baseZ + dz * w;
-                var column = manager.GetChunkAtPosition(new System.Numerics.Vector3(x, p.Y, z));
-                if (column == null) continue;
-                var ground = column.GetGroundPosition(x - column.indexX, z - column.indexZ);
-                var chunk = manager.GetChunkAtPosition(new System.Numerics.Vector3(x, ground - 1, z));
-                if (chunk == null || chunk.meshNeedsBuilt) continue;
-                cells.Add(new BlockInfo(new Cubeholm.World.Index(x - chunk.indexX, ground - 1 - chunk.indexY, z - chunk.indexZ), chunk, false));
+                if (UnderGround(manager, baseX + dx * w, baseZ + dz * w, p.Y) is { } cell) cells.Add(cell);
             }
         Report.Add(Name, "corner cells edited", cells.Count, "count");
         if (cells.Count == 0) return;
