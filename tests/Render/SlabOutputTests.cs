@@ -23,17 +23,7 @@ public sealed class SlabOutputTests : IDisposable
     Chunk SlabChunk(int cx, params (int x, int y, int z)[] stones)
     {
         var chunk = world.Add(cx, 0, 0);
-        int slabs = world.Manager.meshCount;
-        chunk.meshFilters = new MeshFilter[slabs];
-        chunk.meshColliders = new MeshCollider[slabs];
-        chunk.triggerMeshColliders = new MeshCollider[slabs];
-        for (int i = 0; i < slabs; i++)
-        {
-            var solid = new SceneObject("Slab " + i) { Layer = 8 };
-            chunk.meshFilters[i] = solid.AddComponent<MeshFilter>();
-            chunk.meshColliders[i] = solid.AddComponent<MeshCollider>();
-            chunk.triggerMeshColliders[i] = new SceneObject("Slab trigger " + i) { Layer = 9 }.AddComponent<MeshCollider>();
-        }
+        world.GiveSlabs(chunk);
         foreach (var (x, y, z) in stones) WorldFixture.Set(chunk, x, y, z, BlockType.Stone);
         return chunk;
     }

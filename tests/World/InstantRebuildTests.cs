@@ -30,17 +30,7 @@ public sealed class InstantRebuildTests : IDisposable
                 for (int y = 0; y < top; y++)
                     WorldFixture.Set(chunk, x, y, z, BlockType.Stone);
         chunk.MaxBlockHeight = top;
-        int slabs = world.Manager.meshCount;
-        chunk.meshFilters = new MeshFilter[slabs];
-        chunk.meshColliders = new MeshCollider[slabs];
-        chunk.triggerMeshColliders = new MeshCollider[slabs];
-        for (int i = 0; i < slabs; i++)
-        {
-            var solid = new SceneObject("Slab " + i) { Layer = 8 };
-            chunk.meshFilters[i] = solid.AddComponent<MeshFilter>();
-            chunk.meshColliders[i] = solid.AddComponent<MeshCollider>();
-            chunk.triggerMeshColliders[i] = new SceneObject("Slab trigger " + i) { Layer = 9 }.AddComponent<MeshCollider>();
-        }
+        world.GiveSlabs(chunk);
         return chunk;
     }
 

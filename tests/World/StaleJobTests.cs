@@ -148,17 +148,7 @@ public sealed class StaleJobTests : IDisposable
     Chunk SlabChunk(int cx)
     {
         var chunk = world.Add(cx, 0, 0);
-        int slabs = world.Manager.meshCount;
-        chunk.meshFilters = new MeshFilter[slabs];
-        chunk.meshColliders = new MeshCollider[slabs];
-        chunk.triggerMeshColliders = new MeshCollider[slabs];
-        for (int i = 0; i < slabs; i++)
-        {
-            var solid = new SceneObject("Slab " + i) { Layer = 8 };
-            chunk.meshFilters[i] = solid.AddComponent<MeshFilter>();
-            chunk.meshColliders[i] = solid.AddComponent<MeshCollider>();
-            chunk.triggerMeshColliders[i] = new SceneObject("Slab trigger " + i) { Layer = 9 }.AddComponent<MeshCollider>();
-        }
+        world.GiveSlabs(chunk);
         return chunk;
     }
 

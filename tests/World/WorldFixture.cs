@@ -42,6 +42,22 @@ public sealed class WorldFixture : IDisposable
 
     public Chunk Add(int cx, int cy, int cz, BlockType fill = BlockType.Air) => Add(new Index(0, 0, 0), new Index(cx, cy, cz), fill);
 
+    /// <summary>Gives the chunk a render mesh holder and a solid and a trigger collider per slab.</summary>
+    public void GiveSlabs(Chunk chunk)
+    {
+        int slabs = Manager.meshCount;
+        chunk.meshFilters = new Platform.MeshFilter[slabs];
+        chunk.meshColliders = new Platform.MeshCollider[slabs];
+        chunk.triggerMeshColliders = new Platform.MeshCollider[slabs];
+        for (int i = 0; i < slabs; i++)
+        {
+            var solid = new Platform.SceneObject("Slab " + i) { Layer = 8 };
+            chunk.meshFilters[i] = solid.AddComponent<Platform.MeshFilter>();
+            chunk.meshColliders[i] = solid.AddComponent<Platform.MeshCollider>();
+            chunk.triggerMeshColliders[i] = new Platform.SceneObject("Slab trigger " + i) { Layer = 9 }.AddComponent<Platform.MeshCollider>();
+        }
+    }
+
     public static void Set(Chunk chunk, int x, int y, int z, BlockType type) => chunk.cells.SetBlock(Chunk.ConvertBlockIndex(x, y, z), type);
 
     public void Dispose()
